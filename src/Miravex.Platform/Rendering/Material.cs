@@ -1,0 +1,66 @@
+namespace Miravex.Platform.Rendering;
+
+public enum BlendMode { Opaque, Transparent }
+
+/// <summary>A property bag drawn by a named shader: colour, main texture, blending and render queue.</summary>
+public sealed class Material : ISharedAsset
+{
+    public const int QueueGeometry = 2000;
+    public const int QueueTransparent = 3000;
+    public const int QueueOverlay = 4000;
+
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, Texture> _textures = new();
+    private readonly HashSet<string> _keywords = new();
+    private int _renderQueue = -1;
+
+    public string name { get; set; } = "Material";
+    /// <summary>"Lit", "Unlit", "Lines" or "Text"; the renderer picks its program by this name.</summary>
+    public string shader { get; set; } = "Lit";
+    public BlendMode blendMode { get; set; } = BlendMode.Opaque;
+    public int Version { get; private set; }
+
+    public Material(string shader = "Lit") { this.shader = shader; _colors["_Color"] = Color.white; }
+
+    public Material(Material source)
+    {
+        name = source.name;
+        shader = source.shader;
+        blendMode = source.blendMode;
+        _renderQueue = source._renderQueue;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
+    }
+
+    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Vector2 mainTextureScale { get => new(GetFloat("_MainTex_ScaleX", 1), GetFloat("_MainTex_ScaleY", 1)); set { SetFloat("_MainTex_ScaleX", value.x); SetFloat("_MainTex_ScaleY", value.y); } }
+    public Vector2 mainTextureOffset { get => new(GetFloat("_MainTex_OffsetX"), GetFloat("_MainTex_OffsetY")); set { SetFloat("_MainTex_OffsetX", value.x); SetFloat("_MainTex_OffsetY", value.y); } }
+
+    /// <summary>Draw order: opaque geometry first, then transparent back to front, then overlays.</summary>
+    public int renderQueue
+    {
+        get => _renderQueue >= 0 ? _renderQueue : blendMode == BlendMode.Transparent ? QueueTransparent : QueueGeometry;
+        set { _renderQueue = value; Version++; }
+    }
+
+    public bool HasProperty(string n) => _floats.ContainsKey(n) || _colors.ContainsKey(n) || _textures.ContainsKey(n);
+    public void SetFloat(string n, float v) { _floats[n] = v; Version++; }
+    public float GetFloat(string n, float fallback = 0f) => _floats.TryGetValue(n, out var v) ? v : fallback;
+    public void SetInt(string n, int v) => SetFloat(n, v);
+    public int GetInt(string n) => (int)GetFloat(n);
+    public void SetColor(string n, Color c) { _colors[n] = c; Version++; }
+    public Color GetColor(string n) => _colors.TryGetValue(n, out var c) ? c : Color.white;
+    public void SetTexture(string n, Texture t) { if (t == null) _textures.Remove(n); else _textures[n] = t; Version++; }
+    public Texture GetTexture(string n) => _textures.TryGetValue(n, out var t) ? t : null;
+    public IEnumerable<string> TexturePropertyNames => _textures.Keys;
+    public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
+    public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
+    public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,133 @@
+using System.Runtime.CompilerServices;
+
+namespace Miravex.Platform.Rendering;
+
+/// <summary>What is drawable in one engine: enabled renderers, cameras and lights of active objects.</summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
+    public static RenderWorld Of(Engine e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
+    public static RenderWorld Current => Of(Engine.Current);
+
+    public readonly List<Renderer> Renderers = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+    /// <summary>Cameras asked to draw once into their target texture (thumbnails, captures).</summary>
+    public readonly Queue<Camera> RenderRequests = new();
+    /// <summary>Immediate-mode world-space lines and triangles queued for this frame's drawing.</summary>
+    public readonly List<(Vector3 a, Vector3 b, Color c)> Lines = new();
+}
+
+public abstract class Renderer : Component
+{
+    [SharedOnClone] private Material[] _sharedMaterials = Array.Empty<Material>();
+    private bool _instanced;
+
+    public int sortingOrder;
+    public bool castShadows = true;
+
+    public Material sharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set { _sharedMaterials = value == null ? Array.Empty<Material>() : new[] { value }; _instanced = false; }
+    }
+
+    public Material[] sharedMaterials
+    {
+        get => (Material[])_sharedMaterials.Clone();
+        set { _sharedMaterials = value ?? Array.Empty<Material>(); _instanced = false; }
+    }
+
+    /// <summary>This renderer's own copy of its material, made on first use so edits touch no other object.</summary>
+    public Material material
+    {
+        get { EnsureInstanced(); return sharedMaterial; }
+        set => sharedMaterial = value;
+    }
+
+    public Material[] materials
+    {
+        get { EnsureInstanced(); return sharedMaterials; }
+        set => sharedMaterials = value;
+    }
+
+    private void EnsureInstanced()
+    {
+        if (_instanced) return;
+        _sharedMaterials = _sharedMaterials.Select(m => m == null ? null : new Material(m) { name = m.name }).ToArray();
+        _instanced = true;
+    }
+
+    /// <summary>World-space bounds.</summary>
+    public abstract Bounds bounds { get; }
+
+    protected internal override void OnEnable() => RenderWorld.Current?.Renderers.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Current?.Renderers.Remove(this);
+}
+
+public sealed class MeshFilter : Component
+{
+    [SharedOnClone] public Mesh sharedMesh;
+    public Mesh mesh { get => sharedMesh; set => sharedMesh = value; }
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh Mesh => GetComponent<MeshFilter>()?.sharedMesh;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = Mesh;
+            if (m == null) return new Bounds(transform.position, Vector3.zero);
+            return m.bounds.Transformed(transform.localToWorldMatrix);
+        }
+    }
+}
+
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    public bool useWorldSpace = true;
+    public bool loop;
+    public float startWidth = 0.01f, endWidth = 0.01f;
+    public Color startColor = Color.white, endColor = Color.white;
+
+    public int positionCount
+    {
+        get => _positions.Length;
+        set => Array.Resize(ref _positions, Math.Max(0, value));
+    }
+
+    public void SetPosition(int i, Vector3 p) => _positions[i] = p;
+    public Vector3 GetPosition(int i) => _positions[i];
+    public void SetPositions(Vector3[] ps) { _positions = (Vector3[])(ps ?? Array.Empty<Vector3>()).Clone(); }
+    public Vector3[] GetPositions() => (Vector3[])_positions.Clone();
+
+    public IEnumerable<Vector3> WorldPositions() =>
+        useWorldSpace ? _positions : _positions.Select(p => transform.TransformPoint(p));
+
+    public override Bounds bounds
+    {
+        get
+        {
+            if (_positions.Length == 0) return new Bounds(transform.position, Vector3.zero);
+            var pts = WorldPositions().ToArray();
+            var b = new Bounds(pts[0], Vector3.zero);
+            foreach (var p in pts) b.Encapsulate(p);
+            return b;
+        }
+    }
+}
+
+public enum LightType { Directional, Point }
+
+public sealed class Light : Component
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    protected internal override void OnEnable() => RenderWorld.Current?.Lights.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Current?.Lights.Remove(this);
+}

@@ -1,0 +1,110 @@
+namespace Miravex.Platform.Rendering;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+public abstract class Texture : ISharedAsset
+{
+    public string name { get; set; } = "Texture";
+    public abstract int width { get; }
+    public abstract int height { get; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    public int Version { get; protected set; }
+}
+
+/// <summary>A readable RGBA32 image; rows run bottom to top, as texture coordinates do.</summary>
+public sealed class Texture2D : Texture
+{
+    private int _w, _h;
+    private Color32[] _pixels;
+
+    /// <summary>Largest side accepted, so that a hostile size never allocates without bound.</summary>
+    public const int MaxSize = 16384;
+
+    public Texture2D(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is outside 1..{MaxSize}.");
+        _w = width; _h = height;
+        _pixels = new Color32[width * height];
+    }
+
+    public override int width => _w;
+    public override int height => _h;
+    public bool isReadable { get; set; } = true;
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public ReadOnlySpan<Color32> PixelSpan => _pixels;
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels == null || pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
+        Array.Copy(pixels, _pixels, pixels.Length);
+    }
+
+    public Color[] GetPixels() => _pixels.Select(p => (Color)p).ToArray();
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels == null || pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
+        for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i];
+    }
+
+    public Color GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, _h - 1) * _w + Math.Clamp(x, 0, _w - 1)];
+    public void SetPixel(int x, int y, Color c) { if (x >= 0 && y >= 0 && x < _w && y < _h) _pixels[y * _w + x] = c; }
+
+    /// <summary>Publishes pixel edits to the renderer.</summary>
+    public void Apply() => Version++;
+
+    public void Reinitialize(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > MaxSize || height > MaxSize) throw new ArgumentOutOfRangeException(nameof(width));
+        _w = width; _h = height; _pixels = new Color32[width * height]; Version++;
+    }
+
+    /// <summary>RGBA bytes, rows bottom to top.</summary>
+    public byte[] GetRawRgba()
+    {
+        var b = new byte[_pixels.Length * 4];
+        for (int i = 0; i < _pixels.Length; i++) { var p = _pixels[i]; b[i * 4] = p.r; b[i * 4 + 1] = p.g; b[i * 4 + 2] = p.b; b[i * 4 + 3] = p.a; }
+        return b;
+    }
+
+    public void LoadRawRgba(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length * 4) throw new ArgumentException("Byte count does not match the texture size.");
+        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = new Color32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
+        Version++;
+    }
+
+    public static Texture2D Solid(Color c, int size = 4)
+    {
+        var t = new Texture2D(size, size) { name = "Solid" };
+        Color32 k = c;
+        for (int i = 0; i < t._pixels.Length; i++) t._pixels[i] = k;
+        return t;
+    }
+}
+
+/// <summary>A texture a camera draws into; the renderer copies the result back for readers.</summary>
+public sealed class RenderTexture : Texture
+{
+    private readonly int _w, _h;
+    public RenderTexture(int width, int height) { _w = Math.Clamp(width, 1, Texture2D.MaxSize); _h = Math.Clamp(height, 1, Texture2D.MaxSize); }
+    public override int width => _w;
+    public override int height => _h;
+    /// <summary>The last drawn image, once a renderer has drawn into it.</summary>
+    public Texture2D Readback { get; internal set; }
+    public void SetReadback(Texture2D t) { Readback = t; Version++; }
+}
+
+/// <summary>A rectangle of a texture, drawn by images of the UI.</summary>
+public sealed class Sprite : ISharedAsset
+{
+    public Texture texture { get; }
+    public Rect rect { get; }
+    public Vector2 pivot { get; }
+    public string name { get; set; } = "Sprite";
+    public Sprite(Texture texture, Rect rect, Vector2 pivot) { this.texture = texture; this.rect = rect; this.pivot = pivot; }
+    public static Sprite Create(Texture t) => new(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f));
+}

@@ -1,0 +1,56 @@
+using System.Collections;
+using Miravex.Platform;
+
+namespace Miravex.AppFrame;
+
+/// <summary>
+/// The full-screen overlay of the home and editor scenes, with the states "HomeScreenTransitionOpen"
+/// (uncovers the screen) and "HomeScreenTransitionClose" (covers it).
+/// </summary>
+public class ScreenTransition : Component
+{
+    public const string OpenState = "HomeScreenTransitionOpen";
+    public const string CloseState = "HomeScreenTransitionClose";
+    /// <summary>The scene change waits this long after the closing state starts, whatever the clip's length.</summary>
+    public const float SceneChangeWait = 1f;
+
+    public static ScreenTransition instance { get; private set; }
+
+    public string CurrentState { get; private set; }
+
+    /// <summary>Plays the state on the overlay's animator (the layout wires its tweens here).</summary>
+    public event Action<string> StatePlayed;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void Play(string state)
+    {
+        CurrentState = state;
+        StatePlayed?.Invoke(state);
+    }
+
+    /// <summary>Closing state, a fixed wait, then the caller's hand-over and the scene load.</summary>
+    public Routine LeaveTo(int buildIndex, Action beforeLoad = null) => StartRoutine(Leave(() => SceneLoader.LoadScene(buildIndex), beforeLoad));
+
+    public Routine LeaveTo(string sceneName, Action beforeLoad = null) => StartRoutine(Leave(() => SceneLoader.LoadScene(sceneName), beforeLoad));
+
+    private IEnumerator Leave(Action load, Action beforeLoad)
+    {
+        Play(CloseState);
+        yield return Wait.Seconds(SceneChangeWait);
+        beforeLoad?.Invoke();
+        load();
+    }
+}
+
+/// <summary>Keeps the device screen awake while its scene is open.</summary>
+public class KeepScreenAwake : Component
+{
+    protected override void OnEnable() => App.KeepScreenAwake = true;
+    protected override void OnDisable() => App.KeepScreenAwake = false;
+}

@@ -1,0 +1,121 @@
+using Miravex.AppFrame;
+using Miravex.Platform;
+
+namespace Miravex.Tests.AppFrame;
+
+public class SceneFlowTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.25f);
+
+    public SceneFlowTests()
+    {
+        _host.Engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, _ => new Node("Splash").AddComponent<SplashScreen>());
+        _host.Engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, _ => new Node("Home"));
+        _host.Engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, _ => new Node("Editor"));
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private int ActiveIndex => SceneLoader.GetActiveScene().buildIndex;
+
+    [Fact]
+    public void Splash_leaves_for_home_in_the_first_frame_with_five_seconds_accumulated()
+    {
+        _host.LoadScene(SceneIndices.Splash);
+        var splash = Node.Find("Splash").GetComponent<SplashScreen>();
+        Assert.Equal(10f, splash.tempTime);          // overwritten by the start handler
+        _host.Step(19);                               // 4.75 s
+        Assert.Equal(SceneIndices.Splash, ActiveIndex);
+        Assert.Equal(0.25f, splash.tempTime, 4);
+        _host.Step();                                 // 5.0 s
+        Assert.Equal(SceneIndices.Home, ActiveIndex);
+        Assert.Equal(SceneIndices.HomeSceneName, SceneLoader.GetActiveScene().name);
+        Assert.False(_host.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Back_key_quits_while_the_splash_shows_with_or_without_auto_skip(bool autoSkip)
+    {
+        _host.LoadScene(SceneIndices.Splash);
+        Node.Find("Splash").GetComponent<SplashScreen>().EnableAutoSkipSplash = autoSkip;
+        _host.Step(4);
+        _host.Input.PressKey(Key.Escape);
+        _host.Step();
+        Assert.True(_host.App.QuitRequested);
+        Assert.Equal(SceneIndices.Splash, ActiveIndex);
+    }
+
+    [Fact]
+    public void Splash_without_auto_skip_stays_until_a_layout_button_loads_a_scene()
+    {
+        _host.LoadScene(SceneIndices.Splash);
+        var splash = Node.Find("Splash").GetComponent<SplashScreen>();
+        splash.EnableAutoSkipSplash = false;
+        _host.Step(100);
+        Assert.Equal(SceneIndices.Splash, ActiveIndex);
+        splash.LoadSceneWithIndex(SceneIndices.Editor);
+        _host.Step();
+        Assert.Equal(SceneIndices.Editor, ActiveIndex);
+    }
+
+    [Theory]
+    [InlineData(3f, 6)]    // 1.5 s before the end of a 3 s clip: six frames of 0.25 s
+    [InlineData(1f, 1)]    // shorter than 1.5 s: the next frame
+    public void Animated_splash_loads_home_before_its_logo_clip_ends(float clipLength, int frames)
+    {
+        _host.Engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName,
+            _ => new Node("Splash").AddComponent<Scene_Manager>().logoAnimationLength = clipLength);
+        _host.LoadScene(SceneIndices.Splash);
+        _host.Step(frames - 1);
+        Assert.Equal(SceneIndices.Splash, ActiveIndex);
+        _host.Step();
+        Assert.Equal(SceneIndices.Home, ActiveIndex);
+    }
+}
+
+public class ResourceManagerTests : IDisposable
+{
+    public ResourceManagerTests() => ResourceManager.ResetForTests();
+    public void Dispose() => ResourceManager.ResetForTests();
+
+    [Theory]
+    [InlineData("exp-1", "tmpl-1", false, false, EditorOpenKind.Experience, "exp-1", null)]
+    [InlineData("", "tmpl-1", true, false, EditorOpenKind.Template, "tmpl-1", null)]
+    [InlineData(null, null, true, true, EditorOpenKind.NewExperience, null, "marker")]
+    [InlineData("", "", false, true, EditorOpenKind.NewExperience, null, "surface")]
+    [InlineData(null, "", false, false, EditorOpenKind.NewExperience, null, "simple")]
+    public void Editor_opens_by_precedence(string expId, string templateId, bool marker, bool surface,
+        EditorOpenKind kind, string id, string newKind)
+    {
+        var rm = ResourceManager.getInstance;
+        rm.SelectedExperienceID = expId;
+        rm.SelectedTemplateExperienceID = templateId;
+        rm.IsMarkerBasedExperience = marker;
+        rm.IsSurfaceBasedExperience = surface;
+        var d = EditorOpenRule.Decide(rm);
+        Assert.Equal((kind, id, newKind), (d.kind, d.id, d.newKind));
+    }
+
+    [Fact]
+    public void ResetExperience_clears_only_the_kind_flags_and_the_state_outlives_scene_loads()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register(1, "HomeScene", _ => { });
+        host.Engine.Scenes.Register(2, "TesorinScene", _ => { });
+        var rm = ResourceManager.getInstance;
+        rm.IsMarkerBasedExperience = rm.IsSurfaceBasedExperience = rm.IsResetingARAnchorZero = true;
+        rm.cameraViewState = true;
+        rm.RoomName = "room";
+        host.LoadScene(2);
+        host.LoadScene(1);
+        Assert.Same(rm, ResourceManager.getInstance);
+        rm.ResetExperience();
+        Assert.False(rm.IsMarkerBasedExperience);
+        Assert.False(rm.IsSurfaceBasedExperience);
+        Assert.True(rm.IsResetingARAnchorZero);
+        Assert.True(rm.cameraViewState);
+        Assert.Equal("room", rm.RoomName);
+    }
+}

@@ -61,7 +61,7 @@ public class SceneFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3f, 6)]    // 1.5 s before the end of a 3 s clip: six frames of 0.25 s
+    [InlineData(3f, 7)]    // start handler in frame 1, then 1.5 s: six more frames of 0.25 s
     [InlineData(1f, 1)]    // shorter than 1.5 s: the next frame
     public void Animated_splash_loads_home_before_its_logo_clip_ends(float clipLength, int frames)
     {

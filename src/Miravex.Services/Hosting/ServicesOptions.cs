@@ -1,0 +1,40 @@
+namespace Miravex.Services;
+
+/// <summary>Settings of one run of the stand-in services.</summary>
+public sealed class ServicesOptions
+{
+    /// <summary>Folder for the database, signing keys, asset files and the mail outbox. Required.</summary>
+    public string DataFolder;
+
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port = 0;
+
+    /// <summary>Folder of the default-content files; null uses resources/content beside the assembly.</summary>
+    public string ContentFolder;
+
+    /// <summary>Account tenant slug of the user-service paths below "tenant/"; null accepts any slug.</summary>
+    public string AccountTenantSlug;
+
+    /// <summary>Audience that ID tokens are issued for and that the backend login demands.</summary>
+    public string IdentityAudience = "miravex-backend";
+
+    public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    public TimeSpan AccessTokenLifetime = TimeSpan.FromHours(1);
+    public TimeSpan RefreshTokenLifetime = TimeSpan.FromDays(30);
+    public TimeSpan OneTimeCodeLifetime = TimeSpan.FromMinutes(30);
+
+    /// <summary>PBKDF2 iterations for new password hashes (stored with each hash).</summary>
+    public int PasswordIterations = 600_000;
+
+    /// <summary>Largest accepted request body (asset uploads), in bytes.</summary>
+    public long MaxRequestBodyBytes = 512L * 1024 * 1024;
+
+    /// <summary>Clock for token times and audit dates; tests move it.</summary>
+    public TimeProvider Clock = TimeProvider.System;
+
+    /// <summary>Receives every log line of the services, the web host's included; null logs nothing.</summary>
+    public Action<string> LogSink;
+
+    /// <summary>Turns on the fault switch. Test runs only.</summary>
+    public bool EnableFaultSwitch;
+}

@@ -1,0 +1,77 @@
+using System.Net;
+using System.Text;
+
+namespace Miravex.Services.Tests;
+
+public class RobustnessTests
+{
+    [Fact]
+    public async Task Parallel_saves_of_one_user_all_land()
+    {
+        await using var t = await TestServices.StartAsync();
+        var (me, _, _) = await t.LoginGuest();
+        var saves = Enumerable.Range(0, 24).Select(i => t.Post("creator/experience/add", me, ("uuid", "p" + i), ("name", "P"), ("json_data", "{}")));
+        var updates = Enumerable.Range(0, 8).Select(async i =>
+        {
+            await t.Post("creator/experience/add", me, ("uuid", "u" + i), ("name", "U"));
+            return await t.Post("creator/experience/update", me, ("uuid", "u" + i), ("json_data", "{\"i\":" + i + "}"));
+        });
+        var replies = await Task.WhenAll(saves.Concat(updates));
+        Assert.All(replies, r => Assert.True(r.Status == HttpStatusCode.OK, r.ToString()));
+        Assert.Equal(32, (await t.Post("creator/experience/list", me, ("offset", "0"), ("limit", "100"))).Data.GetProperty("total").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_body_that_is_no_form_counts_as_sending_no_fields()
+    {
+        await using var t = await TestServices.StartAsync();
+        var (me, _, _) = await t.LoginGuest();
+        using var req = new HttpRequestMessage(HttpMethod.Post, t.Backend("creator/experience/get"))
+        {
+            Content = new StringContent("{\"uuid\":\"x\"}", Encoding.UTF8, "application/json"),
+        };
+        req.Headers.TryAddWithoutValidation("Authorization", me);
+        var r = await t.Send(req);
+        Assert.Equal("Fields validation fail!", r.Message);
+    }
+
+    [Fact]
+    public async Task A_broken_multipart_body_is_a_bad_request_not_a_crash()
+    {
+        await using var t = await TestServices.StartAsync();
+        var (me, _, _) = await t.LoginGuest();
+        using var req = new HttpRequestMessage(HttpMethod.Post, t.Backend("creator/asset/upload"))
+        {
+            Content = new StringContent("--b\r\nContent-Disposition: form-data; name=\"uuid\"\r\n\r\nx", Encoding.UTF8),
+        };
+        req.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=b");
+        req.Headers.TryAddWithoutValidation("Authorization", me);
+        var r = await t.Send(req);
+        Assert.Equal(HttpStatusCode.BadRequest, r.Status);
+        Assert.StartsWith("Bad request", r.Message);
+        Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/tenant/list", me, ("offset", "0"), ("limit", "1"))).Status);
+    }
+
+    [Fact]
+    public async Task An_upload_without_its_file_part_names_the_missing_file()
+    {
+        await using var t = await TestServices.StartAsync();
+        var (me, _, _) = await t.LoginGuest();
+        using var req = new HttpRequestMessage(HttpMethod.Post, t.Backend("creator/asset/upload"));
+        var form = new MultipartFormDataContent { { new StringContent("a"), "uuid" } };
+        req.Content = form;
+        req.Headers.TryAddWithoutValidation("Authorization", me);
+        var r = await t.Send(req);
+        Assert.Equal("Fields validation fail!", r.Message);
+        Assert.Equal("file", r.Data.GetProperty("fields")[0].GetProperty("field").GetString());
+    }
+
+    [Fact]
+    public async Task An_unknown_path_answers_a_not_found_envelope()
+    {
+        await using var t = await TestServices.StartAsync();
+        var r = await t.Post("creator/experience/nosuch", null);
+        Assert.Equal(HttpStatusCode.NotFound, r.Status);
+        Assert.Equal("Not found", r.Message);
+    }
+}

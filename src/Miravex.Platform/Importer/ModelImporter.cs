@@ -1,0 +1,211 @@
+using Miravex.Platform.Images;
+using Miravex.Platform.Rendering;
+
+namespace Miravex.Platform.Importer;
+
+/// <summary>How a model file is read.</summary>
+public sealed class ModelImportOptions
+{
+    /// <summary>Multiplies every position (after the file's own unit when that is used).</summary>
+    public float ScaleFactor = 1f;
+    /// <summary>Apply the unit the file declares (FBX, 3MF); off means file units are taken as metres.</summary>
+    public bool UseFileScale = true;
+    /// <summary>Read the path as a zip archive holding the model and its files.</summary>
+    public bool ReadAsZip;
+    /// <summary>World rotation given to the root object, in Euler degrees; none keeps the identity.</summary>
+    public Vector3? RootEulerAngles;
+    public ImportLimits Limits = ImportLimits.Default;
+
+    /// <summary>
+    /// The options a stored model file is imported with, chosen by its extension in lower case: ".obj" ignores the
+    /// file's unit and scales by 0.01, ".stl" ignores it and scales by 0.001, ".zip" is read as an archive. Every
+    /// model's root gets a half turn about the vertical axis.
+    /// </summary>
+    public static ModelImportOptions ForFile(string path)
+    {
+        var o = new ModelImportOptions { RootEulerAngles = new Vector3(0, -180, 0) };
+        switch (Path.GetExtension(path ?? "").ToLowerInvariant())
+        {
+            case ".obj": o.UseFileScale = false; o.ScaleFactor = 0.01f; break;
+            case ".stl": o.UseFileScale = false; o.ScaleFactor = 0.001f; break;
+            case ".zip": o.ReadAsZip = true; break;
+        }
+        return o;
+    }
+}
+
+public sealed class ModelReadResult
+{
+    public ImportedModel Model { get; init; }
+    public string Error { get; init; }
+    public bool Success => Model != null;
+}
+
+public sealed class ModelImportResult
+{
+    public Node Root { get; init; }
+    public ImportedModel Model { get; init; }
+    public string Error { get; init; }
+    public bool Success => Root != null;
+}
+
+/// <summary>
+/// Run-time model import: glTF/GLB, OBJ (+MTL), STL, PLY, 3MF and FBX, loose or zipped. Reading and decoding
+/// are pure and may run on any thread; scene objects are made on the main thread. Every failure, including a
+/// malformed or hostile file, comes back as an error text.
+/// </summary>
+public static class ModelImporter
+{
+    private static readonly string[] Extensions = { ".gltf", ".glb", ".obj", ".stl", ".ply", ".3mf", ".fbx" };
+
+    public static bool IsModelFile(string path) => Extensions.Contains(Path.GetExtension(path ?? "").ToLowerInvariant());
+
+    /// <summary>Reads a model file (or, with ReadAsZip, an archive) into the intermediate model in engine space.</summary>
+    public static ModelReadResult Read(string path, ModelImportOptions options = null, Action<float> progress = null, CancellationToken cancel = default)
+    {
+        options ??= new ModelImportOptions();
+        var limits = options.Limits ?? ImportLimits.Default;
+        ModelSource source = null;
+        try
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) return Fail($"Model file not found: {Path.GetFileName(path)}");
+            if (options.ReadAsZip)
+            {
+                var info = new FileInfo(path);
+                if (info.Length > limits.MaxFileBytes) return Fail($"The archive is too large ({info.Length} bytes).");
+                source = new ZipModelSource(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), limits, IsModelFile);
+            }
+            else source = new FolderModelSource(path);
+            return ReadFrom(source, options, progress, cancel);
+        }
+        catch (Exception ex) { return Fail(Describe(ex)); }
+        finally { source?.Dispose(); }
+    }
+
+    /// <summary>Reads a zip archive holding a model and its files; the first model file in the archive is the one read.</summary>
+    public static ModelReadResult ReadZip(string path, ModelImportOptions options = null, Action<float> progress = null, CancellationToken cancel = default)
+    {
+        options ??= new ModelImportOptions();
+        var copy = Copy(options);
+        copy.ReadAsZip = true;
+        return Read(path, copy, progress, cancel);
+    }
+
+    private static ModelImportOptions Copy(ModelImportOptions o) => new()
+    {
+        ScaleFactor = o.ScaleFactor, UseFileScale = o.UseFileScale, ReadAsZip = o.ReadAsZip, RootEulerAngles = o.RootEulerAngles, Limits = o.Limits,
+    };
+
+    private static ModelReadResult Fail(string error) => new() { Error = error };
+
+    private static string Describe(Exception ex) => ex switch
+    {
+        ImportException or RefusedReferenceException => ex.Message,
+        OperationCanceledException => "The import was cancelled.",
+        OutOfMemoryException => "The model is too large to import.",
+        IOException or UnauthorizedAccessException => "The model file could not be read: " + ex.Message,
+        _ => "The model file is damaged or not supported: " + ex.Message,
+    };
+
+    private static ModelReadResult ReadFrom(ModelSource source, ModelImportOptions options, Action<float> progress, CancellationToken cancel)
+    {
+        var ctx = new ImportContext(source, options.Limits, cancel) { Progress = progress };
+        ctx.Report(0f);
+        byte[] data = source.ReadMain(ctx.Limits) ?? throw new ImportException("Model file not found.");
+        if (data.Length == 0) throw new ImportException("The model file is empty.");
+        string name = Path.GetFileNameWithoutExtension(source.MainPath);
+        ctx.Report(0.05f);
+        switch (Path.GetExtension(source.MainPath).ToLowerInvariant())
+        {
+            case ".gltf": case ".glb": GltfReader.Read(ctx, data, name); break;
+            case ".obj": ObjReader.Read(ctx, data, name); break;
+            case ".stl": StlReader.Read(ctx, data, name); break;
+            case ".ply": PlyReader.Read(ctx, data, name); break;
+            case ".3mf": ThreeMfReader.Read(ctx, data, name); break;
+            case ".fbx": FbxReader.Read(ctx, data, name); break;
+            default: throw new ImportException($"'{Path.GetExtension(source.MainPath)}' files are not supported.");
+        }
+        cancel.ThrowIfCancellationRequested();
+        var model = ctx.Model;
+        float scale = options.ScaleFactor * (options.UseFileScale ? model.FileUnitScale : 1f);
+        if (!float.IsFinite(scale) || scale <= 0) throw new ImportException("The scale factor is not usable.");
+        ModelSpace.ToEngineSpace(model, scale);
+        ctx.Report(0.9f);
+        return new ModelReadResult { Model = model };
+    }
+
+    /// <summary>Imports synchronously on the calling (main) thread: read, then scene objects.</summary>
+    public static ModelImportResult Load(string path, ModelImportOptions options = null)
+    {
+        options ??= new ModelImportOptions();
+        var read = Read(path, options);
+        if (!read.Success) return new ModelImportResult { Error = read.Error };
+        var root = ModelSceneBuilder.Build(read.Model, options, withMaterials: true);
+        return new ModelImportResult { Root = root, Model = read.Model };
+    }
+
+    /// <summary>
+    /// Reads and decodes on a worker thread; progress, "model loaded" (scene objects with their meshes), "materials
+    /// loaded" (materials and textures applied; the finished root) and errors are delivered on the main thread of the
+    /// engine that is current when this is called.
+    /// </summary>
+    public static ModelImportJob LoadAsync(string path, ModelImportOptions options, Action<float> onProgress, Action<Node> onModelLoaded,
+        Action<Node> onMaterialsLoaded, Action<string> onError)
+    {
+        options ??= new ModelImportOptions();
+        var engine = Engine.Current ?? throw new InvalidOperationException("A threaded import needs a running engine to report to.");
+        var job = new ModelImportJob();
+        float lastPosted = -1f;
+        void Progress(float f)
+        {
+            if (f - Volatile.Read(ref lastPosted) < 0.01f && f < 1f) return;
+            Volatile.Write(ref lastPosted, f);
+            engine.Post(() => { if (!job.IsCancelled) onProgress?.Invoke(f); });
+        }
+        Task.Run(() =>
+        {
+            var read = Read(path, options, Progress, job.Token);
+            engine.Post(() =>
+            {
+                if (job.IsCancelled) { job.Finish(null, "The import was cancelled."); return; }
+                if (!read.Success)
+                {
+                    job.Finish(null, read.Error);
+                    onError?.Invoke(read.Error);
+                    return;
+                }
+                Node root;
+                try { root = ModelSceneBuilder.Build(read.Model, options, withMaterials: false); }
+                catch (Exception ex)
+                {
+                    string error = "The model could not be built: " + ex.Message;
+                    job.Finish(null, error);
+                    onError?.Invoke(error);
+                    return;
+                }
+                onProgress?.Invoke(1f);
+                onModelLoaded?.Invoke(root);
+                ModelSceneBuilder.ApplyMaterials(root);
+                job.Finish(root, null);
+                onMaterialsLoaded?.Invoke(root);
+            });
+        });
+        return job;
+    }
+}
+
+/// <summary>A threaded import in flight.</summary>
+public sealed class ModelImportJob
+{
+    private readonly CancellationTokenSource _cts = new();
+    internal CancellationToken Token => _cts.Token;
+    public bool IsDone { get; private set; }
+    public bool IsCancelled => _cts.IsCancellationRequested;
+    public Node Root { get; private set; }
+    public string Error { get; private set; }
+
+    /// <summary>Stops the import; no further notices are delivered.</summary>
+    public void Cancel() => _cts.Cancel();
+
+    internal void Finish(Node root, string error) { Root = root; Error = error; IsDone = true; }
+}

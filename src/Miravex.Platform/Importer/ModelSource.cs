@@ -1,0 +1,171 @@
+using System.IO.Compression;
+using Miravex.Platform.Files;
+
+namespace Miravex.Platform.Importer;
+
+/// <summary>
+/// Where a model and the files it refers to come from: a folder on disk or a zip archive. References are
+/// resolved relative to the model file and accepted only when they stay inside the folder or the archive.
+/// </summary>
+internal abstract class ModelSource : IDisposable
+{
+    /// <summary>The model's own path inside the source, '/'-separated.</summary>
+    public string MainPath { get; protected set; }
+
+    public abstract byte[] ReadMain(ImportLimits limits);
+
+    /// <summary>
+    /// Reads a file named by the model relative to the file at fromPath (a path inside the source).
+    /// Null when it is missing; throws RefusedReferenceException, before touching anything, when the reference
+    /// leaves the source.
+    /// </summary>
+    public abstract byte[] ReadReferenced(string fromPath, string reference, ImportLimits limits, out string resolvedPath);
+
+    public virtual void Dispose() { }
+
+    /// <summary>Normalises a reference relative to a folder inside the source; null when it climbs out.</summary>
+    internal static string Combine(string fromPath, string reference)
+    {
+        if (string.IsNullOrWhiteSpace(reference) || reference.IndexOf('\0') >= 0) return null;
+        string r = reference.Trim().Replace('\\', '/');
+        if (r.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) r = r.Substring(7);
+        // Absolute paths and drive letters never name something inside the source.
+        if (r.StartsWith("/") || (r.Length >= 2 && r[1] == ':')) return null;
+        if (r.Contains(':')) return null;
+        string dir = fromPath == null ? "" : (fromPath.Contains('/') ? fromPath.Substring(0, fromPath.LastIndexOf('/')) : "");
+        var parts = new List<string>();
+        foreach (var p in (dir.Length > 0 ? dir + "/" + r : r).Split('/'))
+        {
+            if (p.Length == 0 || p == ".") continue;
+            if (p == "..")
+            {
+                if (parts.Count == 0) return null;
+                parts.RemoveAt(parts.Count - 1);
+                continue;
+            }
+            parts.Add(p);
+        }
+        return parts.Count == 0 ? null : string.Join('/', parts);
+    }
+
+    internal static byte[] ReadCapped(Stream s, long declared, long cap, string what)
+    {
+        if (declared > cap) throw new ImportException($"{what} is too large ({declared} bytes, limit {cap}).");
+        var ms = declared > 0 ? new MemoryStream((int)Math.Min(declared, int.MaxValue)) : new MemoryStream();
+        var buf = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = s.Read(buf, 0, buf.Length)) > 0)
+        {
+            total += n;
+            if (total > cap) throw new ImportException($"{what} is too large (limit {cap} bytes).");
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
+    }
+}
+
+internal sealed class FolderModelSource : ModelSource
+{
+    private readonly string _folder;
+
+    public FolderModelSource(string modelFile)
+    {
+        string full = Path.GetFullPath(modelFile);
+        _folder = Path.GetDirectoryName(full);
+        MainPath = Path.GetFileName(full);
+    }
+
+    public override byte[] ReadMain(ImportLimits limits) => ReadFile(Path.Combine(_folder, MainPath), limits);
+
+    private static byte[] ReadFile(string path, ImportLimits limits)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        if (info.Length > limits.MaxFileBytes)
+            throw new ImportException($"File '{info.Name}' is too large ({info.Length} bytes, limit {limits.MaxFileBytes}).");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return ReadCapped(fs, info.Length, limits.MaxFileBytes, $"File '{info.Name}'");
+    }
+
+    public override byte[] ReadReferenced(string fromPath, string reference, ImportLimits limits, out string resolvedPath)
+    {
+        resolvedPath = Combine(fromPath, reference);
+        if (resolvedPath == null) throw new RefusedReferenceException(reference, "folder");
+        string full = SafePath.JoinInside(_folder, resolvedPath);
+        if (full == null) throw new RefusedReferenceException(reference, "folder");
+        if (Directory.Exists(full)) return null;
+        // Symbolic links could still lead out of the folder.
+        var fi = new FileInfo(full);
+        if (fi.Exists && fi.LinkTarget != null)
+        {
+            var target = fi.ResolveLinkTarget(true);
+            if (target == null || !SafePath.IsInside(_folder, target.FullName))
+                throw new RefusedReferenceException(reference, "folder");
+        }
+        return ReadFile(full, limits);
+    }
+}
+
+internal sealed class ZipModelSource : ModelSource
+{
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
+    private long _bytesRead;
+
+    public ZipModelSource(Stream stream, ImportLimits limits, Func<string, bool> isModelFile)
+    {
+        try { _zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
+        catch (InvalidDataException ex) { throw new ImportException("The archive cannot be read: " + ex.Message); }
+        if (_zip.Entries.Count > limits.MaxArchiveEntries)
+            throw new ImportException($"The archive holds too many entries ({_zip.Entries.Count}, limit {limits.MaxArchiveEntries}).");
+        long declaredTotal = 0;
+        foreach (var e in _zip.Entries)
+        {
+            if (e.FullName.EndsWith("/") || e.FullName.EndsWith("\\")) continue;
+            string name = Combine(null, e.FullName);
+            if (name == null || !IsSafeEntryName(e.FullName))
+                throw new ImportException($"The archive holds an entry with an unsafe path: '{e.FullName}'.");
+            declaredTotal += e.Length;
+            if (declaredTotal > limits.MaxArchiveBytes)
+                throw new ImportException($"The archive unpacks to more than {limits.MaxArchiveBytes} bytes.");
+            _entries.TryAdd(name, e);
+        }
+        // Archive order decides which model is the main one; helper folders of some zip tools are skipped.
+        MainPath = _zip.Entries.Select(e => Combine(null, e.FullName))
+            .FirstOrDefault(n => n != null && _entries.ContainsKey(n) && isModelFile(n) && !n.StartsWith("__MACOSX/"));
+        if (MainPath == null) throw new ImportException("The archive holds no model file.");
+    }
+
+    private static bool IsSafeEntryName(string raw)
+    {
+        // "./a/b.obj" and "a//b.obj" are harmless spellings; anything that climbs or is rooted is not.
+        string r = raw.Replace('\\', '/');
+        return !r.StartsWith("/") && !r.Split('/').Contains("..") && !r.Contains(':');
+    }
+
+    public override byte[] ReadMain(ImportLimits limits) => ReadEntry(MainPath, limits);
+
+    private byte[] ReadEntry(string name, ImportLimits limits)
+    {
+        if (!_entries.TryGetValue(name, out var e)) return null;
+        long cap = Math.Min(limits.MaxFileBytes, limits.MaxArchiveBytes - _bytesRead);
+        using var s = e.Open();
+        byte[] data;
+        try { data = ReadCapped(s, e.Length, cap, $"Archive entry '{name}'"); }
+        catch (InvalidDataException ex) { throw new ImportException($"Archive entry '{name}' is damaged: {ex.Message}"); }
+        _bytesRead += data.Length;
+        return data;
+    }
+
+    public override byte[] ReadReferenced(string fromPath, string reference, ImportLimits limits, out string resolvedPath)
+    {
+        resolvedPath = Combine(fromPath, reference);
+        if (resolvedPath == null) throw new RefusedReferenceException(reference, "archive");
+        return ReadEntry(resolvedPath, limits);
+    }
+
+    public bool HasEntry(string path) => path != null && _entries.ContainsKey(path);
+
+    public override void Dispose() => _zip.Dispose();
+}

@@ -1,0 +1,118 @@
+using Miravex.Platform.Images;
+using Miravex.Platform.Tests.Importer;
+
+namespace Miravex.Platform.Tests.Images;
+
+public class ImageCodecTests
+{
+    [Theory]
+    [InlineData("glTF2/BoxTextured-glTF/CesiumLogoFlat.png", ImageFormat.Png, 211, 211)]
+    [InlineData("OBJ/SpiderTex.jpg", ImageFormat.Jpeg, -1, -1)]
+    [InlineData("glTF2/MorphPrimitivesTest/glTF/uv_texture.jpg", ImageFormat.Jpeg, -1, -1)]
+    public void Real_png_and_jpeg_files_decode(string file, ImageFormat format, int w, int h)
+    {
+        var bytes = File.ReadAllBytes(ModelFixtures.FixturePath(file));
+        Assert.True(ImageCodec.TryReadSize(bytes, out int hw, out int hh, out var f));
+        Assert.Equal(format, f);
+        var r = ImageCodec.Decode(bytes);
+        Assert.True(r.Success, r.Error);
+        Assert.Equal(hw, r.Image.Width);
+        Assert.Equal(hh, r.Image.Height);
+        if (w > 0) { Assert.Equal(w, hw); Assert.Equal(h, hh); }
+        Assert.Equal(hw * hh * 4, r.Image.Rgba.Length);
+        Assert.Contains(r.Image.Rgba, b => b != 0);
+    }
+
+    private static ImageData Gradient(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(x * 255 / (w - 1)); px[i + 1] = (byte)(y * 255 / (h - 1)); px[i + 2] = 128; px[i + 3] = (byte)(255 - x);
+            }
+        return new ImageData(w, h, px);
+    }
+
+    [Fact]
+    public void Png_round_trip_keeps_every_pixel()
+    {
+        var img = Gradient(17, 9);
+        var back = ImageCodec.Decode(ImageCodec.EncodePng(img));
+        Assert.True(back.Success, back.Error);
+        Assert.Equal(img.Rgba, back.Image.Rgba);
+    }
+
+    [Fact]
+    public void Jpeg_round_trip_keeps_size_and_roughly_the_colours()
+    {
+        var img = Gradient(32, 16);
+        var bytes = ImageCodec.EncodeJpeg(img, 95);
+        Assert.Equal(ImageFormat.Jpeg, ImageCodec.DetectFormat(bytes));
+        var back = ImageCodec.Decode(bytes);
+        Assert.True(back.Success, back.Error);
+        Assert.Equal((32, 16), (back.Image.Width, back.Image.Height));
+        var a = img.GetPixel(31, 15); var b = back.Image.GetPixel(31, 15);
+        Assert.InRange(Math.Abs(a.r - b.r), 0, 24);
+        Assert.Equal(255, b.a); // JPEG has no alpha
+    }
+
+    [Fact]
+    public void Textures_hold_rows_bottom_first_and_convert_back()
+    {
+        var img = Gradient(4, 3);
+        var tex = TextureImages.ToTexture(img);
+        // Image row 0 is the top; texture row 0 is the bottom.
+        Assert.Equal(img.GetPixel(2, 0), (Color32)tex.GetPixel(2, 2));
+        Assert.Equal(img.Rgba, TextureImages.FromTexture(tex).Rgba);
+        var decoded = TextureImages.Decode(TextureImages.EncodeToPng(tex), out var error);
+        Assert.Null(error);
+        Assert.Equal(tex.GetRawRgba(), decoded.GetRawRgba());
+    }
+
+    [Theory]
+    [InlineData(new byte[0], "empty")]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, "neither")]
+    [InlineData(new byte[] { 0x42, 0x4D, 0, 0, 0, 0, 0, 0 }, "neither")] // BMP is not accepted
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xDA, 0, 2 }, "damaged")]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0 }, "damaged")]
+    public void Bad_images_fail_with_a_message(byte[] bytes, string message)
+    {
+        var r = ImageCodec.Decode(bytes);
+        Assert.False(r.Success);
+        Assert.Contains(message, r.Error);
+        Assert.Null(TextureImages.Decode(bytes, out var err));
+        Assert.NotNull(err);
+    }
+
+    [Fact]
+    public void Truncated_and_corrupted_images_fail_or_decode_without_an_exception()
+    {
+        var png = File.ReadAllBytes(ModelFixtures.FixturePath("glTF2/BoxTextured-glTF/CesiumLogoFlat.png"));
+        var jpg = File.ReadAllBytes(ModelFixtures.FixturePath("OBJ/engineflare1.jpg"));
+        var rng = new Random(7);
+        foreach (var src in new[] { png, jpg })
+        {
+            for (int k = 1; k < 30; k++)
+            {
+                var cut = src.AsSpan(0, src.Length * k / 30).ToArray();
+                var r = ImageCodec.Decode(cut);
+                if (!r.Success) Assert.False(string.IsNullOrEmpty(r.Error));
+                var flipped = (byte[])src.Clone();
+                for (int j = 0; j < 20; j++) flipped[rng.Next(30, flipped.Length)] ^= (byte)rng.Next(1, 255);
+                var f = ImageCodec.Decode(flipped);
+                if (f.Success) Assert.Equal(f.Image.Width * f.Image.Height * 4, f.Image.Rgba.Length);
+            }
+        }
+    }
+
+    [Fact]
+    public void Limits_refuse_images_larger_than_allowed()
+    {
+        var bytes = ImageCodec.EncodePng(Gradient(64, 64));
+        Assert.False(ImageCodec.Decode(bytes, new ImageLimits { MaxDimension = 32 }).Success);
+        Assert.False(ImageCodec.Decode(bytes, new ImageLimits { MaxPixels = 1000 }).Success);
+        Assert.True(ImageCodec.Decode(bytes, new ImageLimits { MaxDimension = 64, MaxPixels = 4096 }).Success);
+    }
+}

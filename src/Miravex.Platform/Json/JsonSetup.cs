@@ -1,0 +1,98 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Miravex.Platform.Json;
+
+/// <summary>Outcome of a guarded parse: either a value or the reason it failed.</summary>
+public readonly struct JsonParseResult<T>
+{
+    public readonly bool Success;
+    public readonly T Value;
+    public readonly string Error;
+
+    public JsonParseResult(bool success, T value, string error)
+    {
+        Success = success;
+        Value = value;
+        Error = error;
+    }
+}
+
+/// <summary>The one JSON reader and writer setup shared by wire records and documents.</summary>
+public static class JsonSetup
+{
+    /// <summary>
+    /// Public fields included, member names used exactly as written (case-sensitive), unknown keys ignored,
+    /// every member written (nulls too), compact output, reference loops left out when writing.
+    /// A JSON null for a number, flag or date member fails the parse.
+    /// </summary>
+    public static readonly JsonSerializerOptions Options = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNamingPolicy = null,
+            DictionaryKeyPolicy = null,
+            PropertyNameCaseInsensitive = false,
+            ReferenceHandler = ReferenceHandler.IgnoreCycles,
+            WriteIndented = false,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            NumberHandling = JsonNumberHandling.Strict,
+            AllowTrailingCommas = false,
+            ReadCommentHandling = JsonCommentHandling.Disallow,
+        };
+        o.Converters.Add(new Vector3JsonConverter());
+        o.Converters.Add(new QuaternionJsonConverter());
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    /// <summary>Parses text into T; never throws. Empty or absent text is a failure.</summary>
+    public static JsonParseResult<T> Parse<T>(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return new JsonParseResult<T>(false, default, "empty JSON text");
+        try
+        {
+            T value = JsonSerializer.Deserialize<T>(text, Options);
+            return new JsonParseResult<T>(true, value, null);
+        }
+        catch (Exception ex)
+        {
+            return new JsonParseResult<T>(false, default, ex.Message);
+        }
+    }
+
+    /// <summary>Parses text into T; false (and the reason) instead of an exception.</summary>
+    public static bool TryParse<T>(string text, out T value, out string error)
+    {
+        var r = Parse<T>(text);
+        value = r.Value;
+        error = r.Error;
+        return r.Success;
+    }
+
+    public static bool TryParse<T>(string text, out T value) => TryParse(text, out value, out _);
+
+    /// <summary>Writes a value as compact JSON; absent text and the reason on failure.</summary>
+    public static bool TryWrite<T>(T value, out string json, out string error)
+    {
+        try
+        {
+            json = JsonSerializer.Serialize(value, Options);
+            error = null;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            json = null;
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Writes a value as compact JSON. Throws on failure: for callers that guard themselves.</summary>
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+}

@@ -1,0 +1,80 @@
+namespace Miravex.Platform.Preferences;
+
+/// <summary>
+/// The user's preference store: text, integer and float values with has-key and delete-key,
+/// kept in "preferences.json" under the application's persistent data folder.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly object Gate = new();
+    private static KeyValueFileStore _store;
+
+    /// <summary>The store for the current data folder (re-opened when the folder changes).</summary>
+    public static KeyValueFileStore Store
+    {
+        get
+        {
+            lock (Gate)
+            {
+                string path = Path.GetFullPath(Path.Combine(App.PersistentDataPath, FileName));
+                if (_store == null || _store.FilePath != path)
+                    _store = new KeyValueFileStore(path, ownerOnly: false);
+                return _store;
+            }
+        }
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    /// <summary>Forgets the open store so the next call reads the file again.</summary>
+    public static void Reload()
+    {
+        lock (Gate) _store = null;
+    }
+}
+
+/// <summary>
+/// Secrets (tokens, the stored login answer) kept apart from ordinary preferences in "secrets.json",
+/// readable only by the user (file mode 0600). Values never go to the log.
+/// </summary>
+public static class SecretStore
+{
+    public const string FileName = "secrets.json";
+
+    private static readonly object Gate = new();
+    private static KeyValueFileStore _store;
+
+    public static KeyValueFileStore Store
+    {
+        get
+        {
+            lock (Gate)
+            {
+                string path = Path.GetFullPath(Path.Combine(App.PersistentDataPath, FileName));
+                if (_store == null || _store.FilePath != path)
+                    _store = new KeyValueFileStore(path, ownerOnly: true);
+                return _store;
+            }
+        }
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void Reload()
+    {
+        lock (Gate) _store = null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+
+namespace Miravex.Backend;
+
+public partial class ExperienceDataServerManager
+{
+    private static FormFields AssetListFields(string parentAssetId, string tenantId, string projectId, int offsetIndex, int MaxLimitNumber) =>
+        new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .IfNonEmpty("parent_id", parentAssetId)
+            .Always("offset", offsetIndex.ToString(CultureInfo.InvariantCulture))
+            .Always("limit", MaxLimitNumber.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Paged asset list (held in no slot).</summary>
+    public void AsyncGetAssetsList(string parentAssetId, string tenantId, string projectId, int offsetIndex, int MaxLimitNumber,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = AssetListFields(parentAssetId, tenantId, projectId, offsetIndex, MaxLimitNumber);
+        AsyncPostWebRequest(ListAssetsUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, null);
+    }
+
+    public Task<MiravexRequestResultResponse> GetAssetsList(string parentAssetId, string tenantId, string projectId, int offsetIndex,
+        int MaxLimitNumber, Action<float> OnRequestProgress)
+    {
+        var f = AssetListFields(parentAssetId, tenantId, projectId, offsetIndex, MaxLimitNumber);
+        return PostWebRequest(ListAssetsUrl(), f.List, OnRequestProgress, null);
+    }
+
+    /// <summary>The user's "favorite" or "recent" asset ids (held in no slot).</summary>
+    public void AsyncGetFilteredAssetsList(string tenantId, string projectId, string filterTag,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields().IfNonEmpty("tenant_slug", tenantId);
+        if (!string.IsNullOrEmpty(filterTag)) f.Always("resource_type", "asset");
+        f.IfNonEmpty("list_type", filterTag);
+        AsyncPostWebRequest(ListFilteredAssetIdUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, null);
+    }
+
+    public void AsyncGetAssetMetaDetails(string assetId, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<MiravexRequestResultResponse> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .Always("uuid", assetId);
+        AsyncPostWebRequest(GetAssetDetailsUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    private static FormFields DownloadFields(string assetId, string experienceId, string experienceVersion, string tenantId,
+        string projectId, string MeetingId)
+    {
+        var f = new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .IfNonEmpty("experience_uuid", experienceId);
+        if (!string.IsNullOrEmpty(experienceId)) f.IfNonEmpty("experience_version", experienceVersion);
+        return f.IfNonEmpty("meeting_uuid", MeetingId).Always("uuid", assetId);
+    }
+
+    /// <summary>Awaitable download of an asset's file: the bytes on success, absent otherwise.</summary>
+    public async Task<byte[]> DownloadAssetDataFile(string experienceId, string experienceVersion, string tenantId, string projectId,
+        string assetId, string MeetingId, Action<float> OnRequestProgress)
+    {
+        var f = DownloadFields(assetId, experienceId, experienceVersion, tenantId, projectId, MeetingId);
+        var record = await PostWebRequest(DownloadAssetUrl(), f.List, OnRequestProgress, r => m_AssetDataManageWebRequest = r);
+        return record != null && record.IsSuccess ? record.ResultOutputContentData : null;
+    }
+
+    public void AsyncDownloadAssetDataFile(string assetId, string experienceId, string experienceVersion, string tenantId, string projectId,
+        string MeetingId, Action<float> OnRequestProgress, Action<byte[]> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = DownloadFields(assetId, experienceId, experienceVersion, tenantId, projectId, MeetingId);
+        AsyncPostWebRequest(DownloadAssetUrl(), f.List, OnRequestProgress, HandBytes(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    public void AsyncDownloadAssetDataFile(string assetId, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<byte[]> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .Always("uuid", assetId);
+        AsyncPostWebRequest(DownloadAssetUrl(), f.List, OnRequestProgress, HandBytes(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    /// <summary>Uploads a new asset with its file as multipart form data.</summary>
+    public void AsyncUploadAsset(string tenantId, string projectId, byte[] fileContent, string assetId, string assetParentUUId,
+        string assetname, string assetTypeDetails, string assetSubTypeDetails, string assetCategory, List<string> searchtags,
+        string fileType, string category, string icon,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .Always("uuid", assetId)
+            .IfNonEmpty("parent_id", assetParentUUId)
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .IfGiven("name", assetname)
+            .IfGiven("category", assetCategory)
+            .IfGiven("type", assetTypeDetails)
+            .IfGiven("sub_type", assetSubTypeDetails)
+            .Each("tags[]", searchtags, skipEmpty: true)
+            .IfNonEmpty("icon", icon);
+        AsyncBinaryPostWebRequest(UploadAssetUrl(), f.List, fileContent, fileType, category,
+            OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    public void AsyncUpdateAsset(string assetId, string assetName, string assetTypeDetails, string assetSubTypeDetails, string assetCategory,
+        List<string> assetTags, string assetIcon, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .Always("uuid", assetId)
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .IfGiven("name", assetName)
+            .Each("tags[]", assetTags, skipEmpty: true)
+            .IfGiven("category", assetCategory)
+            .IfGiven("type", assetTypeDetails)
+            .IfGiven("sub_type", assetSubTypeDetails)
+            .IfNonEmpty("icon", assetIcon);
+        AsyncPostWebRequest(UpdateAssetUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    public void AsyncDeleteAsset(string assetId, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .Always("uuid", assetId)
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId);
+        AsyncPostWebRequest(DeleteAssetUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    private static FormFields UserListFields(string assetId, string tenantId, string filterTag)
+    {
+        var f = new FormFields().Always("resource_uuid", assetId).IfNonEmpty("tenant_slug", tenantId);
+        if (!string.IsNullOrEmpty(filterTag)) f.Always("resource_type", "asset");
+        return f.IfNonEmpty("list_type", filterTag);
+    }
+
+    public void AsyncAddAssetToUserList(string assetId, string tenantId, string projectId, string filterTag,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        AsyncPostWebRequest(AddToFilteredAssetIdUrl(), UserListFields(assetId, tenantId, filterTag).List,
+            OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+
+    public void AsyncRemoveAssetFromUserList(string assetId, string tenantId, string projectId, string filterTag,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        AsyncPostWebRequest(RemoveFromFilteredAssetIdUrl(), UserListFields(assetId, tenantId, filterTag).List,
+            OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+    }
+}

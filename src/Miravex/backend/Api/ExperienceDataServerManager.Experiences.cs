@@ -1,0 +1,101 @@
+namespace Miravex.Backend;
+
+public partial class ExperienceDataServerManager
+{
+    public void AsyncGetAllExperienceListJSON(string tenantId, string projectId, int offsetIndex, int MaxLimitNumber,
+        Action<float> OnRequestProgress, Action<MiravexRequestResultResponse> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .Always("offset", offsetIndex.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Always("limit", MaxLimitNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AsyncPostWebRequest(ListExperienceUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_ExperienceListWebRequest = r);
+    }
+
+    public void AsyncGetExperience(string experienceId, string experienceVersion, string tenantId, string projectId, string meetingId,
+        Action<float> OnRequestProgress, Action<MiravexRequestResultResponse> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .Always("uuid", experienceId)
+            .IfNonEmpty("version", experienceVersion)
+            .IfNonEmpty("meeting_uuid", meetingId);
+        AsyncPostWebRequest(GetExperienceDetailUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_ExperienceDataManageWebRequest = r);
+    }
+
+    public void AsyncSaveExperience(string experienceVersion, string experienceUUId, string experienceName, string experienceDetails,
+        List<string> searchTags, string experienceCategory, string expDescription, string expIcon, List<string> assetList,
+        string expType, string expMarkerImage, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = ExperienceWriteFields(experienceVersion, experienceUUId, experienceName, experienceDetails, searchTags, experienceCategory,
+            expDescription, expIcon, assetList, expType, expMarkerImage, tenantId, projectId);
+        AsyncPostWebRequest(SaveExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+    }
+
+    public void AsyncUpdateExperience(string experienceVersion, string experienceUUId, string experienceName, string experienceDetails,
+        List<string> searchTags, string experienceCategory, string expDescription, string expIcon, List<string> assetList,
+        string expType, string expMarkerImage, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = ExperienceWriteFields(experienceVersion, experienceUUId, experienceName, experienceDetails, searchTags, experienceCategory,
+            expDescription, expIcon, assetList, expType, expMarkerImage, tenantId, projectId);
+        AsyncPostWebRequest(UpdateExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+    }
+
+    private static FormFields ExperienceWriteFields(string experienceVersion, string experienceUUId, string experienceName,
+        string experienceDetails, List<string> searchTags, string experienceCategory, string expDescription, string expIcon,
+        List<string> assetList, string expType, string expMarkerImage, string tenantId, string projectId)
+    {
+        return new FormFields()
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId)
+            .Always("uuid", experienceUUId)
+            .IfNonEmpty("version", experienceVersion)
+            .IfGiven("name", experienceName)
+            .Each("tags[]", searchTags, skipEmpty: false)
+            .Each("assets[]", assetList, skipEmpty: false)
+            .IfGiven("json_data", experienceDetails)
+            .IfGiven("category", experienceCategory)
+            .IfGiven("description", expDescription)
+            .IfNonEmpty("icon", expIcon)
+            .IfGiven("type", expType)
+            .IfGiven("marker_data", expMarkerImage);
+    }
+
+    public void AsyncDraftExperience(string experienceId, string experienceVersion, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .Always("exp_id", experienceId)
+            .IfNonEmpty("version", experienceVersion)
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId);
+        AsyncPostWebRequest(DraftExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+    }
+
+    public void AsyncPublishExperience(string experienceId, string experienceVersion, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .Always("uuid", experienceId)
+            .IfNonEmpty("version", experienceVersion)
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId);
+        AsyncPostWebRequest(PublishExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+    }
+
+    public void AsyncDeleteExperience(string experienceId, string experienceVersion, string tenantId, string projectId, bool DeleteAllVersions,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = new FormFields()
+            .Always("uuid", experienceId)
+            .IfNonEmpty("version", experienceVersion)
+            .IfNonEmpty("tenant_slug", tenantId)
+            .IfNonEmpty("project_id", projectId);
+        if (DeleteAllVersions) f.Always("delete_all", "True");
+        AsyncPostWebRequest(DeleteExperienceUrl(), f.List, OnRequestProgress, HandMessage(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+    }
+}

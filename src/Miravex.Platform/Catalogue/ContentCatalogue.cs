@@ -1,0 +1,165 @@
+using System.Collections;
+
+namespace Miravex.Platform.Catalogue;
+
+/// <summary>
+/// The catalogue of packaged template objects. Each entry has a key (an asset id, compared exactly) and the
+/// location labels it is listed under; its template is built in code on first use and kept outside every scene.
+/// Looking up a label's locations and instantiating a key are operations that complete in later frames of the
+/// current engine, reporting their progress as they go. Instances made here are tracked until released.
+/// </summary>
+public sealed class ContentCatalogue
+{
+    private sealed class Entry
+    {
+        public string Key;
+        public readonly List<string> Labels = new();
+        public Func<Node> Build;
+        public Node Template;
+    }
+
+    private readonly Dictionary<string, Entry> _byKey = new(StringComparer.Ordinal);
+    private readonly HashSet<Node> _instances = new();
+
+    /// <summary>The application's catalogue; the resources register their templates here.</summary>
+    public static ContentCatalogue Shared { get; } = new();
+
+    /// <summary>
+    /// Lists a template under a key and one or more labels. The builder runs once, on the first instantiation,
+    /// and should make its object with <see cref="Node.NewTemplate"/>. Registering a key again replaces it.
+    /// </summary>
+    public void Register(string key, Func<Node> buildTemplate, params string[] labels)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(buildTemplate);
+        if (labels == null || labels.Length == 0) throw new ArgumentException("A catalogue entry needs at least one label.", nameof(labels));
+        var entry = new Entry { Key = key, Build = buildTemplate };
+        foreach (string label in labels)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(label, nameof(labels));
+            if (!entry.Labels.Contains(label)) entry.Labels.Add(label);
+        }
+        _byKey[key] = entry;
+    }
+
+    public bool Unregister(string key) => key != null && _byKey.Remove(key);
+
+    public bool ContainsKey(string key) => key != null && _byKey.ContainsKey(key);
+
+    public IReadOnlyCollection<string> Keys => _byKey.Keys;
+
+    /// <summary>The locations listed under a label, in registration order.</summary>
+    public IReadOnlyList<CatalogueLocation> LocationsOf(string label) =>
+        label == null
+            ? Array.Empty<CatalogueLocation>()
+            : _byKey.Values.Where(e => e.Labels.Contains(label)).Select(e => new CatalogueLocation(e.Key, label)).ToList();
+
+    /// <summary>
+    /// Looks up the locations of a label; done in the next frame. A label that lists nothing fails, so that a
+    /// caller who asks before instantiating learns that the content is not there.
+    /// </summary>
+    public CatalogueOperation<IReadOnlyList<CatalogueLocation>> LoadResourceLocationsAsync(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var engine = RequireEngine();
+        var op = new CatalogueOperation<IReadOnlyList<CatalogueLocation>>();
+        engine.StartRoutine(RunLocations(op, label));
+        return op;
+    }
+
+    private IEnumerator RunLocations(CatalogueOperation<IReadOnlyList<CatalogueLocation>> op, string label)
+    {
+        yield return null;
+        var found = LocationsOf(label);
+        if (found.Count == 0) op.Fail("Nothing in the content catalogue is listed under \"" + label + "\".");
+        else op.Succeed(found);
+    }
+
+    /// <summary>
+    /// Makes a new instance of the key's template at the given pose under the parent (none: the active scene);
+    /// the template is built in the next frame when it is not built yet, the instance in the frame after.
+    /// </summary>
+    public CatalogueOperation<Node> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var engine = RequireEngine();
+        var op = new CatalogueOperation<Node>();
+        engine.StartRoutine(RunInstantiate(op, key, position, rotation, parent));
+        return op;
+    }
+
+    private IEnumerator RunInstantiate(CatalogueOperation<Node> op, string key, Vector3 position, Quaternion rotation, Transform parent)
+    {
+        yield return null;
+        if (!_byKey.TryGetValue(key, out var entry))
+        {
+            op.Fail("The content catalogue has no entry \"" + key + "\".");
+            yield break;
+        }
+        if (entry.Template == null || entry.Template.IsDestroyed)
+        {
+            string error = BuildTemplate(entry);
+            if (error != null)
+            {
+                op.Fail(error);
+                yield break;
+            }
+            op.PercentComplete = 0.5f;
+            yield return null;
+        }
+        Node instance;
+        try
+        {
+            instance = EngineObject.Instantiate(entry.Template, position, rotation, parent);
+        }
+        catch (Exception ex)
+        {
+            op.Fail("The catalogue entry \"" + key + "\" could not be instantiated: " + ex.Message);
+            yield break;
+        }
+        _instances.Add(instance);
+        op.Succeed(instance);
+    }
+
+    private static string BuildTemplate(Entry entry)
+    {
+        try
+        {
+            var template = entry.Build();
+            if (template == null) return "The catalogue entry \"" + entry.Key + "\" built no object.";
+            entry.Template = template;
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return "The catalogue entry \"" + entry.Key + "\" could not be built: " + ex.Message;
+        }
+    }
+
+    /// <summary>Whether the object is a live instance made by this catalogue.</summary>
+    public bool IsTrackedInstance(Node instance)
+    {
+        _instances.RemoveWhere(n => n.IsDestroyed);
+        return instance != null && _instances.Contains(instance);
+    }
+
+    public int TrackedInstanceCount
+    {
+        get
+        {
+            _instances.RemoveWhere(n => n.IsDestroyed);
+            return _instances.Count;
+        }
+    }
+
+    /// <summary>Destroys an instance made by this catalogue; false for any other object.</summary>
+    public bool ReleaseInstance(Node instance)
+    {
+        if (instance == null || !_instances.Remove(instance)) return false;
+        EngineObject.Destroy(instance);
+        return true;
+    }
+
+    private static Engine RequireEngine() =>
+        Engine.Current ?? throw new InvalidOperationException("The content catalogue needs a running engine.");
+}

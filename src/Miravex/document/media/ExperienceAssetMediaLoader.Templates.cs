@@ -1,0 +1,130 @@
+using System.Collections;
+using Miravex.Platform;
+using Miravex.Platform.Catalogue;
+
+namespace Miravex.Document;
+
+public partial class ExperienceAssetMediaLoader
+{
+    /// <summary>A new instance of the scene's surface-plane template, or null when it is not set.</summary>
+    public void GetSurfacePlaneGameObjectNoThread(Action<Node> OnObject)
+    {
+        var instance = surfacePlaneTemplatePrefab != null ? EngineObject.Instantiate(surfacePlaneTemplatePrefab) : null;
+        OnObject?.Invoke(instance);
+    }
+
+    /// <summary>A template object: from the scene's templates by name, else from the content catalogue.</summary>
+    public void AsyncGetLocalPrefabGameObject(string assetId, Action<Node> OnObject, Action<string, float> OnProgress)
+    {
+        var template = FindTemplatePrefab(assetId);
+        if (template != null)
+        {
+            OnObject?.Invoke(EngineObject.Instantiate(template));
+            return;
+        }
+        try
+        {
+            AsyncLoadAssetBundleObject(assetId, ContentCatalogueLabels.TemplateExperienceAssetsLabel(assetId), OnObject, OnProgress);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("=======UNABLE TO LOAD FROM ASSET BUNDLE==========" + assetId + "======" + ex.Message);
+            OnObject?.Invoke(null);
+        }
+    }
+
+    /// <summary>The awaitable form: the template object, or null.</summary>
+    public async Task<Node> GetLocalPrefabGameObject(string assetId)
+    {
+        var template = FindTemplatePrefab(assetId);
+        if (template != null) return EngineObject.Instantiate(template);
+        try
+        {
+            return await LoadAssetBundleObject(assetId, ContentCatalogueLabels.TemplateExperienceAssetsLabel(assetId), null);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("=======UNABLE TO LOAD FROM ASSET BUNDLE==========" + assetId + "======" + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Loads the label's locations, then instantiates the key at the origin with no parent, reporting each stage
+    /// once per frame; answers the new object, or null when anything failed. Throws only when no engine runs.
+    /// </summary>
+    public void AsyncLoadAssetBundleObject(string key, string label, Action<Node> OnObject, Action<string, float> OnProgress)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("Loading from the content catalogue needs a running engine.");
+        engine.StartRoutine(RunCatalogueLoad(key, label, OnObject, OnProgress));
+    }
+
+    private IEnumerator RunCatalogueLoad(string key, string label, Action<Node> onObject, Action<string, float> onProgress)
+    {
+        CatalogueOperation<IReadOnlyList<CatalogueLocation>> locations = null;
+        if (!CatalogueStep(() => locations = Catalogue.LoadResourceLocationsAsync(label), onObject)) yield break;
+        while (!locations.IsDone)
+        {
+            Call("AsyncLoadAssetBundleObject", () => onProgress?.Invoke(DownloadingResourcesStatus, locations.PercentComplete));
+            yield return null;
+        }
+
+        // Instantiated whether or not the locations were found, as the key may be listed under another label.
+        CatalogueOperation<Node> instance = null;
+        if (!CatalogueStep(() => instance = Catalogue.InstantiateAsync(key, Vector3.zero, Quaternion.identity, null), onObject)) yield break;
+        while (!instance.IsDone)
+        {
+            Call("AsyncLoadAssetBundleObject", () => onProgress?.Invoke(AssemblingResourcesStatus, instance.PercentComplete));
+            yield return null;
+        }
+        var result = instance.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
+        Call("AsyncLoadAssetBundleObject", () => onObject?.Invoke(result));
+    }
+
+    private static bool CatalogueStep(Action start, Action<Node> onObject)
+    {
+        try
+        {
+            start();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("======AsyncLoadAssetBundleObject=======Exception=======" + ex.Message);
+            Call("AsyncLoadAssetBundleObject", () => onObject?.Invoke(null));
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The awaitable form: instantiates only when the label's locations were found and answers the object only
+    /// when the instantiation succeeded; null otherwise.
+    /// </summary>
+    public async Task<Node> LoadAssetBundleObject(string key, string label, Action<string, float> OnProgress)
+    {
+        try
+        {
+            var engine = Engine.Current ?? throw new InvalidOperationException("Loading from the content catalogue needs a running engine.");
+            var locations = Catalogue.LoadResourceLocationsAsync(label);
+            while (!locations.IsDone)
+            {
+                OnProgress?.Invoke(DownloadingResourcesStatus, locations.PercentComplete);
+                await engine.NextFrame();
+            }
+            if (locations.Status != CatalogueOperationStatus.Succeeded) return null;
+
+            var instance = Catalogue.InstantiateAsync(key, Vector3.zero, Quaternion.identity, null);
+            while (!instance.IsDone)
+            {
+                OnProgress?.Invoke(AssemblingResourcesStatus, instance.PercentComplete);
+                await engine.NextFrame();
+            }
+            return instance.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("====REQUEST ERROR=====INVALID REQUEST====" + ex.Message);
+            return null;
+        }
+    }
+}

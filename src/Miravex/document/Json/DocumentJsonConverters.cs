@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Miravex.Platform;
+
+namespace Miravex.Document;
+
+/// <summary>Number text of the document: shortest form that reads back the same value, ".0" on integral values.</summary>
+internal static class DocumentNumbers
+{
+    private const int MaxNumberBytes = 40;
+
+    /// <summary>Formats into the buffer and returns the used part; no allocation.</summary>
+    public static ReadOnlySpan<byte> FormatUtf8(float v, Span<byte> buffer, string member = null)
+    {
+        if (!float.IsFinite(v)) throw NotFinite(v.ToString(CultureInfo.InvariantCulture), member);
+        v.TryFormat(buffer, out int n, "R", CultureInfo.InvariantCulture);
+        return WithPoint(buffer, n);
+    }
+
+    public static ReadOnlySpan<byte> FormatUtf8(double v, Span<byte> buffer)
+    {
+        if (!double.IsFinite(v)) throw NotFinite(v.ToString(CultureInfo.InvariantCulture), null);
+        v.TryFormat(buffer, out int n, "R", CultureInfo.InvariantCulture);
+        return WithPoint(buffer, n);
+    }
+
+    private static ReadOnlySpan<byte> WithPoint(Span<byte> buffer, int n)
+    {
+        if (buffer[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
+        {
+            buffer[n++] = (byte)'.';
+            buffer[n++] = (byte)'0';
+        }
+        return buffer[..n];
+    }
+
+    private static JsonException NotFinite(string value, string member) =>
+        new JsonException(member == null
+            ? $"{value} is not a number a document can hold"
+            : $"{value} is not a number a document can hold (member \"{member}\")");
+
+    /// <summary>A number too large for a float is refused rather than read as infinity.</summary>
+    public static float ReadSingle(ref Utf8JsonReader reader)
+    {
+        float v = reader.GetSingle();
+        if (!float.IsFinite(v)) throw new JsonException("a number in the document is out of range");
+        return v;
+    }
+
+    public static void Write(Utf8JsonWriter writer, float v, string member = null)
+    {
+        Span<byte> buffer = stackalloc byte[MaxNumberBytes];
+        writer.WriteRawValue(FormatUtf8(v, buffer, member), skipInputValidation: true);
+    }
+
+    public static void Write(Utf8JsonWriter writer, double v)
+    {
+        Span<byte> buffer = stackalloc byte[MaxNumberBytes];
+        writer.WriteRawValue(FormatUtf8(v, buffer), skipInputValidation: true);
+    }
+}
+
+internal static class Keys
+{
+    public static readonly JsonEncodedText X = JsonEncodedText.Encode("x");
+    public static readonly JsonEncodedText Y = JsonEncodedText.Encode("y");
+    public static readonly JsonEncodedText Z = JsonEncodedText.Encode("z");
+    public static readonly JsonEncodedText W = JsonEncodedText.Encode("w");
+    public static readonly JsonEncodedText Normalized = JsonEncodedText.Encode("normalized");
+    public static readonly JsonEncodedText Magnitude = JsonEncodedText.Encode("magnitude");
+    public static readonly JsonEncodedText SqrMagnitude = JsonEncodedText.Encode("sqrMagnitude");
+    public static readonly JsonEncodedText EulerAngles = JsonEncodedText.Encode("eulerAngles");
+}
+
+internal sealed class DocumentSingleConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        DocumentNumbers.ReadSingle(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
+        DocumentNumbers.Write(writer, value);
+}
+
+internal sealed class DocumentDoubleConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        double v = reader.GetDouble();
+        if (!double.IsFinite(v)) throw new JsonException("a number in the document is out of range");
+        return v;
+    }
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) =>
+        DocumentNumbers.Write(writer, value);
+}
+
+/// <summary>
+/// Engine 3-vector in member form: x, y, z, then "normalized" (left out where it would repeat a value that
+/// encloses it), "magnitude" and "sqrMagnitude". Readers take x, y, z only.
+/// </summary>
+internal sealed class DocumentVector3Converter : JsonConverter<Vector3>
+{
+    // The chain ends by itself within a few levels; this only guards against a value that never settles.
+    private const int MaxChain = 8;
+
+    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return default;
+        return ReadVector(ref reader);
+    }
+
+    internal static Vector3 ReadVector(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException("a vector must be a JSON object");
+        var v = new Vector3();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            int axis = Axis(ref reader);
+            reader.Read();
+            switch (axis)
+            {
+                case 0: v.x = ReadFloat(ref reader); break;
+                case 1: v.y = ReadFloat(ref reader); break;
+                case 2: v.z = ReadFloat(ref reader); break;
+                default: reader.Skip(); break;
+            }
+        }
+        return v;
+    }
+
+    /// <summary>0..3 for a key "x", "y", "z", "w" (compared without allocating), else -1.</summary>
+    internal static int Axis(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueTextEquals("x"u8)) return 0;
+        if (reader.ValueTextEquals("y"u8)) return 1;
+        if (reader.ValueTextEquals("z"u8)) return 2;
+        if (reader.ValueTextEquals("w"u8)) return 3;
+        return -1;
+    }
+
+    internal static float ReadFloat(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.Null ? 0f : DocumentNumbers.ReadSingle(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+    {
+        Span<Vector3> enclosing = stackalloc Vector3[MaxChain];
+        WriteVector(writer, value, enclosing, 0);
+    }
+
+    internal static void WriteVector(Utf8JsonWriter writer, Vector3 v, Span<Vector3> enclosing, int depth)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(Keys.X); DocumentNumbers.Write(writer, v.x, "x");
+        writer.WritePropertyName(Keys.Y); DocumentNumbers.Write(writer, v.y, "y");
+        writer.WritePropertyName(Keys.Z); DocumentNumbers.Write(writer, v.z, "z");
+        enclosing[depth] = v;
+        Vector3 n = v.normalized;
+        if (depth + 1 < enclosing.Length && !Encloses(enclosing, depth, n))
+        {
+            writer.WritePropertyName(Keys.Normalized);
+            WriteVector(writer, n, enclosing, depth + 1);
+        }
+        writer.WritePropertyName(Keys.Magnitude); DocumentNumbers.Write(writer, v.magnitude, "magnitude");
+        writer.WritePropertyName(Keys.SqrMagnitude); DocumentNumbers.Write(writer, v.x * v.x + v.y * v.y + v.z * v.z, "sqrMagnitude");
+        writer.WriteEndObject();
+    }
+
+    private static bool Encloses(Span<Vector3> enclosing, int depth, Vector3 n)
+    {
+        for (int i = 0; i <= depth; i++)
+            if (enclosing[i].Equals(n)) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Engine rotation in member form: x, y, z, w, "eulerAngles" (3-vector form), then "normalized". A reader
+/// takes x, y, z, w and, when "eulerAngles" is there, the rotation those angles give.
+/// </summary>
+internal sealed class DocumentQuaternionConverter : JsonConverter<Quaternion>
+{
+    private const int MaxChain = 8;
+
+    public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return default;
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException("a rotation must be a JSON object");
+        var q = new Quaternion();
+        Vector3? euler = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            int axis = DocumentVector3Converter.Axis(ref reader);
+            bool isEuler = axis < 0 && reader.ValueTextEquals("eulerAngles"u8);
+            reader.Read();
+            switch (axis)
+            {
+                case 0: q.x = DocumentVector3Converter.ReadFloat(ref reader); break;
+                case 1: q.y = DocumentVector3Converter.ReadFloat(ref reader); break;
+                case 2: q.z = DocumentVector3Converter.ReadFloat(ref reader); break;
+                case 3: q.w = DocumentVector3Converter.ReadFloat(ref reader); break;
+                default:
+                    if (isEuler && reader.TokenType != JsonTokenType.Null) euler = DocumentVector3Converter.ReadVector(ref reader);
+                    else reader.Skip();
+                    break;
+            }
+        }
+        return euler.HasValue ? Quaternion.Euler(euler.Value) : q;
+    }
+
+    public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
+    {
+        Span<Quaternion> enclosing = stackalloc Quaternion[MaxChain];
+        WriteRotation(writer, value, enclosing, 0);
+    }
+
+    private static void WriteRotation(Utf8JsonWriter writer, Quaternion q, Span<Quaternion> enclosing, int depth)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(Keys.X); DocumentNumbers.Write(writer, q.x, "x");
+        writer.WritePropertyName(Keys.Y); DocumentNumbers.Write(writer, q.y, "y");
+        writer.WritePropertyName(Keys.Z); DocumentNumbers.Write(writer, q.z, "z");
+        writer.WritePropertyName(Keys.W); DocumentNumbers.Write(writer, q.w, "w");
+        writer.WritePropertyName(Keys.EulerAngles);
+        Span<Vector3> vectors = stackalloc Vector3[MaxChain];
+        DocumentVector3Converter.WriteVector(writer, q.eulerAngles, vectors, 0);
+        enclosing[depth] = q;
+        Quaternion n = q.normalized;
+        if (depth + 1 < enclosing.Length && !Encloses(enclosing, depth, n))
+        {
+            writer.WritePropertyName(Keys.Normalized);
+            WriteRotation(writer, n, enclosing, depth + 1);
+        }
+        writer.WriteEndObject();
+    }
+
+    private static bool Encloses(Span<Quaternion> enclosing, int depth, Quaternion n)
+    {
+        for (int i = 0; i <= depth; i++)
+            if (enclosing[i].Equals(n)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Miravex.Platform;
+using Miravex.Platform.Json;
+
+namespace Miravex.Document;
+
+/// <summary>
+/// Reads and writes experience documents (and the other document-family records). Documents come from
+/// outside, so reading caps size and depth and never throws; writing refuses values JSON cannot hold.
+/// </summary>
+public static class ExperienceDocument
+{
+    /// <summary>Longest document text accepted, in characters.</summary>
+    public const int MaxDocumentChars = 64 * 1024 * 1024;
+
+    /// <summary>Deepest nesting accepted when reading or writing.</summary>
+    public const int MaxDepth = 128;
+
+    public const string CreateJsonFailureLine = "=======Exception=====CREATE JSON==================";
+
+    /// <summary>
+    /// The shared options plus the document's number form and engine vector and rotation forms; keys match
+    /// exactly first, otherwise ignoring case.
+    /// </summary>
+    public static readonly JsonSerializerOptions Options = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions(JsonSetup.Options)
+        {
+            PropertyNameCaseInsensitive = true,
+            MaxDepth = MaxDepth,
+        };
+        // Ahead of the shared converters so the document's forms win.
+        o.Converters.Insert(0, new DocumentSingleConverter());
+        o.Converters.Insert(1, new DocumentDoubleConverter());
+        o.Converters.Insert(2, new DocumentVector3Converter());
+        o.Converters.Insert(3, new DocumentQuaternionConverter());
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    public static bool TryRead(string json, out CrossApplicationExperienceDetailData document, out string error) =>
+        TryRead<CrossApplicationExperienceDetailData>(json, out document, out error);
+
+    /// <summary>Parses a document; a text that cannot be read is logged and gives null.</summary>
+    public static CrossApplicationExperienceDetailData Read(string json)
+    {
+        if (TryRead(json, out var document, out string error))
+            return document;
+        Log.Error("====== ExperienceDocument.Read ====== " + error);
+        return null;
+    }
+
+    public static bool TryRead<T>(string json, out T value, out string error) where T : class
+    {
+        value = null;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = "the document text is empty";
+            return false;
+        }
+        if (json.Length > MaxDocumentChars)
+        {
+            error = $"the document text is longer than {MaxDocumentChars} characters";
+            return false;
+        }
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, Options);
+            if (value == null)
+            {
+                error = "the document text holds no record";
+                return false;
+            }
+            error = null;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // Outside input: whatever goes wrong becomes a failed read, never an exception for the caller.
+            value = null;
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    public static bool TryWrite<T>(T value, out string json, out string error)
+    {
+        try
+        {
+            json = JsonSerializer.Serialize(value, Options);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException
+                                   or ArgumentException)
+        {
+            json = null;
+            error = ex.Message;
+            // Only on failure: say where the number that JSON cannot hold sits.
+            if (ex is JsonException && NonFiniteFinder.Find(value) is string path)
+                error += " (at " + path + ")";
+            return false;
+        }
+    }
+
+    /// <summary>Compact document text; a failure is logged and gives null.</summary>
+    public static string Write(CrossApplicationExperienceDetailData document)
+    {
+        if (TryWrite(document, out string json, out string error))
+            return json;
+        Log.Error(CreateJsonFailureLine + error);
+        return null;
+    }
+
+    /// <summary>The local time of day in the long time form, for <c>ExpModifiedDateTime</c>.</summary>
+    public static string ModifiedTimeText() =>
+        Platform.Ids.IdSource.Current.LocalNow.ToString("T", System.Globalization.CultureInfo.CurrentCulture);
+}

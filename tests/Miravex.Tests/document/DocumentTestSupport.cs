@@ -1,0 +1,84 @@
+using System.Text;
+using System.Text.Json;
+using Miravex.Platform;
+using Miravex.Platform.Ids;
+
+namespace Miravex.Tests.Document;
+
+/// <summary>Numbered GUIDs, a standing clock and random draws taken from a script (then the bounds' minimum).</summary>
+internal sealed class ScriptedIdSource : SequentialIdSource
+{
+    private readonly Queue<int> _numbers;
+
+    public ScriptedIdSource(DateTime now, params int[] numbers) : base(now) => _numbers = new Queue<int>(numbers);
+
+    public List<(int min, int max)> Draws { get; } = new();
+
+    public override int Range(int minInclusive, int maxInclusive)
+    {
+        Draws.Add((minInclusive, maxInclusive));
+        return _numbers.Count > 0 ? _numbers.Dequeue() : minInclusive;
+    }
+}
+
+/// <summary>Always draws one end of the range.</summary>
+internal sealed class BoundIdSource : IdSource
+{
+    private readonly bool _max;
+    public BoundIdSource(bool max) => _max = max;
+    public override int Range(int minInclusive, int maxInclusive) => _max ? maxInclusive : minInclusive;
+}
+
+internal static class CanonicalJson
+{
+    /// <summary>Compact text with keys in their order and numbers exactly as written.</summary>
+    public static string Of(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+            Write(w, doc.RootElement);
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter w, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                w.WriteStartObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    w.WritePropertyName(p.Name);
+                    Write(w, p.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonValueKind.Array:
+                w.WriteStartArray();
+                foreach (var item in e.EnumerateArray()) Write(w, item);
+                w.WriteEndArray();
+                break;
+            default:
+                w.WriteRawValue(e.GetRawText());
+                break;
+        }
+    }
+}
+
+/// <summary>Collects log lines while alive.</summary>
+internal sealed class LogLines : IDisposable
+{
+    private readonly Action<LogLevel, string> _sink;
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+
+    public LogLines()
+    {
+        _sink = (l, t) => { lock (Lines) Lines.Add((l, t)); };
+        Log.AddSink(_sink);
+    }
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.level == LogLevel.Error).Select(l => l.text);
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}

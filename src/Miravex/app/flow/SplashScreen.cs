@@ -1,4 +1,5 @@
 using Miravex.Platform;
+using Miravex.Platform.Animation;
 
 namespace Miravex.AppFrame;
 
@@ -32,12 +33,12 @@ public class SplashScreen : Component
 /// <summary>The animated splash: loads the home scene 1.5 s before its logo clip ends.</summary>
 public class Scene_Manager : Component
 {
-    /// <summary>Length of the logo clip in seconds (scene data).</summary>
-    public float logoAnimationLength = 3f;
+    /// <summary>The logo clip (scene data).</summary>
+    public AnimationClip logoAnimation;
 
     protected override void Start()
     {
-        float delay = logoAnimationLength - 1.5f;
+        float delay = (logoAnimation?.length ?? 0f) - 1.5f;
         // a clip shorter than 1.5 s loads on the next frame
         Invoke(loadNextScene, MathF.Max(0f, delay));
     }

@@ -16,6 +16,13 @@ public class SceneFlowTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    private static Miravex.Platform.Animation.AnimationClip LogoClip(float length)
+    {
+        var clip = new Miravex.Platform.Animation.AnimationClip();
+        clip.SetCurve("", typeof(Transform), "localScale.x", Miravex.Platform.Animation.AnimationCurve.Linear(0, 0, length, 1));
+        return clip;
+    }
+
     private int ActiveIndex => SceneLoader.GetActiveScene().buildIndex;
 
     [Fact]
@@ -66,7 +73,7 @@ public class SceneFlowTests : IDisposable
     public void Animated_splash_loads_home_before_its_logo_clip_ends(float clipLength, int frames)
     {
         _host.Engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName,
-            _ => new Node("Splash").AddComponent<Scene_Manager>().logoAnimationLength = clipLength);
+            _ => new Node("Splash").AddComponent<Scene_Manager>().logoAnimation = LogoClip(clipLength));
         _host.LoadScene(SceneIndices.Splash);
         _host.Step(frames - 1);
         Assert.Equal(SceneIndices.Splash, ActiveIndex);

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Miravex.AppFrame;
+using Miravex.Platform;
+
+namespace Miravex.Desktop;
+
+public static class Program
+{
+    internal sealed class Arguments
+    {
+        public int Frames;
+        public string Screenshot;
+        public int Width = 540, Height = 960;
+        public bool Help;
+        public string Error;
+    }
+
+    public const string Usage =
+        "Usage: Miravex.Desktop [--frames N] [--screenshot FILE] [--width W] [--height H]\n" +
+        "  --frames N         run N frames, then exit\n" +
+        "  --screenshot FILE  save the window as a PNG after the last frame (120 frames unless --frames is given)\n" +
+        "  --width W, --height H  window size in pixels (default 540 x 960)";
+
+    internal static Arguments Parse(string[] args)
+    {
+        var a = new Arguments();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (name is "-h" or "--help") { a.Help = true; continue; }
+            if (name is not ("--frames" or "--screenshot" or "--width" or "--height"))
+            {
+                a.Error = $"Unknown argument: {name}";
+                return a;
+            }
+            if (i + 1 >= args.Length)
+            {
+                a.Error = $"{name} needs a value.";
+                return a;
+            }
+            string value = args[++i];
+            if (name == "--screenshot")
+            {
+                if (string.IsNullOrWhiteSpace(value)) { a.Error = "--screenshot needs a file name."; return a; }
+                a.Screenshot = value;
+                continue;
+            }
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+            {
+                a.Error = $"{name} needs a positive whole number, not \"{value}\".";
+                return a;
+            }
+            switch (name)
+            {
+                case "--frames": a.Frames = n; break;
+                case "--width": a.Width = Math.Min(n, 16384); break;
+                case "--height": a.Height = Math.Min(n, 16384); break;
+            }
+        }
+        if (a.Screenshot != null && a.Frames == 0) a.Frames = 120;
+        return a;
+    }
+
+    public static int Main(string[] args)
+    {
+        var a = Parse(args);
+        if (a.Help) { Console.WriteLine(Usage); return 0; }
+        if (a.Error != null)
+        {
+            Console.Error.WriteLine(a.Error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        Log.ConsoleEnabled = true;
+        using var host = new DesktopHost(new DesktopOptions { Width = a.Width, Height = a.Height });
+        try { Log.OpenFile(Path.Combine(host.Engine.App.PersistentDataPath, "logs", "miravex.log")); }
+        catch (Exception ex) { Log.Failure("Program.OpenLogFile", ex); }
+        Log.Info($"{host.Engine.App.ProductName} {host.Engine.App.Version} starting.");
+
+        if (!host.Open())
+        {
+            Console.Error.WriteLine("Could not open a window. Without a display, start it with ./run (it uses xvfb-run).");
+            return 1;
+        }
+
+        try { Services.EmbeddedServices.Start(host.Engine.App.PersistentDataPath); }
+        catch (Exception ex)
+        {
+            // the application still starts; every backend request will then report that it cannot connect
+            Log.Failure("Program.StartServices", ex);
+        }
+
+        Ui.UiOverlayDrawer.Install();
+        AppComposition.SplashLayout ??= s => Miravex.Resources.SplashLayout.Build(s);
+        AppComposition.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(0);
+
+        bool shotOk = a.Screenshot == null;
+        if (a.Frames > 0)
+        {
+            host.Run(a.Frames - 1);
+            if (!host.ShouldStop)
+            {
+                if (a.Screenshot != null) host.RequestScreenshot(a.Screenshot, ok => shotOk = ok);
+                host.Step();
+            }
+            if (!shotOk) Console.Error.WriteLine($"The screenshot {a.Screenshot} was not saved.");
+        }
+        else host.Run();
+
+        Log.Info("Closing.");
+        Services.EmbeddedServices.Stop();
+        Log.CloseFile();
+        return shotOk ? 0 : 1;
+    }
+}

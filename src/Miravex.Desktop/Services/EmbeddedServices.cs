@@ -1,0 +1,63 @@
+using Miravex.Backend;
+using Miravex.Platform;
+using Miravex.Platform.Preferences;
+using Miravex.Services;
+
+namespace Miravex.Desktop.Services;
+
+/// <summary>
+/// Points the application at its hosted services. By default the local stand-ins start inside this process on
+/// a free loopback port; when the settings name other hosts, nothing local starts.
+/// </summary>
+public static class EmbeddedServices
+{
+    /// <summary>Preference keys naming other hosts (empty: use the embedded services).</summary>
+    public const string ServerBaseUrlKey = "MiravexServerBaseUrl";
+    public const string ContentBucketBaseUrlKey = "MiravexContentBucketBaseUrl";
+    public const string IdentityBaseUrlKey = "MiravexIdentityBaseUrl";
+
+    /// <summary>Where the identity service answers (the sign-in screens read it).</summary>
+    public static string IdentityBaseUrl { get; private set; }
+
+    public static ServicesHost Running { get; private set; }
+
+    /// <summary>Applies the configured hosts, or starts the local services; returns the started host or null.</summary>
+    public static ServicesHost Start(string dataFolder, string serverUrl = null, string contentUrl = null, string identityUrl = null)
+    {
+        serverUrl ??= Preferences.GetString(ServerBaseUrlKey, "");
+        contentUrl ??= Preferences.GetString(ContentBucketBaseUrlKey, "");
+        identityUrl ??= Preferences.GetString(IdentityBaseUrlKey, "");
+        if (!string.IsNullOrWhiteSpace(serverUrl))
+        {
+            BackendSettings.ServerBaseUrl = serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/";
+            if (!string.IsNullOrWhiteSpace(contentUrl)) BackendSettings.ContentBucketBaseUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
+            IdentityBaseUrl = string.IsNullOrWhiteSpace(identityUrl) ? null : identityUrl;
+            Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}");
+            return null;
+        }
+
+        var folder = Path.Combine(dataFolder, "services");
+        var host = ServicesHost.StartAsync(new ServicesOptions
+        {
+            DataFolder = folder,
+            Port = 0,
+            // service lines arrive on server threads; the log is thread-safe
+            LogSink = line => Log.Info("[services] " + line),
+        }).GetAwaiter().GetResult();
+        BackendSettings.ServerBaseUrl = host.BackendBaseUrl.ToString();
+        BackendSettings.ContentBucketBaseUrl = host.ContentBaseUrl.ToString();
+        IdentityBaseUrl = host.IdentityBaseUrl.ToString();
+        Running = host;
+        Log.Info($"Embedded services on 127.0.0.1:{host.Port}, data folder {host.DataFolder}");
+        return host;
+    }
+
+    public static void Stop()
+    {
+        var h = Running;
+        Running = null;
+        if (h == null) return;
+        try { h.StopAsync().GetAwaiter().GetResult(); }
+        catch (Exception ex) { Log.Failure("EmbeddedServices.Stop", ex); }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Text;
+
+namespace Miravex.Platform.UI;
+
+public readonly record struct TextRun(string Text, bool Bold, bool Italic, bool Underline, Color Color);
+
+/// <summary>
+/// The rich-text tags of the screens: b, i, u, color (by name or hex, quoted or not) and br. A tag we do not
+/// know, or a malformed one, is shown as text; a closing tag with nothing open is dropped; open tags run to the end.
+/// </summary>
+public static class RichText
+{
+    public static List<TextRun> Parse(string text, Color baseColor, bool bold = false, bool italic = false)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(text)) return runs;
+        int b = bold ? 1 : 0, it = italic ? 1 : 0, u = 0;
+        var colors = new Stack<Color>();
+        var sb = new StringBuilder();
+        Color Cur() => colors.Count > 0 ? colors.Peek() : baseColor;
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), b > 0, it > 0, u > 0, Cur()));
+            sb.Clear();
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                int nextOpen = text.IndexOf('<', i + 1);
+                if (close > i && (nextOpen < 0 || nextOpen > close))
+                {
+                    var tag = text.Substring(i + 1, close - i - 1).Trim();
+                    if (TryApply(tag, ref b, ref it, ref u, colors, Flush, sb)) { i = close + 1; continue; }
+                }
+            }
+            sb.Append(c);
+            i++;
+        }
+        Flush();
+        return runs;
+    }
+
+    private static bool TryApply(string tag, ref int b, ref int it, ref int u, Stack<Color> colors, Action flush, StringBuilder sb)
+    {
+        var t = tag.ToLowerInvariant();
+        switch (t)
+        {
+            case "b": flush(); b++; return true;
+            case "i": flush(); it++; return true;
+            case "u": flush(); u++; return true;
+            case "/b": flush(); if (b > 0) b--; return true;
+            case "/i": flush(); if (it > 0) it--; return true;
+            case "/u": flush(); if (u > 0) u--; return true;
+            case "/color": flush(); if (colors.Count > 0) colors.Pop(); return true;
+            case "br": case "br/": case "br /": sb.Append('\n'); return true;
+        }
+        if (t.StartsWith("color=", StringComparison.Ordinal))
+        {
+            var v = tag.Substring(6).Trim().Trim('"', '\'');
+            if (!ColorUtility.TryParseHtmlString(v, out var col) && !ColorUtility.TryParseHtmlString("#" + v, out col)) return false;
+            flush();
+            colors.Push(col);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The text a reader sees, without the tags we interpret.</summary>
+    public static string Strip(string text) => string.Concat(Parse(text, Color.white).Select(r => r.Text));
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public struct PlacedGlyph
+{
+    public int codepoint;
+    /// <summary>Pen position in pixels from the layout box's top-left corner; y is the baseline, downwards.</summary>
+    public float x, baseline, advance;
+    public FontFace face;
+    public Color color;
+    public bool underline;
+    /// <summary>Index of the character in the visible text.</summary>
+    public int index;
+    public int line;
+}
+
+/// <summary>Text broken into lines and glyph positions at one pixel size, for measuring, drawing and carets.</summary>
+public sealed class TextLayout
+{
+    public readonly List<PlacedGlyph> Glyphs = new();
+    public readonly List<(float top, float height, float width, int firstIndex)> Lines = new();
+    public float Width { get; private set; }
+    public float Height { get; private set; }
+    public float PixelSize { get; private set; }
+    public string VisibleText { get; private set; } = "";
+    private FontSet _font;
+
+    public static TextLayout Build(IReadOnlyList<TextRun> runs, FontSet font, float px, float boxWidth, float boxHeight,
+        TextAnchor align, bool wrap, float lineSpacing = 1f)
+    {
+        var L = new TextLayout { PixelSize = px, _font = font };
+        var chars = new List<(char c, TextRun run)>();
+        foreach (var r in runs) foreach (var ch in r.Text) if (ch != '\r') chars.Add((ch, r));
+        L.VisibleText = new string(chars.Select(c => c.c).ToArray());
+        float lineH = font.Regular.LineHeight(px) * lineSpacing;
+        float ascent = font.Regular.Ascent(px);
+        bool canWrap = wrap && boxWidth > 0;
+
+        // break into lines of character indices
+        var lines = new List<(int start, int end)>();
+        int lineStart = 0, lastBreak = -1;
+        float x = 0;
+        for (int i = 0; i < chars.Count; i++)
+        {
+            var (c, run) = chars[i];
+            if (c == '\n') { lines.Add((lineStart, i)); lineStart = i + 1; x = 0; lastBreak = -1; continue; }
+            float adv = font.Face(run.Bold, run.Italic).Advance(c, px);
+            if (canWrap && x + adv > boxWidth && i > lineStart && c != ' ')
+            {
+                if (lastBreak >= lineStart) { lines.Add((lineStart, lastBreak)); lineStart = lastBreak + 1; }
+                else { lines.Add((lineStart, i)); lineStart = i; }
+                x = 0;
+                for (int k = lineStart; k < i; k++) x += font.Face(chars[k].run.Bold, chars[k].run.Italic).Advance(chars[k].c, px);
+                lastBreak = -1;
+            }
+            if (c == ' ') lastBreak = i;
+            x += adv;
+        }
+        lines.Add((lineStart, chars.Count));
+
+        float totalH = lines.Count * lineH;
+        float top = align switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (boxHeight - totalH) / 2f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => boxHeight - totalH,
+            _ => 0f,
+        };
+        float maxW = 0;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var (s, e) = lines[li];
+            // trailing blanks of a wrapped line do not count for alignment
+            int visEnd = e; while (visEnd > s && chars[visEnd - 1].c == ' ' && li < lines.Count - 1) visEnd--;
+            float w = 0;
+            for (int k = s; k < visEnd; k++) w += font.Face(chars[k].run.Bold, chars[k].run.Italic).Advance(chars[k].c, px);
+            maxW = Math.Max(maxW, w);
+            float left = align switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (boxWidth - w) / 2f,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => boxWidth - w,
+                _ => 0f,
+            };
+            float lineTop = top + li * lineH;
+            L.Lines.Add((lineTop, lineH, w, s));
+            float pen = left;
+            for (int k = s; k < e; k++)
+            {
+                var (c, run) = chars[k];
+                var face = font.Face(run.Bold, run.Italic);
+                float adv = face.Advance(c, px);
+                L.Glyphs.Add(new PlacedGlyph { codepoint = c, x = pen, baseline = lineTop + ascent, advance = adv, face = face, color = run.Color, underline = run.Underline, index = k, line = li });
+                pen += adv;
+            }
+        }
+        L.Width = maxW;
+        L.Height = totalH;
+        return L;
+    }
+
+    /// <summary>Where a caret before character <paramref name="index"/> stands: x, line top and line height.</summary>
+    public (float x, float top, float height) CaretAt(int index)
+    {
+        if (Lines.Count == 0) return (0, 0, _font?.Regular.LineHeight(PixelSize) ?? PixelSize);
+        foreach (var g in Glyphs)
+            if (g.index == index) return (g.x, Lines[g.line].top, Lines[g.line].height);
+        // after the last character of its line
+        PlacedGlyph? last = null;
+        foreach (var g in Glyphs) if (g.index < index && (last == null || g.index > last.Value.index)) last = g;
+        if (last == null)
+        {
+            var l0 = Lines[0];
+            return (l0.width == 0 ? 0 : 0, l0.top, l0.height);
+        }
+        var lg = last.Value;
+        if (lg.codepoint == '\n' || (index > 0 && index - 1 < VisibleText.Length && VisibleText[index - 1] == '\n'))
+        {
+            int li = Math.Min(lg.line + 1, Lines.Count - 1);
+            return (0, Lines[li].top, Lines[li].height);
+        }
+        return (lg.x + lg.advance, Lines[lg.line].top, Lines[lg.line].height);
+    }
+}

@@ -1,0 +1,91 @@
+using Miravex.Platform;
+using Miravex.Platform.Images;
+using Miravex.Platform.Rendering;
+
+namespace Miravex.Desktop.Tests;
+
+/// <summary>Small meshes and scene pieces for the render tests; front faces wound clockwise seen from the front.</summary>
+internal static class Shapes
+{
+    private static readonly (Vector3 n, Vector3 u, Vector3 v)[] CubeFaces =
+    {
+        (Vector3.right, Vector3.forward, Vector3.up), (Vector3.left, Vector3.back, Vector3.up),
+        (Vector3.up, Vector3.right, Vector3.forward), (Vector3.down, Vector3.left, Vector3.forward),
+        (Vector3.forward, Vector3.left, Vector3.up), (Vector3.back, Vector3.right, Vector3.up),
+    };
+
+    /// <summary>A unit cube centred on the origin, 24 vertices with face normals and UVs.</summary>
+    public static Mesh Cube()
+    {
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
+        foreach (var (n, u, v) in CubeFaces) AddQuad(n * 0.5f, u * 0.5f, v * 0.5f, n, verts, norms, uvs, tris);
+        var m = new Mesh { name = "Cube" };
+        m.vertices = verts.ToArray(); m.normals = norms.ToArray(); m.uv = uvs.ToArray(); m.triangles = tris.ToArray();
+        return m;
+    }
+
+    /// <summary>A 1 x 1 quad in the XY plane whose front faces -Z (towards a camera looking down +Z).</summary>
+    public static Mesh Quad()
+    {
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
+        AddQuad(Vector3.zero, Vector3.right * 0.5f, Vector3.up * 0.5f, Vector3.back, verts, norms, uvs, tris);
+        var m = new Mesh { name = "Quad" };
+        m.vertices = verts.ToArray(); m.normals = norms.ToArray(); m.uv = uvs.ToArray(); m.triangles = tris.ToArray();
+        return m;
+    }
+
+    /// <summary>Corners c-u-v, c-u+v, c+u+v, c+u-v: clockwise seen from the side the normal points to.</summary>
+    private static void AddQuad(Vector3 c, Vector3 u, Vector3 v, Vector3 n, List<Vector3> verts, List<Vector3> norms, List<Vector2> uvs, List<int> tris)
+    {
+        int b = verts.Count;
+        verts.AddRange(new[] { c - u - v, c - u + v, c + u + v, c + u - v });
+        norms.AddRange(new[] { n, n, n, n });
+        uvs.AddRange(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) });
+        tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+    }
+
+    public static Material Lit(Color c) => new("Lit") { color = c };
+    public static Material Unlit(Color c) => new("Unlit") { color = c };
+    public static Material Transparent(Color c) => new("Unlit") { color = c, blendMode = BlendMode.Transparent };
+
+    public static Node Object(string name, Mesh mesh, Material material, Vector3 position, Vector3? scale = null)
+    {
+        var node = new Node(name);
+        node.transform.position = position;
+        if (scale.HasValue) node.transform.localScale = scale.Value;
+        node.AddComponent<MeshFilter>().sharedMesh = mesh;
+        node.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return node;
+    }
+
+    /// <summary>A camera at the position looking at the target, clearing to the colour.</summary>
+    public static Camera Camera(Vector3 position, Vector3 target, Color background, string name = "Camera")
+    {
+        var node = new Node(name) { tag = "MainCamera" };
+        node.transform.position = position;
+        node.transform.LookAt(target);
+        var cam = node.AddComponent<Camera>();
+        cam.backgroundColor = background;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        return cam;
+    }
+
+    /// <summary>The screenshot's pixel under a screen point (origin bottom left, as cameras report them).</summary>
+    public static Color32 At(ImageData img, Vector3 screen)
+    {
+        int x = Math.Clamp((int)screen.x, 0, img.Width - 1);
+        int y = Math.Clamp(img.Height - 1 - (int)screen.y, 0, img.Height - 1);
+        return img.GetPixel(x, y);
+    }
+
+    public static Color32 At(ImageData img, Camera cam, Vector3 world) => At(img, cam.WorldToScreenPoint(world));
+
+    public static bool Near(Color32 actual, Color expected, int tolerance = 12)
+    {
+        Color32 e = expected;
+        return Math.Abs(actual.r - e.r) <= tolerance && Math.Abs(actual.g - e.g) <= tolerance && Math.Abs(actual.b - e.b) <= tolerance;
+    }
+
+    public static bool IsReddish(Color32 c) => c.r > 120 && c.g < 60 && c.b < 60;
+    public static bool IsBluish(Color32 c) => c.b > 120 && c.r < 60 && c.g < 60;
+}

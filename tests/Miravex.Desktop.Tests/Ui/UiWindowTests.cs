@@ -1,0 +1,143 @@
+using Miravex.AppFrame;
+using Miravex.Desktop.Ui;
+using Miravex.Platform;
+using Miravex.Platform.Images;
+using Miravex.Platform.UI;
+using Miravex.Resources;
+using static Miravex.Desktop.Tests.Shapes;
+
+namespace Miravex.Desktop.Tests.Ui;
+
+[Collection(WindowCollection.Name)]
+public sealed class UiWindowTests
+{
+    private readonly WindowFixture _window;
+    public UiWindowTests(WindowFixture window) => _window = window;
+
+    private static Color32 Px(ImageData img, Platform.Vector2 p) => At(img, new Vector3(p.x, p.y, 0));
+    private static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
+
+    /// <summary>Pixels in a screen rectangle much darker than the given background: drawn text.</summary>
+    private static int InkPixels(ImageData img, Rect r, int maxLuma)
+    {
+        int n = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x++)
+                if (Luma(At(img, new Vector3(x, y, 0))) < maxLuma) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void One_button_popup_and_toast_over_the_splash_and_a_real_click_closes_the_popup()
+    {
+        var host = _window.Fresh();
+        using var drawer = new UiOverlayDrawer();
+        DesktopHost.Overlays.Add(drawer);
+        var splash = SplashLayout.Build(null);
+        var before = _window.Capture("ui-splash", frames: 2);
+        var corner = new Platform.Vector2(6, 6);
+        var splashCorner = Px(before, corner);
+
+        var overlay = PopupLayouts.OverlayCanvas();
+        var popup = PopupLayouts.BuildPopUp(overlay.transform);
+        var toast = PopupLayouts.BuildToast(overlay.transform);
+        int ran = 0;
+        popup.node.SetActive(true);
+        popup.SetPopUp("The experience could not be saved. Check your connection and try again.", "Oops!", () => ran++);
+        toast.setInformationText("Saved to the cloud", 30f);
+        toast.node.SetActive(true);
+        var img = _window.Capture("ui-popup-one-button", frames: 3);
+
+        // backdrop darkens what lies below
+        Assert.True(Luma(Px(img, corner)) < Luma(splashCorner) || Luma(splashCorner) < 8, $"backdrop {Px(img, corner)} vs {splashCorner}");
+        var panel = RectTransform.Of(popup.Title.node.transform.parent.node).ScreenRect;
+        Assert.True(Luma(Px(img, new Platform.Vector2(panel.xMin + 4, panel.center.y))) > 230, "the panel is not white");
+        var btnCenter = RectTransform.Of(popup.Btn.node).ScreenCenter;
+        var btnPx = Px(img, btnCenter + new Platform.Vector2(RectTransform.Of(popup.Btn.node).ScreenRect.width * 0.4f, 0));
+        Assert.True(btnPx.b > 180 && btnPx.r < 120, $"button colour {btnPx}");
+        Assert.True(InkPixels(img, RectTransform.Of(popup.Title.node).ScreenRect, 100) > 40, "no title text drawn");
+        Assert.True(InkPixels(img, RectTransform.Of(popup.Content.node).ScreenRect, 140) > 80, "no content text drawn");
+        var toastRect = RectTransform.Of(toast.node).ScreenRect;
+        Assert.True(Luma(Px(img, new Platform.Vector2(toastRect.xMin + 6, toastRect.center.y))) < 60, "the toast strip is missing");
+        Assert.True(drawer.AtlasCount >= 2, "text of two sizes should use two atlases");
+
+        XInput.Click(host, btnCenter);
+        Assert.False(popup.node.activeSelf);
+        Assert.Equal(1, ran);
+        var after = _window.Capture("ui-popup-closed", frames: 2);
+        Assert.True(Math.Abs(Luma(Px(after, corner)) - Luma(splashCorner)) <= 3, "the backdrop stayed after closing");
+        EngineObject.DestroyImmediate(splash.node);
+    }
+
+    [WindowFact]
+    public void Two_button_popup_shows_both_buttons_and_the_right_one_answers()
+    {
+        var host = _window.Fresh();
+        using var drawer = new UiOverlayDrawer();
+        DesktopHost.Overlays.Add(drawer);
+        var home = UIBuilder.Canvas("Home");
+        UIBuilder.Panel(home.transform, new Color(0.93f, 0.94f, 0.96f, 1f), "Background");
+        var overlay = PopupLayouts.OverlayCanvas();
+        var popup = PopupLayouts.BuildPopUp(overlay.transform);
+        string answer = null;
+        popup.node.SetActive(true);
+        popup.SetPopUp("Do you want to save your changes before leaving?", "Unsaved changes", () => answer = "no", () => answer = "yes", "No", "Yes");
+        var img = _window.Capture("ui-popup-two-buttons", frames: 3);
+        var left = RectTransform.Of(popup.BtnLeft.node).ScreenRect;
+        var right = RectTransform.Of(popup.BtnRight.node).ScreenRect;
+        Assert.False(left.Overlaps(right));
+        var lp = Px(img, new Platform.Vector2(left.xMin + 6, left.center.y));
+        var rp = Px(img, new Platform.Vector2(right.xMax - 6, right.center.y));
+        Assert.True(Math.Abs(lp.r - lp.b) < 30, $"left button should be grey, was {lp}");
+        Assert.True(rp.b > 180 && rp.r < 120, $"right button should be the accent, was {rp}");
+        Assert.True(InkPixels(img, left, 250) > 0);
+
+        XInput.Click(host, right.center);
+        Assert.Equal("yes", answer);
+        Assert.False(popup.node.activeSelf);
+    }
+
+    [WindowFact]
+    public void Typing_in_the_window_gives_the_headless_text_and_a_password_shows_only_masks()
+    {
+        const string typed = "mira42x";
+        string headless;
+        var mainEngine = Engine.Current;
+        using (var h = new HeadlessHost())
+        {
+            h.Engine.Scenes.Register(0, "S", s => { });
+            h.LoadScene(0);
+            var c = UIBuilder.Canvas();
+            var f = UIBuilder.InputField(c.transform, "Name");
+            UIBuilder.Place(f.node, new Platform.Vector2(0.5f, 0.5f), new Platform.Vector2(800, 120));
+            h.Click(f);
+            foreach (var ch in typed) h.TypeText(ch.ToString());
+            headless = f.text;
+        }
+        Assert.Equal(typed, headless);
+
+        var host = _window.Fresh();
+        using var drawer = new UiOverlayDrawer();
+        DesktopHost.Overlays.Add(drawer);
+        var canvas = UIBuilder.Canvas("Form");
+        UIBuilder.Panel(canvas.transform, Color.white, "Background");
+        var name = UIBuilder.InputField(canvas.transform, "Name");
+        UIBuilder.Place(name.node, new Platform.Vector2(0.5f, 0.6f), new Platform.Vector2(800, 120));
+        var pass = UIBuilder.InputField(canvas.transform, "Password", ContentType.Password);
+        UIBuilder.Place(pass.node, new Platform.Vector2(0.5f, 0.4f), new Platform.Vector2(800, 120));
+        host.Step();
+
+        XInput.Click(host, RectTransform.Of(name.node).ScreenCenter);
+        Assert.True(name.isFocused);
+        XInput.Type(host, typed);
+        Assert.Equal(headless, name.text);
+
+        XInput.Click(host, RectTransform.Of(pass.node).ScreenCenter);
+        Assert.False(name.isFocused);
+        XInput.Type(host, "secret7");
+        Assert.Equal("secret7", pass.text);
+        Assert.Equal("*******", pass.textComponent.text);
+        var img = _window.Capture("ui-typing", frames: 2);
+        Assert.True(InkPixels(img, RectTransform.Of(pass.textComponent.node).ScreenRect, 120) > 10, "the mask characters are not drawn");
+    }
+}

@@ -1,0 +1,65 @@
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Miravex.Desktop.Tests.Ui;
+
+/// <summary>Real pointer and key events through the X server's test extension, so the window's own input
+/// path (not the engine's input state) carries them.</summary>
+internal static class XInput
+{
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, bool discard);
+    [DllImport("libX11.so.6")] private static extern ulong XStringToKeysym(string s);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
+
+    private static IntPtr _display;
+
+    private static IntPtr Display
+    {
+        get
+        {
+            if (_display == IntPtr.Zero) _display = XOpenDisplay(null);
+            if (_display == IntPtr.Zero) throw new InvalidOperationException("The X display could not be opened for input.");
+            return _display;
+        }
+    }
+
+    private static void Sync() { XFlush(Display); XSync(Display, false); }
+
+    /// <summary>Steps until the engine sees the condition (the event travels through the X server first).</summary>
+    private static void StepUntil(DesktopHost host, Func<bool> cond)
+    {
+        for (int i = 0; i < 30 && !cond(); i++) { Thread.Sleep(5); host.Step(); }
+    }
+
+    /// <summary>Left click at a point in engine screen coordinates (origin bottom-left).</summary>
+    public static void Click(DesktopHost host, Platform.Vector2 screen)
+    {
+        int h = host.Engine.App.ScreenHeight;
+        RL.Raylib.SetMousePosition((int)screen.x, h - (int)screen.y);
+        host.Step();
+        XTestFakeButtonEvent(Display, 1, true, 0); Sync();
+        StepUntil(host, () => host.Engine.Input.GetMouseButton(0));
+        XTestFakeButtonEvent(Display, 1, false, 0); Sync();
+        StepUntil(host, () => !host.Engine.Input.GetMouseButton(0));
+        host.Step();
+    }
+
+    /// <summary>Types letters and digits as key presses.</summary>
+    public static void Type(DesktopHost host, string text)
+    {
+        foreach (var ch in text)
+        {
+            var code = XKeysymToKeycode(Display, XStringToKeysym(ch.ToString()));
+            if (code == 0) throw new ArgumentException($"No key for '{ch}'.");
+            XTestFakeKeyEvent(Display, code, true, 0); Sync();
+            host.Step();
+            XTestFakeKeyEvent(Display, code, false, 0); Sync();
+            host.Step();
+        }
+        for (int i = 0; i < 3; i++) { Thread.Sleep(5); host.Step(); }
+    }
+}

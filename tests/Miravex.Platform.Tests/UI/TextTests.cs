@@ -1,0 +1,81 @@
+using Miravex.Platform.UI;
+
+namespace Miravex.Platform.Tests.UI;
+
+public class TextTests
+{
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("<b>bold</b> and <i>it</i>", "bold and it")]
+    [InlineData("<color=red>R</color><color=#00FF00>G</color><color=\"blue\">B</color>", "RGB")]
+    [InlineData("a<br>b", "a\nb")]
+    [InlineData("x < y > z", "x < y > z")]
+    [InlineData("<unknown>tag</unknown>", "<unknown>tag</unknown>")]
+    [InlineData("<color=nonsense>n</color>", "<color=nonsense>n")]
+    [InlineData("close</b></i></u></color> only", "close only")]
+    [InlineData("<b>never closed", "never closed")]
+    [InlineData("<", "<")]
+    [InlineData("<b", "<b")]
+    [InlineData("", "")]
+    public void Rich_text_shows_what_it_cannot_read_and_never_fails(string input, string visible)
+    {
+        Assert.Equal(visible, RichText.Strip(input));
+    }
+
+    [Fact]
+    public void Runs_carry_bold_italic_underline_and_nested_colours()
+    {
+        var runs = RichText.Parse("<b>B<i>BI</i></b><u>U</u><color=red>r<color=#0000FFFF>b</color>r</color>", Color.white);
+        Assert.Equal(new[] { "B", "BI", "U", "r", "b", "r" }, runs.Select(r => r.Text));
+        Assert.True(runs[1].Bold && runs[1].Italic);
+        Assert.True(runs[2].Underline && !runs[2].Bold);
+        Assert.Equal(Color.red, runs[3].Color);
+        Assert.Equal(Color.blue, runs[4].Color);
+        Assert.Equal(Color.red, runs[5].Color);
+    }
+
+    [Fact]
+    public void The_bundled_font_is_found_and_measures_real_glyphs()
+    {
+        var font = Fonts.Default;
+        Assert.False(font.Regular.IsFallback);
+        Assert.True(font.Regular.HasGlyph('A'));
+        Assert.True(font.Regular.Advance('W', 40) > font.Regular.Advance('i', 40));
+        Assert.True(font.Bold.Advance('m', 40) >= font.Regular.Advance('m', 40));
+        var atlas = GlyphAtlas.For(font.Regular, 32);
+        Assert.True(atlas.TryGet('g', out var g));
+        Assert.True(g.w > 0 && g.h > 0);
+        Assert.Contains(atlas.Pixels, b => b > 200);
+    }
+
+    [Fact]
+    public void Layout_wraps_words_breaks_lines_and_places_the_caret()
+    {
+        var font = Fonts.Default;
+        var runs = RichText.Parse("alpha beta gamma delta", Color.black);
+        float W(string t) => TextLayout.Build(RichText.Parse(t, Color.black), font, 30, 0, 0, TextAnchor.UpperLeft, false).Width;
+        float box = MathF.Max(W("alpha beta"), W("gamma delta")) + 2;
+        Assert.True(W("alpha beta gamma") > box);
+        var wrapped = TextLayout.Build(runs, font, 30, box, 500, TextAnchor.UpperLeft, true);
+        Assert.Equal(2, wrapped.Lines.Count);
+        Assert.Equal(0f, wrapped.Glyphs.First(g => g.codepoint == 'g').x, 2); // "gamma" starts the second line
+        var broken = TextLayout.Build(RichText.Parse("one<br>two", Color.black), font, 30, 0, 0, TextAnchor.UpperLeft, false);
+        Assert.Equal(2, broken.Lines.Count);
+        var centered = TextLayout.Build(RichText.Parse("hi", Color.black), font, 30, 400, 100, TextAnchor.MiddleCenter, true);
+        var first = centered.Glyphs[0];
+        Assert.Equal((400 - centered.Width) / 2, first.x, 2);
+        var caret = centered.CaretAt(2);
+        Assert.Equal(first.x + centered.Width, caret.x, 2);
+    }
+
+    [Fact]
+    public void Label_layout_scales_with_the_canvas()
+    {
+        using var kit = new UiTestKit(540, 960);
+        var l = UIBuilder.Label(kit.Root, "Hello", 40);
+        var layout = l.BuildLayout(kit.Canvas.scaleFactor, 500, 100);
+        Assert.Equal(20, layout.PixelSize);
+        Assert.Equal("Hello", layout.VisibleText);
+        Assert.Same(layout, l.BuildLayout(kit.Canvas.scaleFactor, 500, 100)); // cached while unchanged
+    }
+}

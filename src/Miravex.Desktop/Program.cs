@@ -92,7 +92,6 @@ public static class Program
         }
 
         Ui.UiOverlayDrawer.Install();
-        AppComposition.SplashLayout ??= s => Miravex.Resources.SplashLayout.Build(s);
         AppComposition.Register(host.Engine);
         host.Engine.Scenes.LoadNow(0);
 

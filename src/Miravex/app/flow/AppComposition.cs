@@ -1,13 +1,14 @@
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
+using Miravex.Resources;
 
 namespace Miravex.AppFrame;
 
 /// <summary>Builds the application's three scenes: 0 the splash, 1 "HomeScene", 2 the editor scene.</summary>
 public static class AppComposition
 {
-    /// <summary>Lays out the splash screen's widgets; set by the UI resources.</summary>
-    public static Action<Scene> SplashLayout { get; set; }
+    /// <summary>Lays out the splash screen's widgets.</summary>
+    public static Action<Scene> SplashLayout { get; set; } = s => Resources.SplashLayout.Build(s);
     public static Action<Scene> HomeLayout { get; set; }
     public static Action<Scene> EditorLayout { get; set; }
 
@@ -36,6 +37,13 @@ public static class AppComposition
         light.transform.rotation = Quaternion.Euler(50, -30, 0);
     }
 
+    private static ScreenTransition Transition()
+    {
+        var transition = new Node("ScreenTransition").AddComponent<ScreenTransition>();
+        TransitionLayout.Build(transition);
+        return transition;
+    }
+
     private static void BuildSplash(Scene scene)
     {
         MainCamera(new Color(0.07f, 0.08f, 0.12f));
@@ -47,7 +55,7 @@ public static class AppComposition
     {
         MainCamera(new Color(0.93f, 0.94f, 0.96f));
         Sun();
-        var transition = new Node("ScreenTransition").AddComponent<ScreenTransition>();
+        var transition = Transition();
         HomeLayout?.Invoke(scene);
         transition.Play(ScreenTransition.OpenState);
     }
@@ -57,7 +65,7 @@ public static class AppComposition
         MainCamera(new Color(0.2f, 0.22f, 0.26f));
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
-        var transition = new Node("ScreenTransition").AddComponent<ScreenTransition>();
+        var transition = Transition();
         EditorLayout?.Invoke(scene);
         transition.Play(ScreenTransition.OpenState);
     }

@@ -1,5 +1,6 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
+using Miravex.Platform.UI;
 
 namespace Miravex.Tests.AppFrame;
 
@@ -33,5 +34,35 @@ public class CompositionTests : IDisposable
         _host.StepSeconds(0.2f);
         Assert.Equal(SceneIndices.Home, SceneLoader.GetActiveScene().buildIndex);
         Assert.False(App.KeepScreenAwake);
+    }
+
+    [Fact]
+    public void The_transition_overlay_uncovers_the_arriving_scene_and_covers_it_before_leaving()
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(SceneIndices.Home);
+        var overlay = Node.Find("Transition Overlay");
+        Assert.NotNull(overlay);
+        var group = overlay.GetComponent<CanvasGroup>();
+        Assert.Equal(1f, group.alpha, 3);
+        _host.StepSeconds(0.6f);
+        Assert.False(overlay.activeSelf);                 // uncovered and out of the way
+        ScreenTransition.instance.LeaveTo(SceneIndices.Editor);
+        Assert.True(overlay.activeSelf);
+        _host.StepSeconds(0.6f);
+        Assert.Equal(1f, group.alpha, 3);                 // covered before the load
+        Assert.Equal(SceneIndices.Home, SceneLoader.GetActiveScene().buildIndex);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(SceneIndices.Editor, SceneLoader.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
+    public void The_splash_shows_the_product_name()
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(SceneIndices.Splash);
+        _host.Step();
+        var title = Node.Find("Title").GetComponent<Label>();
+        Assert.Equal("Miravex Creator", title.text);
     }
 }

@@ -37,13 +37,14 @@ public static class EmbeddedServices
         }
 
         var folder = Path.Combine(dataFolder, "services");
-        var host = ServicesHost.StartAsync(new ServicesOptions
+        // off the main thread: its awaits must not queue behind the frame loop's context, which is not running here
+        var host = Task.Run(() => ServicesHost.StartAsync(new ServicesOptions
         {
             DataFolder = folder,
             Port = 0,
             // service lines arrive on server threads; the log is thread-safe
             LogSink = line => Log.Info("[services] " + line),
-        }).GetAwaiter().GetResult();
+        })).GetAwaiter().GetResult();
         BackendSettings.ServerBaseUrl = host.BackendBaseUrl.ToString();
         BackendSettings.ContentBucketBaseUrl = host.ContentBaseUrl.ToString();
         IdentityBaseUrl = host.IdentityBaseUrl.ToString();
@@ -57,7 +58,7 @@ public static class EmbeddedServices
         var h = Running;
         Running = null;
         if (h == null) return;
-        try { h.StopAsync().GetAwaiter().GetResult(); }
+        try { Task.Run(() => h.StopAsync()).GetAwaiter().GetResult(); }
         catch (Exception ex) { Log.Failure("EmbeddedServices.Stop", ex); }
     }
 }

@@ -10,11 +10,34 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, RL.Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, (RL.Sound alias, AudioClip clip)> _voices = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Linux lists its sound cards in /proc/asound/cards; elsewhere assume there is one.</summary>
+    private static bool HasSoundCard()
+    {
+        const string cards = "/proc/asound/cards";
+        if (!OperatingSystem.IsLinux() || !File.Exists(cards)) return !OperatingSystem.IsLinux() || Directory.Exists("/dev/snd");
+        try
+        {
+            var text = File.ReadAllText(cards);
+            // a user-space sound server (PulseAudio, PipeWire) can still serve without a local card
+            return !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase)
+                || Environment.GetEnvironmentVariable("PULSE_SERVER") != null
+                || Directory.Exists($"/run/user/{Environment.GetEnvironmentVariable("UID") ?? "0"}/pulse");
+        }
+        catch (IOException) { return true; }
+    }
+
     /// <summary>Opens the device and makes it the listener's output; without a device the output stays silent.</summary>
     public static bool Install()
     {
         try
         {
+            if (!HasSoundCard())
+            {
+                // opening the device without a card only fills the console with driver complaints
+                Log.Warning("No sound card found: sound is off.");
+                AudioListener.Output = new SilentAudioOutput();
+                return false;
+            }
             if (!RL.Raylib.IsAudioDeviceReady()) RL.Raylib.InitAudioDevice();
             if (!RL.Raylib.IsAudioDeviceReady())
             {

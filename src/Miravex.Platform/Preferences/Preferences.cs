@@ -8,23 +8,10 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
-    private static KeyValueFileStore _store;
+    private static readonly DataFolderStore Slot = new(FileName, ownerOnly: false);
 
     /// <summary>The store for the current data folder (re-opened when the folder changes).</summary>
-    public static KeyValueFileStore Store
-    {
-        get
-        {
-            lock (Gate)
-            {
-                string path = Path.GetFullPath(Path.Combine(App.PersistentDataPath, FileName));
-                if (_store == null || _store.FilePath != path)
-                    _store = new KeyValueFileStore(path, ownerOnly: false);
-                return _store;
-            }
-        }
-    }
+    public static KeyValueFileStore Store => Slot.Current;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
@@ -37,10 +24,7 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
     /// <summary>Forgets the open store so the next call reads the file again.</summary>
-    public static void Reload()
-    {
-        lock (Gate) _store = null;
-    }
+    public static void Reload() => Slot.Reload();
 }
 
 /// <summary>
@@ -51,30 +35,48 @@ public static class SecretStore
 {
     public const string FileName = "secrets.json";
 
-    private static readonly object Gate = new();
-    private static KeyValueFileStore _store;
+    private static readonly DataFolderStore Slot = new(FileName, ownerOnly: true);
 
-    public static KeyValueFileStore Store
-    {
-        get
-        {
-            lock (Gate)
-            {
-                string path = Path.GetFullPath(Path.Combine(App.PersistentDataPath, FileName));
-                if (_store == null || _store.FilePath != path)
-                    _store = new KeyValueFileStore(path, ownerOnly: true);
-                return _store;
-            }
-        }
-    }
+    public static KeyValueFileStore Store => Slot.Current;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
 
-    public static void Reload()
+    public static void Reload() => Slot.Reload();
+}
+
+/// <summary>One store file under the persistent data folder, re-opened when that folder changes.</summary>
+internal sealed class DataFolderStore
+{
+    private readonly string _fileName;
+    private readonly bool _ownerOnly;
+    private readonly object _gate = new();
+    private KeyValueFileStore _store;
+
+    public DataFolderStore(string fileName, bool ownerOnly)
     {
-        lock (Gate) _store = null;
+        _fileName = fileName;
+        _ownerOnly = ownerOnly;
+    }
+
+    public KeyValueFileStore Current
+    {
+        get
+        {
+            lock (_gate)
+            {
+                string path = Path.GetFullPath(Path.Combine(App.PersistentDataPath, _fileName));
+                if (_store == null || _store.FilePath != path)
+                    _store = new KeyValueFileStore(path, _ownerOnly);
+                return _store;
+            }
+        }
+    }
+
+    public void Reload()
+    {
+        lock (_gate) _store = null;
     }
 }

@@ -61,9 +61,8 @@ internal sealed partial class BackendApi
 
     private Answer ListAssets(Call k)
     {
-        var bad = Scope(k, out var tenantId, out var projectId);
+        var bad = ScopedPage(k, out var tenantId, out var projectId, out var offset, out var limit);
         if (bad != null) return bad;
-        if (!ReadPage(k, out var offset, out var limit, out var invalid)) return invalid;
         var parentId = k.F.NonEmpty("parent_id") ?? "";
         var owner = k.U.UserId;
         if (parentId != "")
@@ -134,9 +133,7 @@ internal sealed partial class BackendApi
 
     private Answer UpdateAsset(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out _, out _);
+        var bad = Refusal(k, "uuid");
         if (bad != null) return bad;
         var a = OwnedAsset(k, k.F.Get("uuid"));
         if (a == null) return Answer.NotFound("Asset not found");
@@ -154,9 +151,7 @@ internal sealed partial class BackendApi
 
     private Answer DeleteAsset(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out _, out _);
+        var bad = Refusal(k, "uuid");
         if (bad != null) return bad;
         var a = OwnedAsset(k, k.F.Get("uuid"));
         if (a == null) return Answer.NotFound("Asset not found");

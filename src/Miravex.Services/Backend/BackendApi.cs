@@ -372,6 +372,26 @@ internal sealed partial class BackendApi
         return null;
     }
 
+    /// <summary>The first refusal of a write: a required field missing, else a tenant or project not the caller's.</summary>
+    private Answer Refusal(Call k, params string[] required) => Refusal(k, out _, out _, required);
+
+    private Answer Refusal(Call k, out string tenantId, out string projectId, params string[] required)
+    {
+        tenantId = projectId = "";
+        var missing = k.F.Missing(required);
+        if (missing.Length > 0) return Answer.Required(missing);
+        return Scope(k, out tenantId, out projectId);
+    }
+
+    /// <summary>The scope and page of a list request, or its refusal.</summary>
+    private Answer ScopedPage(Call k, out string tenantId, out string projectId, out int offset, out int limit)
+    {
+        offset = limit = 0;
+        var bad = Scope(k, out tenantId, out projectId);
+        if (bad != null) return bad;
+        return ReadPage(k, out offset, out limit, out var invalid) ? null : invalid;
+    }
+
     private string UserName(SqliteConnection c, string userId)
     {
         if (string.IsNullOrEmpty(userId)) return "";

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Miravex.Services.Storage;
 using Miravex.Services.Wire;
 
@@ -74,9 +75,8 @@ internal sealed partial class BackendApi
 
     private Answer ListExperiences(Call k)
     {
-        var bad = Scope(k, out var tenantId, out var projectId);
+        var bad = ScopedPage(k, out var tenantId, out var projectId, out var offset, out var limit);
         if (bad != null) return bad;
-        if (!ReadPage(k, out var offset, out var limit, out var invalid)) return invalid;
         var where = " FROM experiences e JOIN experience_versions v ON v.uuid=e.uuid AND v.version=e.latest_version WHERE e.owner_id=$o";
         var args = new List<(string, object)> { ("$o", k.U.UserId), ("$l", limit), ("$f", offset) };
         if (tenantId != "") { where += " AND e.tenant_id=$t"; args.Add(("$t", tenantId)); }
@@ -107,9 +107,7 @@ internal sealed partial class BackendApi
 
     private Answer AddExperience(Call k)
     {
-        var missing = k.F.Missing("uuid", "name");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out var tenantId, out var projectId);
+        var bad = Refusal(k, out var tenantId, out var projectId, "uuid", "name");
         if (bad != null) return bad;
         var uuid = k.F.Get("uuid");
         using var tx = k.C.BeginTransaction();
@@ -170,19 +168,34 @@ internal sealed partial class BackendApi
         return TryVersion(asked, out var v) ? VersionRow(k, e.Str("uuid"), v) : null;
     }
 
+    /// <summary>The caller's experience and the version a change starts from ("version" or the latest), or the refusal.</summary>
+    private Answer OwnedBase(Call k, string uuid, out Row e, out Row baseRow)
+    {
+        baseRow = null;
+        e = OwnedExperience(k, uuid);
+        if (e == null) return Answer.NotFound("Experience not found");
+        baseRow = BaseVersion(k, e, "version");
+        return baseRow == null ? Answer.NotFound("Experience version not found") : null;
+    }
+
+    /// <summary>Stores the fields as the next version, commits, and answers the experience at that version.</summary>
+    private Answer CommitNewVersion(Call k, SqliteTransaction tx, string uuid, VersionFields f, bool withDocument, string message)
+    {
+        var version = NextVersion(k, uuid);
+        InsertVersion(k, uuid, version, f);
+        tx.Commit();
+        return Answer.Ok(ExperienceOf(k, OwnedExperience(k, uuid), VersionRow(k, uuid, version), withDocument), message);
+    }
+
     /// <summary>Every update makes a new version, so caches keyed by version never hold stale content.</summary>
     private Answer UpdateExperience(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out _, out _);
+        var bad = Refusal(k, "uuid");
         if (bad != null) return bad;
         var uuid = k.F.Get("uuid");
         using var tx = k.C.BeginTransaction();
-        var e = OwnedExperience(k, uuid);
-        if (e == null) return Answer.NotFound("Experience not found");
-        var baseRow = BaseVersion(k, e, "version");
-        if (baseRow == null) return Answer.NotFound("Experience version not found");
+        bad = OwnedBase(k, uuid, out _, out var baseRow);
+        if (bad != null) return bad;
         var f = VersionFields.From(baseRow);
         var full = k.F.Has("json_data");
         f.Name = k.F.Get("name") ?? f.Name;
@@ -196,52 +209,36 @@ internal sealed partial class BackendApi
         f.Tags = k.F.All("tags[]") ?? (full ? new List<string>() : f.Tags);
         f.Assets = k.F.All("assets[]") ?? (full ? new List<string>() : f.Assets);
         f.Status = StatusDraft;
-        var version = NextVersion(k, uuid);
-        InsertVersion(k, uuid, version, f);
-        tx.Commit();
-        return Answer.Ok(ExperienceOf(k, OwnedExperience(k, uuid), VersionRow(k, uuid, version), withDocument: true), "Experience updated");
+        return CommitNewVersion(k, tx, uuid, f, withDocument: true, "Experience updated");
     }
 
     private Answer DraftExperience(Call k)
     {
-        var missing = k.F.Missing("exp_id");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out _, out _);
+        var bad = Refusal(k, "exp_id");
         if (bad != null) return bad;
         var uuid = k.F.Get("exp_id");
         using var tx = k.C.BeginTransaction();
-        var e = OwnedExperience(k, uuid);
-        if (e == null) return Answer.NotFound("Experience not found");
-        var baseRow = BaseVersion(k, e, "version");
-        if (baseRow == null) return Answer.NotFound("Experience version not found");
+        bad = OwnedBase(k, uuid, out _, out var baseRow);
+        if (bad != null) return bad;
         var f = VersionFields.From(baseRow);
         f.Status = StatusDraft;
-        var version = NextVersion(k, uuid);
-        InsertVersion(k, uuid, version, f);
-        tx.Commit();
-        return Answer.Ok(ExperienceOf(k, OwnedExperience(k, uuid), VersionRow(k, uuid, version), withDocument: false), "Draft version created");
+        return CommitNewVersion(k, tx, uuid, f, withDocument: false, "Draft version created");
     }
 
     private Answer PublishExperience(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out _, out _);
+        var bad = Refusal(k, "uuid");
         if (bad != null) return bad;
         var uuid = k.F.Get("uuid");
-        var e = OwnedExperience(k, uuid);
-        if (e == null) return Answer.NotFound("Experience not found");
-        var v = BaseVersion(k, e, "version");
-        if (v == null) return Answer.NotFound("Experience version not found");
+        bad = OwnedBase(k, uuid, out var e, out var v);
+        if (bad != null) return bad;
         _db.Execute(k.C, "UPDATE experience_versions SET status=$s WHERE uuid=$u AND version=$v", ("$s", StatusPublished), ("$u", uuid), ("$v", v.Long("version")));
         return Answer.Ok(ExperienceOf(k, e, VersionRow(k, uuid, v.Long("version")), withDocument: false), "Experience published");
     }
 
     private Answer DeleteExperience(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var bad = Scope(k, out _, out _);
+        var bad = Refusal(k, "uuid");
         if (bad != null) return bad;
         var uuid = k.F.Get("uuid");
         using var tx = k.C.BeginTransaction();

@@ -100,9 +100,8 @@ internal sealed partial class BackendApi
 
     private Answer ListMeetings(Call k)
     {
-        var bad = Scope(k, out var tenantId, out var projectId);
+        var bad = ScopedPage(k, out var tenantId, out var projectId, out var offset, out var limit);
         if (bad != null) return bad;
-        if (!ReadPage(k, out var offset, out var limit, out var invalid)) return invalid;
         var visible = new List<Row>();
         var sql = "SELECT * FROM meetings WHERE 1=1";
         var args = new List<(string, object)>();

@@ -99,19 +99,17 @@ internal sealed class IdentityApi
 
     private Task<Answer> Register(HttpContext ctx, FormData f)
     {
-        var missing = f.Missing("email", "password");
-        if (missing.Length > 0) return Task.FromResult(Answer.Required(missing));
-        var email = NormaliseEmail(f.Get("email"));
+        var refused = EmailRefusal(f, out var email, "email", "password");
+        if (refused != null) return Task.FromResult(refused);
         var password = f.Get("password");
         var name = (f.Get("name") ?? "").Trim();
-        if (!IsValidEmail(email)) return Task.FromResult(Fail(400, "Invalid Email", "invalid_email"));
         if (password.Length < MinPasswordLength)
             return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", "weak_password"));
 
         var hashed = PasswordHasher.Hash(password, _s.Options.PasswordIterations);
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
-        if (_db.QueryOne(c, "SELECT uid FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", ProviderPassword), ("$e", email)) != null)
+        if (Account(c, ProviderPassword, email) != null)
             return Task.FromResult(Fail(409, "The email address is already in use by another account.", "email_in_use"));
         var uid = ServiceState.NewId();
         _db.Execute(c, "INSERT INTO identity_accounts(uid, provider, email, name, password_hash, password_salt, password_iterations, email_verified, created_at) " +
@@ -125,12 +123,10 @@ internal sealed class IdentityApi
 
     private Task<Answer> SignIn(HttpContext ctx, FormData f)
     {
-        var missing = f.Missing("email", "password");
-        if (missing.Length > 0) return Task.FromResult(Answer.Required(missing));
-        var email = NormaliseEmail(f.Get("email"));
-        if (!IsValidEmail(email)) return Task.FromResult(Fail(400, "Invalid Email", "invalid_email"));
+        var refused = EmailRefusal(f, out var email, "email", "password");
+        if (refused != null) return Task.FromResult(refused);
         using var c = _db.Open();
-        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", ProviderPassword), ("$e", email));
+        var row = Account(c, ProviderPassword, email);
         if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
         if (!PasswordHasher.Verify(f.Get("password"), row.Str("password_hash"), row.Str("password_salt"), (int)row.Long("password_iterations")))
             return Task.FromResult(Fail(401, "Invalid Password", "wrong_password"));
@@ -139,13 +135,39 @@ internal sealed class IdentityApi
         return Task.FromResult(Answer.Ok(Issue(row)));
     }
 
+    /// <summary>The first refusal of a form that names an account by its address: a required field missing, or an invalid address.</summary>
+    private static Answer EmailRefusal(FormData f, out string email, params string[] required)
+    {
+        email = null;
+        var missing = f.Missing(required);
+        if (missing.Length > 0) return Answer.Required(missing);
+        email = NormaliseEmail(f.Get("email"));
+        return IsValidEmail(email) ? null : Fail(400, "Invalid Email", "invalid_email");
+    }
+
+    private Row Account(SqliteConnection c, string provider, string email) =>
+        _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", provider), ("$e", email));
+
+    /// <summary>
+    /// The password account of the address, when the code of that purpose is right; else the refusal. A wrong
+    /// code is committed, so that its attempt counts.
+    /// </summary>
+    private Answer AccountWithCode(SqliteConnection c, SqliteTransaction tx, string email, string purpose, string code, out Row row)
+    {
+        row = Account(c, ProviderPassword, email);
+        if (row == null) return Fail(404, "User not found", "user_not_found");
+        if (UseCode(c, row.Str("uid"), purpose, code)) return null;
+        tx.Commit();
+        return Fail(400, "Invalid or expired code", "invalid_code");
+    }
+
     private Task<Answer> RequestVerification(HttpContext ctx, FormData f)
     {
         var missing = f.Missing("email");
         if (missing.Length > 0) return Task.FromResult(Answer.Required(missing));
         var email = NormaliseEmail(f.Get("email"));
         using var c = _db.Open();
-        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", ProviderPassword), ("$e", email));
+        var row = Account(c, ProviderPassword, email);
         if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
         if (!row.Bool("email_verified")) IssueCode(c, row.Str("uid"), email, Outbox.PurposeVerify);
         return Task.FromResult(Answer.Ok(new Wire.Empty(), "Verification Email sent"));
@@ -158,13 +180,8 @@ internal sealed class IdentityApi
         var email = NormaliseEmail(f.Get("email"));
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
-        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", ProviderPassword), ("$e", email));
-        if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
-        if (!UseCode(c, row.Str("uid"), Outbox.PurposeVerify, f.Get("code")))
-        {
-            tx.Commit();
-            return Task.FromResult(Fail(400, "Invalid or expired code", "invalid_code"));
-        }
+        var refused = AccountWithCode(c, tx, email, Outbox.PurposeVerify, f.Get("code"), out var row);
+        if (refused != null) return Task.FromResult(refused);
         _db.Execute(c, "UPDATE identity_accounts SET email_verified=1 WHERE uid=$u", ("$u", row.Str("uid")));
         tx.Commit();
         return Task.FromResult(Answer.Ok(new IdentityAccountInfo { uid = row.Text("uid"), email = email, name = row.Text("name"), provider = ProviderPassword, email_verified = true }, "Email verified"));
@@ -172,12 +189,10 @@ internal sealed class IdentityApi
 
     private Task<Answer> RequestReset(HttpContext ctx, FormData f)
     {
-        var missing = f.Missing("email");
-        if (missing.Length > 0) return Task.FromResult(Answer.Required(missing));
-        var email = NormaliseEmail(f.Get("email"));
-        if (!IsValidEmail(email)) return Task.FromResult(Fail(400, "Invalid Email", "invalid_email"));
+        var refused = EmailRefusal(f, out var email, "email");
+        if (refused != null) return Task.FromResult(refused);
         using var c = _db.Open();
-        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", ProviderPassword), ("$e", email));
+        var row = Account(c, ProviderPassword, email);
         if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
         IssueCode(c, row.Str("uid"), email, Outbox.PurposeReset);
         return Task.FromResult(Answer.Ok(new Wire.Empty(), "Recovery Email sent"));
@@ -193,13 +208,8 @@ internal sealed class IdentityApi
             return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", "weak_password"));
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
-        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", ProviderPassword), ("$e", email));
-        if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
-        if (!UseCode(c, row.Str("uid"), Outbox.PurposeReset, f.Get("code")))
-        {
-            tx.Commit();
-            return Task.FromResult(Fail(400, "Invalid or expired code", "invalid_code"));
-        }
+        var refused = AccountWithCode(c, tx, email, Outbox.PurposeReset, f.Get("code"), out var row);
+        if (refused != null) return Task.FromResult(refused);
         var hashed = PasswordHasher.Hash(password, _s.Options.PasswordIterations);
         // A reset proves the mailbox, so the address counts as verified from now on.
         _db.Execute(c, "UPDATE identity_accounts SET password_hash=$h, password_salt=$s, password_iterations=$i, email_verified=1 WHERE uid=$u",
@@ -244,12 +254,10 @@ internal sealed class IdentityApi
             if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
             return Task.FromResult(Answer.Ok(Issue(row)));
         }
-        var missing = f.Missing("email");
-        if (missing.Length > 0) return Task.FromResult(Answer.Required(missing));
-        var email = NormaliseEmail(f.Get("email"));
-        if (!IsValidEmail(email)) return Task.FromResult(Fail(400, "Invalid Email", "invalid_email"));
+        var refused = EmailRefusal(f, out var email, "email");
+        if (refused != null) return Task.FromResult(refused);
         using var tx = c.BeginTransaction();
-        row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", provider), ("$e", email));
+        row = Account(c, provider, email);
         if (row == null)
         {
             uid = ServiceState.NewId();

@@ -75,14 +75,8 @@ public partial class ExperienceDataServerManager
     }
 
     public void AsyncDownloadAssetDataFile(string assetId, string tenantId, string projectId,
-        Action<float> OnRequestProgress, Action<byte[]> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
-    {
-        var f = new FormFields()
-            .IfNonEmpty("tenant_slug", tenantId)
-            .IfNonEmpty("project_id", projectId)
-            .Always("uuid", assetId);
-        AsyncPostWebRequest(DownloadAssetUrl(), f.List, OnRequestProgress, HandBytes(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
-    }
+        Action<float> OnRequestProgress, Action<byte[]> OnRequestResult, Action<MiravexRequestResultResponse> OnError) =>
+        AsyncDownloadAssetDataFile(assetId, null, null, tenantId, projectId, null, OnRequestProgress, OnRequestResult, OnError);
 
     /// <summary>Uploads a new asset with its file as multipart form data.</summary>
     public void AsyncUploadAsset(string tenantId, string projectId, byte[] fileContent, string assetId, string assetParentUUId,
@@ -125,10 +119,7 @@ public partial class ExperienceDataServerManager
     public void AsyncDeleteAsset(string assetId, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
     {
-        var f = new FormFields()
-            .Always("uuid", assetId)
-            .IfNonEmpty("tenant_slug", tenantId)
-            .IfNonEmpty("project_id", projectId);
+        var f = FormFields.ForId(assetId, tenantId, projectId);
         AsyncPostWebRequest(DeleteAssetUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
     }
 

@@ -65,37 +65,46 @@ public partial class ExperienceDataServerManager
             .IfGiven("marker_data", expMarkerImage);
     }
 
-    public void AsyncDraftExperience(string experienceId, string experienceVersion, string tenantId, string projectId,
-        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
-    {
-        var f = new FormFields()
-            .Always("exp_id", experienceId)
+    // Draft, publish and delete name one experience (the draft by "exp_id") and optionally its version.
+    private static FormFields VersionedFields(string idField, string experienceId, string experienceVersion, string tenantId,
+        string projectId) =>
+        new FormFields()
+            .Always(idField, experienceId)
             .IfNonEmpty("version", experienceVersion)
             .IfNonEmpty("tenant_slug", tenantId)
             .IfNonEmpty("project_id", projectId);
+
+    public void AsyncDraftExperience(string experienceId, string experienceVersion, string tenantId, string projectId,
+        Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = VersionedFields("exp_id", experienceId, experienceVersion, tenantId, projectId);
         AsyncPostWebRequest(DraftExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
     }
 
     public void AsyncPublishExperience(string experienceId, string experienceVersion, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
     {
-        var f = new FormFields()
-            .Always("uuid", experienceId)
-            .IfNonEmpty("version", experienceVersion)
-            .IfNonEmpty("tenant_slug", tenantId)
-            .IfNonEmpty("project_id", projectId);
+        var f = VersionedFields("uuid", experienceId, experienceVersion, tenantId, projectId);
         AsyncPostWebRequest(PublishExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
     }
 
     public void AsyncDeleteExperience(string experienceId, string experienceVersion, string tenantId, string projectId, bool DeleteAllVersions,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
     {
-        var f = new FormFields()
-            .Always("uuid", experienceId)
-            .IfNonEmpty("version", experienceVersion)
-            .IfNonEmpty("tenant_slug", tenantId)
-            .IfNonEmpty("project_id", projectId);
+        AsyncDeleteExperienceRecord(experienceId, experienceVersion, tenantId, projectId, DeleteAllVersions,
+            OnRequestProgress, HandMessage(OnRequestResult), OnError);
+    }
+
+    /// <summary>
+    /// The same delete, handing over the whole result record: a refused token refresh arrives here as an
+    /// unsuccessful record, which its message text alone does not tell apart from a deletion.
+    /// </summary>
+    public void AsyncDeleteExperienceRecord(string experienceId, string experienceVersion, string tenantId, string projectId,
+        bool DeleteAllVersions, Action<float> OnRequestProgress, Action<MiravexRequestResultResponse> OnRequestResult,
+        Action<MiravexRequestResultResponse> OnError)
+    {
+        var f = VersionedFields("uuid", experienceId, experienceVersion, tenantId, projectId);
         if (DeleteAllVersions) f.Always("delete_all", "True");
-        AsyncPostWebRequest(DeleteExperienceUrl(), f.List, OnRequestProgress, HandMessage(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+        AsyncPostWebRequest(DeleteExperienceUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_ExperienceDataManageWebRequest = r);
     }
 }

@@ -13,8 +13,9 @@ public partial class ExperienceDataServerManager
         AsyncPostWebRequest(ListMeetingUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_MeetingListWebRequest = r);
     }
 
-    private static FormFields MeetingFields(string meetingId, string tenantId, string projectId) =>
-        new FormFields().Always("uuid", meetingId).IfNonEmpty("tenant_slug", tenantId).IfNonEmpty("project_id", projectId);
+    // The tenant slug is not sent with a delete.
+    private static FormFields DeleteMeetingFields(string meetingId, string projectId) =>
+        new FormFields().Always("uuid", meetingId).IfNonEmpty("project_id", projectId);
 
     private void MeetingTextRequest(string url, FormFields f, Action<float> progress, Action<string> onResult,
         Action<MiravexRequestResultResponse> onError) =>
@@ -22,11 +23,11 @@ public partial class ExperienceDataServerManager
 
     public void AsyncGetMeetingDetails(string meetingId, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
-        => MeetingTextRequest(GetMeetingUrl(), MeetingFields(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
+        => MeetingTextRequest(GetMeetingUrl(), FormFields.ForId(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
 
     public void AsyncStartMeeting(string meetingId, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
-        => MeetingTextRequest(StartMeetingUrl(), MeetingFields(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
+        => MeetingTextRequest(StartMeetingUrl(), FormFields.ForId(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
 
     public void AsyncJoinMeeting(string meetingId, string meetingToken,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
@@ -35,11 +36,11 @@ public partial class ExperienceDataServerManager
 
     public void AsyncNotifyStartMeeting(string meetingId, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
-        => MeetingTextRequest(NotifyStartMeetingUrl(), MeetingFields(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
+        => MeetingTextRequest(NotifyStartMeetingUrl(), FormFields.ForId(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
 
     public void AsyncNotifyEndMeeting(string meetingId, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
-        => MeetingTextRequest(NotifyEndMeetingUrl(), MeetingFields(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
+        => MeetingTextRequest(NotifyEndMeetingUrl(), FormFields.ForId(meetingId, tenantId, projectId), OnRequestProgress, OnRequestResult, OnError);
 
     public void AsyncNotifyLeftMeeting(string meetingId,
         Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
@@ -84,18 +85,17 @@ public partial class ExperienceDataServerManager
         AsyncPostWebRequest(UpdateMeetingUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_MeetingDataManageWebRequest = r);
     }
 
-    // The tenant slug is not sent with a delete.
     public void AsyncDeleteScheduledMeeting(string meetingId, string tenantId, string projectId,
         Action<float> OnRequestProgress, Action<MiravexRequestResultResponse> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
     {
-        var f = new FormFields().Always("uuid", meetingId).IfNonEmpty("project_id", projectId);
+        var f = DeleteMeetingFields(meetingId, projectId);
         AsyncPostWebRequest(DeleteMeetingUrl(), f.List, OnRequestProgress, OnRequestResult, OnError, r => m_MeetingDataManageWebRequest = r);
     }
 
     public Task<MiravexRequestResultResponse> DeleteScheduledMeeting(string meetingId, string tenantId, string projectId,
         Action<float> OnRequestProgress)
     {
-        var f = new FormFields().Always("uuid", meetingId).IfNonEmpty("project_id", projectId);
+        var f = DeleteMeetingFields(meetingId, projectId);
         return PostWebRequest(DeleteMeetingUrl(), f.List, OnRequestProgress, r => m_MeetingDataManageWebRequest = r);
     }
 }

@@ -5,6 +5,10 @@ internal sealed class FormFields
 {
     public readonly List<KeyValuePair<string, string>> List = new();
 
+    /// <summary>"uuid", then the tenant slug and project id when given.</summary>
+    public static FormFields ForId(string uuid, string tenantId, string projectId) =>
+        new FormFields().Always("uuid", uuid).IfNonEmpty("tenant_slug", tenantId).IfNonEmpty("project_id", projectId);
+
     public FormFields Always(string name, string value)
     {
         List.Add(new KeyValuePair<string, string>(name, value ?? ""));

@@ -79,19 +79,13 @@ public partial class ExperienceDataCacheManager
     public void AddExperienceItemToAllUserExperienceList(ServerExperienceMetaDataEntity item)
     {
         if (item == null) return;
-        var list = UserExperienceDataList;
-        int i = list.FindIndex(e => e != null && e.uuid == item.uuid);
-        if (i >= 0) list[i] = item;
-        else list.Add(item);
+        Replace(UserExperienceDataList, e => e != null && e.uuid == item.uuid, item, atFront: false);
     }
 
     public void UpdateExperience(ServerExperienceMetaDataEntity experience)
     {
         if (experience == null) return;
-        var list = UserExperienceDataList;
-        int i = list.FindIndex(e => e != null && e.uuid == experience.uuid);
-        if (i >= 0) list[i] = experience;
-        else list.Insert(0, experience);
+        Replace(UserExperienceDataList, e => e != null && e.uuid == experience.uuid, experience, atFront: true);
     }
 
     public void DeleteExperience(string experienceID)
@@ -116,12 +110,8 @@ public partial class ExperienceDataCacheManager
         ReplaceOrAppend(UserAssetList, assetData);
     }
 
-    private static void ReplaceOrAppend(List<ServerAssetMetaDataEntity> list, ServerAssetMetaDataEntity item)
-    {
-        int i = list.FindIndex(a => a != null && a.uuid == item.uuid);
-        if (i >= 0) list[i] = item;
-        else list.Add(item);
-    }
+    private static void ReplaceOrAppend(List<ServerAssetMetaDataEntity> list, ServerAssetMetaDataEntity item) =>
+        Replace(list, a => a != null && a.uuid == item.uuid, item, atFront: false);
 
     public void DeleteAsset(string assetId)
     {
@@ -197,16 +187,22 @@ public partial class ExperienceDataCacheManager
     public void UpdateScheduledMeeting(ServerMeetingDetailsDataEntity meetingDataEntity)
     {
         if (meetingDataEntity == null) return;
-        var list = UserMeetingList;
-        int i = list.FindIndex(m => m != null && m.uuid == meetingDataEntity.uuid);
-        if (i >= 0) list[i] = meetingDataEntity;
-        else list.Insert(0, meetingDataEntity);
+        Replace(UserMeetingList, m => m != null && m.uuid == meetingDataEntity.uuid, meetingDataEntity, atFront: true);
     }
 
     public void DeleteScheduledmeeting(string meetingId)
     {
         if (string.IsNullOrEmpty(meetingId)) return;
         UserMeetingList.RemoveAll(m => m != null && m.uuid == meetingId);
+    }
+
+    /// <summary>Puts the item in place of the first entry that is the same one, else adds it at the front or the end.</summary>
+    private static void Replace<T>(List<T> list, Predicate<T> same, T item, bool atFront)
+    {
+        int i = list.FindIndex(same);
+        if (i >= 0) list[i] = item;
+        else if (atFront) list.Insert(0, item);
+        else list.Add(item);
     }
 
     // ---------------------------------------------------------------- clearing

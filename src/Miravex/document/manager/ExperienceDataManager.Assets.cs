@@ -78,12 +78,7 @@ public partial class ExperienceDataManager
     {
         const string op = "AsyncGetAllAssetList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsAssetListUpdated)
-        {
-            var cached = cache.UserAssetList;
-            Call(op, () => OnRequestResult?.Invoke(cached));
-            return;
-        }
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsAssetListUpdated, () => cache.UserAssetList, OnRequestResult)) return;
         AsyncGetAssetList(null, tenantId, projectId, offsetIndex, MaxLimitNumber, OnProgress,
             page =>
             {
@@ -178,12 +173,8 @@ public partial class ExperienceDataManager
     {
         const string op = "getAllFavouriteAssetList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsFavouriteAssetIdListUpdated)
-        {
-            var cached = cache.FavouriteAssetIdList;
-            Call(op, () => OnRequestResult?.Invoke(cached));
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsFavouriteAssetIdListUpdated, () => cache.FavouriteAssetIdList, OnRequestResult))
             return;
-        }
         RequestFilteredIds(op, FavouriteListType, tenantId, projectId, OnProgress, ids =>
         {
             cache.FavouriteAssetIdList = ids;
@@ -197,12 +188,8 @@ public partial class ExperienceDataManager
     {
         const string op = "getAllRecentAssetList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsRecentAssetIdListUpdated)
-        {
-            var cached = cache.RecentAssetIdList;
-            Call(op, () => OnRequestResult?.Invoke(cached));
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsRecentAssetIdListUpdated, () => cache.RecentAssetIdList, OnRequestResult))
             return;
-        }
         RequestFilteredIds(op, RecentListType, tenantId, projectId, OnProgress, ids =>
         {
             cache.RecentAssetIdList = ids;
@@ -217,12 +204,7 @@ public partial class ExperienceDataManager
     {
         const string op = "getAllMyAssetList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsMyAssetIdListUpdated)
-        {
-            var cached = cache.MyAssetAssetIdList;
-            Call(op, () => OnRequestResult?.Invoke(cached));
-            return;
-        }
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsMyAssetIdListUpdated, () => cache.MyAssetAssetIdList, OnRequestResult)) return;
         AsyncGetAllAssetList(ForceUpdateList, tenantId, projectId, 0, MyAssetListLimit, OnProgress, assets =>
         {
             if (assets == null)

@@ -218,7 +218,7 @@ public partial class ExperienceDataManager
         const string op = "AsyncDeleteExperience";
         void Answer(bool ok) => Call(op, () => OnRequestResult?.Invoke(ok));
 
-        Start(op, () => ExperienceRecordRequests.DeleteExperience(ExperienceServerManager, experienceID, experienceVersion, tenantID,
+        Start(op, () => ExperienceServerManager.AsyncDeleteExperienceRecord(experienceID, experienceVersion, tenantID,
                 projectId, DeleteAllVersions,
                 p => Log.Info("====== ExperienceDataManager." + op + " ====== progress " + p),
                 record =>

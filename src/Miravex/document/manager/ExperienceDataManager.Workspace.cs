@@ -17,12 +17,7 @@ public partial class ExperienceDataManager
     {
         const string op = "AsyncGetUserTenantList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsUserTenantDataUpdated)
-        {
-            var cached = cache.UserTenantDataList;
-            Call(op, () => TenantListResult?.Invoke(cached));
-            return;
-        }
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsUserTenantDataUpdated, () => cache.UserTenantDataList, TenantListResult)) return;
         void Fail(string reason, string text)
         {
             LogFailure(op, reason);
@@ -63,12 +58,7 @@ public partial class ExperienceDataManager
     {
         const string op = "AsyncGetUserProjectListJSON";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsUserProjectDataUpdated)
-        {
-            var cached = cache.UserProjectDataList;
-            Call(op, () => ProjectListResult?.Invoke(cached));
-            return;
-        }
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsUserProjectDataUpdated, () => cache.UserProjectDataList, ProjectListResult)) return;
         void Fail(string reason)
         {
             LogFailure(op, reason);
@@ -108,12 +98,7 @@ public partial class ExperienceDataManager
     {
         const string op = "AsyncGetMeetingList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsUserMeetingDataListUpdated)
-        {
-            var cached = cache.UserMeetingList;
-            Call(op, () => ResultMeetingList?.Invoke(cached));
-            return;
-        }
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsUserMeetingDataListUpdated, () => cache.UserMeetingList, ResultMeetingList)) return;
         void Nothing(string reason)
         {
             LogFailure(op, reason);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Miravex.Backend;
 using Miravex.Platform;
-using Miravex.Platform.Files;
 using Miravex.Platform.Json;
 
 namespace Miravex.Document;
@@ -55,17 +54,17 @@ public partial class ExperienceDataManager : Component
 
     // ---------------------------------------------------------------- paths
 
-    public string TemporaryApplicationCachePath => Path.Combine(App.PersistentDataPath ?? "", m_TemporaryApplicationCachePath);
+    public string TemporaryApplicationCachePath => ExperienceAssetMediaLoader.DataFolder(m_TemporaryApplicationCachePath);
 
-    public string CurrentExperienceDataPath => Path.Combine(App.PersistentDataPath ?? "", m_CurrentExperienceId);
+    public string CurrentExperienceDataPath => ExperienceAssetMediaLoader.DataFolder(m_CurrentExperienceId);
 
     /// <summary>Temporary download folder + asset id; null when the id is not a plain file name.</summary>
     public string AssetDownloadAppDataPath(string assetId) =>
-        SafePath.IsPlainFileName(assetId) ? Path.Combine(TemporaryApplicationCachePath, assetId) : null;
+        ExperienceAssetMediaLoader.PlainFileIn(TemporaryApplicationCachePath, assetId);
 
     /// <summary>Asset cache folder + asset id; null when the id is not a plain file name.</summary>
     public string CurrentExperienceAssetDataPath(string assetId) =>
-        SafePath.IsPlainFileName(assetId) ? Path.Combine(ExperienceCacheManager.ApplicationAssetCachePrefsPath, assetId) : null;
+        ExperienceAssetMediaLoader.PlainFileIn(ExperienceCacheManager.ApplicationAssetCachePrefsPath, assetId);
 
     // ---------------------------------------------------------------- lifecycle
 
@@ -125,6 +124,16 @@ public partial class ExperienceDataManager : Component
 
     // ---------------------------------------------------------------- cached values
 
+    /// <summary>Answers a list from the cache, inside the call, when it was fetched and no refresh is asked for.</summary>
+    private bool AnsweredFromCache<T>(string op, bool forceUpdate, bool fetched, Func<T> cached, Action<T> onResult)
+    {
+        if (forceUpdate || !fetched) return false;
+        var value = cached();
+        Call(op, () => onResult?.Invoke(value));
+        return true;
+    }
+
+
     public List<TenantEntity> GetCachedTenantList() => ExperienceCacheManager.UserTenantDataList;
     public List<ProjectEntity> GetCachedProjectEntityList() => ExperienceCacheManager.UserProjectDataList;
     public List<ServerExperienceMetaDataEntity> GetCachedExperienceList() => ExperienceCacheManager.UserExperienceDataList;
@@ -170,12 +179,9 @@ public partial class ExperienceDataManager : Component
     {
         const string op = "GetExperienceList";
         var cache = ExperienceCacheManager;
-        if (!ForceUpdateList && cache.m_IsUserExperienceDataListUpdated)
-        {
-            var cached = ParseExperience(cache.UserExperienceDataList, false);
-            Call(op, () => ExperienceListResult?.Invoke(cached));
+        if (AnsweredFromCache(op, ForceUpdateList, cache.m_IsUserExperienceDataListUpdated,
+                () => ParseExperience(cache.UserExperienceDataList, false), ExperienceListResult))
             return;
-        }
 
         void Fail(string reason)
         {

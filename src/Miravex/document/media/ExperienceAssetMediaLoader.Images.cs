@@ -47,30 +47,26 @@ public partial class ExperienceAssetMediaLoader
     {
         string path = await DownloadAsset(tenantId, projectId, experienceId, experienceVersion, assetId, mimeType,
             CrossApplicationConstants.ASSET_TYPE_2DIMAGE, null, null);
-        if (path == null) return null;
-        try
-        {
-            return GetImageTexture2D(path);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("===Exception=====GetImageTexture2D===GetAsyncAssetImageTexture2D==" + assetId + "===" + ex.Message);
-            return null;
-        }
+        return path == null ? null : TextureOrNull(path, "GetAsyncAssetImageTexture2D", assetId);
     }
 
     /// <summary>A texture from the cached file; null when the asset is not cached or cannot be decoded. Never downloads.</summary>
     public Texture2D GetCachedAssetImageTexture(string assetId)
     {
         string path = GetCachedAssetFilePath(assetId);
-        if (path == null) return null;
+        return path == null ? null : TextureOrNull(path, "GetCachedAssetImageTexture", assetId);
+    }
+
+    // A file that cannot be read or decoded is logged and gives no texture.
+    private Texture2D TextureOrNull(string path, string operation, string assetId)
+    {
         try
         {
             return GetImageTexture2D(path);
         }
         catch (Exception ex)
         {
-            Log.Error("===Exception=====GetImageTexture2D===GetCachedAssetImageTexture==" + assetId + "===" + ex.Message);
+            Log.Error("===Exception=====GetImageTexture2D===" + operation + "==" + assetId + "===" + ex.Message);
             return null;
         }
     }
@@ -127,7 +123,22 @@ public partial class ExperienceAssetMediaLoader
     /// "UnknownError" + the suffix, as the transport reports a failure inside a result.
     /// </summary>
     private void DownloadMediaNoThread(string assetId, string mimeType, string tenantId, string projectId, string cacheType,
-        string errorSuffix, string operation, Action<string> onPath, Action<string, float> onProgress, Action<string> onError)
+        string errorSuffix, string operation, Action<string> onPath, Action<string, float> onProgress, Action<string> onError) =>
+        CachedOrStoredFileNoThread(assetId, mimeType, tenantId, projectId, cacheType, AssetStorageRows.Media, errorSuffix,
+            ex =>
+            {
+                Log.Failure("ExperienceAssetMediaLoader." + operation, ex);
+                return MiravexPlazoRequestResult.UnknownError + errorSuffix;
+            },
+            onPath, onProgress, onError);
+
+    /// <summary>
+    /// The cached file, else the file downloaded without experience context and stored by the given rows. A failed
+    /// request reads as its result state + the suffix; a storing failure as the text the kind gives for it.
+    /// </summary>
+    private void CachedOrStoredFileNoThread(string assetId, string mimeType, string tenantId, string projectId, string cacheType,
+        AssetStorageRows rows, string errorSuffix, Func<Exception, string> storeFailureText,
+        Action<string> onPath, Action<string, float> onProgress, Action<string> onError)
     {
         string cached = GetCachedAssetFilePath(assetId);
         if (cached != null)
@@ -142,12 +153,11 @@ public partial class ExperienceAssetMediaLoader
                 string path;
                 try
                 {
-                    path = StoreAssetFile(assetId, mimeType, cacheType, bytes, AssetStorageRows.Media);
+                    path = StoreAssetFile(assetId, mimeType, cacheType, bytes, rows);
                 }
                 catch (Exception ex)
                 {
-                    Log.Failure("ExperienceAssetMediaLoader." + operation, ex);
-                    onError?.Invoke(MiravexPlazoRequestResult.UnknownError + errorSuffix);
+                    onError?.Invoke(storeFailureText(ex));
                     return;
                 }
                 onPath?.Invoke(path);

@@ -18,21 +18,7 @@ public partial class ExperienceAssetMediaLoader
     {
         if (mimeType == CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT)
         {
-            var template = FindTemplatePrefab(assetId);
-            if (template != null)
-            {
-                OnObject?.Invoke(EngineObject.Instantiate(template));
-                return;
-            }
-            try
-            {
-                AsyncLoadAssetBundleObject(assetId, ContentCatalogueLabels.GeneralAssetsLabel(assetId), OnObject, OnProgress);
-            }
-            catch (Exception ex)
-            {
-                Log.Error("=======UNABLE TO LOAD FROM ASSET BUNDLE==========" + assetId + "======" + ex.Message);
-                OnObject?.Invoke(null);
-            }
+            TemplateOrCatalogueObject(assetId, ContentCatalogueLabels.GeneralAssetsLabel(assetId), OnObject, OnProgress);
             return;
         }
 
@@ -43,33 +29,15 @@ public partial class ExperienceAssetMediaLoader
 
     /// <summary>The model's local file: the cached one, else downloaded and stored by the "3D" rows.</summary>
     public void DownloadAssetModelNoThread(string assetId, string mimeType, string tenantId, string projectId,
-        Action<string> OnPath, Action<string, float> OnProgress, Action<string> OnError)
-    {
-        string cached = GetCachedAssetFilePath(assetId);
-        if (cached != null)
-        {
-            OnPath?.Invoke(cached);
-            return;
-        }
-        AsyncDownloadAssetDataFile(assetId, tenantId, projectId,
-            p => OnProgress?.Invoke(DownloadingAssetStatus, p),
-            bytes =>
+        Action<string> OnPath, Action<string, float> OnProgress, Action<string> OnError) =>
+        CachedOrStoredFileNoThread(assetId, mimeType, tenantId, projectId, CrossApplicationConstants.ASSET_TYPE_3D, AssetStorageRows.Model,
+            ErrorLoadModelSuffix,
+            ex =>
             {
-                string path;
-                try
-                {
-                    path = StoreAssetFile(assetId, mimeType, CrossApplicationConstants.ASSET_TYPE_3D, bytes, AssetStorageRows.Model);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error("=======Error==LoadAsetException========" + ex.Message);
-                    OnError?.Invoke(ErrorLoadModel);
-                    return;
-                }
-                OnPath?.Invoke(path);
+                Log.Error("=======Error==LoadAsetException========" + ex.Message);
+                return ErrorLoadModel;
             },
-            record => OnError?.Invoke(StateName(record) + ErrorLoadModelSuffix));
-    }
+            OnPath, OnProgress, OnError);
 
     /// <summary>
     /// Imports a model file on the importer's worker; progress, the finished root (turned half a turn, once its
@@ -101,20 +69,7 @@ public partial class ExperienceAssetMediaLoader
         Node result = null;
         if (mimeType == CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT)
         {
-            var template = FindTemplatePrefab(assetId);
-            if (template != null) result = EngineObject.Instantiate(template);
-            else
-            {
-                try
-                {
-                    result = await LoadAssetBundleObject(assetId, ContentCatalogueLabels.GeneralAssetsLabel(assetId), null);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error("=======UNABLE TO LOAD FROM ASSET BUNDLE==========" + assetId + "======" + ex.Message);
-                    result = null;
-                }
-            }
+            result = await TemplateOrCatalogueObjectAsync(assetId, ContentCatalogueLabels.GeneralAssetsLabel(assetId));
         }
         else
         {

@@ -14,7 +14,11 @@ public partial class ExperienceAssetMediaLoader
     }
 
     /// <summary>A template object: from the scene's templates by name, else from the content catalogue.</summary>
-    public void AsyncGetLocalPrefabGameObject(string assetId, Action<Node> OnObject, Action<string, float> OnProgress)
+    public void AsyncGetLocalPrefabGameObject(string assetId, Action<Node> OnObject, Action<string, float> OnProgress) =>
+        TemplateOrCatalogueObject(assetId, ContentCatalogueLabels.TemplateExperienceAssetsLabel(assetId), OnObject, OnProgress);
+
+    // A new instance of the scene template named by the id, else the catalogue object under the label.
+    private void TemplateOrCatalogueObject(string assetId, string label, Action<Node> OnObject, Action<string, float> OnProgress)
     {
         var template = FindTemplatePrefab(assetId);
         if (template != null)
@@ -24,7 +28,7 @@ public partial class ExperienceAssetMediaLoader
         }
         try
         {
-            AsyncLoadAssetBundleObject(assetId, ContentCatalogueLabels.TemplateExperienceAssetsLabel(assetId), OnObject, OnProgress);
+            AsyncLoadAssetBundleObject(assetId, label, OnObject, OnProgress);
         }
         catch (Exception ex)
         {
@@ -34,13 +38,16 @@ public partial class ExperienceAssetMediaLoader
     }
 
     /// <summary>The awaitable form: the template object, or null.</summary>
-    public async Task<Node> GetLocalPrefabGameObject(string assetId)
+    public Task<Node> GetLocalPrefabGameObject(string assetId) =>
+        TemplateOrCatalogueObjectAsync(assetId, ContentCatalogueLabels.TemplateExperienceAssetsLabel(assetId));
+
+    private async Task<Node> TemplateOrCatalogueObjectAsync(string assetId, string label)
     {
         var template = FindTemplatePrefab(assetId);
         if (template != null) return EngineObject.Instantiate(template);
         try
         {
-            return await LoadAssetBundleObject(assetId, ContentCatalogueLabels.TemplateExperienceAssetsLabel(assetId), null);
+            return await LoadAssetBundleObject(assetId, label, null);
         }
         catch (Exception ex)
         {

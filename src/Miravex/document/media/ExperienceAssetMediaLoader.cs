@@ -65,15 +65,19 @@ public partial class ExperienceAssetMediaLoader
 
     // ---------------------------------------------------------------- paths
 
-    public string TemporaryApplicationCachePath => Path.Combine(Miravex.Platform.App.PersistentDataPath ?? "", m_TemporaryApplicationCachePath);
+    public string TemporaryApplicationCachePath => DataFolder(m_TemporaryApplicationCachePath);
 
     /// <summary>Temporary download folder + asset id; null when the id is not a plain file name.</summary>
-    public string AssetDownloadAppDataPath(string assetId) =>
-        SafePath.IsPlainFileName(assetId) ? Path.Combine(TemporaryApplicationCachePath, assetId) : null;
+    public string AssetDownloadAppDataPath(string assetId) => PlainFileIn(TemporaryApplicationCachePath, assetId);
 
     /// <summary>Asset cache folder + name; null when the name is not a plain file name.</summary>
-    public string CurrentExperienceAssetDataPath(string name) =>
-        SafePath.IsPlainFileName(name) ? Path.Combine(ExperienceCacheManager.ApplicationAssetCachePrefsPath, name) : null;
+    public string CurrentExperienceAssetDataPath(string name) => PlainFileIn(ExperienceCacheManager.ApplicationAssetCachePrefsPath, name);
+
+    // Shared with the data manager, whose folder names are its own fields.
+    internal static string DataFolder(string folderName) => Path.Combine(Miravex.Platform.App.PersistentDataPath ?? "", folderName);
+
+    internal static string PlainFileIn(string folder, string name) =>
+        SafePath.IsPlainFileName(name) ? Path.Combine(folder, name) : null;
 
     // ---------------------------------------------------------------- helpers
 

@@ -42,6 +42,8 @@ public class EndpointFieldsTests : BackendTestBase
             "/v2/creator/experience/delete", F("uuid", "e1"), F("version", "2"), F("project_id", "p1"));
         yield return Row("delete all", c => c.AsyncDeleteExperience("e1", "", "acme", "p1", true, null, null, null),
             "/v2/creator/experience/delete", F("uuid", "e1"), F("tenant_slug", "acme"), F("project_id", "p1"), F("delete_all", "True"));
+        yield return Row("delete all, record form", c => c.AsyncDeleteExperienceRecord("e1", "", "acme", "p1", true, null, null, null),
+            "/v2/creator/experience/delete", F("uuid", "e1"), F("tenant_slug", "acme"), F("project_id", "p1"), F("delete_all", "True"));
 
         // assets
         yield return Row("asset list of a parent", c => c.AsyncGetAssetsList("parent", "acme", "p1", 0, 25, null, null, null),
@@ -193,16 +195,19 @@ public class EndpointFieldsTests : BackendTestBase
         var client = Client;
         SignIn(client);
 
-        MiravexRequestResultResponse record = null;
+        MiravexRequestResultResponse record = null, deleted = null;
         string text = null, message = null;
         byte[] bytes = null;
         client.AsyncGetExperience("e1", "", "", "", "", null, r => record = r, null);
         client.AsyncPublishExperience("e1", "", "", "", null, t => text = t, null);
         client.AsyncDeleteExperience("e1", "", "", "", false, null, m => message = m, null);
+        client.AsyncDeleteExperienceRecord("e1", "", "", "", false, null, r => deleted = r, null);
         client.AsyncDownloadAssetDataFile("a1", "", "", null, b => bytes = b, null);
-        Pump(() => record != null && text != null && message != null && bytes != null);
+        Pump(() => record != null && text != null && message != null && deleted != null && bytes != null);
 
         Assert.Equal("{\"message\":\"Deleted\"}", record.ResultOutputContentText);
+        Assert.True(deleted.IsSuccess);
+        Assert.Equal("{\"message\":\"Deleted\"}", deleted.ResultOutputContentText);
         Assert.Equal("{\"message\":\"Deleted\"}", text);
         Assert.Equal("success", message);
         Assert.Equal(new byte[] { 1, 2, 3 }, bytes);

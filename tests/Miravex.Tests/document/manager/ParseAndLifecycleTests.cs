@@ -201,4 +201,26 @@ public class DataManagerLifecycleTests : IDisposable
         Assert.Equal(Path.Combine(_f.Temp, id), download);
         Assert.Equal(Path.Combine(ExperienceDataCacheManager.getInstance().ApplicationAssetCachePrefsPath, id), stored);
     }
+
+    [Fact]
+    public void Media_operations_on_the_manager_reach_its_loader_with_the_scene_templates()
+    {
+        var template = Node.NewTemplate("cube-asset");
+        var plane = Node.NewTemplate("surface-plane");
+        _f.Manager.m_TemplatePrefabObjects.Add(template);
+
+        Node fromTemplates = null, planeBefore = null, planeAfter = null;
+        _f.Manager.AsyncGetLocalPrefabGameObject("cube-asset", n => fromTemplates = n, null);
+        _f.Manager.GetSurfacePlaneGameObjectNoThread(n => planeBefore = n);
+        _f.Manager.surfacePlaneTemplatePrefab = plane;
+        _f.Manager.GetSurfacePlaneGameObjectNoThread(n => planeAfter = n);
+
+        Assert.NotNull(fromTemplates);
+        Assert.NotSame(template, fromTemplates);
+        Assert.Same(template, _f.Manager.FindTemplatePrefab("cube-asset"));
+        Assert.Null(planeBefore);
+        Assert.NotNull(planeAfter);
+        Assert.NotSame(plane, planeAfter);
+        Assert.Null(_f.Manager.GetCachedAssetFilePath("not-cached"));
+    }
 }

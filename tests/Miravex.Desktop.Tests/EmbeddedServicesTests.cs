@@ -1,0 +1,62 @@
+using Miravex.Backend;
+using Miravex.Desktop.Services;
+using Miravex.Platform;
+
+namespace Miravex.Desktop.Tests;
+
+public class EmbeddedServicesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mx-embedded-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public EmbeddedServicesTests() => _host = new HeadlessHost(dataPath: _dir);
+
+    public void Dispose()
+    {
+        EmbeddedServices.Stop();
+        BackendSettings.ResetToDefaults();
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    [Fact]
+    public void Starts_local_services_on_loopback_and_points_the_client_at_them_and_stops_on_the_main_thread()
+    {
+        // as in the application: the frame loop's context is current and not draining while the
+        // services start and stop, so neither may wait on it
+        Miravex.Services.ServicesHost started = null;
+        Exception error = null;
+        var main = new Thread(() =>
+        {
+            try
+            {
+                SynchronizationContext.SetSynchronizationContext(_host.Engine.Context);
+                started = EmbeddedServices.Start(_dir, serverUrl: "", contentUrl: "", identityUrl: "");
+                Assert.Equal(started.BackendBaseUrl.ToString(), BackendSettings.ServerBaseUrl);
+                // an open keep-alive connection makes the shutdown truly asynchronous
+                using var http = new HttpClient();
+                http.GetAsync(started.BaseUrl).ContinueWith(_ => { }, TaskScheduler.Default).Wait();
+                EmbeddedServices.Stop();
+            }
+            catch (Exception e) { error = e; }
+        });
+        main.Start();
+        Assert.True(main.Join(TimeSpan.FromSeconds(60)), "starting or stopping the services hung");
+        Assert.Null(error);
+        Assert.NotNull(started);
+        Assert.StartsWith("http://127.0.0.1:", started.BackendBaseUrl.ToString());
+        Assert.EndsWith("/v2/", started.BackendBaseUrl.ToString());
+        Assert.StartsWith(Path.Combine(_dir, "services"), started.DataFolder);
+        Assert.Null(EmbeddedServices.Running);
+    }
+
+    [Fact]
+    public void Configured_hosts_start_nothing_local()
+    {
+        var started = EmbeddedServices.Start(_dir, serverUrl: "https://api.example.org/v2", contentUrl: "https://cdn.example.org/CreatorDatabase", identityUrl: "");
+        Assert.Null(started);
+        Assert.Equal("https://api.example.org/v2/", BackendSettings.ServerBaseUrl);
+        Assert.Equal("https://cdn.example.org/CreatorDatabase/", BackendSettings.ContentBucketBaseUrl);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "services")));
+    }
+}

@@ -216,20 +216,20 @@ internal static class ObjReader
         return idx;
     }
 
-    private static void LoadLibraries(ImportContext ctx, string spec, Dictionary<string, int> materials)
+    private static void LoadLibraries(ImportContext ctx, string libraryNames, Dictionary<string, int> materials)
     {
         // A library name may hold spaces; try the whole rest of the line first, then its words.
-        var candidates = new List<string> { spec };
-        if (spec.Contains(' ')) candidates.AddRange(spec.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var candidates = new List<string> { libraryNames };
+        if (libraryNames.Contains(' ')) candidates.AddRange(libraryNames.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         foreach (var lib in candidates)
         {
             byte[] bytes;
             string resolved;
             try { bytes = ctx.Source.ReadReferenced(ctx.Source.MainPath, lib, ctx.Limits, out resolved); }
             catch (RefusedReferenceException ex) { ctx.Warn(ex.Message + " It was not read."); continue; }
-            if (bytes == null) { if (lib == spec && candidates.Count > 1) continue; ctx.Warn($"Material library '{lib}' was not found."); continue; }
+            if (bytes == null) { if (lib == libraryNames && candidates.Count > 1) continue; ctx.Warn($"Material library '{lib}' was not found."); continue; }
             ReadMtl(ctx, bytes, resolved, materials);
-            if (lib == spec) return;
+            if (lib == libraryNames) return;
         }
     }
 

@@ -10,7 +10,7 @@ namespace Miravex.Platform;
 public abstract class Component : EngineObject
 {
     internal Node _node;
-    internal bool _awakened, _started, _enabledCalled;
+    internal bool _awakened, _started, _enabledCalled, _startQueued;
     private bool _enabled = true;
 
     public Node node => _node;

@@ -90,7 +90,6 @@ internal sealed class Lifecycle
         if (c._awakened) Guard(c, "OnDestroy", c.OnDestroy);
         c._destroyed = true;
         _liveDirty = true; // compacted lazily: mass destruction stays linear
-        _pendingStart.Remove(c);
     }
 
     private static void Collect(Node n, List<Component> into, bool includeInactive, bool forceRoot = false)
@@ -111,7 +110,7 @@ internal sealed class Lifecycle
     {
         if (c is Transform) { c._enabledCalled = true; return; }
         c._enabledCalled = true;
-        if (!c._started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c._started && !c._startQueued) { c._startQueued = true; _pendingStart.Add(c); }
         Guard(c, "OnEnable", c.OnEnable);
     }
 
@@ -138,6 +137,7 @@ internal sealed class Lifecycle
         _pendingStart.Clear();
         foreach (var c in _snapshot)
         {
+            c._startQueued = false;
             if (c._started || c._destroyed) continue;
             if (!c.isActiveAndEnabled) { continue; } // re-queued on its next enable
             c._started = true;

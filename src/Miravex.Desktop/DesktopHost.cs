@@ -129,6 +129,7 @@ public sealed class DesktopHost : IDisposable
         input.SetMouseButton(0, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         input.SetMouseButton(1, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
         input.SetMouseButton(2, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        input.SetMouseTouch(RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), new Vector2(m.X, Engine.App.ScreenHeight - m.Y));
         var wheel = RL.Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.AddScroll(new Vector2(wheel.X, wheel.Y));
 

@@ -70,6 +70,30 @@ public sealed class InputState
         _mouseHeld[b] = held;
     }
 
+    private bool _mouseTouchDown;
+    private Vector2 _mouseTouchLast;
+
+    /// <summary>The left mouse button stands in for one finger: began, moved or stationary, ended.</summary>
+    public void SetMouseTouch(bool held, Vector2 p)
+    {
+        _touches.RemoveAll(t => t.fingerId == 0);
+        if (held || _mouseTouchDown)
+        {
+            var phase = !held ? TouchPhase.Ended
+                : !_mouseTouchDown ? TouchPhase.Began
+                : p == _mouseTouchLast ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touches.Insert(0, new Touch
+            {
+                fingerId = 0,
+                position = p,
+                deltaPosition = _mouseTouchDown ? p - _mouseTouchLast : Vector2.zero,
+                phase = phase,
+            });
+        }
+        _mouseTouchDown = held;
+        _mouseTouchLast = p;
+    }
+
     public void AddScroll(Vector2 d) => mouseScrollDelta += d;
     public void Type(string text) => _typed.Append(text);
     public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }

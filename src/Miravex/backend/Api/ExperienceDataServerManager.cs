@@ -239,9 +239,25 @@ public partial class ExperienceDataServerManager : MiravexClientAuthTokenManager
             else if (outcome.RequestFailure != null)
                 Guarded("OnError", () => onError?.Invoke(outcome.RequestFailure));
             else
-                Guarded("OnRequestResult", () => onResult?.Invoke(
-                    new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.UnknownError, outcome.Message)));
+                HandOnRefreshFailure(onResult, onError, outcome.Message);
         });
+    }
+
+    // The failure record goes to the result callback; a result callback that fails is followed by the
+    // error call, as the transport does for every request it completes.
+    private static void HandOnRefreshFailure(Action<MiravexRequestResultResponse> onResult,
+        Action<MiravexRequestResultResponse> onError, string message)
+    {
+        try
+        {
+            onResult?.Invoke(new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.UnknownError, message));
+        }
+        catch (Exception ex)
+        {
+            Log.Failure("ExperienceDataServerManager.OnRequestResult", ex);
+            Guarded("OnError", () => onError?.Invoke(new MiravexRequestResultResponse(false,
+                MiravexPlazoRequestResult.UnknownError, MiravexServerManager.MessageRequestAborted)));
+        }
     }
 
     private static void Guarded(string what, Action action)

@@ -143,6 +143,24 @@ public class RefreshTests : BackendTestBase
     }
 
     [Fact]
+    public void A_result_callback_that_fails_after_an_unreadable_refresh_answer_is_followed_by_the_error_callback()
+    {
+        Server.Handler = r => Reply.Json("{\"message\":\"ok\"}");
+        var client = Client;
+        SignIn(client, expired: true);
+
+        var errors = new List<MiravexRequestResultResponse>();
+        client.AsyncDraftExperience("e1", "", "", "", null, t => _ = t.Length, errors.Add);
+        Pump(() => errors.Count > 0);
+        Host.Step(3);
+
+        var e = Assert.Single(errors);
+        Assert.False(e.IsSuccess);
+        Assert.Equal(MiravexPlazoRequestResult.UnknownError, e.ResultState);
+        Assert.Equal("INVALID REQUEST. Request Aborted", e.ResultMessage);
+    }
+
+    [Fact]
     public void A_text_endpoint_hands_on_an_absent_text_when_the_refresh_answer_is_unreadable()
     {
         Server.Handler = r => Reply.Json("{\"message\":\"ok\"}");

@@ -70,11 +70,18 @@ public sealed class AnimationCurve
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
-    /// <summary>Replaces the key at an index and re-sorts; returns the key's new index.</summary>
+    /// <summary>Replaces the key at an index and re-sorts; returns the key's new index. A time that another key
+    /// already has (or no time at all) keeps the old key's time, so the key is never lost.</summary>
     public int MoveKey(int index, Keyframe key)
     {
+        var old = _keys[index];
         _keys.RemoveAt(index);
         int at = AddKey(key);
+        if (at < 0)
+        {
+            key.time = old.time;
+            at = AddKey(key);
+        }
         return at;
     }
 

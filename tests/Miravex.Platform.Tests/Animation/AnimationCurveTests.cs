@@ -19,6 +19,22 @@ public class AnimationCurveTests
     }
 
     [Theory]
+    [InlineData(3f, 2, 3f)]         // a free time: moved and re-sorted
+    [InlineData(2f, 1, 1f)]         // a time another key has: the key keeps its old time
+    [InlineData(float.NaN, 1, 1f)]
+    public void Moving_a_key_never_loses_it(float time, int expectedIndex, float expectedTime)
+    {
+        var c = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 10f), new Keyframe(2f, 20f));
+
+        int at = c.MoveKey(1, new Keyframe(time, 7f));
+
+        Assert.Equal(3, c.length);
+        Assert.Equal(expectedIndex, at);
+        Assert.Equal(7f, c[at].value);
+        Assert.Equal(expectedTime, c[at].time);
+    }
+
+    [Theory]
     [InlineData(-5f, 1f)]
     [InlineData(0f, 1f)]
     [InlineData(2f, 5f)]

@@ -81,6 +81,7 @@ public class AppDataFileSystemManager
             {
                 var entry = entries[i];
                 targets[i] = SafePath.JoinInside(root, entry.FullName)
+                    ?? (IsFolderEntry(entry) && NamesTargetItself(root, entry.FullName) ? root : null)
                     ?? throw new InvalidDataException($"Zip archive refused: entry \"{entry.FullName}\" would be written outside \"{sDir}\".");
                 declared += Math.Max(0, entry.Length);
                 if (entry.Length < 0 || declared > MaxArchiveUnpackedBytes)
@@ -112,6 +113,15 @@ public class AppDataFileSystemManager
 
     private static bool IsFolderEntry(ZipArchiveEntry entry) =>
         entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
+
+    // A folder entry for the packed folder itself ("./") places nothing outside the target; some packers write one.
+    private static bool NamesTargetItself(string root, string folderEntryName)
+    {
+        string trimmed = folderEntryName.TrimEnd('/', '\\');
+        if (trimmed.Length == 0) return false;
+        string probe = SafePath.JoinInside(root, trimmed + "/x");
+        return probe != null && string.Equals(Path.GetDirectoryName(probe), Path.TrimEndingDirectorySeparator(root), StringComparison.Ordinal);
+    }
 
     // Copies at most `limit` bytes; an entry that unpacks to more than it declared is refused and its partial
     // file removed.

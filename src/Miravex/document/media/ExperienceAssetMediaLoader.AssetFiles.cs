@@ -121,15 +121,16 @@ public partial class ExperienceAssetMediaLoader
         string mimeType, string assetType, string meetingId,
         Action<string> OnFilePath, Action<string, float> OnProgress, Action<string> OnError)
     {
+        // The caller's callbacks run guarded: a failing one must not make the transport answer the request twice.
         string cached = GetCachedAssetFilePath(assetId);
         if (cached != null)
         {
-            OnFilePath?.Invoke(cached);
+            Call("AsyncDownloadAsset", () => OnFilePath?.Invoke(cached));
             return;
         }
         if (AssetStorageRules.NeedsNoFile(assetType, mimeType))
         {
-            OnFilePath?.Invoke(null);
+            Call("AsyncDownloadAsset", () => OnFilePath?.Invoke(null));
             return;
         }
 
@@ -139,10 +140,10 @@ public partial class ExperienceAssetMediaLoader
             {
                 if (bytes == null || bytes.Length == 0)
                 {
-                    OnError?.Invoke(ErrorDownloadingAsset);
+                    Call("AsyncDownloadAsset", () => OnError?.Invoke(ErrorDownloadingAsset));
                     return;
                 }
-                OnProgress?.Invoke(AssemblingAssetStatus, AssemblingAssetProgress);
+                Call("AsyncDownloadAsset", () => OnProgress?.Invoke(AssemblingAssetStatus, AssemblingAssetProgress));
                 string path;
                 try
                 {
@@ -152,10 +153,10 @@ public partial class ExperienceAssetMediaLoader
                 {
                     Log.Error("==ERROR==AsyncDownloadAsset====assetId===" + experienceId + "=====" + experienceVersion + "=====" + assetId +
                               "=====" + mimeType + "=====" + assetType + "======" + ex.Message);
-                    OnError?.Invoke(ErrorDownloadingAsset);
+                    Call("AsyncDownloadAsset", () => OnError?.Invoke(ErrorDownloadingAsset));
                     return;
                 }
-                OnFilePath?.Invoke(path);
+                Call("AsyncDownloadAsset", () => OnFilePath?.Invoke(path));
             },
             _ => OnError?.Invoke(ErrorDownloadingAsset));
     }
@@ -233,22 +234,23 @@ public partial class ExperienceAssetMediaLoader
             byte[] cached = ExperienceCacheManager.GetMediaByteArray(iconName);
             if (cached != null)
             {
-                onResult?.Invoke(cached);
+                Call("GetMediaByteArray", () => onResult?.Invoke(cached));
                 return;
             }
         }
+        // Guarded, so that a failing callback is not answered a second time through the transport's error path.
         request(iconName, null,
             record =>
             {
                 byte[] bytes = record != null && record.IsSuccess ? record.ResultOutputContentData : null;
                 if (bytes == null || bytes.Length == 0)
                 {
-                    onResult?.Invoke(null);
+                    Call("GetMediaByteArray", () => onResult?.Invoke(null));
                     return;
                 }
                 ExperienceCacheManager.SetMediaByteArray(iconName, bytes);
-                onResult?.Invoke(bytes);
+                Call("GetMediaByteArray", () => onResult?.Invoke(bytes));
             },
-            _ => onResult?.Invoke(null));
+            _ => Call("GetMediaByteArray", () => onResult?.Invoke(null)));
     }
 }

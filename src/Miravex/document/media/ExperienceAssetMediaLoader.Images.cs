@@ -30,7 +30,7 @@ public partial class ExperienceAssetMediaLoader
                     OnError?.Invoke(ex.Message);
                     return;
                 }
-                OnTexture?.Invoke(texture);
+                Call("GetAssetImageTexture2DNoThread", () => OnTexture?.Invoke(texture));
             },
             OnProgress, OnError);
     }
@@ -140,10 +140,11 @@ public partial class ExperienceAssetMediaLoader
         AssetStorageRows rows, string errorSuffix, Func<Exception, string> storeFailureText,
         Action<string> onPath, Action<string, float> onProgress, Action<string> onError)
     {
+        // The path callback runs guarded: a failing one must not make the transport answer the request twice.
         string cached = GetCachedAssetFilePath(assetId);
         if (cached != null)
         {
-            onPath?.Invoke(cached);
+            Call("CachedOrStoredFileNoThread", () => onPath?.Invoke(cached));
             return;
         }
         AsyncDownloadAssetDataFile(assetId, tenantId, projectId,
@@ -157,10 +158,11 @@ public partial class ExperienceAssetMediaLoader
                 }
                 catch (Exception ex)
                 {
-                    onError?.Invoke(storeFailureText(ex));
+                    string text = storeFailureText(ex);
+                    Call("CachedOrStoredFileNoThread", () => onError?.Invoke(text));
                     return;
                 }
-                onPath?.Invoke(path);
+                Call("CachedOrStoredFileNoThread", () => onPath?.Invoke(path));
             },
             record => onError?.Invoke(StateName(record) + errorSuffix));
     }

@@ -76,8 +76,9 @@ public partial class ExperienceAssetMediaLoader
     // Shared with the data manager, whose folder names are its own fields.
     internal static string DataFolder(string folderName) => Path.Combine(Miravex.Platform.App.PersistentDataPath ?? "", folderName);
 
+    // A name of dots alone is refused too: some file systems drop trailing dots, so "..." could name the folder.
     internal static string PlainFileIn(string folder, string name) =>
-        SafePath.IsPlainFileName(name) ? Path.Combine(folder, name) : null;
+        SafePath.IsPlainFileName(name) && name.Trim('.').Length > 0 ? Path.Combine(folder, name) : null;
 
     // ---------------------------------------------------------------- helpers
 

@@ -64,6 +64,25 @@ public class ZipArchiveTests : ArchiveTestFixture
         Assert.Equal("second, longer", File.ReadAllText(Path.Combine(dest, "same.txt")));
     }
 
+    [Theory]
+    [InlineData("./")]
+    [InlineData("sub/../")]
+    public void A_folder_entry_that_names_the_target_itself_is_accepted(string rootEntry)
+    {
+        // Some packers write a folder entry for the packed folder itself; it places nothing outside the target.
+        string zip = MakeZip("rooted.zip", (rootEntry, ""), ("./a.txt", "alpha"), ("sub/b.txt", "beta"));
+        string dest = PathIn("dest");
+        var reported = new List<string>();
+        string done = null;
+
+        Archiver.DecompressZipToDirectory(zip, dest, reported.Add, s => done = s);
+
+        Assert.Equal(dest, done);
+        Assert.Equal(new[] { rootEntry }, reported);
+        Assert.Equal(new[] { "a.txt", "sub", "sub/b.txt" }, Tree(dest));
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(dest, "a.txt")));
+    }
+
     [Fact]
     public void Packing_onto_an_existing_archive_or_a_missing_file_fails()
     {
@@ -116,6 +135,8 @@ public class ZipArchiveTests : ArchiveTestFixture
     [InlineData("/tmp/mvx-absolute-x")]
     [InlineData("\\abs\\x")]
     [InlineData("C:/x")]
+    [InlineData("../")]
+    [InlineData("/")]
     public void Entries_that_leave_the_target_are_refused_and_nothing_is_written(string hostile)
     {
         string zip = MakeZip("hostile.zip", ("fine.txt", "ok"), (hostile, "pwned"), ("after.txt", "ok"));

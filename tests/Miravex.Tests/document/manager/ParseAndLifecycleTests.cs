@@ -185,6 +185,8 @@ public class DataManagerLifecycleTests : IDisposable
         { "a/b", false },
         { "a\\b", false },
         { "..", false },
+        { "...", false },
+        { "a.b.", true },
         { "", false },
         { null, false },
     };

@@ -95,6 +95,35 @@ public class AssetFileStorageTests : MediaTestBase
     }
 
     [Fact]
+    public void A_path_callback_that_throws_is_logged_and_the_download_is_not_answered_twice()
+    {
+        Serve("Thrower", Payload);
+        Serve("Clip", Payload);
+        int paths = 0, errors = 0;
+        Action<string> screenBug = _ => { paths++; throw new InvalidOperationException("screen bug"); };
+
+        Loader.AsyncDownloadAsset("t", "p", "e", "1", "Thrower", "model/gltf-binary", "3D", null, screenBug, null, _ => errors++);
+        Loader.GetAssetVideoClipFilePathNoThread("Clip", "video/mp4", "t", "p", screenBug, null, _ => errors++);
+        Pump(() => paths == 2);
+        Host.Step(5);
+        Assert.Equal((2, 0), (paths, errors));
+
+        // Answered from the cache, the callback's failure does not reach the caller either.
+        Loader.AsyncDownloadAsset("t", "p", "e", "1", "Thrower", "model/gltf-binary", "3D", null, screenBug, null, _ => errors++);
+        Loader.GetAssetVideoClipFilePathNoThread("Clip", "video/mp4", "t", "p", screenBug, null, _ => errors++);
+        Assert.Equal((4, 0), (paths, errors));
+        Assert.True(Logged("screen bug"));
+
+        // An error callback that fails on an empty download is not called a second time either.
+        Serve("Empty", Array.Empty<byte>());
+        Loader.AsyncDownloadAsset("t", "p", "e", "1", "Empty", "model/gltf-binary", "3D", null, null, null,
+            _ => { errors++; throw new InvalidOperationException("screen bug"); });
+        Pump(() => errors > 0);
+        Host.Step(5);
+        Assert.Equal(1, errors);
+    }
+
+    [Fact]
     public void A_cached_entry_whose_file_is_gone_is_downloaded_again()
     {
         Serve("Img", Payload);

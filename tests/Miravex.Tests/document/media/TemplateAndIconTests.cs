@@ -121,6 +121,18 @@ public class TemplateAndIconTests : MediaTestBase
         Assert.Equal(2, Server.All.Length);
     }
 
+    [Fact]
+    public void An_icon_callback_that_throws_is_answered_once()
+    {
+        Server.Handler = _ => new Reply { Bytes = Png(2, 2), ContentType = "image/png" };
+        var answers = new List<byte[]>();
+        Loader.GetMediaByteArray("Solar", false, b => { answers.Add(b); throw new InvalidOperationException("screen bug"); });
+        Pump(() => answers.Count > 0);
+        Host.Step(5);
+        Assert.NotNull(Assert.Single(answers));
+        Assert.NotNull(Cache.GetMediaByteArray("Solar"));
+    }
+
     [Theory]
     [InlineData(404, false)]
     [InlineData(200, true)]

@@ -95,6 +95,7 @@ public sealed class DesktopHost : IDisposable
         FeedInput();
         float dt = Math.Clamp(RL.Raylib.GetFrameTime(), 0f, MaxFrameTime);
         Engine.RunFrame(dt);
+        _screenSaver.Tick(Engine.App.KeepScreenAwake, dt);
         PublishClipboard();
         FramesRun++;
     }
@@ -219,8 +220,11 @@ public sealed class DesktopHost : IDisposable
         finally { RL.Raylib.UnloadImage(img); }
     }
 
+    private readonly ScreenSaverGuard _screenSaver = new();
+
     public void Dispose()
     {
+        _screenSaver.Dispose();
         Renderer.Dispose();
         if (IsOpen)
         {

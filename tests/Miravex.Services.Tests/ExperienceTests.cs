@@ -53,6 +53,23 @@ public class ExperienceTests
         Assert.Equal(HttpStatusCode.NotFound, (await t.Post("creator/experience/get", me, ("uuid", "e"))).Status);
     }
 
+    /// <summary>Clients trust a cached document by its version number, so a number once given must not come back.</summary>
+    [Fact]
+    public async Task A_deleted_latest_versions_number_is_never_given_again()
+    {
+        await using var t = await TestServices.StartAsync();
+        var (me, _, _) = await t.LoginGuest();
+        await t.Post("creator/experience/add", me, ("uuid", "e"), ("name", "E"), ("json_data", "1"));
+        await t.Post("creator/experience/update", me, ("uuid", "e"), ("json_data", "2"));
+        Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/experience/delete", me, ("uuid", "e"), ("version", "2"))).Status);
+
+        var next = await t.Post("creator/experience/update", me, ("uuid", "e"), ("json_data", "other"));
+        Assert.Equal("3", next.Data.GetProperty("version").GetString());
+        var draft = await t.Post("creator/experience/createDraftVersion", me, ("exp_id", "e"));
+        Assert.Equal("4", draft.Data.GetProperty("version").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await t.Post("creator/experience/get", me, ("uuid", "e"), ("version", "2"))).Status);
+    }
+
     [Fact]
     public async Task Lists_page_the_callers_experiences_of_the_chosen_project()
     {

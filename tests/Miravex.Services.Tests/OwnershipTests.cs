@@ -127,6 +127,25 @@ public class OwnershipTests
     }
 
     [Fact]
+    public async Task Deleting_an_asset_removes_its_parts_at_every_depth_and_their_files()
+    {
+        await using var t = await TestServices.StartAsync();
+        var (me, _, _) = await t.LoginGuest();
+        await Upload(t, me, "top", new byte[] { 1 });
+        await Upload(t, me, "part", new byte[] { 2 }, parent: "top");
+        await Upload(t, me, "part-of-part", new byte[] { 3 }, parent: "part");
+        await Upload(t, me, "other", new byte[] { 4 });
+        var folder = Path.Combine(t.Host.DataFolder, "assets");
+        Assert.Equal(4, Directory.GetFiles(folder).Length);
+
+        Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/asset/delete", me, ("uuid", "top"))).Status);
+        foreach (var gone in new[] { "top", "part", "part-of-part" })
+            Assert.Equal(HttpStatusCode.NotFound, (await t.Post("creator/asset/get", me, ("uuid", gone))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/asset/get", me, ("uuid", "other"))).Status);
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    [Fact]
     public async Task A_meeting_cannot_grant_access_to_an_experience_its_owner_does_not_own()
     {
         await using var t = await TestServices.StartAsync();

@@ -156,8 +156,9 @@ internal sealed partial class BackendApi
         var a = OwnedAsset(k, k.F.Get("uuid"));
         if (a == null) return Answer.NotFound("Asset not found");
         var record = AssetOf(k, a);
-        // The parts of a multi-file asset go with it.
-        var doomed = _db.Query(k.C, "SELECT uuid, file_name FROM assets WHERE (uuid=$u OR parent_id=$u) AND owner_id=$o", ("$u", a.Str("uuid")), ("$o", k.U.UserId));
+        // The parts of a multi-file asset go with it, and their parts too, so no row or file is left orphaned.
+        var doomed = _db.Query(k.C, "WITH RECURSIVE tree(uuid) AS (SELECT $u UNION SELECT c.uuid FROM assets c JOIN tree ON c.parent_id=tree.uuid WHERE c.owner_id=$o) " +
+                                    "SELECT uuid, file_name FROM assets WHERE uuid IN (SELECT uuid FROM tree) AND owner_id=$o", ("$u", a.Str("uuid")), ("$o", k.U.UserId));
         using (var tx = k.C.BeginTransaction())
         {
             foreach (var r in doomed)

@@ -191,6 +191,7 @@ internal sealed partial class BackendApi
             foreach (var r in _db.Query(k.C, "SELECT file_name FROM assets WHERE owner_id=$u", ("$u", k.U.UserId))) files.Add(r.Str("file_name"));
             _db.Execute(k.C, "DELETE FROM assets WHERE owner_id=$u", ("$u", k.U.UserId));
             _db.Execute(k.C, "DELETE FROM experience_versions WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)", ("$u", k.U.UserId));
+            _db.Execute(k.C, "DELETE FROM experience_version_tops WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)", ("$u", k.U.UserId));
             _db.Execute(k.C, "DELETE FROM experiences WHERE owner_id=$u", ("$u", k.U.UserId));
             _db.Execute(k.C, "DELETE FROM meeting_members WHERE user_id=$u OR meeting_uuid IN (SELECT uuid FROM meetings WHERE owner_id=$u)", ("$u", k.U.UserId));
             _db.Execute(k.C, "DELETE FROM meetings WHERE owner_id=$u", ("$u", k.U.UserId));

@@ -155,10 +155,17 @@ internal sealed partial class BackendApi
             ("$a", ToJsonList(f.Assets)), ("$j", f.Document ?? ""), ("$fp", Fingerprint(f.Document)), ("$i", f.Icon ?? ""), ("$ty", f.Type ?? ""),
             ("$m", f.Marker ?? ""), ("$s", f.Status), ("$t", _s.NowText), ("$by", k.U.UserId));
         _db.Execute(k.C, "UPDATE experiences SET latest_version=$v WHERE uuid=$u", ("$v", version), ("$u", uuid));
+        _db.Execute(k.C, "INSERT INTO experience_version_tops(uuid, top) VALUES($u,$v) ON CONFLICT(uuid) DO UPDATE SET top=MAX(top, excluded.top)",
+            ("$u", uuid), ("$v", version));
     }
 
+    /// <summary>
+    /// One past the highest version ever stored: a deleted version's number is never given again, because clients
+    /// take a cached document as current by its version alone.
+    /// </summary>
     private long NextVersion(Call k, string uuid)
-        => (long)_db.Scalar(k.C, "SELECT COALESCE(MAX(version), 0) + 1 FROM experience_versions WHERE uuid=$u", ("$u", uuid));
+        => (long)_db.Scalar(k.C, "SELECT MAX(COALESCE((SELECT MAX(version) FROM experience_versions WHERE uuid=$u), 0), " +
+                                 "COALESCE((SELECT top FROM experience_version_tops WHERE uuid=$u), 0)) + 1", ("$u", uuid));
 
     /// <summary>The version named by the field (when sent) or else the latest; null when the named one does not exist.</summary>
     private Row BaseVersion(Call k, Row e, string versionField)
@@ -251,13 +258,18 @@ internal sealed partial class BackendApi
             if (!TryVersion(asked, out var version) || VersionRow(k, uuid, version) == null) return Answer.NotFound("Experience version not found");
             _db.Execute(k.C, "DELETE FROM experience_versions WHERE uuid=$u AND version=$v", ("$u", uuid), ("$v", version));
             var latest = _db.Scalar(k.C, "SELECT MAX(version) FROM experience_versions WHERE uuid=$u", ("$u", uuid));
-            if (latest == null) _db.Execute(k.C, "DELETE FROM experiences WHERE uuid=$u", ("$u", uuid));
+            if (latest == null)
+            {
+                _db.Execute(k.C, "DELETE FROM experiences WHERE uuid=$u", ("$u", uuid));
+                _db.Execute(k.C, "DELETE FROM experience_version_tops WHERE uuid=$u", ("$u", uuid));
+            }
             else _db.Execute(k.C, "UPDATE experiences SET latest_version=$v WHERE uuid=$u", ("$v", latest), ("$u", uuid));
             tx.Commit();
             return Answer.Ok(new Empty(), "Experience version deleted");
         }
         _db.Execute(k.C, "DELETE FROM experience_versions WHERE uuid=$u", ("$u", uuid));
         _db.Execute(k.C, "DELETE FROM experiences WHERE uuid=$u", ("$u", uuid));
+        _db.Execute(k.C, "DELETE FROM experience_version_tops WHERE uuid=$u", ("$u", uuid));
         tx.Commit();
         return Answer.Ok(new Empty(), "Experience deleted");
     }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -79,8 +80,11 @@ public sealed class ServicesHost : IAsyncDisposable
         // One line per request is noise for the application's log; warnings and errors still come through.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options.LogSink != null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
+        // Only our own loopback listener: endpoints and URLs from settings files or the environment are not used.
+        builder.WebHost.UseSetting(WebHostDefaults.PreferHostingUrlsKey, "false");
         builder.WebHost.UseKestrel(k =>
         {
+            k.Configure(new ConfigurationBuilder().Build());
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             k.Listen(IPAddress.Loopback, options.Port);
@@ -118,10 +122,19 @@ public sealed class ServicesHost : IAsyncDisposable
             state.Log.LogWarning("Content folder {Folder} is missing; the content bucket answers nothing", state.ContentFolder);
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        int port = options.Port;
+        int port = -1;
+        var outside = new List<string>();
         foreach (var a in addresses?.Addresses ?? Array.Empty<string>())
         {
-            if (Uri.TryCreate(a, UriKind.Absolute, out var u)) { port = u.Port; break; }
+            if (Uri.TryCreate(a, UriKind.Absolute, out var u) && u.Host == "127.0.0.1") { if (port < 0) port = u.Port; }
+            else outside.Add(a);
+        }
+        if (port < 0 || outside.Count > 0)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            state.Db.ReleasePool();
+            throw new InvalidOperationException("The services must listen on 127.0.0.1 only, not on " + string.Join(", ", outside));
         }
         var host = new ServicesHost(app, state, faults, port);
         state.Log.LogInformation("Miravex services on {Url}, data folder {Folder}", host.BaseUrl, host.DataFolder);

@@ -115,6 +115,7 @@ CREATE TABLE IF NOT EXISTS experience_versions(
   uuid TEXT NOT NULL, version INTEGER NOT NULL, name TEXT, description TEXT, tags TEXT, category TEXT, assets TEXT,
   json_data TEXT, json_fingerprint TEXT, icon TEXT, type TEXT, marker_data TEXT, status TEXT NOT NULL,
   created_at TEXT NOT NULL, updated_by TEXT NOT NULL, PRIMARY KEY(uuid, version));
+CREATE TABLE IF NOT EXISTS experience_version_tops(uuid TEXT PRIMARY KEY, top INTEGER NOT NULL);
 CREATE TABLE IF NOT EXISTS assets(
   uuid TEXT PRIMARY KEY, id TEXT NOT NULL, owner_id TEXT NOT NULL, tenant_id TEXT NOT NULL DEFAULT '',
   project_id TEXT NOT NULL DEFAULT '', parent_id TEXT NOT NULL DEFAULT '', name TEXT, tags TEXT, category TEXT,

@@ -74,9 +74,9 @@ public static class Tweens
         private void Tick()
         {
             if (Active.Count == 0) return;
-            float dt = Time.deltaTime;
             foreach (var t in Active.ToArray())
             {
+                float dt = Time.deltaTime;
                 if (t.IsKilled) continue;
                 if (t.target is EngineObject eo && !eo) { t.IsKilled = true; continue; }
                 if (t.delay > 0) { t.delay -= dt; if (t.delay > 0) continue; dt = -t.delay; t.delay = 0; }
@@ -85,7 +85,6 @@ public static class Tweens
                 float p = t.duration <= 0 ? 1 : Mathf.Clamp01(t.elapsed / t.duration);
                 try { t.apply(Easing.Evaluate(t.ease, p)); } catch (Exception ex) { Log.Failure("Tween", ex); t.IsKilled = true; continue; }
                 if (p >= 1) { t.IsComplete = true; t.IsKilled = true; t.RaiseCompleted(); }
-                dt = Time.deltaTime;
             }
             Active.RemoveAll(t => t.IsKilled);
         }

@@ -42,8 +42,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     private void SetText(string value, bool notify)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value.Substring(0, characterLimit);
         if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
+        if (characterLimit > 0 && value.Length > characterLimit)
+            value = value.Substring(0, char.IsHighSurrogate(value[characterLimit - 1]) ? characterLimit - 1 : characterLimit);
         bool changed = value != _text;
         _text = value;
         _caret = Math.Clamp(_caret, 0, _text.Length);
@@ -70,6 +71,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
+        // still selected from a tap while it could not take focus: the selection notice will not come again
+        if (!_focused && IsInteractable() && UISystem.Current?.selected == node) ActivateInputField();
         if (_focused) _caret = CaretFromScreen(e.position);
     }
 
@@ -110,6 +113,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         _focused = true;
         _focusTime = Time.time;
         _caret = _text.Length;
+        // focus from code takes the selection too, so the field that had it stops taking keys
+        var ui = UISystem.Current;
+        if (ui != null && ui.selected != node) ui.SetSelected(node);
     }
 
     public void DeactivateInputField()
@@ -138,19 +144,28 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             if (!multiLine) { onSubmit.Invoke(_text); DeactivateInputField(); return; }
             Insert("\n");
         }
-        if (input.GetKeyDown(Key.LeftArrow)) _caret = Math.Max(0, _caret - 1);
-        if (input.GetKeyDown(Key.RightArrow)) _caret = Math.Min(_text.Length, _caret + 1);
+        if (input.GetKeyDown(Key.LeftArrow)) _caret = Math.Max(0, _caret - CharWidth(_caret, -1));
+        if (input.GetKeyDown(Key.RightArrow)) _caret = Math.Min(_text.Length, _caret + CharWidth(_caret, 1));
         if (input.GetKeyDown(Key.Home)) _caret = 0;
         if (input.GetKeyDown(Key.End)) _caret = _text.Length;
         if (readOnly) return;
         if (input.GetKeyDown(Key.Backspace) && _caret > 0)
         {
-            _caret--;
-            Replace(_text.Remove(_caret, 1));
+            int n = CharWidth(_caret, -1);
+            _caret -= n;
+            Replace(_text.Remove(_caret, n));
         }
-        if (input.GetKeyDown(Key.Delete) && _caret < _text.Length) Replace(_text.Remove(_caret, 1));
+        if (input.GetKeyDown(Key.Delete) && _caret < _text.Length) Replace(_text.Remove(_caret, CharWidth(_caret, 1)));
         if (ctrl && input.GetKeyDown(Key.V)) Insert(input.Clipboard ?? "");
         else if (!ctrl && input.inputString.Length > 0) Insert(input.inputString);
+    }
+
+    /// <summary>1, or 2 where the character before (dir -1) or after (dir 1) the caret is a surrogate pair,
+    /// so editing never leaves half a character behind.</summary>
+    private int CharWidth(int at, int dir)
+    {
+        if (dir < 0) return at >= 2 && char.IsSurrogatePair(_text[at - 2], _text[at - 1]) ? 2 : 1;
+        return at + 1 < _text.Length && char.IsSurrogatePair(_text[at], _text[at + 1]) ? 2 : 1;
     }
 
     private void Replace(string t)
@@ -169,7 +184,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         int caret = _caret;
         foreach (var ch in s)
         {
-            if (characterLimit > 0 && sb.Length >= characterLimit) break;
+            if (characterLimit > 0 && sb.Length + (char.IsHighSurrogate(ch) ? 2 : 1) > characterLimit) break;
             if (!Accepts(ch, sb, caret)) continue;
             sb.Insert(caret++, ch);
         }

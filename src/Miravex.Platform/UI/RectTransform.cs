@@ -30,6 +30,9 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // a root canvas spans the screen (the same rectangle GetFrame uses), whatever its size delta
+            var canvas = node.GetComponent<Canvas>();
+            if (canvas != null && canvas.isRootCanvas) { var cs = canvas.canvasSize; return new Rect(0, 0, cs.x, cs.y); }
             var size = ComputeSize(ParentSize());
             return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
         }

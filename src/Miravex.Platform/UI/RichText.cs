@@ -100,11 +100,13 @@ public sealed class TextLayout
     public float PixelSize { get; private set; }
     public string VisibleText { get; private set; } = "";
     private FontSet _font;
+    private float _boxWidth;
+    private TextAnchor _align;
 
     public static TextLayout Build(IReadOnlyList<TextRun> runs, FontSet font, float px, float boxWidth, float boxHeight,
         TextAnchor align, bool wrap, float lineSpacing = 1f)
     {
-        var L = new TextLayout { PixelSize = px, _font = font };
+        var L = new TextLayout { PixelSize = px, _font = font, _boxWidth = boxWidth, _align = align };
         var chars = new List<(char c, TextRun run)>();
         foreach (var r in runs) foreach (var ch in r.Text) if (ch != '\r') chars.Add((ch, r));
         L.VisibleText = new string(chars.Select(c => c.c).ToArray());
@@ -177,22 +179,24 @@ public sealed class TextLayout
     public (float x, float top, float height) CaretAt(int index)
     {
         if (Lines.Count == 0) return (0, 0, _font?.Regular.LineHeight(PixelSize) ?? PixelSize);
+        // the line is the last one starting at or before the index, so empty lines after breaks get the caret too
+        int li = 0;
+        for (int i = 0; i < Lines.Count; i++) if (Lines[i].firstIndex <= index) li = i;
+        var line = Lines[li];
+        float x = LineLeft(line.width);
         foreach (var g in Glyphs)
-            if (g.index == index) return (g.x, Lines[g.line].top, Lines[g.line].height);
-        // after the last character of its line
-        PlacedGlyph? last = null;
-        foreach (var g in Glyphs) if (g.index < index && (last == null || g.index > last.Value.index)) last = g;
-        if (last == null)
         {
-            var l0 = Lines[0];
-            return (l0.width == 0 ? 0 : 0, l0.top, l0.height);
+            if (g.line != li) continue;
+            if (g.index == index) return (g.x, line.top, line.height);
+            if (g.index < index) x = g.x + g.advance;
         }
-        var lg = last.Value;
-        if (lg.codepoint == '\n' || (index > 0 && index - 1 < VisibleText.Length && VisibleText[index - 1] == '\n'))
-        {
-            int li = Math.Min(lg.line + 1, Lines.Count - 1);
-            return (0, Lines[li].top, Lines[li].height);
-        }
-        return (lg.x + lg.advance, Lines[lg.line].top, Lines[lg.line].height);
+        return (x, line.top, line.height);
     }
+
+    private float LineLeft(float w) => _align switch
+    {
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (_boxWidth - w) / 2f,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => _boxWidth - w,
+        _ => 0f,
+    };
 }

@@ -4,7 +4,7 @@ namespace Miravex.Platform.UI;
 /// Moves its content inside the viewport by drag and wheel, clamped to the content's extent. The viewport
 /// (a RectMask) clips. Subclasses may replace the drag handlers.
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController
 {
     public RectTransform content;
     public RectTransform viewport;
@@ -126,4 +126,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     public void StopMovement() => _dragging = false;
+
+    /// <summary>Keeps the content inside its range when it shrinks, so a list emptied or filtered while
+    /// scrolled down does not leave the viewport blank.</summary>
+    public virtual void ApplyLayout()
+    {
+        if (_homeSet && content != null) SetContentPosition(content.anchoredPosition, true);
+    }
 }

@@ -56,6 +56,17 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_failing_tween_after_its_delay_does_not_shorten_the_next_tweens_step()
+    {
+        using var host = new HeadlessHost();
+        Tweens.Value(null, 0, 1, 1f, _ => throw new InvalidOperationException("broken")).SetDelay(0.01f);
+        float seen = -1;
+        Tweens.Value(null, 0, 1, 1f, v => seen = v).SetEase(Ease.Linear);
+        host.Step();
+        Assert.Equal(1f / 60f, seen, 5);
+    }
+
+    [Fact]
     public void Anchored_moves_and_fades_work_on_widgets_and_a_destroyed_target_ends_quietly()
     {
         using var host = new HeadlessHost();

@@ -84,6 +84,72 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Focus_given_from_code_takes_the_selection_so_only_one_field_takes_keys()
+    {
+        var (kit, a, _, aEnds) = Make();
+        using var __ = kit;
+        var b = UIBuilder.InputField(kit.Root, "Other");
+        UIBuilder.Place(b.node, new Vector2(0.5f, 0.2f), new Vector2(800, 100));
+        kit.Host.Step();
+
+        a.ActivateInputField();
+        Assert.Equal(a.node, UISystem.Current.selected);
+        kit.Host.Click(b);
+        Assert.False(a.isFocused);
+        Assert.Equal(new[] { "" }, aEnds);
+        kit.Host.TypeText("x");
+        Assert.Equal("", a.text);
+        Assert.Equal("x", b.text);
+
+        a.ActivateInputField(); // from code while another field has focus
+        Assert.False(b.isFocused);
+        kit.Host.TypeText("y");
+        Assert.Equal("y", a.text);
+        Assert.Equal("x", b.text);
+    }
+
+    [Fact]
+    public void Editing_keys_treat_a_character_outside_the_basic_plane_as_one()
+    {
+        var (kit, f, _, _) = Make();
+        using var __ = kit;
+        var host = kit.Host;
+        host.Click(f);
+        host.TypeText("a\U0001F600b");
+        host.PressKey(Key.LeftArrow);
+        host.PressKey(Key.LeftArrow);
+        Assert.Equal(1, f.caretPosition);
+        host.PressKey(Key.Delete);
+        Assert.Equal("ab", f.text);
+        host.PressKey(Key.End);
+        host.TypeText("\U0001F600");
+        host.PressKey(Key.Backspace);
+        Assert.Equal("ab", f.text);
+        f.characterLimit = 3;
+        host.TypeText("\U0001F600");
+        Assert.Equal("ab", f.text); // no room for both halves
+        f.text = "x\U0001F600";
+        Assert.Equal("x\U0001F600", f.text);
+        f.text = "xy\U0001F600";
+        Assert.Equal("xy", f.text);
+    }
+
+    [Fact]
+    public void A_field_tapped_while_not_interactable_takes_focus_on_a_tap_once_it_is()
+    {
+        var (kit, f, _, _) = Make();
+        using var __ = kit;
+        f.interactable = false;
+        kit.Host.Click(f);
+        Assert.False(f.isFocused);
+        f.interactable = true;
+        kit.Host.Click(f);
+        Assert.True(f.isFocused);
+        kit.Host.TypeText("ok");
+        Assert.Equal("ok", f.text);
+    }
+
+    [Fact]
     public void Password_field_shows_only_mask_characters()
     {
         var (kit, f, _, _) = Make(ContentType.Password);
@@ -121,5 +187,7 @@ public class InputFieldTests
         Assert.Equal("xy", f.textComponent.text);
         f.text = "xy";
         Assert.Equal(new[] { "abc" }, changes);
+        f.SetTextWithoutNotify("a\nbcd");
+        Assert.Equal("abc", f.text); // a single line drops the break before the limit counts
     }
 }

@@ -91,6 +91,30 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_layout_group_on_a_panel_stretched_over_the_canvas_measures_the_canvas_after_a_resize()
+    {
+        using var kit = new UiTestKit(1080, 1920);
+        var panel = UIBuilder.Panel(kit.Root, Color.white);
+        var vl = panel.node.AddComponent<VerticalLayoutGroup>();
+        vl.childControlWidth = vl.childForceExpandWidth = true;
+        vl.padding = new Padding(10);
+        var row = UIBuilder.Image(panel.transform, Color.red, "Row");
+        RectTransform.Of(row.node).sizeDelta = new Vector2(50, 100);
+        kit.Host.Step();
+        Assert.Equal(new Vector2(1080, 1920), RectTransform.Of(kit.Canvas.node).rect.size);
+        Assert.Equal(new Vector2(1080, 1920), RectTransform.Of(panel.node).rect.size);
+        AssertRect(new Rect(10, 1810, 1060, 100), RectTransform.Of(row.node).ScreenRect);
+
+        // a wider window at the same height: the canvas grows in canvas units and the row follows
+        kit.Host.App.ScreenWidth = 2160; kit.Host.App.ScreenHeight = 1920;
+        kit.Host.Step();
+        float k = kit.Canvas.scaleFactor;
+        Assert.Equal(kit.Canvas.canvasSize, RectTransform.Of(panel.node).rect.size);
+        Assert.Equal(kit.Canvas.canvasSize.x - 20, RectTransform.Of(row.node).rect.width, 2);
+        AssertRect(new Rect(10 * k, 1920 - 110 * k, 2160 - 20 * k, 100 * k), RectTransform.Of(row.node).ScreenRect);
+    }
+
+    [Fact]
     public void Vertical_layout_stacks_active_children_with_padding_and_spacing()
     {
         using var kit = new UiTestKit();

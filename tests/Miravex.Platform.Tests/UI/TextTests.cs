@@ -66,6 +66,23 @@ public class TextTests
         Assert.Equal((400 - centered.Width) / 2, first.x, 2);
         var caret = centered.CaretAt(2);
         Assert.Equal(first.x + centered.Width, caret.x, 2);
+        var empty = TextLayout.Build(RichText.Parse("", Color.black), font, 30, 400, 100, TextAnchor.MiddleCenter, true);
+        Assert.Equal(200f, empty.CaretAt(0).x, 2); // an empty centred field has its caret in the middle
+    }
+
+    [Theory]
+    [InlineData("a\n\n", 3, 2)]
+    [InlineData("\n\n", 1, 1)]
+    [InlineData("\n\n", 2, 2)]
+    [InlineData("a\n\nb", 2, 1)]
+    [InlineData("a\n\nb", 4, 2)]
+    [InlineData("ab\n", 2, 0)]
+    public void The_caret_after_line_breaks_stands_on_its_own_line(string text, int index, int line)
+    {
+        var layout = TextLayout.Build(RichText.Parse(text, Color.black), Fonts.Default, 30, 400, 300, TextAnchor.UpperLeft, true);
+        var caret = layout.CaretAt(index);
+        Assert.Equal(layout.Lines[line].top, caret.top, 2);
+        if (index == text.Length && text.EndsWith('\n')) Assert.Equal(0f, caret.x, 2);
     }
 
     [Fact]

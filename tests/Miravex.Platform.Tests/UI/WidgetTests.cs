@@ -174,4 +174,30 @@ public class WidgetTests
         Assert.Equal(250, content.anchoredPosition.y, 1);
         Assert.Equal(1, notices);
     }
+
+    [Fact]
+    public void A_list_that_shrinks_while_scrolled_down_comes_back_into_view()
+    {
+        using var kit = new UiTestKit();
+        var sv = UIBuilder.ScrollView(kit.Root, out var content, spacing: 0);
+        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
+        var rows = new List<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UIBuilder.Button(content.transform, "Row " + i);
+            b.node.AddComponent<LayoutElement>().preferredHeight = 100;
+            rows.Add(b);
+        }
+        kit.Host.Step(2);
+        sv.verticalNormalizedPosition = 0;
+        Assert.Equal(500, content.anchoredPosition.y, 1);
+
+        foreach (var r in rows.Skip(2)) EngineObject.Destroy(r.node); // filtered down to two rows
+        kit.Host.Step(3);
+        Assert.Equal(200, content.rect.height, 1);
+        Assert.Equal(0, content.anchoredPosition.y, 1);
+        var first = RectTransform.Of(rows[0].node).ScreenCenter;
+        Assert.Same(rows[0].targetGraphic, UISystem.Current.Raycast(first));
+        Assert.True(RectTransform.Of(sv.viewport.node).ScreenRect.Contains(first));
+    }
 }

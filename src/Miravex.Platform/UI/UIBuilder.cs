@@ -86,6 +86,7 @@ public static class UIBuilder
         var bg = n.AddComponent<Image>();
         bg.color = new Color(0.95f, 0.95f, 0.96f, 1f);
         bg.cornerRadius = 10f;
+        n.AddComponent<RectMask>(); // long text stays inside the field
         var ph = Label(n.transform, placeholderText, fontSize, new Color(0.55f, 0.55f, 0.58f, 1f), TextAnchor.MiddleLeft, "Placeholder");
         RectTransform.Of(ph.node).Stretch(20, 6, 20, 6);
         var tx = Label(n.transform, "", fontSize, Ink, TextAnchor.MiddleLeft, "Text");

@@ -15,7 +15,6 @@ public sealed class SplashTests
     public void The_application_starts_on_the_splash_drawn_in_the_window()
     {
         var host = _window.Fresh();
-        AppComposition.SplashLayout ??= s => Miravex.Resources.SplashLayout.Build(s);
         AppComposition.Register(host.Engine);
         var drawer = UiOverlayDrawer.Install();
         try

@@ -7,11 +7,6 @@ namespace Miravex.AppFrame;
 /// <summary>Builds the application's three scenes: 0 the splash, 1 "HomeScene", 2 the editor scene.</summary>
 public static class AppComposition
 {
-    /// <summary>Lays out the splash screen's widgets.</summary>
-    public static Action<Scene> SplashLayout { get; set; } = s => Resources.SplashLayout.Build(s);
-    public static Action<Scene> HomeLayout { get; set; }
-    public static Action<Scene> EditorLayout { get; set; }
-
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
@@ -48,7 +43,7 @@ public static class AppComposition
     {
         MainCamera(new Color(0.07f, 0.08f, 0.12f));
         new Node("SplashScreen").AddComponent<SplashScreen>();
-        SplashLayout?.Invoke(scene);
+        SplashLayout.Build(scene);
     }
 
     private static void BuildHome(Scene scene)
@@ -56,7 +51,6 @@ public static class AppComposition
         MainCamera(new Color(0.93f, 0.94f, 0.96f));
         Sun();
         var transition = Transition();
-        HomeLayout?.Invoke(scene);
         transition.Play(ScreenTransition.OpenState);
     }
 
@@ -66,7 +60,6 @@ public static class AppComposition
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
         var transition = Transition();
-        EditorLayout?.Invoke(scene);
         transition.Play(ScreenTransition.OpenState);
     }
 }

@@ -35,16 +35,14 @@ public class ScreenTransition : Component
     }
 
     /// <summary>Closing state, a fixed wait, then the caller's hand-over and the scene load.</summary>
-    public Routine LeaveTo(int buildIndex, Action beforeLoad = null) => StartRoutine(Leave(() => SceneLoader.LoadScene(buildIndex), beforeLoad));
+    public Routine LeaveTo(int buildIndex, Action beforeLoad = null) => StartRoutine(Leave(buildIndex, beforeLoad));
 
-    public Routine LeaveTo(string sceneName, Action beforeLoad = null) => StartRoutine(Leave(() => SceneLoader.LoadScene(sceneName), beforeLoad));
-
-    private IEnumerator Leave(Action load, Action beforeLoad)
+    private IEnumerator Leave(int buildIndex, Action beforeLoad)
     {
         Play(CloseState);
         yield return Wait.Seconds(SceneChangeWait);
         beforeLoad?.Invoke();
-        load();
+        SceneLoader.LoadScene(buildIndex);
     }
 }
 

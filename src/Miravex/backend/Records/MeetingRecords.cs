@@ -27,31 +27,9 @@ public class ServerMeetingDetailsDataEntity
     public string updated_by_name;
 }
 
-public class ScheduledMeetingEntity
+/// <summary>A scheduled meeting: exactly the members of a meeting record, same keys and order.</summary>
+public class ScheduledMeetingEntity : ServerMeetingDetailsDataEntity
 {
-    public string id;
-    public string uuid;
-    public string name;
-    public string description;
-    public List<string> tags;
-    public string category;
-    public string status;
-    public List<string> experiences;
-    public MeetingScheduleEntity schedule;
-    public object url;
-    public MeetingChannelEntity room;
-    public List<string> hosts;
-    public MeetingJoinByEntity join_by;
-    public string owner_id;
-    public string tenant_id;
-    public string project_id;
-    public List<object> members;
-    public DateTime created_at;
-    public string created_by;
-    public DateTime updated_at;
-    public string updated_by;
-    public string created_by_name;
-    public string updated_by_name;
 }
 
 public class MeetingScheduleEntity

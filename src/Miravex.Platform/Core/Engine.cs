@@ -9,8 +9,8 @@ namespace Miravex.Platform;
 /// </summary>
 public sealed class Engine
 {
-    private static Engine _current;
-    public static Engine Current { get => _current; internal set => _current = value; }
+    private static Engine? _current;
+    public static Engine? Current { get => _current; internal set => _current = value; }
 
     internal readonly Lifecycle Lifecycle;
     internal readonly RoutineRunner Routines;
@@ -29,7 +29,7 @@ public sealed class Engine
     public float RealtimeSinceStartup => (float)_real.Elapsed.TotalSeconds;
 
     /// <summary>Drawing step of the frame (the desktop renderer); absent headless.</summary>
-    public Action Render { get; set; }
+    public Action? Render { get; set; }
 
     private Action[] _frameCallbacks = Array.Empty<Action>();
     private readonly List<Scheduled> _scheduled = new();
@@ -40,10 +40,10 @@ public sealed class Engine
 
     private sealed class Scheduled
     {
-        public Component Owner; public Action Action; public float Due; public float Rate; public bool Cancelled;
+        public Component? Owner; public required Action Action; public float Due; public float Rate; public bool Cancelled;
     }
 
-    public Engine(ApplicationServices app = null)
+    public Engine(ApplicationServices? app = null)
     {
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -82,10 +82,10 @@ public sealed class Engine
 
     private static TaskCompletionSource<bool> NewTcs() => new(TaskCreationOptions.None);
 
-    internal void Schedule(Component owner, Action action, float delay, float rate = -1f) =>
+    internal void Schedule(Component? owner, Action action, float delay, float rate = -1f) =>
         _scheduled.Add(new Scheduled { Owner = owner, Action = action, Due = Time + MathF.Max(0f, delay), Rate = rate });
 
-    internal void CancelScheduled(Component owner, Action action)
+    internal void CancelScheduled(Component owner, Action? action)
     {
         foreach (var s in _scheduled)
             if (s.Owner == (object)owner && (action == null || s.Action == action)) s.Cancelled = true;

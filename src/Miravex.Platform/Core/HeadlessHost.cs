@@ -8,8 +8,8 @@ namespace Miravex.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly Engine _previous;
-    private readonly SynchronizationContext _previousContext;
+    private readonly Engine? _previous;
+    private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsDataPath;
 
     public Engine Engine { get; }
@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     public InputState Input => Engine.Input;
     public ApplicationServices App => Engine.App;
 
-    public HeadlessHost(string dataPath = null, float frameTime = 1f / 60f, int screenWidth = 540, int screenHeight = 960)
+    public HeadlessHost(string? dataPath = null, float frameTime = 1f / 60f, int screenWidth = 540, int screenHeight = 960)
     {
         _previous = Engine.Current;
         _previousContext = SynchronizationContext.Current;

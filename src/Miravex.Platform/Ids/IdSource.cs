@@ -37,7 +37,7 @@ public class IdSource
 
     private sealed class Scope : IDisposable
     {
-        private IdSource _previous;
+        private IdSource? _previous;
         public Scope(IdSource previous) => _previous = previous;
 
         public void Dispose()

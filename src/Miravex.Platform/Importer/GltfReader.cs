@@ -1,3 +1,4 @@
+#nullable disable
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using N = System.Numerics;

@@ -1,3 +1,4 @@
+#nullable disable
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 

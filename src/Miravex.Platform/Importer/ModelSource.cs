@@ -1,3 +1,4 @@
+#nullable disable
 using System.IO.Compression;
 using Miravex.Platform.Files;
 

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Size wishes of an element inside a layout group; values below 0 mean "not set".</summary>

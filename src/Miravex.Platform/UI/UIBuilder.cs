@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Code-built widgets with plain default looks; layouts and templates are made with these.</summary>

@@ -119,7 +119,8 @@ internal static class DocumentBenchData
 {
     public static CrossApplicationExperienceDetailData Build(int pages, int objects, int pagesPerObject)
     {
-        using var _ = IdSource.Use(new SequentialIdSource(new DateTime(2025, 1, 1, 12, 0, 0)));
+        using var _ = IdSource.Use(new SequentialIdSource());
+        using var __ = Clock.Use(ManualClock.StandingAt(new DateTime(2025, 1, 1, 12, 0, 0)));
         var doc = new CrossApplicationExperienceDetailData
         {
             ExpUUID = UniqueIdUtility.getUniqueExperienceUUID(),

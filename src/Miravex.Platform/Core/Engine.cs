@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 
 namespace Miravex.Platform;
 
@@ -25,8 +24,11 @@ public sealed class Engine
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; private set; }
-    private readonly Stopwatch _real = Stopwatch.StartNew();
-    public float RealtimeSinceStartup => (float)_real.Elapsed.TotalSeconds;
+    private readonly TimeProvider _clock;
+    private readonly long _startStamp;
+
+    /// <summary>Real time since the engine was made, read from the clock that was current then.</summary>
+    public float RealtimeSinceStartup => (float)_clock.GetElapsedTime(_startStamp).TotalSeconds;
 
     /// <summary>Drawing step of the frame (the desktop renderer); absent headless.</summary>
     public Action? Render { get; set; }
@@ -49,6 +51,8 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         Scenes = new SceneRegistry(this);
         App = app ?? new ApplicationServices();
+        _clock = Clock.Current;
+        _startStamp = _clock.GetTimestamp();
     }
 
     public int LiveComponentCount => Lifecycle.LiveCount;

@@ -60,7 +60,7 @@ public static class Log
         }
         if (ConsoleEnabled || _file != null)
         {
-            string line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
+            string line = $"{Clock.LocalNow:HH:mm:ss.fff} [{level}] {message}";
             lock (Gate)
             {
                 if (ConsoleEnabled) Console.Error.WriteLine(line);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Miravex.Platform.Files;
@@ -48,7 +49,7 @@ public static class AtomicFile
         try
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'");
+            string stamp = Clock.UtcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
             string target = path + ".corrupt-" + stamp;
             for (int i = 1; File.Exists(target); i++) target = path + ".corrupt-" + stamp + "-" + i;
             File.Move(path, target);

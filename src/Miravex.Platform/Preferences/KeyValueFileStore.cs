@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using Miravex.Platform.Files;
 
 namespace Miravex.Platform.Preferences;
 
@@ -135,19 +134,15 @@ public sealed class KeyValueFileStore
 
     private void MoveAside(Exception reason)
     {
-        string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
+        // An earlier unreadable copy keeps its name: the new one gets a free name beside it.
+        string? aside = AtomicFile.MoveAside(FilePath);
+        if (aside != null)
             Log.Warning("====== KeyValueFileStore.Load ====== " + Path.GetFileName(FilePath) +
                         " could not be read (" + reason.GetType().Name + "); moved aside to " + Path.GetFileName(aside) +
                         ", defaults apply ======");
-        }
-        catch (Exception moveEx)
-        {
+        else
             Log.Error("====== KeyValueFileStore.Load ====== " + Path.GetFileName(FilePath) +
-                      " could not be read and not be moved aside: " + moveEx.Message + " ======");
-        }
+                      " could not be read (" + reason.GetType().Name + ") and not be moved aside ======");
     }
 
     private void Save()

@@ -261,7 +261,7 @@ public class DocumentFormatTests
     [Fact]
     public void Modified_time_is_the_local_time_of_day_only()
     {
-        using var _ = Platform.Ids.IdSource.Use(new ScriptedIdSource(new DateTime(2025, 2, 3, 21, 4, 5)));
+        using var _ = Clock.Use(ManualClock.StandingAt(new DateTime(2025, 2, 3, 21, 4, 5)));
         Assert.Equal("21:04:05", ExperienceDocument.ModifiedTimeText());
     }
 

@@ -116,5 +116,5 @@ public static class ExperienceDocument
 
     /// <summary>The local time of day in the long time form, for <c>ExpModifiedDateTime</c>.</summary>
     public static string ModifiedTimeText() =>
-        Platform.Ids.IdSource.Current.LocalNow.ToString("T", System.Globalization.CultureInfo.CurrentCulture);
+        Platform.Clock.LocalNow.ToString("T", System.Globalization.CultureInfo.CurrentCulture);
 }

@@ -87,12 +87,8 @@ public class AudioDecoderTests
         }
     }
 
-    private static string Fixture(string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Miravex.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", name);
-    }
+    private static string Fixture(string name) =>
+        Path.Combine(SharedFixtures.RepositoryRoot, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", name);
 
     [Fact]
     public void Mp3_decodes_with_its_rate_channels_and_length()

@@ -5,7 +5,7 @@ namespace Miravex.Platform.Tests.Images;
 
 public class ImageCodecTests
 {
-    [Theory]
+    [FixtureTheory]
     [InlineData("glTF2/BoxTextured-glTF/CesiumLogoFlat.png", ImageFormat.Png, 211, 211)]
     [InlineData("OBJ/SpiderTex.jpg", ImageFormat.Jpeg, -1, -1)]
     [InlineData("glTF2/MorphPrimitivesTest/glTF/uv_texture.jpg", ImageFormat.Jpeg, -1, -1)]
@@ -86,7 +86,7 @@ public class ImageCodecTests
         Assert.NotNull(err);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Truncated_and_corrupted_images_fail_or_decode_without_an_exception()
     {
         var png = File.ReadAllBytes(ModelFixtures.FixturePath("glTF2/BoxTextured-glTF/CesiumLogoFlat.png"));

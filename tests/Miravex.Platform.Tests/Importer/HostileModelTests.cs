@@ -42,7 +42,7 @@ public class HostileModelTests
         AssertFails(ModelImporter.ReadZip(noModel), "no model");
     }
 
-    [Theory]
+    [FixtureTheory]
     [InlineData("glTF2/BoxTextured-glTF-Binary/BoxTextured.glb")]
     [InlineData("glTF2/BoxTextured-glTF-Embedded/BoxTextured.gltf")]
     [InlineData("STL/Spider_binary.stl")]
@@ -243,7 +243,7 @@ public class HostileModelTests
         Assert.Contains(r.Model.Warnings, w => w.Contains("too large"));
     }
 
-    [Fact]
+    [FixtureFact]
     public void Caps_on_counts_stop_a_large_model()
     {
         var r = ModelImporter.Read(ModelFixtures.FixturePath("OBJ/spider.obj"), new ModelImportOptions { Limits = new ImportLimits { MaxVertices = 100 } });

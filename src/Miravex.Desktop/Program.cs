@@ -98,7 +98,7 @@ public static class Program
         bool shotOk = a.Screenshot == null;
         if (a.Frames > 0)
         {
-            host.Run(a.Frames - 1);
+            if (a.Frames > 1) host.Run(a.Frames - 1); // Run(0) would mean no limit
             if (!host.ShouldStop)
             {
                 if (a.Screenshot != null) host.RequestScreenshot(a.Screenshot, ok => shotOk = ok);

@@ -115,26 +115,21 @@ public class AnimatedPopUpHandler : Component
         if (action != null) b.onClick.AddListener(action);
     }
 
-    public void DisablePanel()
-    {
-        if (m_PanelAnimator != null && !string.IsNullOrEmpty(m_DisableAnimatorStateName))
-        {
-            m_PanelAnimator.Play(m_DisableAnimatorStateName);
-            return;
-        }
-        if (m_PanelHolder != null) m_PanelHolder.SetActive(false);
-        if (m_DisablePopupPanelButton != null) m_DisablePopupPanelButton.node.SetActive(false);
-    }
+    public void DisablePanel() => Show(false);
 
-    private void Open()
+    private void Open() => Show(true);
+
+    // The animator's state when there is one, else the holder and the backdrop button directly.
+    private void Show(bool open)
     {
-        if (m_PanelAnimator != null && !string.IsNullOrEmpty(m_EnableAnimatorStateName))
+        string state = open ? m_EnableAnimatorStateName : m_DisableAnimatorStateName;
+        if (m_PanelAnimator != null && !string.IsNullOrEmpty(state))
         {
-            m_PanelAnimator.Play(m_EnableAnimatorStateName);
+            m_PanelAnimator.Play(state);
             return;
         }
-        if (m_PanelHolder != null) m_PanelHolder.SetActive(true);
-        if (m_DisablePopupPanelButton != null) m_DisablePopupPanelButton.node.SetActive(true);
+        if (m_PanelHolder != null) m_PanelHolder.SetActive(open);
+        if (m_DisablePopupPanelButton != null) m_DisablePopupPanelButton.node.SetActive(open);
     }
 }
 

@@ -13,38 +13,13 @@ public enum WrapMode
 }
 
 /// <summary>One curve driving one transform property of the object at a relative path.</summary>
-public sealed class CurveBinding
+public sealed record CurveBinding(string path, Type type, string propertyName, AnimationCurve curve)
 {
-    internal CurveBinding(string path, Type type, string propertyName, AnimationCurve curve)
-    {
-        this.path = path;
-        this.type = type;
-        this.propertyName = propertyName;
-        this.curve = curve;
-    }
-
-    public string path { get; }
-    public Type type { get; }
-    public string propertyName { get; }
-    public AnimationCurve curve { get; internal set; }
+    public AnimationCurve curve { get; internal set; } = curve;
 }
 
 /// <summary>A rotation blended as a rotation between two poses, the blend given by a 0..1 curve.</summary>
-public sealed class RotationBlendBinding
-{
-    internal RotationBlendBinding(string path, Quaternion from, Quaternion to, AnimationCurve weight)
-    {
-        this.path = path;
-        this.from = from;
-        this.to = to;
-        this.weight = weight;
-    }
-
-    public string path { get; }
-    public Quaternion from { get; }
-    public Quaternion to { get; }
-    public AnimationCurve weight { get; }
-}
+public sealed record RotationBlendBinding(string path, Quaternion from, Quaternion to, AnimationCurve weight);
 
 /// <summary>
 /// Curves bound to transform properties ("localPosition.x", "localRotation.w", "localScale.z",

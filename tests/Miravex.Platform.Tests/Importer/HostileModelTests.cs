@@ -244,6 +244,19 @@ public class HostileModelTests
     }
 
     [Fact]
+    public void A_texture_of_thousands_of_jpeg_scans_is_skipped_with_a_warning()
+    {
+        var jpeg = Images.ImageCodecTests.JpegWithRepeatedScan(File.ReadAllBytes(ModelFixtures.FixturePath("OBJ/engineflare1.jpg")), 3000);
+        using var tmp = new TempFolder();
+        tmp.Write("scans.jpg", jpeg);
+        tmp.Write("m.mtl", "newmtl M\nmap_Kd scans.jpg\n");
+        var r = Read(tmp.Write("m.obj", "mtllib m.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl M\nf 1 2 3\n"));
+        Assert.True(r.Success, r.Error);
+        Assert.Equal(-1, r.Model.Materials.Single().MainTexture);
+        Assert.Contains(r.Model.Warnings, w => w.Contains("too many scans"));
+    }
+
+    [Fact]
     public void Caps_on_counts_stop_a_large_model()
     {
         var r = ModelImporter.Read(ModelFixtures.FixturePath("OBJ/spider.obj"), new ModelImportOptions { Limits = new ImportLimits { MaxVertices = 100 } });

@@ -8,7 +8,7 @@ namespace Miravex.Backend;
 /// our own is appended behind the file's last byte, and its content only comes out when every member before
 /// it was complete. Reading past the end of a file that was cut short or damaged throws.
 /// </summary>
-internal sealed class WholeGzipReadStream : Stream
+internal sealed class WholeGzipReadStream : ForwardReadStream
 {
     private static readonly byte[] EndMarker = { 0x4D, 0x56, 0x58, 0xE7, 0x1C, 0x9A, 0x3F, 0x05 };
     private static readonly byte[] EndMember = Compress(EndMarker);
@@ -85,15 +85,7 @@ internal sealed class WholeGzipReadStream : Stream
             throw Truncated();
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
     public override long Position { get => _position; set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {
@@ -102,7 +94,7 @@ internal sealed class WholeGzipReadStream : Stream
     }
 
     /// <summary>The file's bytes, then the end member.</summary>
-    private sealed class EndMemberStream : Stream
+    private sealed class EndMemberStream : ForwardReadStream
     {
         private readonly Stream _file;
         private int _tail = -1;
@@ -125,20 +117,24 @@ internal sealed class WholeGzipReadStream : Stream
             return m;
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
         protected override void Dispose(bool disposing)
         {
             if (disposing) _file.Dispose();
             base.Dispose(disposing);
         }
     }
+}
+
+/// <summary>A stream that is only read, front to back.</summary>
+internal abstract class ForwardReadStream : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -59,7 +59,7 @@ internal sealed class GltfLayout
     public readonly List<GltfNode> Nodes = new();
     public readonly List<int[]> Scenes = new();
     public int Scene = -1;
-    public int MaterialCount, ImageCount, TextureCount;
+    public int MaterialCount;
 
     /// <summary>The root nodes of the scene that is imported, each once.</summary>
     public int[] RootNodes { get; private set; } = Array.Empty<int>();
@@ -70,7 +70,7 @@ internal sealed class GltfLayout
 
     public static ImportException Damaged(string detail) => new($"The glTF file is damaged: {detail}.");
 
-    public static bool IsGlb(ReadOnlySpan<byte> data) => data.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(data) == GlbMagic;
+    private static bool IsGlb(ReadOnlySpan<byte> data) => data.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(data) == GlbMagic;
 
     /// <summary>Reads and checks the JSON of a .gltf file, or of the JSON chunk of a .glb file.</summary>
     public static GltfLayout Read(byte[] data, ImportLimits limits)
@@ -137,8 +137,7 @@ internal sealed class GltfLayout
             else if (r.ValueTextEquals("scenes"u8)) List(ref r, "scenes", _limits.MaxListEntries, ReadScene);
             else if (r.ValueTextEquals("scene"u8)) { r.Read(); Scene = Index(ref r, "the scene"); }
             else if (r.ValueTextEquals("materials"u8)) MaterialCount = List(ref r, "materials", _limits.MaxMaterials, Skip);
-            else if (r.ValueTextEquals("images"u8)) ImageCount = List(ref r, "images", _limits.MaxTextures, Skip);
-            else if (r.ValueTextEquals("textures"u8)) TextureCount = List(ref r, "textures", _limits.MaxListEntries, Skip);
+            else if (r.ValueTextEquals("images"u8)) List(ref r, "images", _limits.MaxTextures, Skip);
             else
             {
                 // Lists nobody reads here still count: a list of millions of anything costs the library its time.

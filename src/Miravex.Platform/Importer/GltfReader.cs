@@ -58,7 +58,11 @@ internal static class GltfReader
 
     private static byte[][] BufferContents(ModelRoot root, GltfLayout layout)
     {
-        if (root.LogicalBuffers.Count != layout.BufferLengths.Count) throw GltfLayout.Damaged("its buffers could not be read");
+        // The library and the layout read the same JSON; should they ever count a list differently, the file is
+        // refused rather than read through indices that do not match.
+        if (root.LogicalBuffers.Count != layout.BufferLengths.Count || root.LogicalNodes.Count != layout.Nodes.Count
+            || root.LogicalMeshes.Count != layout.Meshes.Count || root.LogicalMaterials.Count != layout.MaterialCount)
+            throw GltfLayout.Damaged("its lists could not be read consistently");
         var buffers = new byte[layout.BufferLengths.Count][];
         for (int i = 0; i < buffers.Length; i++)
         {

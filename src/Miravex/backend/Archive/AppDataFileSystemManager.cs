@@ -304,8 +304,6 @@ public class AppDataFileSystemManager
         string target = SafePath.JoinInside(sDir, name)
             ?? throw new InvalidDataException($"Record container refused: record \"{name}\" would be written outside \"{sDir}\".");
 
-        string folder = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(folder);
         WriteRecordData(input, dataLength, target, name);
         budget.RemainingBytes -= dataLength;
         return true;
@@ -315,7 +313,9 @@ public class AppDataFileSystemManager
     // only once the whole record has arrived: a cut-off record leaves an existing file as it was.
     private static void WriteRecordData(Stream input, int dataLength, string target, string name)
     {
-        string temp = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        string folder = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
         bool done = false;
         try
         {

@@ -59,6 +59,29 @@ public class DocumentFormatTests
     }
 
     [Fact]
+    public void Text_is_plain_utf8_with_only_the_escapes_json_requires()
+    {
+        var doc = new CrossApplicationExperienceDetailData
+        {
+            ExpName = "Café Ünïcode 🎉 a+b<c>&d'e",
+            ExpDescription = "\"quoted\" back\\slash\nline\u0007",
+            ExpSearchtag = new() { "北京", "👩‍👩‍👧", "𝄞" },
+        };
+        doc.AddExperienceObject(new ExpObject { ExpObjectId = "o", ExpObjectName = "Æble & pære <3" }, false);
+
+        string json = ExperienceDocument.Write(doc);
+
+        Assert.StartsWith("""
+            {"ExpVersion":null,"ExpUUID":null,"ExpName":"Café Ünïcode 🎉 a+b<c>&d'e","ExpDescription":"\"quoted\" back\\slash\nline\u0007","ExpIcon":null,"ExpSearchtag":["北京","👩‍👩‍👧","𝄞"],
+            """, json);
+        Assert.Contains("""{"ExpObjectId":"o","ExpObjectName":"Æble & pære <3",""", json);
+        var back = ExperienceDocument.Read(json);
+        Assert.Equal(doc.ExpName, back.ExpName);
+        Assert.Equal(doc.ExpDescription, back.ExpDescription);
+        Assert.Equal(doc.ExpSearchtag, back.ExpSearchtag);
+    }
+
+    [Fact]
     public void An_empty_document_writes_every_root_member_as_null()
     {
         var root = JsonNode.Parse(ExperienceDocument.Write(new CrossApplicationExperienceDetailData())).AsObject();

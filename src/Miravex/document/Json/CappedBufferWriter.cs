@@ -20,10 +20,12 @@ internal sealed class CappedBufferWriter : IBufferWriter<byte>, IDisposable
     private byte[] _buffer;
     private int _written;
 
-    public CappedBufferWriter(int limit)
+    /// <param name="expectedBytes">Size to start with (a hint; more or fewer bytes are fine).</param>
+    public CappedBufferWriter(int limit, int expectedBytes = 0)
     {
         _limit = limit;
-        _buffer = ArrayPool<byte>.Shared.Rent(Math.Min(InitialBytes, Math.Max(limit, 256)));
+        int initial = Math.Max(InitialBytes, expectedBytes + expectedBytes / 8);
+        _buffer = ArrayPool<byte>.Shared.Rent(Math.Clamp(initial, 256, Math.Max(limit, 256)));
     }
 
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _written);

@@ -30,6 +30,12 @@ public static class ExperienceDocument
     /// </summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();
 
+    // Writing also turns each list held by several members into text once; the text is the same.
+    private static readonly JsonSerializerOptions WriteOptions = CreateWriteOptions();
+
+    // A document written on a thread is most often followed by one of about its size.
+    [ThreadStatic] private static int t_lastWrittenBytes;
+
     // The writer form of the options: same escaping and depth, compact.
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -51,6 +57,15 @@ public static class ExperienceDocument
         o.Converters.Insert(1, new DocumentDoubleConverter());
         o.Converters.Insert(2, new DocumentVector3Converter());
         o.Converters.Insert(3, new DocumentQuaternionConverter());
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    private static JsonSerializerOptions CreateWriteOptions()
+    {
+        var o = new JsonSerializerOptions(Options);
+        o.Converters.Insert(0, new SharedListConverter<ExpObjectInteractionBehaviourData>(Options));
+        o.Converters.Insert(1, new SharedListConverter<ExpAnnotationObjectData>(Options));
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
     }
@@ -109,11 +124,13 @@ public static class ExperienceDocument
 
     internal static bool TryWrite<T>(T value, int maxBytes, out string json, out string error)
     {
-        using var output = new CappedBufferWriter(maxBytes);
+        using var output = new CappedBufferWriter(maxBytes, t_lastWrittenBytes);
         try
         {
             using (var writer = new Utf8JsonWriter(output, WriterOptions))
-                JsonSerializer.Serialize(writer, value, Options);
+            using (DocumentWriteSession.Begin(output, writer))
+                JsonSerializer.Serialize(writer, value, WriteOptions);
+            t_lastWrittenBytes = output.WrittenSpan.Length;
             json = Encoding.UTF8.GetString(output.WrittenSpan);
             error = null;
             return true;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -18,12 +17,14 @@ internal sealed class DocumentWriteSession : IDisposable
     private readonly Utf8JsonWriter _writer;
     private readonly DocumentWriteSession _previous;
     private readonly Dictionary<object, (int start, int length)> _written = new(ReferenceEqualityComparer.Instance);
-    private readonly ArrayBufferWriter<byte> _texts = new();
+    // Pooled like the output; never larger than the output itself.
+    private readonly CappedBufferWriter _texts;
 
     private DocumentWriteSession(CappedBufferWriter output, Utf8JsonWriter writer)
     {
         _output = output;
         _writer = writer;
+        _texts = new CappedBufferWriter(int.MaxValue);
         _previous = t_current;
         t_current = this;
     }
@@ -59,13 +60,17 @@ internal sealed class DocumentWriteSession : IDisposable
         _writer.Flush();
         var text = _output.WrittenSpan[mark..];
         if (text.Length > 0 && text[0] == (byte)',') text = text[1..];
-        int start = _texts.WrittenCount;
+        int start = _texts.WrittenSpan.Length;
         text.CopyTo(_texts.GetSpan(text.Length));
         _texts.Advance(text.Length);
         _written[list] = (start, text.Length);
     }
 
-    public void Dispose() => t_current = _previous;
+    public void Dispose()
+    {
+        t_current = _previous;
+        _texts.Dispose();
+    }
 }
 
 /// <summary>

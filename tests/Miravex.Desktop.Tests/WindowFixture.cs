@@ -88,16 +88,18 @@ public sealed class WindowFixture : IDisposable
         return host;
     }
 
-    /// <summary>Gives the window another size and runs frames until the engine sees it.</summary>
+    /// <summary>Gives the window another size and runs frames until the engine sees it (the X server answers
+    /// in its own time, so the wait is bounded by the clock, not by a number of frames).</summary>
     public void Resize(int width, int height)
     {
         var host = Host;
         if (RL.Raylib.GetRenderWidth() != width || RL.Raylib.GetRenderHeight() != height) RL.Raylib.SetWindowSize(width, height);
-        for (int i = 0; i < 30; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
         {
             host.Step();
             if (host.Engine.App.ScreenWidth == width && host.Engine.App.ScreenHeight == height) return;
-        }
+        } while (clock.Elapsed < TimeSpan.FromSeconds(10));
         throw new InvalidOperationException($"The window did not take the size {width}x{height}.");
     }
 

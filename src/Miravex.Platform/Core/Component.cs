@@ -26,6 +26,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(_node);
             if (_node == null || _destroyed || !_node.activeInHierarchy || !_awakened) return;
             if (value) Engine.Current?.Lifecycle.Enable(this);
             else Engine.Current?.Lifecycle.Disable(this);

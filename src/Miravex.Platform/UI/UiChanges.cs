@@ -1,0 +1,48 @@
+#nullable enable
+namespace Miravex.Platform.UI;
+
+/// <summary>
+/// Change tracking of the widget tree. Every change that can move an element's frame or alter what is drawn and
+/// picked bumps <see cref="Epoch"/>; cached frames and the shared draw list remember the epoch they were built
+/// at and are rebuilt on their next read after a bump. A change at a node also marks its root canvas for layout,
+/// so layout runs only for canvases that changed.
+/// </summary>
+internal static class UiChanges
+{
+    private static long _epoch = 1;
+
+    internal static long Epoch => _epoch;
+
+    /// <summary>A change that concerns no particular canvas (the screen size, the running engine).</summary>
+    internal static void Touch() => _epoch++;
+
+    /// <summary>A change at a node: frames and the draw list are stale, and the node's root canvas needs layout.</summary>
+    internal static void Touch(Node? n)
+    {
+        _epoch++;
+        if (n is null) return;
+        Canvas? root = null;
+        for (var t = n.transform; t is not null; t = t._parent)
+            if (Canvas.On(t._node) is { } c) root = c;
+        if (root is not null) root._layoutDirty = true;
+    }
+
+    /// <summary>Assigns a setting of a UI component, touching its node only when the value really changes.</summary>
+    internal static void Set<T>(Component owner, ref T slot, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(slot, value)) return;
+        slot = value;
+        Touch(owner.node);
+    }
+
+    /// <summary>Assigns a reference setting (compared by identity, so a destroyed object can be replaced by null).</summary>
+    internal static void SetRef<T>(Component owner, ref T? slot, T? value) where T : class
+    {
+        if (ReferenceEquals(slot, value)) return;
+        slot = value;
+        Touch(owner.node);
+    }
+
+    /// <summary>Whether a node takes part in a widget tree, so that its transform and components matter to it.</summary>
+    internal static bool IsUi(Node? n) => n is not null && n._rect is not null;
+}

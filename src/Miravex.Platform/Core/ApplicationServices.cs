@@ -45,9 +45,9 @@ public class ApplicationServices
 
     private int _screenWidth = 540, _screenHeight = 960;
 
-    // the canvases scale to the screen, so a new size makes every kept UI frame stale
-    public int ScreenWidth { get => _screenWidth; set { if (_screenWidth == value) return; _screenWidth = value; UI.UiChanges.Touch(); } }
-    public int ScreenHeight { get => _screenHeight; set { if (_screenHeight == value) return; _screenHeight = value; UI.UiChanges.Touch(); } }
+    // the canvases scale to the screen: a new size makes every kept UI frame and layout stale
+    public int ScreenWidth { get => _screenWidth; set { if (_screenWidth == value) return; _screenWidth = value; UI.UiChanges.TouchAll(); } }
+    public int ScreenHeight { get => _screenHeight; set { if (_screenHeight == value) return; _screenHeight = value; UI.UiChanges.TouchAll(); } }
 
     public bool QuitRequested { get; private set; }
     public event Action Quitting;

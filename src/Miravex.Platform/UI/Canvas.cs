@@ -11,9 +11,10 @@ public sealed class Canvas : Component
     private float _matchWidthOrHeight = 0.5f;
     private int _sortingOrder;
     private bool _overrideSorting;
-    internal int _registrationOrder;
     /// <summary>Something under this root canvas changed since its last layout pass.</summary>
     [NotCloned] internal bool _layoutDirty = true;
+    /// <summary>The <see cref="UiChanges.LayoutGeneration"/> of the last layout pass.</summary>
+    [NotCloned] internal long _layoutGeneration;
 
     public Vector2 referenceResolution { get => _referenceResolution; set => UiChanges.Set(this, ref _referenceResolution, value); }
     /// <summary>0 matches the width, 1 the height.</summary>

@@ -2,13 +2,14 @@ using System.Runtime.CompilerServices;
 
 namespace Miravex.Platform.UI;
 
-/// <summary>One graphic to draw, in screen pixels (origin bottom-left), back to front.</summary>
+/// <summary>One graphic of the draw list, in screen pixels (origin bottom-left).</summary>
 public readonly struct DrawItem
 {
     public readonly Graphic graphic;
     public readonly Rect rect;
     /// <summary>The clipping rectangle of the enclosing masks; null when unclipped.</summary>
     public readonly Rect? clip;
+    /// <summary>The product of the enclosing canvas groups' alphas (the graphic's own colour not included).</summary>
     public readonly float alpha;
     public readonly bool blocksRaycasts;
     public readonly float pixelScale;
@@ -28,8 +29,6 @@ public sealed class UISystem
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _canvasesSnapshot = new();
-    private int _registrations;
-    private int _screenWidth = -1, _screenHeight = -1;
 
     /// <summary>Passes one frame may spend settling a canvas whose layout moved what earlier steps measured.</summary>
     private const int MaxLayoutPasses = 3;
@@ -58,9 +57,8 @@ public sealed class UISystem
     {
         c._layoutDirty = true;
         UiChanges.Touch(c.node);
-        if (_canvases.Contains(c)) return;
-        c._registrationOrder = ++_registrations;
-        _canvases.Add(c);
+        // canvases of one sorting order draw in the order they came
+        if (!_canvases.Contains(c)) _canvases.Add(c);
     }
 
     internal void Unregister(Canvas c)
@@ -89,15 +87,11 @@ public sealed class UISystem
     /// changed since their last pass (every canvas after the screen size changed).</summary>
     public void UpdateLayout()
     {
-        int w = _engine.App.ScreenWidth, h = _engine.App.ScreenHeight;
-        if (w != _screenWidth || h != _screenHeight)
-        {
-            _screenWidth = w; _screenHeight = h;
-            foreach (var c in _canvases) c._layoutDirty = true;
-        }
+        long generation = UiChanges.LayoutGeneration;
         foreach (var c in SnapshotCanvases())
         {
-            if (!c || !c._layoutDirty || !c.isRootCanvas || !c.node.activeInHierarchy) continue;
+            if (!c || !c.isRootCanvas || !c.node.activeInHierarchy) continue;
+            if (c._layoutGeneration != generation) { c._layoutDirty = true; c._layoutGeneration = generation; }
             // a pass that moved something may have changed what an earlier step of it measured: check once more
             for (int pass = 0; pass < MaxLayoutPasses && c._layoutDirty; pass++)
             {

@@ -9,12 +9,22 @@ namespace Miravex.Platform.UI;
 /// </summary>
 internal static class UiChanges
 {
-    private static long _epoch = 1;
+    private static long _epoch = 1, _layoutGeneration = 1;
 
     internal static long Epoch => _epoch;
 
-    /// <summary>A change that concerns no particular canvas (the screen size, the running engine).</summary>
+    /// <summary>Bumped by changes that every canvas must be laid out again for.</summary>
+    internal static long LayoutGeneration => _layoutGeneration;
+
+    /// <summary>A change that moves frames but concerns no particular canvas (the running engine).</summary>
     internal static void Touch() => _epoch++;
+
+    /// <summary>A change that every canvas must be laid out again for (the screen size, the default font).</summary>
+    internal static void TouchAll()
+    {
+        _epoch++;
+        _layoutGeneration++;
+    }
 
     /// <summary>A change at a node: frames and the draw list are stale, and the node's root canvas needs layout.</summary>
     internal static void Touch(Node? n)

@@ -25,7 +25,8 @@ public class ChangeTrackingTests
         public readonly ScrollRect List;
         public readonly RectTransform ListContent;
         public readonly CanvasGroup Group;
-        public readonly Canvas Overlay;
+        public readonly Canvas Overlay, Side;
+        public readonly Node SideRoot;
 
         public Form()
         {
@@ -76,6 +77,20 @@ public class ChangeTrackingTests
             UIBuilder.Place(overlay, new Vector2(1, 0), new Vector2(200, 200), new Vector2(-120, 120));
             UIBuilder.Image(overlay.transform, Color.black, "Badge");
             overlay.transform.SetAsFirstSibling(); // drawn above the rest for its sorting, not its place
+
+            // a second root canvas under a plain object, with a shelf as tall as the window
+            SideRoot = new Node("Side Root");
+            Side = UIBuilder.Canvas("Side", sortingOrder: 2);
+            Side.transform.SetParent(SideRoot.transform, false);
+            var shelf = UIBuilder.Image(Side.transform, Color.white, "Shelf");
+            var srt = RectTransform.Of(shelf.node);
+            srt.anchorMin = new Vector2(1, 0); srt.anchorMax = new Vector2(1, 1); srt.pivot = new Vector2(1, 0.5f);
+            srt.sizeDelta = new Vector2(120, -200); srt.anchoredPosition = Vector2.zero;
+            var shelfStack = shelf.node.AddComponent<VerticalLayoutGroup>();
+            shelfStack.childControlWidth = shelfStack.childControlHeight = true;
+            shelfStack.childForceExpandWidth = shelfStack.childForceExpandHeight = true;
+            var item = UIBuilder.Image(shelf.transform, Color.red, "Shelf Item").node.AddComponent<LayoutElement>();
+            item.preferredHeight = 10; item.flexibleHeight = 1; // takes the shelf's height, whatever it was
         }
 
         private static Image Row(Transform parent, string name)
@@ -125,7 +140,13 @@ public class ChangeTrackingTests
         private static string F(float v) => v.ToString("F3", CultureInfo.InvariantCulture);
         private static string R(Rect r) => $"({F(r.x)} {F(r.y)} {F(r.width)} {F(r.height)})";
 
-        public void Dispose() => Kit.Dispose();
+        private readonly FontSet _font = Fonts.Default;
+
+        public void Dispose()
+        {
+            Fonts.Default = _font;
+            Kit.Dispose();
+        }
     }
 
     private static readonly Dictionary<string, Action<Form>> Changes = new()
@@ -134,6 +155,7 @@ public class ChangeTrackingTests
         ["pivot"] = f => RectTransform.Of(f.Go.node).pivot = new Vector2(0, 0),
         ["size delta"] = f => RectTransform.Of(f.Go.node).sizeDelta = new Vector2(300, 60),
         ["anchored position"] = f => f.Column.anchoredPosition = new Vector2(30, -200),
+        ["narrower column rewraps text"] = f => f.Column.sizeDelta = new Vector2(-500, 0),
         ["offset min"] = f => f.Column.offsetMin = new Vector2(10, 0),
         ["offset max"] = f => f.Column.offsetMax = new Vector2(-10, -80),
         ["local scale"] = f => f.RowB.transform.localScale = new Vector3(0.5f, 0.5f, 1),
@@ -148,6 +170,7 @@ public class ChangeTrackingTests
         ["label text"] = f => f.Tag.text = "A longer tag",
         ["label font size"] = f => f.Title.fontSize = 80,
         ["label wrapping"] = f => f.Title.wordWrap = false,
+        ["default font"] = f => Fonts.Default = new FontSet(FontFace.Fallback()),
         ["label style"] = f => f.Tag.fontStyle = FontStyle.Bold,
         ["wrapped label text"] = f => f.Title.text = "Short",
         ["graphic disabled"] = f => f.RowA.enabled = false,
@@ -160,6 +183,14 @@ public class ChangeTrackingTests
         ["reference resolution"] = f => f.Kit.Canvas.referenceResolution = new Vector2(720, 1280),
         ["match width or height"] = f => f.Kit.Canvas.matchWidthOrHeight = 1f,
         ["screen size"] = f => { f.Kit.Host.App.ScreenWidth = 1200; f.Kit.Host.App.ScreenHeight = 1000; },
+        ["canvas back after a resize"] = f =>
+        {
+            f.SideRoot.SetActive(false);
+            f.Kit.Host.Step();
+            f.Kit.Host.App.ScreenHeight = 1200;
+            f.Kit.Host.Step();
+            f.SideRoot.SetActive(true);
+        },
         ["mask added"] = f => f.RowB.node.AddComponent<RectMask>(),
         ["mask disabled"] = f => f.List.viewport.node.GetComponent<RectMask>().enabled = false,
         ["scroll position"] = f => f.List.verticalNormalizedPosition = 0.3f,
@@ -169,6 +200,7 @@ public class ChangeTrackingTests
         ["child destroyed at once"] = f => EngineObject.DestroyImmediate(f.RowA.node),
         ["child moved first"] = f => f.RowB.transform.SetAsFirstSibling(),
         ["child reparented"] = f => f.RowB.transform.SetParent(f.Kit.Root, false),
+        ["child to another canvas"] = f => f.RowA.transform.SetParent(f.Side.transform.GetChild(0), false),
         ["child into the list"] = f => f.RowA.transform.SetParent(f.ListContent.transform, false),
         ["child deactivated"] = f => f.RowA.node.SetActive(false),
         ["subtree deactivated"] = f => f.Column.node.SetActive(false),
@@ -281,5 +313,44 @@ public class ChangeTrackingTests
         sv.verticalNormalizedPosition = 0;
         Assert.False(Listed(rows[0]));
         Assert.True(Listed(rows[5]));
+    }
+
+    private static readonly Dictionary<string, Action<Label>> LabelChanges = new()
+    {
+        ["text"] = l => l.text = "Another text, long enough to wrap at this width",
+        ["font size"] = l => l.fontSize = 20,
+        ["style"] = l => l.fontStyle = FontStyle.BoldItalic,
+        ["rich text off"] = l => l.richText = false,
+        ["wrapping off"] = l => l.wordWrap = false,
+        ["line spacing"] = l => l.lineSpacing = 2f,
+        ["font"] = l => l.font = new FontSet(FontFace.Fallback()),
+        ["width"] = l => RectTransform.Of(l.node).sizeDelta = new Vector2(150, 40),
+    };
+
+    public static TheoryData<string> LabelChangeNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var k in LabelChanges.Keys) d.Add(k);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(LabelChangeNames))]
+    public void Kept_preferred_sizes_of_a_label_follow_each_setting(string change)
+    {
+        using var kit = new UiTestKit();
+        Label Make()
+        {
+            var l = UIBuilder.Label(kit.Root, "Some <b>bold</b> words that wrap", 36f);
+            RectTransform.Of(l.node).sizeDelta = new Vector2(300, 40);
+            return l;
+        }
+        var kept = Make();
+        var before = (kept.preferredWidth, kept.preferredHeight);
+        LabelChanges[change](kept);
+        var fresh = Make();
+        LabelChanges[change](fresh);
+        Assert.Equal((fresh.preferredWidth, fresh.preferredHeight), (kept.preferredWidth, kept.preferredHeight));
+        Assert.NotEqual(before, (kept.preferredWidth, kept.preferredHeight));
     }
 }

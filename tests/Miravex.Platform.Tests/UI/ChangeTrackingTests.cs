@@ -213,10 +213,12 @@ public class ChangeTrackingTests
     /// <summary>Changes that act at the end of the frame they are made in, so the next frame shows them.</summary>
     private static readonly HashSet<string> Deferred = new() { "child destroyed" };
 
-    public static TheoryData<string> ChangeNames()
+    public static TheoryData<string> ChangeNames() => NamesOf(Changes);
+
+    private static TheoryData<string> NamesOf<T>(Dictionary<string, T> cases)
     {
         var d = new TheoryData<string>();
-        foreach (var k in Changes.Keys) d.Add(k);
+        foreach (var k in cases.Keys) d.Add(k);
         return d;
     }
 
@@ -327,12 +329,7 @@ public class ChangeTrackingTests
         ["width"] = l => RectTransform.Of(l.node).sizeDelta = new Vector2(150, 40),
     };
 
-    public static TheoryData<string> LabelChangeNames()
-    {
-        var d = new TheoryData<string>();
-        foreach (var k in LabelChanges.Keys) d.Add(k);
-        return d;
-    }
+    public static TheoryData<string> LabelChangeNames() => NamesOf(LabelChanges);
 
     [Theory]
     [MemberData(nameof(LabelChangeNames))]

@@ -34,7 +34,7 @@ public class Transform : Component
         {
             _localScale = value;
             MarkDirty();
-            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(_node); // UI elements scale around their pivot
+            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(); // UI elements scale around their pivot; layout reads unscaled sizes
         }
     }
 

@@ -19,8 +19,8 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution { get => _referenceResolution; set => UiChanges.Set(this, ref _referenceResolution, value); }
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight { get => _matchWidthOrHeight; set => UiChanges.Set(this, ref _matchWidthOrHeight, value); }
-    public int sortingOrder { get => _sortingOrder; set => UiChanges.Set(this, ref _sortingOrder, value); }
-    public bool overrideSorting { get => _overrideSorting; set => UiChanges.Set(this, ref _overrideSorting, value); }
+    public int sortingOrder { get => _sortingOrder; set => UiChanges.Set(this, ref _sortingOrder, value, layout: false); }
+    public bool overrideSorting { get => _overrideSorting; set => UiChanges.Set(this, ref _overrideSorting, value, layout: false); }
 
     /// <summary>The canvas on a node, or null (the widget tree asks this of every node it visits).</summary>
     internal static Canvas On(Node n)
@@ -86,8 +86,9 @@ public sealed class CanvasGroup : Component
     /// <summary>Read when a pointer event is dispatched, so it needs no change notice.</summary>
     public bool interactable = true;
 
-    public float alpha { get => _alpha; set => UiChanges.Set(this, ref _alpha, value); }
-    public bool blocksRaycasts { get => _blocksRaycasts; set => UiChanges.Set(this, ref _blocksRaycasts, value); }
+    // fades run every frame of a transition; layout never reads them
+    public float alpha { get => _alpha; set => UiChanges.Set(this, ref _alpha, value, layout: false); }
+    public bool blocksRaycasts { get => _blocksRaycasts; set => UiChanges.Set(this, ref _blocksRaycasts, value, layout: false); }
 }
 
 /// <summary>Clips its children to its rectangle, for drawing and for picking.</summary>

@@ -16,7 +16,8 @@ internal static class UiChanges
     /// <summary>Bumped by changes that every canvas must be laid out again for.</summary>
     internal static long LayoutGeneration => _layoutGeneration;
 
-    /// <summary>A change that moves frames but concerns no particular canvas (the running engine).</summary>
+    /// <summary>A change that moves frames or alters the draw list but no layout (the running engine, a fade,
+    /// a scale, a sorting order).</summary>
     internal static void Touch() => _epoch++;
 
     /// <summary>A change that every canvas must be laid out again for (the screen size, the default font).</summary>
@@ -37,12 +38,14 @@ internal static class UiChanges
         if (root is not null) root._layoutDirty = true;
     }
 
-    /// <summary>Assigns a setting of a UI component, touching its node only when the value really changes.</summary>
-    internal static void Set<T>(Component owner, ref T slot, T value) where T : struct
+    /// <summary>Assigns a setting of a UI component, touching its node only when the value really changes;
+    /// <paramref name="layout"/> false for settings that layout never reads.</summary>
+    internal static void Set<T>(Component owner, ref T slot, T value, bool layout = true) where T : struct
     {
         if (EqualityComparer<T>.Default.Equals(slot, value)) return;
         slot = value;
-        Touch(owner.node);
+        if (layout) Touch(owner.node);
+        else Touch();
     }
 
     /// <summary>Assigns a reference setting (compared by identity, so a destroyed object can be replaced by null).</summary>

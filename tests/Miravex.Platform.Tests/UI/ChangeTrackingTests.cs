@@ -280,6 +280,18 @@ public class ChangeTrackingTests
         Assert.Equal(a0, a.Passes);
         Assert.True(b.Passes > b0);
 
+        // a fade or a scale redraws without laying anything out
+        list = ui.DrawList; a0 = a.Passes; b0 = b.Passes;
+        aLabel.node.AddComponent<CanvasGroup>().alpha = 0.5f;
+        kit.Host.Step();
+        a0 = a.Passes; list = ui.DrawList;
+        aLabel.GetComponent<CanvasGroup>().alpha = 0.25f;
+        aLabel.transform.localScale = new Vector3(2, 2, 1);
+        kit.Host.Step();
+        Assert.Equal(a0, a.Passes);
+        Assert.NotSame(list, ui.DrawList);
+        Assert.Equal(0.25f, ui.DrawList.Single(it => it.graphic == aLabel).alpha);
+
         // setting what is already there is no change
         list = ui.DrawList; a0 = a.Passes; b0 = b.Passes;
         aLabel.text = "changed";

@@ -28,7 +28,7 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
         var ui = UISystem.Current;
         if (ui == null) return;
         _screenH = screenHeight;
-        var items = ui.BuildDrawList();
+        var items = ui.DrawList; // the frame's list, shared with picking
         foreach (var it in items)
         {
             SetScissor(it.clip);

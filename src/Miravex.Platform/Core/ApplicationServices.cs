@@ -43,8 +43,11 @@ public class ApplicationServices
     /// <summary>Read-only content shipped with the program.</summary>
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
 
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
+    private int _screenWidth = 540, _screenHeight = 960;
+
+    // the canvases scale to the screen: a new size makes every kept UI frame and layout stale
+    public int ScreenWidth { get => _screenWidth; set { if (_screenWidth == value) return; _screenWidth = value; UI.UiChanges.TouchAll(); } }
+    public int ScreenHeight { get => _screenHeight; set { if (_screenHeight == value) return; _screenHeight = value; UI.UiChanges.TouchAll(); } }
 
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;

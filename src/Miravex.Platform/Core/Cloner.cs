@@ -60,6 +60,7 @@ internal static class Cloner
             copy.EnableFlagSilently(c.enabled);
             copy._node = n;
             n._components.Add(copy);
+            if (copy is UI.RectTransform rt) n._rect = rt;
             map[c] = copy;
             pairs.Add((c, copy));
         }

@@ -28,6 +28,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(_node);
             if (_destroyed || !_node.activeInHierarchy || !_awakened) return;
             if (value) Engine.Current?.Lifecycle.Enable(this);
             else Engine.Current?.Lifecycle.Disable(this);

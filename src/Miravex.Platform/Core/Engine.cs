@@ -9,7 +9,16 @@ namespace Miravex.Platform;
 public sealed class Engine
 {
     private static Engine? _current;
-    public static Engine? Current { get => _current; internal set => _current = value; }
+    public static Engine? Current
+    {
+        get => _current;
+        internal set
+        {
+            if (ReferenceEquals(_current, value)) return;
+            _current = value;
+            UI.UiChanges.Touch(); // kept UI frames were measured against the previous engine's screen
+        }
+    }
 
     internal readonly Lifecycle Lifecycle;
     internal readonly RoutineRunner Routines;

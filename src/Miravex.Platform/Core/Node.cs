@@ -9,6 +9,7 @@ public sealed class Node : EngineObject
     private int _layer;
     internal bool _activeSelf = true;
     internal Scene? _scene; // only meaningful on roots; children take their root's scene
+    internal UI.RectTransform? _rect; // set when the node takes part in a widget tree
 
     public override string name { get; set; }
     public string tag { get; set; } = "Untagged";
@@ -78,6 +79,7 @@ public sealed class Node : EngineObject
         if (_activeSelf == value || _destroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        UI.UiChanges.Touch(this);
         bool now = activeInHierarchy;
         if (was == now) return;
         var lc = Engine.Current?.Lifecycle;
@@ -103,7 +105,15 @@ public sealed class Node : EngineObject
     {
         c._node = this;
         _components.Add(c);
+        NoteAttached(c);
         if (IsInScene) Engine.Current?.Lifecycle.ComponentAdded(c);
+    }
+
+    /// <summary>Keeps the widget tree's view of the node current when a component joins it.</summary>
+    internal void NoteAttached(Component c)
+    {
+        if (c is UI.RectTransform rt) _rect = rt;
+        if (_rect is not null) UI.UiChanges.Touch(this);
     }
 
     internal void RemoveComponentNow(Component c)
@@ -113,6 +123,8 @@ public sealed class Node : EngineObject
         if (lc != null && IsInScene) lc.DestroyComponent(c);
         else c._destroyed = true;
         _components.Remove(c);
+        if (_rect is not null) UI.UiChanges.Touch(this);
+        if (ReferenceEquals(_rect, c)) _rect = null;
     }
 
     internal void DestroyNow()
@@ -122,6 +134,7 @@ public sealed class Node : EngineObject
         if (lc != null && IsInScene) lc.DestroySubtree(this);
         MarkDestroyed(this);
         var p = transform.parent;
+        UI.UiChanges.Touch(p?._node);
         if (p != null) p._children.Remove(transform);
         else _scene?.RemoveRoot(this);
         transform._parent = null;

@@ -27,7 +27,16 @@ public class Transform : Component
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = value.normalized; MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(); // UI elements scale around their pivot; layout reads unscaled sizes
+        }
+    }
 
     public Vector3 localEulerAngles
     {
@@ -155,6 +164,7 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
 
         bool wasActive = _node.activeInHierarchy;
+        UI.UiChanges.Touch(_parent?._node); // the old parent's layout loses a child
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var oldScene = _node.scene;
@@ -187,6 +197,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        UI.UiChanges.Touch(_node);
 
         bool nowActive = _node.activeInHierarchy;
         var lc = Engine.Current?.Lifecycle;
@@ -214,6 +225,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.UiChanges.Touch(_node); // sibling order is drawing order
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

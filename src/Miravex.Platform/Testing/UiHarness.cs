@@ -165,11 +165,11 @@ public sealed class UiHarness : IDisposable
     // ------------------------------------------------------------ what shows
 
     /// <summary>The frame's draw list after the frame's layout: what the window would draw and pick from.</summary>
-    public List<DrawItem> DrawList()
+    public IReadOnlyList<DrawItem> DrawList()
     {
         var ui = UISystem.Of(Host.Engine);
         ui.UpdateLayout();
-        return ui.BuildDrawList();
+        return ui.DrawList;
     }
 
     /// <summary>
@@ -201,7 +201,7 @@ public sealed class UiHarness : IDisposable
         return it.clip.HasValue ? r.Intersect(it.clip.Value) : r;
     }
 
-    private string? WhyNotShown(Node n, List<DrawItem> items)
+    private string? WhyNotShown(Node n, IReadOnlyList<DrawItem> items)
     {
         if (!n.activeInHierarchy)
         {
@@ -214,9 +214,11 @@ public sealed class UiHarness : IDisposable
         if (TransparentGroup(n) is { } group) return $"the canvas group on '{PathOf(group.node)}' has alpha {group.alpha}";
 
         var mine = items.Where(i => Within(i.graphic.node, n)).ToList();
-        if (mine.Count == 0) return "it draws nothing (no enabled graphic in it)";
+        // the draw list leaves out graphics that are clipped away entirely, so an empty list can still mean "clipped"
+        if (mine.Count == 0 && !n.GetComponentsInChildren<Graphic>(false).Any(g => g.isActiveAndEnabled))
+            return "it draws nothing (no enabled graphic in it)";
         var drawn = mine.Where(i => i.alpha > 0).ToList();
-        if (drawn.Count == 0)
+        if (mine.Count > 0 && drawn.Count == 0)
             return TransparentGroup(mine[0].graphic.node) is { } g ? $"the canvas group on '{PathOf(g.node)}' has alpha {g.alpha}" : "it is fully transparent";
         if (drawn.Any(i => !IsEmpty(VisiblePart(i)))) return null;
 
@@ -264,21 +266,27 @@ public sealed class UiHarness : IDisposable
         var other = UISystem.Raycast(centre, items);
         const string noTarget = "it takes no hits (no raycast target, or a canvas group lets hits through)";
         if (other == null) throw Fail($"Cannot click '{PathOf(widget)}': {noTarget}.");
-        int top = items.FindLastIndex(i => Within(i.graphic.node, widget));
-        bool above = items.FindLastIndex(i => i.graphic == other) > top;
+        int top = LastIndex(items, i => Within(i.graphic.node, widget));
+        bool above = LastIndex(items, i => i.graphic == other) > top;
         throw Fail(above
             ? $"Cannot click '{PathOf(widget)}': it is covered by '{PathOf(other.node)}', which takes the hit at {Show(centre)}."
             : $"Cannot click '{PathOf(widget)}': {noTarget}; the hit at {Show(centre)} goes to '{PathOf(other.node)}' behind it.");
     }
 
-    private static string HitAt(Vector2 p, List<DrawItem> items)
+    private static int LastIndex(IReadOnlyList<DrawItem> items, Func<DrawItem, bool> match)
+    {
+        for (int i = items.Count - 1; i >= 0; i--) if (match(items[i])) return i;
+        return -1;
+    }
+
+    private static string HitAt(Vector2 p, IReadOnlyList<DrawItem> items)
     {
         var hit = UISystem.Raycast(p, items);
         return hit == null ? $"nothing takes a hit at its centre {Show(p)}" : $"at its centre {Show(p)} the hit goes to '{PathOf(hit.node)}'";
     }
 
     /// <summary>The centre of the widget's visible area first, then a grid over it, then the centres of its parts.</summary>
-    private IEnumerable<Vector2> Candidates(Node widget, List<DrawItem> items)
+    private IEnumerable<Vector2> Candidates(Node widget, IReadOnlyList<DrawItem> items)
     {
         var mine = items.Where(i => i.alpha > 0 && Within(i.graphic.node, widget)).ToList();
         var own = RectTransform.Of(widget).ScreenRect.Intersect(ScreenArea);

@@ -139,4 +139,33 @@ public sealed class UiWindowTests
         var img = _window.Capture(frames: 2);
         Assert.True(InkPixels(img, RectTransform.Of(pass.textComponent.node).ScreenRect, 120) > 10, "the mask characters are not drawn");
     }
+
+    [WindowFact]
+    public void A_scrolled_list_draws_the_rows_in_view_cut_at_the_viewport_and_nothing_outside_it()
+    {
+        var host = _window.Fresh();
+        using var drawer = new UiOverlayDrawer();
+        host.Overlays.Add(drawer);
+        var canvas = UIBuilder.Canvas("List Canvas");
+        UIBuilder.Panel(canvas.transform, Color.black, "Back");
+        var sv = UIBuilder.ScrollView(canvas.transform, Theme.Plain, out var content, spacing: 0);
+        UIBuilder.Place(sv.node, new Platform.Vector2(0.5f, 0.5f), new Platform.Vector2(800, 700));
+        content.GetComponent<VerticalLayoutGroup>().childControlHeight = true;
+        var colours = new[] { Color.red, Color.blue, Color.green };
+        for (int i = 0; i < 30; i++)
+            UIBuilder.Image(content.transform, colours[i % 3], "Row " + i).node.AddComponent<LayoutElement>().preferredHeight = 300;
+        host.Step();
+        host.Step();
+        // rows are 300 high: the top of the view cuts row 10 in half, its bottom cuts row 12
+        sv.SetContentPosition(new Platform.Vector2(0, 10 * 300 + 150));
+        var img = _window.Capture("ui-scrolled-list", frames: 2);
+        var view = RectTransform.Of(sv.viewport.node).ScreenRect;
+        float x = view.center.x;
+        Assert.True(Near(Px(img, new Platform.Vector2(x, view.yMax - 3)), Color.blue), $"top of the view {Px(img, new Platform.Vector2(x, view.yMax - 3))}");
+        Assert.True(Near(Px(img, new Platform.Vector2(x, view.center.y)), Color.green), $"middle of the view {Px(img, new Platform.Vector2(x, view.center.y))}");
+        Assert.True(Near(Px(img, new Platform.Vector2(x, view.yMin + 3)), Color.red), $"bottom of the view {Px(img, new Platform.Vector2(x, view.yMin + 3))}");
+        Assert.True(Near(Px(img, new Platform.Vector2(x, view.yMax + 4)), Color.black), "a row shows above the view");
+        Assert.True(Near(Px(img, new Platform.Vector2(x, view.yMin - 4)), Color.black), "a row shows below the view");
+        Assert.Equal(3, UISystem.Current.DrawList.Count(it => it.graphic.name.StartsWith("Row ")));
+    }
 }

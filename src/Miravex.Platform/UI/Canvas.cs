@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -24,7 +23,7 @@ public sealed class Canvas : Component
     public bool overrideSorting { get => _overrideSorting; set => UiChanges.Set(this, ref _overrideSorting, value, layout: false); }
 
     /// <summary>The canvas on a node, or null (the widget tree asks this of every node it visits).</summary>
-    internal static Canvas On(Node n)
+    internal static Canvas? On(Node n)
     {
         var comps = n._components;
         for (int i = 0; i < comps.Count; i++)

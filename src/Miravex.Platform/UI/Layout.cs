@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Size wishes of an element inside a layout group; values below 0 mean "not set".</summary>
@@ -24,7 +23,7 @@ public struct Padding : IEquatable<Padding>
     public readonly float horizontal => left + right;
     public readonly float vertical => top + bottom;
     public readonly bool Equals(Padding o) => left.Equals(o.left) && right.Equals(o.right) && top.Equals(o.top) && bottom.Equals(o.bottom);
-    public override readonly bool Equals(object obj) => obj is Padding o && Equals(o);
+    public override readonly bool Equals(object? obj) => obj is Padding o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(left, right, top, bottom);
 }
 
@@ -59,7 +58,7 @@ public static class LayoutUtility
     public static float FlexibleWidth(RectTransform rt) => ElementOf(rt.node) is { flexibleWidth: > 0 } le ? le.flexibleWidth : 0;
     public static float FlexibleHeight(RectTransform rt) => ElementOf(rt.node) is { flexibleHeight: > 0 } le ? le.flexibleHeight : 0;
 
-    internal static LayoutElement ElementOf(Node n)
+    internal static LayoutElement? ElementOf(Node n)
     {
         var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
@@ -68,7 +67,7 @@ public static class LayoutUtility
     }
 
     // the first of each kind, in one look at the components (layout passes ask for every child)
-    private static void Parts(Node n, out LayoutElement element, out LayoutGroup group, out Label label)
+    private static void Parts(Node n, out LayoutElement? element, out LayoutGroup? group, out Label? label)
     {
         element = null; group = null; label = null;
         var comps = n._components;

@@ -177,6 +177,31 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_scroll_view_reaches_its_last_row_whatever_height_the_rows_ask_for()
+    {
+        using var kit = new UiHarness(1080, 1920);
+        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
+        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
+            UIBuilder.Prefer(b.node, height: 80); // the list leaves row heights to the rows
+            rows.Add(RectTransform.Of(b.node));
+        }
+        kit.Host.Step(2);
+        float rowHeight = rows[0].rect.height;
+        Assert.Equal(10 * rowHeight, content.rect.height, 1);
+        Assert.Equal(10 * rowHeight - 500, sv.Range.y, 1);
+
+        sv.verticalNormalizedPosition = 0;
+        kit.Host.Step();
+        var view = RectTransform.Of(sv.viewport.node).ScreenRect;
+        Assert.Equal(view.yMin, rows[9].ScreenRect.yMin, 1);
+        Assert.Equal(view.yMin, RectTransform.Of(content.node).ScreenRect.yMin, 1);
+    }
+
+    [Fact]
     public void A_list_that_shrinks_while_scrolled_down_comes_back_into_view()
     {
         using var kit = new UiHarness(1080, 1920);

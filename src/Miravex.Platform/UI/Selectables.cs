@@ -30,7 +30,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnEnable() => RefreshTint();
     protected internal override void OnDisable() { isPointerDown = isPointerInside = false; RefreshTint(); }
 
-    protected void RefreshTint()
+    /// <summary>Shows the current state in the target graphic's tint (also when a canvas group above changes).</summary>
+    protected internal void RefreshTint()
     {
         if (targetGraphic == null) return;
         targetGraphic._stateTint = !IsInteractable() ? disabledColor : isPointerDown ? pressedColor : isPointerInside ? highlightedColor : normalColor;

@@ -32,6 +32,40 @@ public class WidgetTests
     }
 
     [Fact]
+    public void State_tints_follow_the_pointer_the_controls_flag_and_its_canvas_groups_at_once()
+    {
+        using var kit = new UiHarness(1080, 1920);
+        var outer = UIBuilder.Node("Outer", kit.Root);
+        RectTransform.Of(outer).Stretch();
+        var inner = UIBuilder.Node("Inner", outer.transform);
+        RectTransform.Of(inner).Stretch();
+        var group = outer.AddComponent<CanvasGroup>();
+        var b = UIBuilder.Button(inner.transform, "Go", Theme.Plain);
+        UIBuilder.Place(b.node, new Vector2(0.5f, 0.7f), new Vector2(300, 100));
+        var t = UIBuilder.Toggle(inner.transform, "Opt", Theme.Plain);
+        UIBuilder.Place(t.node, new Vector2(0.5f, 0.3f), new Vector2(400, 80));
+        Color Tint(Selectable s) => s.targetGraphic.StateTint;
+
+        kit.Host.MoveTo(RectTransform.Of(b.node).ScreenCenter);
+        Assert.Equal(b.highlightedColor, Tint(b));
+        kit.Host.PointerDown(RectTransform.Of(b.node).ScreenCenter);
+        Assert.Equal(b.pressedColor, Tint(b));
+        kit.Host.PointerUp();
+        b.interactable = false;
+        Assert.Equal(b.disabledColor, Tint(b));
+        b.interactable = true;
+        Assert.Equal(b.highlightedColor, Tint(b));
+
+        // the pointer rests on the button: no hover event comes to refresh the tints
+        group.interactable = false;
+        kit.Host.Step();
+        Assert.Equal((b.disabledColor, t.disabledColor), (Tint(b), Tint(t)));
+        group.interactable = true;
+        kit.Host.Step();
+        Assert.Equal((b.highlightedColor, t.normalColor), (Tint(b), Tint(t)));
+    }
+
+    [Fact]
     public void Toggle_notifies_on_click_and_setter_but_not_without_notify()
     {
         using var kit = new UiHarness(1080, 1920);

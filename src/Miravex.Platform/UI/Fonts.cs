@@ -96,7 +96,7 @@ public sealed class FontSet : ISharedAsset
     public FontFace Italic { get; }
     public FontFace BoldItalic { get; }
 
-    /// <summary>A family from its faces; a missing bold, italic or bold italic face falls back as above.</summary>
+    /// <summary>A family from its faces: without its own, bold and italic use the regular face, bold italic the bold one.</summary>
     public FontSet(FontFace regular, FontFace? bold = null, FontFace? italic = null, FontFace? boldItalic = null)
     {
         Regular = regular ?? FontFace.Fallback();

@@ -169,16 +169,7 @@ public class WidgetTests
     public void Scroll_view_moves_content_by_wheel_and_drag_within_its_range_and_clips()
     {
         using var kit = new UiHarness(1080, 1920);
-        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
-        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
-        var rows = new List<Button>();
-        for (int i = 0; i < 10; i++)
-        {
-            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
-            b.node.AddComponent<LayoutElement>().preferredHeight = 100;
-            rows.Add(b);
-        }
-        kit.Host.Step(2);
+        var (sv, content, rows) = ListOfTenRows(kit, rowHeight: 100);
         Assert.Equal(1000, content.rect.height, 1);
         Assert.Equal(500, sv.Range.y, 1);
         var below = RectTransform.Of(rows[6].node).ScreenCenter;
@@ -214,24 +205,16 @@ public class WidgetTests
     public void A_scroll_view_reaches_its_last_row_whatever_height_the_rows_ask_for()
     {
         using var kit = new UiHarness(1080, 1920);
-        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
-        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
-        var rows = new List<RectTransform>();
-        for (int i = 0; i < 10; i++)
-        {
-            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
-            UIBuilder.Prefer(b.node, height: 80); // the list leaves row heights to the rows
-            rows.Add(RectTransform.Of(b.node));
-        }
-        kit.Host.Step(2);
-        float rowHeight = rows[0].rect.height;
+        var (sv, content, rows) = ListOfTenRows(kit, rowHeight: 80); // the list leaves row heights to the rows
+        var last = RectTransform.Of(rows[9].node);
+        float rowHeight = last.rect.height;
         Assert.Equal(10 * rowHeight, content.rect.height, 1);
         Assert.Equal(10 * rowHeight - 500, sv.Range.y, 1);
 
         sv.verticalNormalizedPosition = 0;
         kit.Host.Step();
         var view = RectTransform.Of(sv.viewport.node).ScreenRect;
-        Assert.Equal(view.yMin, rows[9].ScreenRect.yMin, 1);
+        Assert.Equal(view.yMin, last.ScreenRect.yMin, 1);
         Assert.Equal(view.yMin, RectTransform.Of(content.node).ScreenRect.yMin, 1);
     }
 
@@ -239,16 +222,7 @@ public class WidgetTests
     public void A_list_that_shrinks_while_scrolled_down_comes_back_into_view()
     {
         using var kit = new UiHarness(1080, 1920);
-        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
-        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
-        var rows = new List<Button>();
-        for (int i = 0; i < 10; i++)
-        {
-            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
-            b.node.AddComponent<LayoutElement>().preferredHeight = 100;
-            rows.Add(b);
-        }
-        kit.Host.Step(2);
+        var (sv, content, rows) = ListOfTenRows(kit, rowHeight: 100);
         sv.verticalNormalizedPosition = 0;
         Assert.Equal(500, content.anchoredPosition.y, 1);
 
@@ -259,5 +233,21 @@ public class WidgetTests
         var first = RectTransform.Of(rows[0].node).ScreenCenter;
         Assert.Same(rows[0].targetGraphic, UISystem.Current.Raycast(first));
         Assert.True(RectTransform.Of(sv.viewport.node).ScreenRect.Contains(first));
+    }
+
+    /// <summary>A 600 x 500 list in the middle of the canvas with ten button rows, each asking for a height; laid out.</summary>
+    private static (ScrollRect view, RectTransform content, List<Button> rows) ListOfTenRows(UiHarness kit, float rowHeight)
+    {
+        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
+        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
+        var rows = new List<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
+            UIBuilder.Prefer(b.node, height: rowHeight);
+            rows.Add(b);
+        }
+        kit.Host.Step(2);
+        return (sv, content, rows);
     }
 }

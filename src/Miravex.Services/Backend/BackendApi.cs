@@ -32,6 +32,8 @@ internal sealed partial class BackendApi
     private const string BearerPrefix = "Bearer:";
     private const string ScopeAccess = "access";
     private const string ScopeRefresh = "refresh";
+    /// <summary>The client's account session takes exactly this message as a successful login.</summary>
+    internal const string LoginSuccessMessage = "You have successfully logged in!";
 
     private readonly ServiceState _s;
     private readonly Database _db;
@@ -154,7 +156,7 @@ internal sealed partial class BackendApi
             refresh_token = MakeToken(user.Str("id"), sid, ScopeRefresh, _s.Options.RefreshTokenLifetime),
             profile = Profile(user),
         };
-        return Task.FromResult(Answer.Ok(data, "Login successful"));
+        return Task.FromResult(Answer.Ok(data, LoginSuccessMessage));
     }
 
     /// <summary>Every new user gets a personal tenant with one project to work in.</summary>

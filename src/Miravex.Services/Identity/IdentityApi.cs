@@ -94,7 +94,7 @@ internal sealed class IdentityApi
         Routes.Form(app, _s, "/identity/accounts/password-reset/request", RequestReset);
         Routes.Form(app, _s, "/identity/accounts/password-reset/confirm", ConfirmReset);
         Routes.Form(app, _s, "/identity/guest", Guest);
-        Routes.Form(app, _s, "/identity/chooser/{provider}", ListChooser, "GET", "POST");
+        Routes.Form(app, _s, "/identity/chooser/{provider}", ListChooser, methods: new[] { "GET", "POST" });
         Routes.Form(app, _s, "/identity/chooser/{provider}/signin", ChooserSignIn);
     }
 

@@ -57,6 +57,45 @@ public class RobustnessTests
         Assert.Equal(32, (await t.Post("creator/experience/list", me, ("offset", "0"), ("limit", "100"))).Data.GetProperty("total").GetInt32());
     }
 
+    /// <summary>
+    /// A burst of requests right after the store (re)starts opens its connections at once; each request must get a
+    /// SQLite connection of its own, or two requests run in one transaction and one of them fails.
+    /// </summary>
+    [Fact]
+    public void Connections_opened_at_once_are_never_one_shared_connection()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "miravex-services-store-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        const int requests = 16;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, requests + 2), io);
+        var db = new Storage.Database(Path.Combine(folder, "services.db"));
+        try
+        {
+            for (int round = 0; round < 200; round++)
+            {
+                db.Close();
+                db.CreateSchema();
+                using var together = new Barrier(requests);
+                var open = new Microsoft.Data.Sqlite.SqliteConnection[requests];
+                Parallel.For(0, requests, new ParallelOptions { MaxDegreeOfParallelism = requests }, i =>
+                {
+                    together.SignalAndWait();
+                    open[i] = db.Open();
+                });
+                var handles = open.Select(c => c.Handle.DangerousGetHandle()).Distinct().Count();
+                foreach (var c in open) c.Dispose();
+                Assert.True(handles == requests, "round " + round + ": " + requests + " opens got " + handles + " connections");
+            }
+        }
+        finally
+        {
+            db.Close();
+            ThreadPool.SetMinThreads(workers, io);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public async Task A_body_that_is_no_form_counts_as_sending_no_fields()
     {

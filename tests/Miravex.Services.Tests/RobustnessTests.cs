@@ -5,22 +5,17 @@ namespace Miravex.Services.Tests;
 
 public class RobustnessTests
 {
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Any, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Endpoints or URLs from the environment must never open a listener outside loopback.</summary>
     [Theory]
     [InlineData("Kestrel__Endpoints__Outside__Url", null)]
     [InlineData("ASPNETCORE_URLS", "ASPNETCORE_PREFERHOSTINGURLS")]
     public async Task Settings_from_the_environment_cannot_widen_the_listener(string urlVariable, string preferVariable)
     {
-        var port = FreePort();
+        // The asked-for port stays bound here on every interface for the whole test: no other process can take
+        // it meanwhile, and services that obeyed the environment could not start on it.
+        var held = new System.Net.Sockets.TcpListener(IPAddress.Any, 0);
+        held.Start();
+        var port = ((IPEndPoint)held.LocalEndpoint).Port;
         Environment.SetEnvironmentVariable(urlVariable, "http://0.0.0.0:" + port);
         if (preferVariable != null) Environment.SetEnvironmentVariable(preferVariable, "true");
         try
@@ -29,15 +24,12 @@ public class RobustnessTests
             Assert.NotEqual(port, t.Host.Port);
             var reply = await t.Http.GetAsync(t.Host.ContentBaseUrl + "no-such-object");
             Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
-            // Nothing listens on the port the environment asked for, on any interface.
-            var probe = new System.Net.Sockets.TcpListener(IPAddress.Any, port);
-            probe.Start();
-            probe.Stop();
         }
         finally
         {
             Environment.SetEnvironmentVariable(urlVariable, null);
             if (preferVariable != null) Environment.SetEnvironmentVariable(preferVariable, null);
+            held.Stop();
         }
     }
 

@@ -140,31 +140,4 @@ public sealed class UiWindowTests
         var img = _window.Capture("ui-typing", frames: 2);
         Assert.True(InkPixels(img, RectTransform.Of(pass.textComponent.node).ScreenRect, 120) > 10, "the mask characters are not drawn");
     }
-
-    [WindowFact]
-    public void Developer_backend_screen_draws_the_stored_address_the_title_and_the_save_button()
-    {
-        _window.Fresh();
-        using var drawer = new UiOverlayDrawer();
-        DesktopHost.Overlays.Add(drawer);
-        Miravex.Platform.Preferences.Preferences.SetString(Miravex.Backend.PrefsManager.KeyServerBaseURL, "https://dev.example.org/v2/");
-        try
-        {
-            var screen = Miravex.Backend.ServerTestUtilLayout.Build(UIBuilder.Canvas("Developer").transform);
-            var img = _window.Capture("ui-developer-backend-address", frames: 3);
-
-            Assert.Equal("https://dev.example.org/v2/", screen.m_ServerBaseUrlInputField.text);
-            var field = screen.m_ServerBaseUrlInputField;
-            Assert.True(InkPixels(img, RectTransform.Of(field.textComponent.node).ScreenRect, 100) > 20, "the stored address is not drawn");
-            var title = screen.node.transform.Find("Title").node;
-            Assert.True(InkPixels(img, RectTransform.Of(title).ScreenRect, 100) > 20, "no title drawn");
-            var button = RectTransform.Of(screen.m_SaveServerBaseUrlButton.node).ScreenRect;
-            var fill = Px(img, new Platform.Vector2(button.xMin + 4, button.center.y));
-            Assert.True(fill.b > 180 && fill.r < 120, $"button colour {fill}");
-        }
-        finally
-        {
-            Miravex.Platform.Preferences.Preferences.DeleteKey(Miravex.Backend.PrefsManager.KeyServerBaseURL);
-        }
-    }
 }

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Miravex.Platform;
 
 /// <summary>Runs the component lifecycle (awake, enable, start, disable, destroy) in the engine's order.</summary>
@@ -5,8 +8,11 @@ internal sealed class Lifecycle
 {
     private readonly Engine _engine;
     private readonly List<Component> _live = new();        // components of loaded scenes
+    // the live components whose type has an Update or a LateUpdate: a frame visits only these
+    private readonly List<Component> _updating = new(), _lateUpdating = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
     private readonly List<Component> _pendingStart = new();
-    private List<Component> _batch;
+    private List<Component>? _batch;
     private bool _liveDirty;                         // scene construction: lifecycle deferred
 
     public Lifecycle(Engine engine) { _engine = engine; }
@@ -28,7 +34,7 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
-        if (c is not Transform) _live.Add(c);
+        if (c is not Transform) AddLive(c);
         if (_batch != null) { _batch.Add(c); return; }
         if (!c._node.activeInHierarchy) return;
         CallAwake(c);
@@ -40,7 +46,7 @@ internal sealed class Lifecycle
     {
         var comps = new List<Component>();
         Collect(root, comps, includeInactive: true);
-        foreach (var c in comps) if (c is not Transform) _live.Add(c);
+        foreach (var c in comps) if (c is not Transform) AddLive(c);
         if (_batch != null) { _batch.AddRange(comps.Where(c => c is not Transform)); return; }
         ActivateSubtree(root);
     }
@@ -145,16 +151,37 @@ internal sealed class Lifecycle
         }
     }
 
+    private void AddLive(Component c)
+    {
+        _live.Add(c);
+        var (update, late) = Overrides.GetOrAdd(c.GetType(), static t => (Declares(t, "Update"), Declares(t, "LateUpdate")));
+        if (update) _updating.Add(c);
+        if (late) _lateUpdating.Add(c);
+    }
+
+    private static bool Declares(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
     public void RunUpdates(bool late)
     {
-        if (_liveDirty) { _live.RemoveAll(c => c._destroyed); _liveDirty = false; }
+        if (_liveDirty)
+        {
+            _live.RemoveAll(c => c._destroyed);
+            _updating.RemoveAll(c => c._destroyed);
+            _lateUpdating.RemoveAll(c => c._destroyed);
+            _liveDirty = false;
+        }
         _snapshot.Clear();
-        _snapshot.AddRange(_live);
+        _snapshot.AddRange(late ? _lateUpdating : _updating);
         foreach (var c in _snapshot)
         {
             if (!c._started || !c.isActiveAndEnabled) continue;
-            if (late) Guard(c, "LateUpdate", c.LateUpdate);
-            else Guard(c, "Update", c.Update);
+            // called directly rather than through Guard: a delegate per component and frame adds up
+            try
+            {
+                if (late) c.LateUpdate(); else c.Update();
+            }
+            catch (Exception ex) { Log.Failure($"{c.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{c.name}'", ex); }
         }
     }
 }

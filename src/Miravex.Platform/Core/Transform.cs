@@ -3,7 +3,7 @@ namespace Miravex.Platform;
 /// <summary>Position, rotation and scale relative to the parent, with ordered children.</summary>
 public class Transform : Component
 {
-    internal Transform _parent;
+    internal Transform? _parent;
     internal readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
@@ -14,7 +14,7 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; renderers cache against it.</summary>
     public int Version { get; private set; }
 
-    public Transform parent
+    public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
@@ -27,7 +27,16 @@ public class Transform : Component
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = value.normalized; MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(); // UI elements scale around their pivot; layout reads unscaled sizes
+        }
+    }
 
     public Vector3 localEulerAngles
     {
@@ -58,7 +67,7 @@ public class Transform : Component
         get
         {
             var s = _localScale;
-            for (var p = _parent; p != null; p = p._parent) s = Vector3.Scale(s, p._localScale);
+            for (Transform? p = _parent; p != null; p = p._parent) s = Vector3.Scale(s, p._localScale);
             return s;
         }
     }
@@ -145,16 +154,17 @@ public class Transform : Component
 
     public void LookAt(Transform target) => LookAt(target.position);
 
-    public void SetParent(Transform newParent) => SetParent(newParent, true);
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>Moves under a new parent (null: a root of the scene), keeping the world pose when asked.</summary>
-    public void SetParent(Transform newParent, bool worldPositionStays)
+    public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == _parent) return;
-        for (var p = newParent; p != null; p = p._parent)
+        for (Transform? p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
 
         bool wasActive = _node.activeInHierarchy;
+        UI.UiChanges.Touch(_parent?._node); // the old parent's layout loses a child
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var oldScene = _node.scene;
@@ -187,6 +197,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        UI.UiChanges.Touch(_node);
 
         bool nowActive = _node.activeInHierarchy;
         var lc = Engine.Current?.Lifecycle;
@@ -214,19 +225,20 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.UiChanges.Touch(_node); // sibling order is drawing order
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Finds a descendant by name or "a/b" path among direct children (inactive ones too).</summary>
-    public Transform Find(string path)
+    public Transform? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t._children) if (c._node.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -234,9 +246,9 @@ public class Transform : Component
         return t;
     }
 
-    public bool IsChildOf(Transform other)
+    public bool IsChildOf(Transform? other)
     {
-        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        for (Transform? t = this; t != null; t = t._parent) if (t == other) return true;
         return false;
     }
 

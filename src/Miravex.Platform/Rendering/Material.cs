@@ -36,7 +36,7 @@ public sealed class Material : ISharedAsset
     }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-    public Texture mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
     public Vector2 mainTextureScale { get => new(GetFloat("_MainTex_ScaleX", 1), GetFloat("_MainTex_ScaleY", 1)); set { SetFloat("_MainTex_ScaleX", value.x); SetFloat("_MainTex_ScaleY", value.y); } }
     public Vector2 mainTextureOffset { get => new(GetFloat("_MainTex_OffsetX"), GetFloat("_MainTex_OffsetY")); set { SetFloat("_MainTex_OffsetX", value.x); SetFloat("_MainTex_OffsetY", value.y); } }
 
@@ -54,8 +54,8 @@ public sealed class Material : ISharedAsset
     public int GetInt(string n) => (int)GetFloat(n);
     public void SetColor(string n, Color c) { _colors[n] = c; Version++; }
     public Color GetColor(string n) => _colors.TryGetValue(n, out var c) ? c : Color.white;
-    public void SetTexture(string n, Texture t) { if (t == null) _textures.Remove(n); else _textures[n] = t; Version++; }
-    public Texture GetTexture(string n) => _textures.TryGetValue(n, out var t) ? t : null;
+    public void SetTexture(string n, Texture? t) { if (t == null) _textures.Remove(n); else _textures[n] = t; Version++; }
+    public Texture? GetTexture(string n) => _textures.TryGetValue(n, out var t) ? t : null;
     public IEnumerable<string> TexturePropertyNames => _textures.Keys;
     public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
     public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -7,19 +8,36 @@ namespace Miravex.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 referenceResolution = new(1080f, 1920f);
+    private Vector2 _referenceResolution = new(1080f, 1920f);
+    private float _matchWidthOrHeight = 0.5f;
+    private int _sortingOrder;
+    private bool _overrideSorting;
+    /// <summary>Something under this root canvas changed since its last layout pass.</summary>
+    [NotCloned] internal bool _layoutDirty = true;
+    /// <summary>The <see cref="UiChanges.LayoutGeneration"/> of the last layout pass.</summary>
+    [NotCloned] internal long _layoutGeneration;
+
+    public Vector2 referenceResolution { get => _referenceResolution; set => UiChanges.Set(this, ref _referenceResolution, value); }
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float matchWidthOrHeight = 0.5f;
-    public int sortingOrder;
-    public bool overrideSorting;
-    internal int _registrationOrder;
+    public float matchWidthOrHeight { get => _matchWidthOrHeight; set => UiChanges.Set(this, ref _matchWidthOrHeight, value); }
+    public int sortingOrder { get => _sortingOrder; set => UiChanges.Set(this, ref _sortingOrder, value, layout: false); }
+    public bool overrideSorting { get => _overrideSorting; set => UiChanges.Set(this, ref _overrideSorting, value, layout: false); }
+
+    /// <summary>The canvas on a node, or null (the widget tree asks this of every node it visits).</summary>
+    internal static Canvas On(Node n)
+    {
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && !c._destroyed) return c;
+        return null;
+    }
 
     public bool isRootCanvas
     {
         get
         {
             for (var t = transform.parent; t != null; t = t.parent)
-                if (t.node.GetComponent<Canvas>() != null) return false;
+                if (On(t._node) is not null) return false;
             return true;
         }
     }
@@ -31,7 +49,7 @@ public sealed class Canvas : Component
             Canvas top = this;
             for (var t = transform.parent; t != null; t = t.parent)
             {
-                var c = t.node.GetComponent<Canvas>();
+                var c = On(t._node);
                 if (c != null) top = c;
             }
             return top;
@@ -64,9 +82,14 @@ public sealed class Canvas : Component
 /// <summary>Fades a subtree and decides whether it takes pointer input.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
+    private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
+    /// <summary>Read when a pointer event is dispatched, so it needs no change notice.</summary>
     public bool interactable = true;
-    public bool blocksRaycasts = true;
+
+    // fades run every frame of a transition; layout never reads them
+    public float alpha { get => _alpha; set => UiChanges.Set(this, ref _alpha, value, layout: false); }
+    public bool blocksRaycasts { get => _blocksRaycasts; set => UiChanges.Set(this, ref _blocksRaycasts, value, layout: false); }
 }
 
 /// <summary>Clips its children to its rectangle, for drawing and for picking.</summary>

@@ -1,3 +1,4 @@
+#nullable disable
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -113,7 +114,7 @@ public static class Fonts
     public static FontSet Default
     {
         get => _default ??= LoadDefault();
-        set => _default = value;
+        set { _default = value; UiChanges.TouchAll(); } // text measured in the old font
     }
 
     /// <summary>The folder holding the bundled fonts, or null.</summary>

@@ -1,62 +1,111 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Size wishes of an element inside a layout group; values below 0 mean "not set".</summary>
 public sealed class LayoutElement : Component
 {
-    public bool ignoreLayout;
-    public float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
+    private bool _ignoreLayout;
+    private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
+
+    public bool ignoreLayout { get => _ignoreLayout; set => UiChanges.Set(this, ref _ignoreLayout, value); }
+    public float minWidth { get => _minWidth; set => UiChanges.Set(this, ref _minWidth, value); }
+    public float minHeight { get => _minHeight; set => UiChanges.Set(this, ref _minHeight, value); }
+    public float preferredWidth { get => _preferredWidth; set => UiChanges.Set(this, ref _preferredWidth, value); }
+    public float preferredHeight { get => _preferredHeight; set => UiChanges.Set(this, ref _preferredHeight, value); }
+    public float flexibleWidth { get => _flexibleWidth; set => UiChanges.Set(this, ref _flexibleWidth, value); }
+    public float flexibleHeight { get => _flexibleHeight; set => UiChanges.Set(this, ref _flexibleHeight, value); }
 }
 
-public struct Padding
+public struct Padding : IEquatable<Padding>
 {
     public float left, right, top, bottom;
     public Padding(float all) { left = right = top = bottom = all; }
     public Padding(float left, float right, float top, float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
     public readonly float horizontal => left + right;
     public readonly float vertical => top + bottom;
+    public readonly bool Equals(Padding o) => left.Equals(o.left) && right.Equals(o.right) && top.Equals(o.top) && bottom.Equals(o.bottom);
+    public override readonly bool Equals(object obj) => obj is Padding o && Equals(o);
+    public override readonly int GetHashCode() => HashCode.Combine(left, right, top, bottom);
 }
 
 public static class LayoutUtility
 {
-    public static float PreferredWidth(RectTransform rt)
+    /// <summary>What the element asks for, never below its layout element's minimum.</summary>
+    public static float PreferredWidth(RectTransform rt) =>
+        Math.Max(rt.node.GetComponent<LayoutElement>()?.minWidth ?? -1, AskedWidth(rt));
+
+    public static float PreferredHeight(RectTransform rt) =>
+        Math.Max(rt.node.GetComponent<LayoutElement>()?.minHeight ?? -1, AskedHeight(rt));
+
+    private static float AskedWidth(RectTransform rt)
     {
-        var n = rt.node;
-        if (n.GetComponent<LayoutElement>() is { preferredWidth: >= 0 } le) return le.preferredWidth;
-        if (n.GetComponent<LayoutGroup>() is { } g && g.enabled) return g.PreferredSize().x;
-        if (n.GetComponent<Label>() is { enabled: true } l) return l.preferredWidth;
+        Parts(rt.node, out var le, out var g, out var l);
+        if (le is { preferredWidth: >= 0 }) return le.preferredWidth;
+        if (g is { enabled: true }) return g.PreferredSize().x;
+        if (l is { enabled: true }) return l.preferredWidth;
         return rt.rect.width;
     }
 
-    public static float PreferredHeight(RectTransform rt)
+    private static float AskedHeight(RectTransform rt)
     {
-        var n = rt.node;
-        if (n.GetComponent<LayoutElement>() is { preferredHeight: >= 0 } le) return le.preferredHeight;
-        if (n.GetComponent<LayoutGroup>() is { } g && g.enabled) return g.PreferredSize().y;
+        Parts(rt.node, out var le, out var g, out var l);
+        if (le is { preferredHeight: >= 0 }) return le.preferredHeight;
+        if (g is { enabled: true }) return g.PreferredSize().y;
         // text wraps at its current width and asks for the height of its lines
-        if (n.GetComponent<Label>() is { enabled: true } l) return l.preferredHeight;
+        if (l is { enabled: true }) return l.preferredHeight;
         return rt.rect.height;
     }
 
-    public static float FlexibleWidth(RectTransform rt) => rt.node.GetComponent<LayoutElement>() is { flexibleWidth: > 0 } le ? le.flexibleWidth : 0;
-    public static float FlexibleHeight(RectTransform rt) => rt.node.GetComponent<LayoutElement>() is { flexibleHeight: > 0 } le ? le.flexibleHeight : 0;
+    public static float FlexibleWidth(RectTransform rt) => ElementOf(rt.node) is { flexibleWidth: > 0 } le ? le.flexibleWidth : 0;
+    public static float FlexibleHeight(RectTransform rt) => ElementOf(rt.node) is { flexibleHeight: > 0 } le ? le.flexibleHeight : 0;
+
+    internal static LayoutElement ElementOf(Node n)
+    {
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutElement e && !e._destroyed) return e;
+        return null;
+    }
+
+    // the first of each kind, in one look at the components (layout passes ask for every child)
+    private static void Parts(Node n, out LayoutElement element, out LayoutGroup group, out Label label)
+    {
+        element = null; group = null; label = null;
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed || c is RectTransform || ReferenceEquals(c, n.transform)) continue;
+            if (c is LayoutElement e) element ??= e;
+            else if (c is Label l) label ??= l;
+            else if (c is LayoutGroup g) group ??= g;
+        }
+    }
 }
 
 /// <summary>Arranges the active children of its element; children are pinned to the top-left corner.</summary>
 public abstract class LayoutGroup : Component, ILayoutController
 {
-    public Padding padding;
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    private Padding _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    [NotCloned] private readonly List<RectTransform> _children = new();
+
+    public Padding padding { get => _padding; set => UiChanges.Set(this, ref _padding, value); }
+    public TextAnchor childAlignment { get => _childAlignment; set => UiChanges.Set(this, ref _childAlignment, value); }
 
     protected internal override void Awake() { RectTransform.Of(node); }
 
+    /// <summary>The arranged children; the list is reused, so read it before asking again.</summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var ch in transform.Children)
+        var list = _children;
+        list.Clear();
+        var children = transform._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!ch.node.activeSelf) continue;
-            var rt = ch.node.GetComponent<RectTransform>();
-            if (rt == null || ch.node.GetComponent<LayoutElement>() is { ignoreLayout: true }) continue;
+            var n = children[i]._node;
+            if (!n._activeSelf || n._rect is not { _destroyed: false } rt) continue;
+            if (LayoutUtility.ElementOf(n) is { ignoreLayout: true }) continue;
             list.Add(rt);
         }
         return list;
@@ -67,9 +116,9 @@ public abstract class LayoutGroup : Component, ILayoutController
 
     protected static void Place(RectTransform child, float x, float yFromTop, float w, float h)
     {
-        child.anchorMin = child.anchorMax = new Vector2(0, 1);
-        child.sizeDelta = new Vector2(w, h);
-        child.anchoredPosition = new Vector2(x + child.pivot.x * w, -yFromTop - (1 - child.pivot.y) * h);
+        var corner = new Vector2(0, 1);
+        var pivot = child.pivot;
+        child.SetPlacement(corner, corner, new Vector2(w, h), new Vector2(x + pivot.x * w, -yFromTop - (1 - pivot.y) * h));
     }
 
     protected float AlignX(float free) => childAlignment switch
@@ -90,10 +139,16 @@ public abstract class LayoutGroup : Component, ILayoutController
 /// <summary>Stacks children along one axis.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float spacing;
-    public bool childControlWidth, childControlHeight;
-    public bool childForceExpandWidth, childForceExpandHeight;
+    private float _spacing;
+    private bool _childControlWidth, _childControlHeight, _childForceExpandWidth, _childForceExpandHeight;
+    [NotCloned] private readonly List<Vector2> _sizes = new();
     protected abstract bool Vertical { get; }
+
+    public float spacing { get => _spacing; set => UiChanges.Set(this, ref _spacing, value); }
+    public bool childControlWidth { get => _childControlWidth; set => UiChanges.Set(this, ref _childControlWidth, value); }
+    public bool childControlHeight { get => _childControlHeight; set => UiChanges.Set(this, ref _childControlHeight, value); }
+    public bool childForceExpandWidth { get => _childForceExpandWidth; set => UiChanges.Set(this, ref _childForceExpandWidth, value); }
+    public bool childForceExpandHeight { get => _childForceExpandHeight; set => UiChanges.Set(this, ref _childForceExpandHeight, value); }
 
     public override Vector2 PreferredSize()
     {
@@ -117,7 +172,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
         if (kids.Count == 0) return;
         var box = RectTransform.Of(node).rect;
         float innerW = box.width - padding.horizontal, innerH = box.height - padding.vertical;
-        var sizes = new List<Vector2>();
+        var sizes = _sizes;
+        sizes.Clear();
         float total = 0, flexTotal = 0;
         foreach (var k in kids)
         {
@@ -165,10 +221,15 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Fills rows of equal cells from the top-left corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize = new(100, 100);
-    public Vector2 spacing;
-    public GridConstraint constraint = GridConstraint.Flexible;
-    public int constraintCount = 2;
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private GridConstraint _constraint = GridConstraint.Flexible;
+    private int _constraintCount = 2;
+
+    public Vector2 cellSize { get => _cellSize; set => UiChanges.Set(this, ref _cellSize, value); }
+    public Vector2 spacing { get => _spacing; set => UiChanges.Set(this, ref _spacing, value); }
+    public GridConstraint constraint { get => _constraint; set => UiChanges.Set(this, ref _constraint, value); }
+    public int constraintCount { get => _constraintCount; set => UiChanges.Set(this, ref _constraintCount, value); }
 
     public int Columns(float innerWidth, int count)
     {
@@ -210,8 +271,11 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its element to the preferred size of its layout group (scroll view contents).</summary>
 public sealed class ContentSizeFitter : Component, ILayoutController
 {
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.PreferredSize;
+    private FitMode _horizontalFit = FitMode.Unconstrained;
+    private FitMode _verticalFit = FitMode.PreferredSize;
+
+    public FitMode horizontalFit { get => _horizontalFit; set => UiChanges.Set(this, ref _horizontalFit, value); }
+    public FitMode verticalFit { get => _verticalFit; set => UiChanges.Set(this, ref _verticalFit, value); }
 
     public void ApplyLayout()
     {

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -8,11 +9,30 @@ namespace Miravex.Platform.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+
+    // the frame of the last layout pass or read; valid while nothing in the widget trees changed since
+    [NotCloned] private long _frameEpoch;
+    [NotCloned] private Frame _frame;
+    [NotCloned] private Rect _localRect;
+
+    public Vector2 anchorMin { get => _anchorMin; set => UiChanges.Set(this, ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => UiChanges.Set(this, ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => UiChanges.Set(this, ref _pivot, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => UiChanges.Set(this, ref _anchoredPosition, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => UiChanges.Set(this, ref _sizeDelta, value); }
+
+    /// <summary>Sets the whole placement with one change notice (layout groups place every child each pass).</summary>
+    internal void SetPlacement(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition)
+    {
+        if (_anchorMin.Equals(anchorMin) && _anchorMax.Equals(anchorMax) && _sizeDelta.Equals(sizeDelta) && _anchoredPosition.Equals(anchoredPosition)) return;
+        _anchorMin = anchorMin; _anchorMax = anchorMax; _sizeDelta = sizeDelta; _anchoredPosition = anchoredPosition;
+        UiChanges.Touch(node);
+    }
 
     /// <summary>Affine map from a frame to screen pixels: screen = offset + scale * local.</summary>
     public readonly struct Frame
@@ -23,20 +43,10 @@ public sealed class RectTransform : Component
         public Vector2 Inverse(Vector2 s) => new(scale.x == 0 ? 0 : (s.x - offset.x) / scale.x, scale.y == 0 ? 0 : (s.y - offset.y) / scale.y);
     }
 
-    public RectTransform parentRect => transform.parent?.node.GetComponent<RectTransform>();
+    public RectTransform parentRect => transform.parent?.node._rect is { _destroyed: false } r ? r : null;
 
-    /// <summary>The element's rectangle in its own frame (origin at the pivot).</summary>
-    public Rect rect
-    {
-        get
-        {
-            // a root canvas spans the screen (the same rectangle GetFrame uses), whatever its size delta
-            var canvas = node.GetComponent<Canvas>();
-            if (canvas != null && canvas.isRootCanvas) { var cs = canvas.canvasSize; return new Rect(0, 0, cs.x, cs.y); }
-            var size = ComputeSize(ParentSize());
-            return new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y);
-        }
-    }
+    /// <summary>The element's rectangle in its own frame (origin at the pivot). A root canvas spans the screen.</summary>
+    public Rect rect { get { GetFrame(out var r); return r; } }
 
     public Vector2 size => rect.size;
 
@@ -74,8 +84,10 @@ public sealed class RectTransform : Component
     public void SetSizeWithCurrentAnchors(bool horizontal, float value)
     {
         var ps = ParentSize();
-        if (horizontal) sizeDelta.x = value - (anchorMax.x - anchorMin.x) * ps.x;
-        else sizeDelta.y = value - (anchorMax.y - anchorMin.y) * ps.y;
+        var d = _sizeDelta;
+        if (horizontal) d.x = value - (_anchorMax.x - _anchorMin.x) * ps.x;
+        else d.y = value - (_anchorMax.y - _anchorMin.y) * ps.y;
+        sizeDelta = d;
     }
 
     internal Vector2 ComputeSize(Vector2 parentSize) => new(
@@ -85,7 +97,7 @@ public sealed class RectTransform : Component
     /// <summary>Size of the parent's rectangle in canvas units (the canvas size at the top).</summary>
     internal Vector2 ParentSize()
     {
-        var canvas = node.GetComponent<Canvas>();
+        var canvas = Canvas.On(node);
         if (canvas != null && canvas.isRootCanvas) return Vector2.zero;
         var p = parentRect;
         if (p != null) return p.size;
@@ -107,10 +119,31 @@ public sealed class RectTransform : Component
         return frame;
     }
 
-    /// <summary>The frame of this element and its rectangle, walking up to the canvas.</summary>
+    /// <summary>
+    /// The frame of this element and its rectangle. Kept from the last computation until something in the widget
+    /// trees changes; then the next read computes it again from the parent's (itself kept) frame.
+    /// </summary>
     public Frame GetFrame(out Rect localRect)
     {
-        var canvas = node.GetComponent<Canvas>();
+        long epoch = UiChanges.Epoch;
+        if (_frameEpoch != epoch)
+        {
+            _frame = ComputeFrame(out _localRect);
+            _frameEpoch = epoch;
+        }
+        localRect = _localRect;
+        return _frame;
+    }
+
+    /// <summary>Keeps a frame computed top-down by the draw list walk, as of the epoch the walk started at.</summary>
+    internal void KeepFrame(Frame frame, Rect localRect, long epoch)
+    {
+        _frame = frame; _localRect = localRect; _frameEpoch = epoch;
+    }
+
+    private Frame ComputeFrame(out Rect localRect)
+    {
+        var canvas = Canvas.On(node);
         if (canvas != null && canvas.isRootCanvas)
         {
             float k = canvas.scaleFactor;
@@ -121,8 +154,8 @@ public sealed class RectTransform : Component
         var p = parentRect;
         if (p == null)
         {
-            localRect = new Rect(-pivot.x * sizeDelta.x, -pivot.y * sizeDelta.y, sizeDelta.x, sizeDelta.y);
-            return new Frame(anchoredPosition, Vector2.one);
+            localRect = new Rect(-_pivot.x * _sizeDelta.x, -_pivot.y * _sizeDelta.y, _sizeDelta.x, _sizeDelta.y);
+            return new Frame(_anchoredPosition, Vector2.one);
         }
         var pf = p.GetFrame(out var pr);
         return ComputeFrame(pf, pr, out localRect);
@@ -147,7 +180,7 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screen) => rect.Contains(ScreenToLocal(screen));
 
     /// <summary>The RectTransform of a node, added when missing.</summary>
-    public static RectTransform Of(Node n) => n.GetComponent<RectTransform>() ?? n.AddComponent<RectTransform>();
+    public static RectTransform Of(Node n) => n._rect is { _destroyed: false } r ? r : n.GetComponent<RectTransform>() ?? n.AddComponent<RectTransform>();
 }
 
 public static class RectTransformExtensions

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -6,8 +7,9 @@ namespace Miravex.Platform.UI;
 /// </summary>
 public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController
 {
-    public RectTransform content;
-    public RectTransform viewport;
+    private RectTransform _content, _viewport;
+    public RectTransform content { get => _content; set => UiChanges.SetRef(this, ref _content, value); }
+    public RectTransform viewport { get => _viewport; set => UiChanges.SetRef(this, ref _viewport, value); }
     public bool horizontal;
     public bool vertical = true;
     /// <summary>Canvas units per wheel notch.</summary>

@@ -1,14 +1,16 @@
+#nullable disable
 using System.Runtime.CompilerServices;
 
 namespace Miravex.Platform.UI;
 
-/// <summary>One graphic to draw, in screen pixels (origin bottom-left), back to front.</summary>
+/// <summary>One graphic of the draw list, in screen pixels (origin bottom-left).</summary>
 public readonly struct DrawItem
 {
     public readonly Graphic graphic;
     public readonly Rect rect;
     /// <summary>The clipping rectangle of the enclosing masks; null when unclipped.</summary>
     public readonly Rect? clip;
+    /// <summary>The product of the enclosing canvas groups' alphas (the graphic's own colour not included).</summary>
     public readonly float alpha;
     public readonly bool blocksRaycasts;
     public readonly float pixelScale;
@@ -18,14 +20,19 @@ public readonly struct DrawItem
 
 /// <summary>
 /// The widget tree's per-engine service: canvases, layout, the draw list, picking, pointer dispatch to the
-/// topmost target, and keyboard focus. It runs once per frame after the component updates.
+/// topmost target, and keyboard focus. It runs once per frame after the component updates. Layout runs only
+/// for root canvases that changed since their last pass; the draw list is built once after a change and shared
+/// by picking, the pointer-over-UI check, pointer dispatch and the drawer.
 /// </summary>
 public sealed class UISystem
 {
     private static readonly ConditionalWeakTable<Engine, UISystem> Systems = new();
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
-    private int _registrations;
+    private readonly List<Canvas> _canvasesSnapshot = new();
+
+    /// <summary>Passes one frame may spend settling a canvas whose layout moved what earlier steps measured.</summary>
+    private const int MaxLayoutPasses = 3;
 
     public static UISystem Of(Engine e) => e == null ? null : Systems.GetValue(e, k => new UISystem(k));
     public static UISystem Current => Of(Engine.Current);
@@ -36,6 +43,7 @@ public sealed class UISystem
     public Node selected { get; private set; }
     public PointerEventData Pointer { get; } = new();
     private readonly HashSet<Node> _hovered = new();
+    private readonly List<Node> _hitChain = new(), _leaving = new();
     private Node _press, _click, _drag, _hold;
     private Vector2 _lastPos;
     private bool _hadPointer;
@@ -48,12 +56,16 @@ public sealed class UISystem
 
     internal void Register(Canvas c)
     {
-        if (_canvases.Contains(c)) return;
-        c._registrationOrder = ++_registrations;
-        _canvases.Add(c);
+        c._layoutDirty = true;
+        UiChanges.Touch(c.node);
+        // canvases of one sorting order draw in the order they came
+        if (!_canvases.Contains(c)) _canvases.Add(c);
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        if (_canvases.Remove(c)) UiChanges.Touch();
+    }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -63,47 +75,121 @@ public sealed class UISystem
         ProcessPointer();
     }
 
+    private List<Canvas> SnapshotCanvases()
+    {
+        _canvasesSnapshot.Clear();
+        _canvasesSnapshot.AddRange(_canvases);
+        return _canvasesSnapshot;
+    }
+
     // ---------------- layout ----------------
 
-    /// <summary>Arranges layout groups and size fitters, parents before children.</summary>
+    /// <summary>Arranges layout groups and size fitters, parents before children, of the root canvases that
+    /// changed since their last pass (every canvas after the screen size changed).</summary>
     public void UpdateLayout()
     {
-        foreach (var c in _canvases.ToArray())
-            if (c && c.isRootCanvas && c.node.activeInHierarchy) LayoutSubtree(c.node);
+        long generation = UiChanges.LayoutGeneration;
+        foreach (var c in SnapshotCanvases())
+        {
+            if (!c || !c.isRootCanvas || !c.node.activeInHierarchy) continue;
+            if (c._layoutGeneration != generation) { c._layoutDirty = true; c._layoutGeneration = generation; }
+            // a pass that moved something may have changed what an earlier step of it measured: check once more
+            for (int pass = 0; pass < MaxLayoutPasses && c._layoutDirty; pass++)
+            {
+                c._layoutDirty = false;
+                LayoutSubtree(c.node);
+            }
+        }
     }
 
     private static void LayoutSubtree(Node n)
     {
         // a fitter sizes its element before the element's group arranges the children
-        foreach (var comp in n.Components)
-            if (comp is ContentSizeFitter f && comp.isActiveAndEnabled) f.ApplyLayout();
-        foreach (var comp in n.Components)
-            if (comp is ILayoutController lc && comp is not ContentSizeFitter && comp.isActiveAndEnabled) lc.ApplyLayout();
-        foreach (var ch in n.transform.Children.ToArray())
-            if (ch.node.activeSelf) LayoutSubtree(ch.node);
+        var comps = n._components;
+        bool controllers = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is RectTransform || ReferenceEquals(c, n.transform)) continue;
+            if (c is ContentSizeFitter f) { if (f.isActiveAndEnabled) f.ApplyLayout(); }
+            else if (c is ILayoutController) controllers = true;
+        }
+        if (controllers)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ILayoutController lc && comps[i] is not ContentSizeFitter && comps[i].isActiveAndEnabled) lc.ApplyLayout();
+        // indexed: a controller's listener may change the children, which marks the canvas for another pass
+        var children = n.transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._node._activeSelf) LayoutSubtree(children[i]._node);
     }
 
     // ---------------- draw list and picking ----------------
 
-    private sealed class Layer { public int order; public int reg; public int seq; public List<DrawItem> items = new(); }
+    private sealed class Layer { public int order; public int seq; public readonly List<DrawItem> items = new(); }
 
-    /// <summary>Every visible graphic of the active canvases, back to front.</summary>
-    public List<DrawItem> BuildDrawList()
+    private sealed class LayerOrder : IComparer<Layer>
     {
-        var layers = new List<Layer>();
-        int seq = 0;
-        foreach (var c in _canvases.ToArray())
+        public static readonly LayerOrder Instance = new();
+        public int Compare(Layer a, Layer b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+    }
+
+    private readonly List<Layer> _layers = new();
+    private int _layerCount;
+    private DrawItem[] _drawList = Array.Empty<DrawItem>();
+    private long _drawListEpoch;
+
+    /// <summary>
+    /// The current frame's draw list: every graphic of the active canvases that can show or take hits, back to
+    /// front, with its screen rectangle, clip, alpha after canvas groups and whether it blocks hits. Graphics
+    /// clipped away entirely by their masks are left out. Built on the first read after a change and shared
+    /// until the next one, so hold it no longer than the frame.
+    /// </summary>
+    public IReadOnlyList<DrawItem> DrawList => CurrentDrawList();
+
+    /// <summary>The shared draw list (<see cref="DrawList"/>); building happens only after a change.</summary>
+    public IReadOnlyList<DrawItem> BuildDrawList() => CurrentDrawList();
+
+    private DrawItem[] CurrentDrawList()
+    {
+        long epoch = UiChanges.Epoch;
+        if (_drawListEpoch != epoch)
+        {
+            _drawList = Build(epoch);
+            _drawListEpoch = epoch;
+        }
+        return _drawList;
+    }
+
+    private Layer NewLayer(int order)
+    {
+        if (_layerCount == _layers.Count) _layers.Add(new Layer());
+        var l = _layers[_layerCount];
+        l.order = order; l.seq = _layerCount++;
+        l.items.Clear();
+        return l;
+    }
+
+    private DrawItem[] Build(long epoch)
+    {
+        _layerCount = 0;
+        foreach (var c in SnapshotCanvases())
         {
             if (!c || !c.isRootCanvas || !c.node.activeInHierarchy || !c.enabled) continue;
-            var layer = new Layer { order = c.sortingOrder, reg = c._registrationOrder, seq = seq++ };
-            layers.Add(layer);
-            var rt = RectTransform.Of(c.node);
-            var frame = rt.GetFrame(out var local);
-            Walk(c.node, frame, local, null, 1f, true, c.scaleFactor, layer, layers, ref seq, c);
+            var frame = RectTransform.Of(c.node).GetFrame(out var local);
+            Walk(c.node, frame, local, null, 1f, true, NewLayer(c.sortingOrder), ToScreen(frame, local), epoch, true);
         }
-        layers.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
-        var all = new List<DrawItem>();
-        foreach (var l in layers) all.AddRange(l.items);
+        _layers.Sort(0, _layerCount, LayerOrder.Instance);
+        int total = 0;
+        for (int i = 0; i < _layerCount; i++) total += _layers[i].items.Count;
+        var all = total == 0 ? Array.Empty<DrawItem>() : new DrawItem[total];
+        int at = 0;
+        for (int i = 0; i < _layerCount; i++)
+        {
+            var items = _layers[i].items;
+            items.CopyTo(all, at);
+            at += items.Count;
+            items.Clear();
+        }
         return all;
     }
 
@@ -113,47 +199,58 @@ public sealed class UISystem
         return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 
-    private void Walk(Node n, RectTransform.Frame frame, Rect local, Rect? clip, float alpha, bool blocks, float scale,
-        Layer layer, List<Layer> layers, ref int seq, Canvas root)
+    private void Walk(Node n, RectTransform.Frame frame, Rect local, Rect? clip, float alpha, bool blocks,
+        Layer layer, Rect rootScreen, long epoch, bool isRoot)
     {
-        foreach (var comp in n.Components)
+        // one look at the components: every node is visited after each change
+        var comps = n._components;
+        RectMask mask = null;
+        bool graphics = false;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (comp is CanvasGroup g) { alpha *= g.alpha; blocks &= g.blocksRaycasts; }
+            var c = comps[i];
+            if (c is RectTransform || ReferenceEquals(c, n.transform)) continue;
+            if (c is CanvasGroup g) { alpha *= g.alpha; blocks &= g.blocksRaycasts; }
+            else if (c is RectMask m) mask ??= m;
+            else if (c is Canvas nested)
+            {
+                // a nested canvas with its own sorting draws and picks as a layer of its own, unclipped
+                if (!isRoot && nested.enabled && nested.overrideSorting) { layer = NewLayer(nested.sortingOrder); clip = null; }
+            }
+            else if (c is Graphic) graphics = true;
         }
         if (alpha <= 0.0001f && !blocks) return;
         var screen = ToScreen(frame, local);
-        foreach (var comp in n.Components)
+        if (graphics)
         {
-            if (comp is Graphic gr && gr.enabled && !gr.IsDestroyed)
+            for (int i = 0; i < comps.Count; i++)
             {
-                var r = gr is ModalBackdrop ? ToScreen(RectTransform.Of(root.node).GetFrame(out var rl), rl) : screen;
-                layer.items.Add(new DrawItem(gr, r, gr is ModalBackdrop ? null : clip, alpha, blocks, Math.Abs(frame.scale.y)));
+                if (comps[i] is not Graphic gr || !gr.enabled || gr.IsDestroyed) continue;
+                bool backdrop = gr is ModalBackdrop;
+                var r = backdrop ? rootScreen : screen;
+                var itemClip = backdrop ? null : clip;
+                // wholly outside its masks: nothing of it shows and no point of it takes a hit
+                if (itemClip.HasValue && !r.Overlaps(itemClip.Value)) continue;
+                layer.items.Add(new DrawItem(gr, r, itemClip, alpha, blocks, Math.Abs(frame.scale.y)));
             }
         }
-        if (n.GetComponent<RectMask>() is { enabled: true })
+        if (mask is { enabled: true })
             clip = clip.HasValue ? clip.Value.Intersect(screen) : screen;
-        foreach (var ch in n.transform.Children.ToArray())
+        var children = n.transform._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var cn = ch.node;
-            if (!cn.activeSelf) continue;
-            var crt = cn.GetComponent<RectTransform>();
-            if (crt == null) continue;
+            var cn = children[i]._node;
+            if (!cn._activeSelf || cn._rect is not { _destroyed: false } crt) continue;
             var cf = crt.ComputeFrame(frame, local, out var cl);
-            var nested = cn.GetComponent<Canvas>();
-            if (nested != null && nested.enabled && nested.overrideSorting)
-            {
-                var sub = new Layer { order = nested.sortingOrder, reg = nested._registrationOrder, seq = seq++ };
-                layers.Add(sub);
-                Walk(cn, cf, cl, null, alpha, blocks, scale, sub, layers, ref seq, root);
-            }
-            else Walk(cn, cf, cl, clip, alpha, blocks, scale, layer, layers, ref seq, root);
+            crt.KeepFrame(cf, cl, epoch);
+            Walk(cn, cf, cl, clip, alpha, blocks, layer, rootScreen, epoch, false);
         }
     }
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
-    public Graphic Raycast(Vector2 screen) => Raycast(screen, BuildDrawList());
+    public Graphic Raycast(Vector2 screen) => Raycast(screen, CurrentDrawList());
 
-    public static Graphic Raycast(Vector2 screen, List<DrawItem> items)
+    public static Graphic Raycast(Vector2 screen, IReadOnlyList<DrawItem> items)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {
@@ -204,22 +301,25 @@ public sealed class UISystem
     {
         var input = _engine.Input;
         var pos = (Vector2)input.mousePosition;
-        var items = BuildDrawList();
-        var hit = Raycast(pos, items)?.node;
+        var hit = Raycast(pos)?.node;
         var e = Pointer;
         e.delta = _hadPointer ? pos - _lastPos : Vector2.zero;
         e.position = pos;
         e.pointerCurrentRaycast = hit;
         _lastPos = pos; _hadPointer = true;
 
-        // enter and exit along the hovered object's ancestor chain
-        var chain = new HashSet<Node>();
-        for (var t = hit?.transform; t != null; t = t.parent) chain.Add(t.node);
-        foreach (var old in _hovered.ToArray())
-            if (!chain.Contains(old) || !old) { _hovered.Remove(old); if (old) EventDispatch.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(e)); }
-        var entering = chain.Where(n => !_hovered.Contains(n)).ToList();
-        entering.Reverse(); // outermost first
-        foreach (var n in entering) { _hovered.Add(n); EventDispatch.Execute<IPointerEnterHandler>(n, h => h.OnPointerEnter(e)); }
+        // enter and exit along the hovered object's ancestor chain (hit first, root last)
+        _hitChain.Clear();
+        for (var t = hit?.transform; t != null; t = t.parent) _hitChain.Add(t.node);
+        _leaving.Clear();
+        foreach (var old in _hovered)
+            if (!old || !_hitChain.Contains(old)) _leaving.Add(old);
+        foreach (var old in _leaving) { _hovered.Remove(old); if (old) EventDispatch.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(e)); }
+        for (int i = _hitChain.Count - 1; i >= 0; i--) // outermost first
+        {
+            var n = _hitChain[i];
+            if (_hovered.Add(n)) EventDispatch.Execute<IPointerEnterHandler>(n, h => h.OnPointerEnter(e));
+        }
         e.pointerEnter = hit;
 
         if (input.GetMouseButtonDown(0))

@@ -156,4 +156,22 @@ public class LifecycleTests : IDisposable
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private class LateOnly : Component { protected internal override void LateUpdate() => Recorder.Journal.Add($"{name}:LateUpdate"); }
+    private sealed class InheritsLate : LateOnly { }
+    private sealed class Quiet : Component { }
+
+    [Fact]
+    public void Updates_reach_every_component_that_has_one_also_through_a_base_class_in_creation_order()
+    {
+        var a = new Node("a");
+        a.Add<SubRecorder>("sub");
+        a.AddComponent<Quiet>();
+        new Node("late").AddComponent<InheritsLate>();
+        new Node("b").Add<Recorder>("b");
+        _host.Step();
+        Take();
+        _host.Step();
+        Assert.Equal(new[] { "sub:Update", "b:Update", "sub:LateUpdate", "late:LateUpdate", "b:LateUpdate" }, Take());
+    }
 }

@@ -28,19 +28,19 @@ public sealed class DeveloperScreenWindowTests
     [WindowFact]
     public void Backend_address_screen_draws_the_stored_address_the_title_and_the_save_button()
     {
-        _window.Fresh();
+        var host = _window.Fresh();
         using var drawer = new UiOverlayDrawer();
-        DesktopHost.Overlays.Add(drawer);
+        host.Overlays.Add(drawer);
         Preferences.SetString(PrefsManager.KeyServerBaseURL, "https://dev.example.org/v2/");
         try
         {
             var screen = ServerTestUtilLayout.Build(UIBuilder.Canvas("Developer").transform);
-            var img = _window.Capture("ui-developer-backend-address", frames: 3);
+            var img = _window.Capture(frames: 3);
 
             Assert.Equal("https://dev.example.org/v2/", screen.m_ServerBaseUrlInputField.text);
             var text = RectTransform.Of(screen.m_ServerBaseUrlInputField.textComponent.node).ScreenRect;
             Assert.True(InkPixels(img, text, 100) > 20, "the stored address is not drawn");
-            var title = RectTransform.Of(screen.node.transform.Find("Title").node).ScreenRect;
+            var title = RectTransform.Of(screen.node.transform.Find("Card/Title").node).ScreenRect;
             Assert.True(InkPixels(img, title, 100) > 20, "no title drawn");
             var button = RectTransform.Of(screen.m_SaveServerBaseUrlButton.node).ScreenRect;
             var fill = At(img, new Vector3(button.xMin + 4, button.center.y, 0));
@@ -48,6 +48,7 @@ public sealed class DeveloperScreenWindowTests
         }
         finally
         {
+            host.Overlays.Remove(drawer);
             Preferences.DeleteKey(PrefsManager.KeyServerBaseURL);
         }
     }

@@ -14,17 +14,6 @@ public sealed class DeveloperScreenWindowTests
     private readonly WindowFixture _window;
     public DeveloperScreenWindowTests(WindowFixture window) => _window = window;
 
-    private static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
-
-    private static int InkPixels(ImageData img, Rect r, int maxLuma)
-    {
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x++)
-                if (Luma(At(img, new Vector3(x, y, 0))) < maxLuma) n++;
-        return n;
-    }
-
     [WindowFact]
     public void Backend_address_screen_draws_the_stored_address_the_title_and_the_save_button()
     {

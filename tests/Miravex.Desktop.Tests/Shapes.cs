@@ -86,6 +86,18 @@ internal static class Shapes
         return Math.Abs(actual.r - e.r) <= tolerance && Math.Abs(actual.g - e.g) <= tolerance && Math.Abs(actual.b - e.b) <= tolerance;
     }
 
+    public static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
+
+    /// <summary>Pixels in a screen rectangle much darker than the given background: drawn text.</summary>
+    public static int InkPixels(ImageData img, Rect r, int maxLuma)
+    {
+        int n = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x++)
+                if (Luma(At(img, new Vector3(x, y, 0))) < maxLuma) n++;
+        return n;
+    }
+
     public static bool IsReddish(Color32 c) => c.r > 120 && c.g < 60 && c.b < 60;
     public static bool IsBluish(Color32 c) => c.b > 120 && c.r < 60 && c.g < 60;
 }

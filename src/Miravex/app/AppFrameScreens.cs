@@ -26,7 +26,8 @@ internal static class AppFrameScreens
         .Add(ScreenCanvas.Screen, ButtonLongPressLayout.Build)
         .Add(ScreenCanvas.Screen, SliderToTextUpdateLayout.Build, s => { s.m_Slider.value = 40; s.OnSliderValue(40); })
         .Add(ScreenCanvas.Screen, InputTextStyleManagerLayout.Build, SampleText)
-        .Add(ScreenCanvas.Screen, TMPInputTextStyleManagerLayout.Build, SampleText);
+        .Add(ScreenCanvas.Screen, TMPInputTextStyleManagerLayout.Build, SampleText)
+        .Add(ScreenCanvas.Screen, Miravex.Backend.ServerTestUtilLayout.Build);
 
     // the stylers listen from their start, after the sample is set: write both ends
     private static void SampleText(RichTextStyleManagerBase m)

@@ -36,7 +36,7 @@ public sealed class MaterialDrawTests
         var cam = FrontView(Color.black);
         var quad = Shapes.Object("Quad", doubled ? DoubleSided(Quad()) : Quad(), Lit(Color.white), Vector3.zero, new Vector3(sx, sy, sz));
         if (turned) quad.transform.rotation = Quaternion.Euler(0, 180, 0);
-        var c = At(_window.Capture($"faces-{sx}{sy}{sz}-{doubled}-{turned}"), cam, Vector3.zero);
+        var c = At(_window.Capture($"{sx}{sy}{sz}-{(doubled ? "doubled" : "single")}{(turned ? "-turned" : "")}"), cam, Vector3.zero);
         if (!visible) { Assert.True(Near(c, Color.black, 3), $"a face turned away shows as {c}"); return; }
         // Lit head-on; a normal pointing the wrong way would leave only the ambient and fill (about 180).
         Assert.True(c.r > 220, $"the face towards the camera is {c}");
@@ -61,7 +61,7 @@ public sealed class MaterialDrawTests
         }
         Shapes.Object("Front", Cube(), front, new Vector3(0, 0, -0.5f), Vector3.one * 0.6f);
         Shapes.Object("Back", Cube(), Unlit(Color.red), new Vector3(0, 0, 0.5f));
-        var c = At(_window.Capture($"fade-{faded}"), cam, new Vector3(0, 0, -0.8f));
+        var c = At(_window.Capture(faded ? "faded" : "opaque"), cam, new Vector3(0, 0, -0.8f));
         Assert.True(Near(c, new Color(r / 255f, g / 255f, b / 255f), 6), $"front cube pixel {c}");
     }
 
@@ -74,7 +74,7 @@ public sealed class MaterialDrawTests
         Shapes.Object("Near", Quad(), Faded(Unlit(new Color(1, 0, 0, 0.5f))), new Vector3(0, 0, -1));
         Shapes.Object("Far", Quad(), Transparent(new Color(0, 0, 1, 0.5f)), Vector3.zero);
         Shapes.Object("Wall", Quad(), Unlit(Color.white), new Vector3(0, 0, 1), new Vector3(4, 4, 1));
-        var c = At(_window.Capture("queue-order"), cam, new Vector3(0, 0, -1));
+        var c = At(_window.Capture(), cam, new Vector3(0, 0, -1));
         // White, then red at half (1, 0.5, 0.5), then blue at half: (0.5, 0.25, 0.75).
         Assert.True(Near(c, new Color(0.5f, 0.25f, 0.75f), 14), $"blended colour {c}");
     }
@@ -87,7 +87,7 @@ public sealed class MaterialDrawTests
         var mat = Hologram(new Color(0.2f, 0.8f, 1f, 0.6f));
         Shapes.Object("Wall", Quad(), Unlit(Color.red), new Vector3(0, 0, 0.5f), new Vector3(4, 4, 1));
         Shapes.Object("Hologram", Quad(), mat, Vector3.zero, new Vector3(1.5f, 1.5f, 1));
-        var img = _window.Capture("hologram");
+        var img = _window.Capture();
         var column = Column(img, cam, -0.5f, 0.5f);
         // Tinted, with the red wall showing through.
         Assert.All(column, p => Assert.True(p.b > 60 && p.r > 60 && p.r < 250, $"hologram pixel {p}"));
@@ -96,12 +96,12 @@ public sealed class MaterialDrawTests
 
         // Half a line further on, the dark rows have moved.
         mat.mainTextureOffset = new Vector2(0, 0.5f / ShaderNames.HologramDefaults.ScanLines);
-        var moved = Column(_window.Capture("hologram-scrolled"), cam, -0.5f, 0.5f);
+        var moved = Column(_window.Capture("scrolled"), cam, -0.5f, 0.5f);
         int changed = column.Zip(moved).Count(p => Math.Abs(p.First.b - p.Second.b) > 20);
         Assert.True(changed > column.Count / 4, $"scan lines did not move ({changed} of {column.Count} rows changed)");
 
         mat.SetFloat("_CamDistance", 100f);
-        var far = At(_window.Capture("hologram-far"), cam, Vector3.zero);
+        var far = At(_window.Capture("far"), cam, Vector3.zero);
         Assert.True(Near(far, Color.red, 3), $"a far hologram still shows: {far}");
         _ = host;
     }
@@ -122,7 +122,7 @@ public sealed class MaterialDrawTests
         node.transform.position = new Vector3(-0.5f, -0.5f, 0);
         // The green half, one unit square, its bottom-left corner on the object.
         node.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, new Rect(2, 0, 2, 2), Vector2.zero, 2f);
-        var img = _window.Capture($"sprite-behind-{fromBehind}");
+        var img = _window.Capture(fromBehind ? "behind" : "front");
         var inside = At(img, cam, new Vector3(-0.25f, -0.25f, 0));
         Assert.True(inside.g > 200 && inside.r < 40, $"sprite pixel {inside}");
         Assert.True(Near(At(img, cam, new Vector3(0.25f, 0.25f, 0)), Color.black, 3), "a clear texel hides the background");
@@ -136,7 +136,7 @@ public sealed class MaterialDrawTests
         var cam = Shapes.Camera(new Vector3(0, 0, -3), Vector3.zero, Color.black);
         var quad = Shapes.Object("Slanted", Quad(), Unlit(Color.white), Vector3.zero, new Vector3(1.5f, 1.5f, 1));
         quad.transform.rotation = Quaternion.Euler(0, 0, 20);
-        var img = _window.Capture("multisampled-edge");
+        var img = _window.Capture();
         Assert.Equal(4, host.Renderer.WindowSamples);
         int partial = 0;
         for (int i = 0; i < img.Rgba.Length; i += 4)
@@ -160,7 +160,7 @@ public sealed class MaterialDrawTests
         var mat = Unlit(Color.white);
         mat.mainTexture = tex;
         Shapes.Object("Checker", Quad(), mat, Vector3.zero, new Vector3(0.3f, 0.3f, 1));
-        var img = _window.Capture($"minified-{filter}");
+        var img = _window.Capture(filter.ToString());
         var c = cam.WorldToScreenPoint(Vector3.zero);
         int grey = 0, total = 0;
         for (int dy = -8; dy <= 8; dy++)
@@ -180,12 +180,12 @@ public sealed class MaterialDrawTests
         mat.mainTexture = frame;
         Shapes.Object("Small", Quad(), mat, new Vector3(-0.5f, 0, 0), new Vector3(0.1f, 0.1f, 1));
         Shapes.Object("Large", Quad(), mat, new Vector3(0.5f, 0, 0), new Vector3(0.6f, 0.6f, 1));
-        Assert.True(IsReddish(At(_window.Capture("frame-1"), cam, new Vector3(-0.5f, 0, 0))));
+        Assert.True(IsReddish(At(_window.Capture("first"), cam, new Vector3(-0.5f, 0, 0))));
         int uploads = host.Renderer.TextureUploadCount;
 
         // The next frame of the same size, as a video player writes it.
         frame.LoadRawRgba(Texture2D.Solid(Color.blue, 64).GetRawRgba());
-        var img = _window.Capture("frame-2");
+        var img = _window.Capture("second");
         Assert.Equal(uploads + 1, host.Renderer.TextureUploadCount);
         Assert.True(IsBluish(At(img, cam, new Vector3(-0.5f, 0, 0))), $"the minified copy shows {At(img, cam, new Vector3(-0.5f, 0, 0))}");
         Assert.True(IsBluish(At(img, cam, new Vector3(0.5f, 0, 0))));
@@ -194,7 +194,7 @@ public sealed class MaterialDrawTests
         frame.Reinitialize(16, 8);
         frame.SetPixels(Enumerable.Repeat(Color.green, 16 * 8).ToArray());
         frame.Apply();
-        var resized = At(_window.Capture("frame-resized"), cam, new Vector3(0.5f, 0, 0));
+        var resized = At(_window.Capture("resized"), cam, new Vector3(0.5f, 0, 0));
         Assert.True(resized.g > 200 && resized.r < 40, $"resized frame shows {resized}");
     }
 

@@ -6,6 +6,17 @@ using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests;
 
+/// <summary>A test that needs a window and the shared model fixtures.</summary>
+public sealed class ModelWindowFactAttribute : FactAttribute
+{
+    public ModelWindowFactAttribute() => Skip = DesktopHost.HasDisplay ? SharedFixtures.SkipReason : WindowFixture.NoDisplayReason;
+}
+
+public sealed class ModelWindowTheoryAttribute : TheoryAttribute
+{
+    public ModelWindowTheoryAttribute() => Skip = DesktopHost.HasDisplay ? SharedFixtures.SkipReason : WindowFixture.NoDisplayReason;
+}
+
 /// <summary>A scene as the editor shows one: a real textured model under the key light, with a sprite, a
 /// two-sided surface seen from behind, a faded cube over an opaque one and a hologram.</summary>
 [Collection(WindowCollection.Name)]
@@ -16,7 +27,7 @@ public sealed class SceneLookTests
 
     public SceneLookTests(WindowFixture window) => _window = window;
 
-    [WindowFact]
+    [ModelWindowFact]
     public void Editor_scene_shows_a_shaded_textured_model_and_each_kind_of_object_where_it_stands()
     {
         _window.Fresh();
@@ -44,7 +55,7 @@ public sealed class SceneLookTests
         var sprite = picture.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(Checker(64, 32, Color.white, new Color(0.1f, 0.6f, 0.2f)), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), 40f);
 
-        var img = _window.Capture("editor-scene", frames: 3);
+        var img = _window.Capture(frames: 3);
 
         // The model: its logo texture gives several colours, and faces turned differently to the light differ.
         var modelPixels = Around(img, cam, model.transform.position, 12);
@@ -71,7 +82,7 @@ public sealed class SceneLookTests
         _ = opaque;
     }
 
-    [WindowTheory]
+    [ModelWindowTheory]
     [InlineData("glTF2/BoxTextured-glTF/BoxTextured.gltf")]
     [InlineData("OBJ/spider.obj")]
     public void Fixture_models_fill_the_view_textured_and_shaded(string file)
@@ -88,7 +99,7 @@ public sealed class SceneLookTests
         cam.nearClipPlane = size * 0.01f;
         cam.farClipPlane = size * 10f;
         new Node("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(50, -30, 0);
-        var img = _window.Capture("fixture-" + Path.GetFileName(file).Replace('.', '-'), frames: 3);
+        var img = _window.Capture(Path.GetFileName(file), frames: 3);
 
         int covered = 0;
         var colours = new HashSet<int>();

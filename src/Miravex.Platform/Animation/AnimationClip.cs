@@ -13,22 +13,13 @@ public enum WrapMode
 }
 
 /// <summary>One curve driving one transform property of the object at a relative path.</summary>
-public sealed class CurveBinding
+public sealed record CurveBinding(string path, Type type, string propertyName, AnimationCurve curve)
 {
-    public string path { get; internal set; }
-    public Type type { get; internal set; }
-    public string propertyName { get; internal set; }
-    public AnimationCurve curve { get; internal set; }
+    public AnimationCurve curve { get; internal set; } = curve;
 }
 
 /// <summary>A rotation blended as a rotation between two poses, the blend given by a 0..1 curve.</summary>
-public sealed class RotationBlendBinding
-{
-    public string path { get; internal set; }
-    public Quaternion from { get; internal set; }
-    public Quaternion to { get; internal set; }
-    public AnimationCurve weight { get; internal set; }
-}
+public sealed record RotationBlendBinding(string path, Quaternion from, Quaternion to, AnimationCurve weight);
 
 /// <summary>
 /// Curves bound to transform properties ("localPosition.x", "localRotation.w", "localScale.z",
@@ -39,7 +30,7 @@ public sealed class AnimationClip
     private readonly List<CurveBinding> _bindings = new();
     private readonly List<RotationBlendBinding> _rotationBlends = new();
 
-    public string name { get; set; }
+    public string name { get; set; } = "";
     public bool legacy { get; set; }
     public WrapMode wrapMode { get; set; } = WrapMode.Default;
 
@@ -61,7 +52,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Binds a curve to a property; a second call for the same property replaces it, null unbinds.</summary>
-    public void SetCurve(string relativePath, Type type, string propertyName, AnimationCurve curve)
+    public void SetCurve(string? relativePath, Type type, string propertyName, AnimationCurve? curve)
     {
         relativePath ??= "";
         int i = _bindings.FindIndex(b => b.path == relativePath && b.type == type && b.propertyName == propertyName);
@@ -71,22 +62,22 @@ public sealed class AnimationClip
             return;
         }
         if (i >= 0) _bindings[i].curve = curve;
-        else _bindings.Add(new CurveBinding { path = relativePath, type = type, propertyName = propertyName, curve = curve });
+        else _bindings.Add(new CurveBinding(relativePath, type, propertyName, curve));
     }
 
-    public AnimationCurve GetCurve(string relativePath, Type type, string propertyName)
+    public AnimationCurve? GetCurve(string? relativePath, Type type, string propertyName)
     {
         relativePath ??= "";
         return _bindings.Find(b => b.path == relativePath && b.type == type && b.propertyName == propertyName)?.curve;
     }
 
     /// <summary>Drives the local rotation at a path as a blend from one rotation to another; null weight unbinds.</summary>
-    public void SetRotationBlend(string relativePath, Quaternion from, Quaternion to, AnimationCurve weight)
+    public void SetRotationBlend(string? relativePath, Quaternion from, Quaternion to, AnimationCurve? weight)
     {
         relativePath ??= "";
         _rotationBlends.RemoveAll(r => r.path == relativePath);
         if (weight != null)
-            _rotationBlends.Add(new RotationBlendBinding { path = relativePath, from = from, to = to, weight = weight });
+            _rotationBlends.Add(new RotationBlendBinding(relativePath, from, to, weight));
     }
 
     public void ClearCurves()
@@ -96,7 +87,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Sets the animated properties of <paramref name="root"/> and its descendants to their values at a time.</summary>
-    public void SampleAnimation(Node root, float time)
+    public void SampleAnimation(Node? root, float time)
     {
         if (root == null) return;
         foreach (var group in _bindings.GroupBy(b => b.path))
@@ -113,7 +104,7 @@ public sealed class AnimationClip
         }
     }
 
-    private static Transform Resolve(Node root, string path) =>
+    private static Transform? Resolve(Node root, string path) =>
         string.IsNullOrEmpty(path) ? root.transform : root.transform.Find(path);
 
     private static void Apply(Transform t, IEnumerable<CurveBinding> bindings, float time)

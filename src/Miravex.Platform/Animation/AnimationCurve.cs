@@ -20,7 +20,7 @@ public struct Keyframe : IEquatable<Keyframe>
 
     public readonly bool Equals(Keyframe o) =>
         time.Equals(o.time) && value.Equals(o.value) && inTangent.Equals(o.inTangent) && outTangent.Equals(o.outTangent);
-    public override readonly bool Equals(object obj) => obj is Keyframe k && Equals(k);
+    public override readonly bool Equals(object? obj) => obj is Keyframe k && Equals(k);
     public override readonly int GetHashCode() => HashCode.Combine(time, value, inTangent, outTangent);
     public override readonly string ToString() => FormattableString.Invariant($"({time}: {value} in {inTangent} out {outTangent})");
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Miravex.Platform.Animation;
 
 /// <summary>Play state of one registered clip.</summary>
@@ -36,22 +38,23 @@ public sealed class AnimationState
 public sealed class ClipAnimation : Component
 {
     private readonly List<AnimationState> _states = new();
-    private AnimationState _current;
+    private AnimationState? _current;
 
     /// <summary>The clip <see cref="Play()"/> plays; the first one added unless set.</summary>
-    public AnimationClip clip { get; set; }
+    public AnimationClip? clip { get; set; }
 
+    [MemberNotNullWhen(true, nameof(_current))]
     public bool isPlaying => _current != null && _current.playing;
 
     /// <summary>Name of the clip playing now, or null.</summary>
-    public string playingClipName => isPlaying ? _current.name : null;
+    public string? playingClipName => isPlaying ? _current.name : null;
 
     public int GetClipCount() => _states.Count;
 
-    public AnimationState this[string name] => _states.Find(s => s.name == name);
+    public AnimationState? this[string? name] => _states.Find(s => s.name == name);
 
     /// <summary>Registers a clip under a name; a clip already under that name is replaced.</summary>
-    public void AddClip(AnimationClip newClip, string newName)
+    public void AddClip(AnimationClip? newClip, string? newName)
     {
         if (newClip == null || string.IsNullOrEmpty(newName)) return;
         var existing = this[newName];
@@ -67,7 +70,7 @@ public sealed class ClipAnimation : Component
         clip ??= newClip;
     }
 
-    public void RemoveClip(string name)
+    public void RemoveClip(string? name)
     {
         var s = this[name];
         if (s == null) return;
@@ -75,12 +78,12 @@ public sealed class ClipAnimation : Component
         _states.Remove(s);
     }
 
-    public AnimationClip GetClip(string name) => this[name]?.clip;
+    public AnimationClip? GetClip(string? name) => this[name]?.clip;
 
     public bool Play() => clip != null && Play(_states.Find(s => s.clip == clip)?.name);
 
     /// <summary>Starts a clip from its beginning, replacing the one playing. False when no clip has that name.</summary>
-    public bool Play(string name)
+    public bool Play(string? name)
     {
         if (name == null) return false;
         var s = this[name];
@@ -92,7 +95,7 @@ public sealed class ClipAnimation : Component
         return true;
     }
 
-    public bool IsPlaying(string name) => isPlaying && _current.name == name;
+    public bool IsPlaying(string? name) => isPlaying && _current.name == name;
 
     /// <summary>Stops playing; the pose stays as it was last sampled.</summary>
     public void Stop()
@@ -101,7 +104,7 @@ public sealed class ClipAnimation : Component
         _current = null;
     }
 
-    public void Stop(string name)
+    public void Stop(string? name)
     {
         if (IsPlaying(name)) Stop();
     }

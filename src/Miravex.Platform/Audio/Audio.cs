@@ -21,7 +21,7 @@ public sealed class AudioClip : ISharedAsset
     public static AudioClip FromData(string name, AudioData d) => new(name, d.Samples, d.Channels, d.Frequency);
 
     /// <summary>Reads a WAV or MP3 file; on failure the clip is null and the error says why.</summary>
-    public static AudioClip Load(string path, out string error)
+    public static AudioClip? Load(string path, out string? error)
     {
         var r = AudioDecoder.DecodeFile(path);
         error = r.Error;
@@ -97,14 +97,14 @@ public static class AudioListener
 /// </summary>
 public sealed class AudioSource : Component
 {
-    [SharedOnClone] public AudioClip clip;
+    [SharedOnClone] public AudioClip? clip;
     public bool loop;
     public bool playOnAwake;
     public bool mute;
     private float _volume = 1f;
     [NotCloned] private bool _playing, _paused;
     [NotCloned] private float _time;
-    [NotCloned] private AudioClip _playingClip;
+    [NotCloned] private AudioClip? _playingClip;
 
     internal static readonly List<AudioSource> Playing = new();
 
@@ -114,7 +114,7 @@ public sealed class AudioSource : Component
     public float time { get => _time; set => _time = Math.Max(0, value); }
     /// <summary>How many times a clip was started on this source (for tests).</summary>
     public int PlayCount { get; private set; }
-    public AudioClip PlayingClip => _playing ? _playingClip : null;
+    public AudioClip? PlayingClip => _playing ? _playingClip : null;
 
     internal void ApplyVolume() { if (_playing) AudioListener.Output.SetVolume(this, mute ? 0 : _volume * AudioListener.volume); }
 

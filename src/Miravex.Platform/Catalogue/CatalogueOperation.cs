@@ -13,7 +13,7 @@ public enum CatalogueOperationStatus
 /// </summary>
 public sealed class CatalogueOperation<T>
 {
-    private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.None);
+    private readonly TaskCompletionSource<T?> _tcs = new(TaskCreationOptions.None);
 
     internal CatalogueOperation()
     {
@@ -26,21 +26,21 @@ public sealed class CatalogueOperation<T>
     public float PercentComplete { get; internal set; }
 
     /// <summary>The result when the operation succeeded; default otherwise.</summary>
-    public T Result { get; private set; }
+    public T? Result { get; private set; }
 
     /// <summary>Why the operation failed; null when it succeeded.</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
 
     /// <summary>Completes with the result (default on failure); never faults.</summary>
-    public Task<T> Task => _tcs.Task;
+    public Task<T?> Task => _tcs.Task;
 
-    public event Action<CatalogueOperation<T>> Completed;
+    public event Action<CatalogueOperation<T>>? Completed;
 
     internal void Succeed(T result) => Finish(CatalogueOperationStatus.Succeeded, result, null);
 
     internal void Fail(string error) => Finish(CatalogueOperationStatus.Failed, default, error);
 
-    private void Finish(CatalogueOperationStatus status, T result, string error)
+    private void Finish(CatalogueOperationStatus status, T? result, string? error)
     {
         if (IsDone) return;
         Status = status;

@@ -12,10 +12,16 @@ public sealed class ContentCatalogue
 {
     private sealed class Entry
     {
-        public string Key;
+        public Entry(string key, Func<Node> build)
+        {
+            Key = key;
+            Build = build;
+        }
+
+        public readonly string Key;
         public readonly List<string> Labels = new();
-        public Func<Node> Build;
-        public Node Template;
+        public readonly Func<Node> Build;
+        public Node? Template;
     }
 
     private readonly Dictionary<string, Entry> _byKey = new(StringComparer.Ordinal);
@@ -33,7 +39,7 @@ public sealed class ContentCatalogue
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(buildTemplate);
         if (labels == null || labels.Length == 0) throw new ArgumentException("A catalogue entry needs at least one label.", nameof(labels));
-        var entry = new Entry { Key = key, Build = buildTemplate };
+        var entry = new Entry(key, buildTemplate);
         foreach (string label in labels)
         {
             ArgumentException.ThrowIfNullOrEmpty(label, nameof(labels));
@@ -42,14 +48,14 @@ public sealed class ContentCatalogue
         _byKey[key] = entry;
     }
 
-    public bool Unregister(string key) => key != null && _byKey.Remove(key);
+    public bool Unregister(string? key) => key != null && _byKey.Remove(key);
 
-    public bool ContainsKey(string key) => key != null && _byKey.ContainsKey(key);
+    public bool ContainsKey(string? key) => key != null && _byKey.ContainsKey(key);
 
     public IReadOnlyCollection<string> Keys => _byKey.Keys;
 
     /// <summary>The locations listed under a label, in registration order.</summary>
-    public IReadOnlyList<CatalogueLocation> LocationsOf(string label) =>
+    public IReadOnlyList<CatalogueLocation> LocationsOf(string? label) =>
         label == null
             ? Array.Empty<CatalogueLocation>()
             : _byKey.Values.Where(e => e.Labels.Contains(label)).Select(e => new CatalogueLocation(e.Key, label)).ToList();
@@ -79,7 +85,7 @@ public sealed class ContentCatalogue
     /// Makes a new instance of the key's template at the given pose under the parent (none: the active scene);
     /// the template is built in the next frame when it is not built yet, the instance in the frame after.
     /// </summary>
-    public CatalogueOperation<Node> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform parent = null)
+    public CatalogueOperation<Node> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         var engine = RequireEngine();
@@ -88,7 +94,7 @@ public sealed class ContentCatalogue
         return op;
     }
 
-    private IEnumerator RunInstantiate(CatalogueOperation<Node> op, string key, Vector3 position, Quaternion rotation, Transform parent)
+    private IEnumerator RunInstantiate(CatalogueOperation<Node> op, string key, Vector3 position, Quaternion rotation, Transform? parent)
     {
         yield return null;
         if (!_byKey.TryGetValue(key, out var entry))
@@ -96,10 +102,11 @@ public sealed class ContentCatalogue
             op.Fail("The content catalogue has no entry \"" + key + "\".");
             yield break;
         }
-        if (entry.Template == null || entry.Template.IsDestroyed)
+        var template = entry.Template; // a destroyed template compares equal to null
+        if (template == null)
         {
-            string error = BuildTemplate(entry);
-            if (error != null)
+            template = BuildTemplate(entry, out string error);
+            if (template == null)
             {
                 op.Fail(error);
                 yield break;
@@ -110,7 +117,7 @@ public sealed class ContentCatalogue
         Node instance;
         try
         {
-            instance = EngineObject.Instantiate(entry.Template, position, rotation, parent);
+            instance = EngineObject.Instantiate(template, position, rotation, parent);
         }
         catch (Exception ex)
         {
@@ -121,23 +128,26 @@ public sealed class ContentCatalogue
         op.Succeed(instance);
     }
 
-    private static string BuildTemplate(Entry entry)
+    /// <summary>The entry's new template, or null with the reason.</summary>
+    private static Node? BuildTemplate(Entry entry, out string error)
     {
+        error = "";
         try
         {
-            var template = entry.Build();
-            if (template == null) return "The catalogue entry \"" + entry.Key + "\" built no object.";
-            entry.Template = template;
-            return null;
+            Node? template = entry.Build();
+            if (template == null) error = "The catalogue entry \"" + entry.Key + "\" built no object.";
+            else entry.Template = template;
+            return template;
         }
         catch (Exception ex)
         {
-            return "The catalogue entry \"" + entry.Key + "\" could not be built: " + ex.Message;
+            error = "The catalogue entry \"" + entry.Key + "\" could not be built: " + ex.Message;
+            return null;
         }
     }
 
     /// <summary>Whether the object is a live instance made by this catalogue.</summary>
-    public bool IsTrackedInstance(Node instance)
+    public bool IsTrackedInstance(Node? instance)
     {
         _instances.RemoveWhere(n => n.IsDestroyed);
         return instance != null && _instances.Contains(instance);
@@ -153,7 +163,7 @@ public sealed class ContentCatalogue
     }
 
     /// <summary>Destroys an instance made by this catalogue; false for any other object.</summary>
-    public bool ReleaseInstance(Node instance)
+    public bool ReleaseInstance(Node? instance)
     {
         if (instance == null || !_instances.Remove(instance)) return false;
         EngineObject.Destroy(instance);

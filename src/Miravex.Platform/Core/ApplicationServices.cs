@@ -5,9 +5,9 @@ namespace Miravex.Platform;
 /// <summary>Application services: data folders, quit, opening URLs, low memory, screen size and wake lock.</summary>
 public class ApplicationServices
 {
-    private string _persistentDataPath;
+    private string? _persistentDataPath;
 
-    public ApplicationServices(string persistentDataPath = null)
+    public ApplicationServices(string? persistentDataPath = null)
     {
         _persistentDataPath = persistentDataPath;
     }
@@ -47,7 +47,7 @@ public class ApplicationServices
     public int ScreenHeight { get; set; } = 960;
 
     public bool QuitRequested { get; private set; }
-    public event Action Quitting;
+    public event Action? Quitting;
 
     public void Quit()
     {
@@ -60,12 +60,12 @@ public class ApplicationServices
     public List<string> OpenedUrls { get; } = new();
 
     /// <summary>How a validated address is handed to the desktop; null records it only.</summary>
-    public Func<string, bool> UrlLauncher { get; set; }
+    public Func<string, bool>? UrlLauncher { get; set; }
 
     private static readonly string[] AllowedSchemes = { "http", "https", "mailto", "market" };
 
     /// <summary>Opens an address in the user's browser without a shell; only web and mail addresses.</summary>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string? url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme.ToLowerInvariant()))
         {
@@ -87,11 +87,11 @@ public class ApplicationServices
         return p != null;
     }
 
-    public event Action LowMemory;
+    public event Action? LowMemory;
     public void RaiseLowMemory() => LowMemory?.Invoke();
 
     /// <summary>Raised when unreferenced resources should be released (renderers free their uploads).</summary>
-    public event Action UnloadingUnusedAssets;
+    public event Action? UnloadingUnusedAssets;
 
     public void UnloadUnusedAssets()
     {
@@ -114,7 +114,7 @@ public static class App
     public static int ScreenWidth => S.ScreenWidth;
     public static int ScreenHeight => S.ScreenHeight;
     public static void Quit() => S.Quit();
-    public static bool OpenUrl(string url) => S.OpenUrl(url);
+    public static bool OpenUrl(string? url) => S.OpenUrl(url);
     public static event Action LowMemory { add => S.LowMemory += value; remove => S.LowMemory -= value; }
     public static void UnloadUnusedAssets() => S.UnloadUnusedAssets();
     public static bool KeepScreenAwake { get => S.KeepScreenAwake; set => S.KeepScreenAwake = value; }

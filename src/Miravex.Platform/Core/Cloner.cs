@@ -14,13 +14,13 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static Node CloneNode(Node original, Transform parent, Vector3? pos, Quaternion? rot) =>
+    public static Node CloneNode(Node original, Transform? parent, Vector3? pos, Quaternion? rot) =>
         CloneNode(original, parent, pos, rot, out _);
 
-    public static Node CloneNode(Node original, Transform parent, Vector3? pos, Quaternion? rot, out Dictionary<object, object> map)
+    public static Node CloneNode(Node original, Transform? parent, Vector3? pos, Quaternion? rot, out Dictionary<object, object?> map)
     {
         if (original is null || original._destroyed) throw new ArgumentException("Cannot clone a destroyed or missing object.");
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object?>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
         var clone = CreateStructure(original, map, pairs);
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
@@ -43,7 +43,7 @@ internal static class Cloner
         return clone;
     }
 
-    private static Node CreateStructure(Node src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static Node CreateStructure(Node src, Dictionary<object, object?> map, List<(Component, Component)> pairs)
     {
         var n = Node.NewDetached(src.name);
         map[src] = n;
@@ -76,12 +76,12 @@ internal static class Cloner
     private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
     {
         var list = new List<FieldInfo>();
-        for (var k = type; k != null && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
+        for (Type? k = type; k != null && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
             list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         return list.ToArray();
     });
 
-    private static void CopyFields(object from, object to, Dictionary<object, object> map)
+    private static void CopyFields(object from, object to, Dictionary<object, object?> map)
     {
         foreach (var f in FieldsOf(from.GetType()))
         {
@@ -91,7 +91,7 @@ internal static class Cloner
         }
     }
 
-    private static object CloneValue(object v, Dictionary<object, object> map)
+    private static object? CloneValue(object? v, Dictionary<object, object?> map)
     {
         if (v is null) return null;
         if (map.TryGetValue(v, out var mapped)) return mapped;
@@ -127,7 +127,7 @@ internal static class Cloner
                 {
                     var d = (IDictionary)Activator.CreateInstance(t)!;
                     map[v] = d;
-                    foreach (DictionaryEntry e in (IDictionary)v) d[CloneValue(e.Key, map)] = CloneValue(e.Value, map);
+                    foreach (DictionaryEntry e in (IDictionary)v) d[CloneValue(e.Key, map) ?? e.Key] = CloneValue(e.Value, map); // a key that is not copied (a delegate) stays
                     return d;
                 }
                 if (def == typeof(HashSet<>))
@@ -144,7 +144,7 @@ internal static class Cloner
         // a record of ours: field-by-field copy
         var obj = RuntimeHelpers.GetUninitializedObject(t);
         map[v] = obj;
-        for (var k = t; k != null && k != typeof(object); k = k.BaseType)
+        for (Type? k = t; k != null && k != typeof(object); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var fv = f.GetValue(v);

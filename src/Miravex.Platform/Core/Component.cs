@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Miravex.Platform;
 
@@ -9,14 +10,15 @@ namespace Miravex.Platform;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    internal Node _node;
+    // Set by the node that takes the component (AddComponent, the cloner) before anyone else sees it.
+    internal Node _node = null!;
     internal bool _awakened, _started, _enabledCalled, _startQueued;
     private bool _enabled = true;
 
     public Node node => _node;
-    public Transform transform => _node?.transform;
-    public override string name { get => _node?.name; set { if (_node != null) _node.name = value; } }
-    public int layer => _node?.layer ?? 0;
+    public Transform transform => _node.transform;
+    public override string name { get => _node.name; set => _node.name = value; }
+    public int layer => _node.layer;
 
     /// <summary>Whether this component wants updates; only meaningful for behaviour components.</summary>
     public bool enabled
@@ -26,13 +28,13 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_node == null || _destroyed || !_node.activeInHierarchy || !_awakened) return;
+            if (_destroyed || !_node.activeInHierarchy || !_awakened) return;
             if (value) Engine.Current?.Lifecycle.Enable(this);
             else Engine.Current?.Lifecycle.Disable(this);
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && _node != null && !_destroyed && _node.activeInHierarchy && _enabledCalled;
+    public bool isActiveAndEnabled => _enabled && !_destroyed && _node.activeInHierarchy && _enabledCalled;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -44,23 +46,23 @@ public abstract class Component : EngineObject
 
     internal void EnableFlagSilently(bool v) => _enabled = v;
 
-    public T GetComponent<T>() where T : class => _node?.GetComponent<T>();
-    public bool TryGetComponent<T>(out T c) where T : class { c = GetComponent<T>(); return c != null; }
-    public T[] GetComponents<T>() where T : class => _node?.GetComponents<T>() ?? Array.Empty<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => _node?.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _node?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
-    public T GetComponentInParent<T>(bool includeInactive = false) where T : class => _node?.GetComponentInParent<T>(includeInactive);
-    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => _node?.GetComponentsInParent<T>(includeInactive) ?? Array.Empty<T>();
+    public T? GetComponent<T>() where T : class => _node.GetComponent<T>();
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? c) where T : class { c = GetComponent<T>(); return c != null; }
+    public T[] GetComponents<T>() where T : class => _node.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _node.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _node.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _node.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => _node.GetComponentsInParent<T>(includeInactive);
 
     /// <summary>
     /// Starts a routine that runs up to its first wait at once. Routines stop when the node is deactivated or
     /// destroyed (not when only the component is disabled).
     /// </summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine? StartRoutine(IEnumerator routine)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
         var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-        if (_node == null || !_node.activeInHierarchy)
+        if (!_node.activeInHierarchy)
         {
             Log.Warning($"Routine not started: '{name}' is inactive.");
             return null;
@@ -68,7 +70,7 @@ public abstract class Component : EngineObject
         return engine.Routines.Start(routine, this);
     }
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Engine.Current?.Routines.StopAll(this);
 
     /// <summary>Calls the action after a delay in frame-time seconds, unless cancelled or destroyed first.</summary>

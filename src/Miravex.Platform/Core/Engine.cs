@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 
 namespace Miravex.Platform;
 
@@ -9,8 +8,8 @@ namespace Miravex.Platform;
 /// </summary>
 public sealed class Engine
 {
-    private static Engine _current;
-    public static Engine Current { get => _current; internal set => _current = value; }
+    private static Engine? _current;
+    public static Engine? Current { get => _current; internal set => _current = value; }
 
     internal readonly Lifecycle Lifecycle;
     internal readonly RoutineRunner Routines;
@@ -25,11 +24,14 @@ public sealed class Engine
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; private set; }
-    private readonly Stopwatch _real = Stopwatch.StartNew();
-    public float RealtimeSinceStartup => (float)_real.Elapsed.TotalSeconds;
+    private readonly TimeProvider _clock;
+    private readonly long _startStamp;
+
+    /// <summary>Real time since the engine was made, read from the clock that was current then.</summary>
+    public float RealtimeSinceStartup => (float)_clock.GetElapsedTime(_startStamp).TotalSeconds;
 
     /// <summary>Drawing step of the frame (the desktop renderer); absent headless.</summary>
-    public Action Render { get; set; }
+    public Action? Render { get; set; }
 
     private Action[] _frameCallbacks = Array.Empty<Action>();
     private readonly List<Scheduled> _scheduled = new();
@@ -40,15 +42,17 @@ public sealed class Engine
 
     private sealed class Scheduled
     {
-        public Component Owner; public Action Action; public float Due; public float Rate; public bool Cancelled;
+        public Component? Owner; public required Action Action; public float Due; public float Rate; public bool Cancelled;
     }
 
-    public Engine(ApplicationServices app = null)
+    public Engine(ApplicationServices? app = null)
     {
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneRegistry(this);
         App = app ?? new ApplicationServices();
+        _clock = Clock.Current;
+        _startStamp = _clock.GetTimestamp();
     }
 
     public int LiveComponentCount => Lifecycle.LiveCount;
@@ -82,10 +86,10 @@ public sealed class Engine
 
     private static TaskCompletionSource<bool> NewTcs() => new(TaskCreationOptions.None);
 
-    internal void Schedule(Component owner, Action action, float delay, float rate = -1f) =>
+    internal void Schedule(Component? owner, Action action, float delay, float rate = -1f) =>
         _scheduled.Add(new Scheduled { Owner = owner, Action = action, Due = Time + MathF.Max(0f, delay), Rate = rate });
 
-    internal void CancelScheduled(Component owner, Action action)
+    internal void CancelScheduled(Component owner, Action? action)
     {
         foreach (var s in _scheduled)
             if (s.Owner == (object)owner && (action == null || s.Action == action)) s.Cancelled = true;

@@ -4,21 +4,27 @@ namespace Miravex.Platform;
 
 /// <summary>
 /// Drives an engine without a window on a fixed, fake clock, so that timed behaviour runs deterministically
-/// and as fast as the CPU allows.
+/// and as fast as the CPU allows. While the host lives its <see cref="Clock"/> is the current clock: it starts
+/// at the time the host was made and moves only with the host's frames (or when a test moves it).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly Engine _previous;
-    private readonly SynchronizationContext _previousContext;
+    private readonly Engine? _previous;
+    private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsDataPath;
+    private readonly IDisposable _clockScope;
 
     public Engine Engine { get; }
+    public ManualClock Clock { get; }
     public float FrameTime { get; }
     public string DataPath { get; }
     public InputState Input => Engine.Input;
     public ApplicationServices App => Engine.App;
 
-    public HeadlessHost(string dataPath = null, float frameTime = 1f / 60f, int screenWidth = 540, int screenHeight = 960)
+    /// <param name="startTime">Wall time of the first frame; by default the current clock's time now, so that
+    /// tokens issued by real servers compare as they would in the application.</param>
+    public HeadlessHost(string? dataPath = null, float frameTime = 1f / 60f, int screenWidth = 540, int screenHeight = 960,
+        DateTimeOffset? startTime = null)
     {
         _previous = Engine.Current;
         _previousContext = SynchronizationContext.Current;
@@ -29,13 +35,21 @@ public sealed class HeadlessHost : IDisposable
         }
         DataPath = dataPath;
         FrameTime = frameTime;
+        Clock = new ManualClock(startTime ?? global::Miravex.Platform.Clock.UtcNow);
+        _clockScope = global::Miravex.Platform.Clock.Use(Clock); // before the engine, which keeps the clock it finds
         Engine = new Engine(new ApplicationServices(dataPath) { ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         Engine.MakeCurrent();
     }
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        Clock.AdvanceSeconds(FrameTime);
+        Engine.RunFrame(FrameTime);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
@@ -46,19 +60,22 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Engine.RunFrame(FrameTime);
+            Frame();
         }
         return condition();
     }
 
-    /// <summary>Steps frames while waiting in real time for work from other threads (sockets, files).</summary>
+    /// <summary>
+    /// Steps frames while waiting for work from other threads (sockets, files). The frames still run on the
+    /// fake clock; only the give-up time is real, because the work it waits for is.
+    /// </summary>
     public bool PumpUntil(Func<bool> condition, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
             if (sw.Elapsed > timeout) return false;
-            Engine.RunFrame(FrameTime);
+            Frame();
             if (!condition()) Engine.Context.WaitForWork(TimeSpan.FromMilliseconds(2));
         }
         return true;
@@ -71,6 +88,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (Engine.Current == Engine) Engine.Current = _previous;
         SynchronizationContext.SetSynchronizationContext(_previousContext);
+        _clockScope.Dispose();
         if (_ownsDataPath)
         {
             try { if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true); } catch { /* best effort */ }

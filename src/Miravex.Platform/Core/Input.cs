@@ -112,7 +112,7 @@ public sealed class InputState
 /// <summary>Static access to the running engine's input.</summary>
 public static class Input
 {
-    private static InputState S => Engine.Current?.Input;
+    private static InputState? S => Engine.Current?.Input;
     public static bool GetKey(Key k) => S?.GetKey(k) ?? false;
     public static bool GetKeyDown(Key k) => S?.GetKeyDown(k) ?? false;
     public static bool GetKeyUp(Key k) => S?.GetKeyUp(k) ?? false;
@@ -123,7 +123,7 @@ public static class Input
     public static Vector2 mouseScrollDelta => S?.mouseScrollDelta ?? Vector2.zero;
     public static string inputString => S?.inputString ?? "";
     public static int touchCount => S?.touchCount ?? 0;
-    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static Touch GetTouch(int i) => (S ?? throw new InvalidOperationException("No engine is running.")).GetTouch(i);
     public static bool anyKeyDown => S?.anyKeyDown ?? false;
     public static void Vibrate() => S?.Vibrate();
 }
@@ -134,7 +134,7 @@ public static class Layers
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
-    private static readonly string[] Names = new string[32];
+    private static readonly string?[] Names = new string?[32];
 
     static Layers()
     {

@@ -6,7 +6,7 @@ internal sealed class Lifecycle
     private readonly Engine _engine;
     private readonly List<Component> _live = new();        // components of loaded scenes
     private readonly List<Component> _pendingStart = new();
-    private List<Component> _batch;
+    private List<Component>? _batch;
     private bool _liveDirty;                         // scene construction: lifecycle deferred
 
     public Lifecycle(Engine engine) { _engine = engine; }

@@ -7,7 +7,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static Action<LogLevel, string>[] _sinks = Array.Empty<Action<LogLevel, string>>();
-    private static StreamWriter _file;
+    private static StreamWriter? _file;
 
     /// <summary>Write to standard error as well; the executable turns this on, tests leave it off.</summary>
     public static bool ConsoleEnabled { get; set; }
@@ -28,7 +28,8 @@ public static class Log
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? throw new ArgumentException("path has no folder", nameof(path));
+            Directory.CreateDirectory(folder);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }
@@ -38,18 +39,18 @@ public static class Log
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Info(string? message) => Write(LogLevel.Info, message);
+    public static void Warning(string? message) => Write(LogLevel.Warning, message);
+    public static void Error(string? message) => Write(LogLevel.Error, message);
 
     /// <summary>The failure line form: the operation's name and the exception text between runs of "=".</summary>
-    public static void Failure(string operation, Exception ex) =>
+    public static void Failure(string operation, Exception? ex) =>
         Write(LogLevel.Error, $"====== {operation} ====== {ex?.GetType().Name}: {ex?.Message} ======");
 
-    public static void Failure(string operation, string message) =>
+    public static void Failure(string operation, string? message) =>
         Write(LogLevel.Error, $"====== {operation} ====== {message} ======");
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string? message)
     {
         message ??= "";
         var sinks = _sinks;
@@ -59,7 +60,7 @@ public static class Log
         }
         if (ConsoleEnabled || _file != null)
         {
-            string line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
+            string line = $"{Clock.LocalNow:HH:mm:ss.fff} [{level}] {message}";
             lock (Gate)
             {
                 if (ConsoleEnabled) Console.Error.WriteLine(line);

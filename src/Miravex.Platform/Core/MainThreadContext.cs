@@ -8,23 +8,23 @@ namespace Miravex.Platform;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback cb, object state)> _queue = new();
+    private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> _queue = new();
     private readonly AutoResetEvent _signal = new(false);
     public int MainThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    public override void Post(SendOrPostCallback d, object state)
+    public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
         _signal.Set();
     }
 
-    public override void Send(SendOrPostCallback d, object state)
+    public override void Send(SendOrPostCallback d, object? state)
     {
         if (IsMainThread) { d(state); return; }
         using var done = new ManualResetEventSlim();
-        Exception error = null;
+        Exception? error = null;
         Post(_ => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } }, null);
         done.Wait();
         if (error != null) throw new AggregateException(error);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Miravex.Platform;
 
 /// <summary>A scene object: a transform, components, a layer and an active flag.</summary>
@@ -6,7 +8,7 @@ public sealed class Node : EngineObject
     internal readonly List<Component> _components = new();
     private int _layer;
     internal bool _activeSelf = true;
-    internal Scene _scene; // only meaningful on roots; children take their root's scene
+    internal Scene? _scene; // only meaningful on roots; children take their root's scene
 
     public override string name { get; set; }
     public string tag { get; set; } = "Untagged";
@@ -20,7 +22,7 @@ public sealed class Node : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
-    private Node(string name, Scene scene)
+    private Node(string name, Scene? scene)
     {
         this.name = name;
         transform = new Transform();
@@ -35,9 +37,9 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>A node outside every scene: a code-built template that is only ever cloned.</summary>
-    public static Node NewTemplate(string name = "Template") => new(name, (Scene)null);
+    public static Node NewTemplate(string name = "Template") => new(name, (Scene?)null);
 
-    internal static Node NewDetached(string name) => new(name, (Scene)null);
+    internal static Node NewDetached(string name) => new(name, (Scene?)null);
 
     public int layer
     {
@@ -49,7 +51,7 @@ public sealed class Node : EngineObject
         }
     }
 
-    public Scene scene => transform.root.node._scene;
+    public Scene? scene => transform.root.node._scene;
 
     public bool activeSelf => _activeSelf;
 
@@ -134,19 +136,19 @@ public sealed class Node : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c._destroyed) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._destroyed) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T c) where T : class { c = GetComponent<T>(); return c != null; }
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? c) where T : class { c = GetComponent<T>(); return c != null; }
 
     public T[] GetComponents<T>() where T : class
     {
@@ -156,13 +158,13 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>Depth first, self first, children in sibling order.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         return FindInChildren<T>(this, includeInactive);
     }
 
-    private static T FindInChildren<T>(Node n, bool includeInactive) where T : class
+    private static T? FindInChildren<T>(Node n, bool includeInactive) where T : class
     {
         var c = n.GetComponent<T>();
         if (c != null) return c;
@@ -189,9 +191,9 @@ public sealed class Node : EngineObject
         foreach (var ch in transform._children) ch._node.CollectComponentsInChildren(list, includeInactive);
     }
 
-    public T GetComponentInParent<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             if (!includeInactive && !t._node.activeInHierarchy) continue;
             var c = t._node.GetComponent<T>();
@@ -203,7 +205,7 @@ public sealed class Node : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             if (!includeInactive && !t._node.activeInHierarchy) continue;
             list.AddRange(t._node.GetComponents<T>());
@@ -212,7 +214,7 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>Finds an active object by name (or "a/b" path) in the loaded scenes.</summary>
-    public static Node Find(string nameOrPath)
+    public static Node? Find(string? nameOrPath)
     {
         var e = Engine.Current;
         if (e == null || string.IsNullOrEmpty(nameOrPath)) return null;
@@ -234,7 +236,7 @@ public sealed class Node : EngineObject
         return null;
     }
 
-    private static Node FindByName(Node n, string name)
+    private static Node? FindByName(Node n, string name)
     {
         if (!n._activeSelf) return null;
         if (n.name == name) return n;

@@ -6,15 +6,15 @@ namespace Miravex.Platform;
 public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Stack = new();
-    internal object Waiting;
+    internal object? Waiting;
     internal float WakeTime;
     internal bool AtEndOfFrame;
     internal int WaitFrame;
-    internal readonly Component Owner;
+    internal readonly Component? Owner;
     internal readonly RoutineRunner Runner;
     public bool IsDone { get; internal set; }
 
-    internal Routine(IEnumerator body, Component owner, RoutineRunner runner)
+    internal Routine(IEnumerator body, Component? owner, RoutineRunner runner)
     {
         Stack.Push(body);
         Owner = owner;
@@ -45,7 +45,7 @@ public static class Wait
 {
     public static readonly WaitEndOfFrame EndOfFrame = new();
     /// <summary>Same as yielding null.</summary>
-    public static readonly object NextFrame = null;
+    public static readonly object? NextFrame = null;
     public static WaitSeconds Seconds(float s) => new(s);
     public static WaitUntil Until(Func<bool> cond) => new(cond);
     public static WaitUntil While(Func<bool> cond) => new(() => !cond());
@@ -61,7 +61,7 @@ internal sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    public Routine Start(IEnumerator body, Component owner)
+    public Routine Start(IEnumerator body, Component? owner)
     {
         var r = new Routine(body, owner, this);
         _routines.Add(r);

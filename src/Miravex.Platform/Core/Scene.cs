@@ -45,7 +45,7 @@ public sealed class SceneRegistry
     private int? _pending;
 
     /// <summary>Raised after a scene has been built and its awake and enable handlers have run.</summary>
-    public event Action<Scene> SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     internal SceneRegistry(Engine engine)
     {
@@ -129,5 +129,5 @@ public static class SceneLoader
 {
     public static void LoadScene(int buildIndex) => Engine.Current?.Scenes.LoadScene(buildIndex);
     public static void LoadScene(string name) => Engine.Current?.Scenes.LoadScene(name);
-    public static Scene GetActiveScene() => Engine.Current?.Scenes.ActiveScene;
+    public static Scene? GetActiveScene() => Engine.Current?.Scenes.ActiveScene;
 }

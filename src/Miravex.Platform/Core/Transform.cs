@@ -3,7 +3,7 @@ namespace Miravex.Platform;
 /// <summary>Position, rotation and scale relative to the parent, with ordered children.</summary>
 public class Transform : Component
 {
-    internal Transform _parent;
+    internal Transform? _parent;
     internal readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
@@ -14,7 +14,7 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; renderers cache against it.</summary>
     public int Version { get; private set; }
 
-    public Transform parent
+    public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
@@ -58,7 +58,7 @@ public class Transform : Component
         get
         {
             var s = _localScale;
-            for (var p = _parent; p != null; p = p._parent) s = Vector3.Scale(s, p._localScale);
+            for (Transform? p = _parent; p != null; p = p._parent) s = Vector3.Scale(s, p._localScale);
             return s;
         }
     }
@@ -145,13 +145,13 @@ public class Transform : Component
 
     public void LookAt(Transform target) => LookAt(target.position);
 
-    public void SetParent(Transform newParent) => SetParent(newParent, true);
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>Moves under a new parent (null: a root of the scene), keeping the world pose when asked.</summary>
-    public void SetParent(Transform newParent, bool worldPositionStays)
+    public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == _parent) return;
-        for (var p = newParent; p != null; p = p._parent)
+        for (Transform? p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
 
         bool wasActive = _node.activeInHierarchy;
@@ -220,13 +220,13 @@ public class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Finds a descendant by name or "a/b" path among direct children (inactive ones too).</summary>
-    public Transform Find(string path)
+    public Transform? Find(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t._children) if (c._node.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -234,9 +234,9 @@ public class Transform : Component
         return t;
     }
 
-    public bool IsChildOf(Transform other)
+    public bool IsChildOf(Transform? other)
     {
-        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        for (Transform? t = this; t != null; t = t._parent) if (t == other) return true;
         return false;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Miravex.Platform.Files;
@@ -11,10 +12,10 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static void WriteAllText(string path, string contents) =>
+    public static void WriteAllText(string path, string? contents) =>
         WriteAllBytes(path, Utf8NoBom.GetBytes(contents ?? ""));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[]? bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         bytes ??= Array.Empty<byte>();
@@ -43,12 +44,12 @@ public static class AtomicFile
     /// Renames an unreadable file to "(name).corrupt-(UTC time)" beside it so the caller can go on with defaults
     /// without losing what was there. Returns the new path, or null when the file is absent or cannot be moved.
     /// </summary>
-    public static string MoveAside(string path)
+    public static string? MoveAside(string? path)
     {
         try
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'");
+            string stamp = Clock.UtcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
             string target = path + ".corrupt-" + stamp;
             for (int i = 1; File.Exists(target); i++) target = path + ".corrupt-" + stamp + "-" + i;
             File.Move(path, target);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Miravex.Platform.Files;
 
 /// <summary>Checks for names and paths that come from outside (server, documents, links, archives).</summary>
@@ -10,7 +12,7 @@ public static class SafePath
     /// True for a single path segment that names a file inside whatever folder it is joined to: not empty, not
     /// "." or "..", no folder separator of any platform, no drive colon, no control characters.
     /// </summary>
-    public static bool IsPlainFileName(string name)
+    public static bool IsPlainFileName([NotNullWhen(true)] string? name)
     {
         if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
         if (string.IsNullOrWhiteSpace(name)) return false;
@@ -22,7 +24,7 @@ public static class SafePath
     }
 
     /// <summary>True when path, made absolute, is folder itself or lies below it ("a/../b" is resolved first).</summary>
-    public static bool IsInside(string folder, string path, bool allowSelf = false)
+    public static bool IsInside([NotNullWhen(true)] string? folder, [NotNullWhen(true)] string? path, bool allowSelf = false)
     {
         if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(path)) return false;
         string root, full;
@@ -44,7 +46,7 @@ public static class SafePath
     /// Joins a relative name (which may hold sub-folders, with either separator) to folder and answers the full
     /// path when it stays strictly inside folder; null for absolute names, escapes and empty names.
     /// </summary>
-    public static string JoinInside(string folder, string relative)
+    public static string? JoinInside(string? folder, string? relative)
     {
         if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(relative)) return null;
         if (relative.IndexOf('\0') >= 0) return null;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Miravex.Platform.Http;
@@ -13,13 +14,14 @@ public sealed class WebForm
     private readonly List<KeyValuePair<string, string>> _fields = new();
 
     public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
-    public string FileFieldName { get; private set; }
-    public byte[] FileContent { get; private set; }
-    public string FileName { get; private set; }
-    public string FileContentType { get; private set; }
+    public string? FileFieldName { get; private set; }
+    public byte[]? FileContent { get; private set; }
+    public string? FileName { get; private set; }
+    public string? FileContentType { get; private set; }
+    [MemberNotNullWhen(true, nameof(FileFieldName), nameof(FileContent), nameof(FileName), nameof(FileContentType))]
     public bool HasFile => FileContent != null;
 
-    public void AddField(string name, string value)
+    public void AddField(string name, string? value)
     {
         if (name == null) throw new ArgumentNullException(nameof(name));
         _fields.Add(new KeyValuePair<string, string>(name, value ?? ""));
@@ -29,7 +31,7 @@ public sealed class WebForm
     /// Adds the file part. When the file name or the content type is missing, both fall back to the defaults:
     /// "file.png" / "image/png" for PNG content, else "file.dat" / "application/octet-stream".
     /// </summary>
-    public void AddBinaryData(string fieldName, byte[] content, string fileName = null, string contentType = null)
+    public void AddBinaryData(string fieldName, byte[]? content, string? fileName = null, string? contentType = null)
     {
         if (fieldName == null) throw new ArgumentNullException(nameof(fieldName));
         FileFieldName = fieldName;

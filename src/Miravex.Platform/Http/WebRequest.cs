@@ -35,12 +35,12 @@ public sealed class WebRequest : IDisposable
     };
 
     private readonly HttpMethod _method;
-    private readonly byte[] _body;
-    private readonly string _contentType;
-    private string _headerName, _headerValue;
+    private readonly byte[]? _body;
+    private readonly string? _contentType;
+    private string? _headerName, _headerValue;
 
-    private Engine _engine;
-    private CancellationTokenSource _cts;
+    private Engine? _engine;
+    private CancellationTokenSource? _cts;
     private float _startTime;
     private bool _sent, _delivered, _disposed;
 
@@ -48,10 +48,10 @@ public sealed class WebRequest : IDisposable
     private int _finishedFlag;
     private volatile bool _finished;
     private WebRequestResult _result = WebRequestResult.InProgress;
-    private string _error;
+    private string? _error;
     private long _responseCode;
-    private byte[] _data;
-    private string _text;
+    private byte[]? _data;
+    private string? _text;
 
     private long _uploaded, _downloaded, _downloadTotal = -1;
 
@@ -62,9 +62,9 @@ public sealed class WebRequest : IDisposable
     public int Timeout { get; set; }
 
     /// <summary>Raised once on the main thread when the request has finished, been aborted or timed out.</summary>
-    public event Action<WebRequest> Completed;
+    public event Action<WebRequest>? Completed;
 
-    private WebRequest(HttpMethod method, string url, byte[] body, string contentType)
+    private WebRequest(HttpMethod method, string url, byte[]? body, string? contentType)
     {
         _method = method;
         Url = url;
@@ -74,14 +74,14 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null, null);
 
-    public static WebRequest Post(string url, WebForm form)
+    public static WebRequest Post(string url, WebForm? form)
     {
         var (body, type) = (form ?? new WebForm()).Build();
         return new WebRequest(HttpMethod.Post, url, body, type);
     }
 
     /// <summary>Sets the one request header (a later call replaces it).</summary>
-    public void SetRequestHeader(string name, string value)
+    public void SetRequestHeader(string name, string? value)
     {
         ThrowIfDisposed();
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("header name is empty", nameof(name));
@@ -90,7 +90,7 @@ public sealed class WebRequest : IDisposable
         _headerValue = value;
     }
 
-    public string GetRequestHeader(string name) => name == _headerName ? _headerValue : null;
+    public string? GetRequestHeader(string? name) => name == _headerName ? _headerValue : null;
 
     /// <summary>True on the main thread once the request has finished (or was aborted).</summary>
     public bool IsDone { get; private set; }
@@ -98,15 +98,15 @@ public sealed class WebRequest : IDisposable
     public WebRequestResult Result { get { ThrowIfDisposed(); return _result; } }
 
     /// <summary>The failure text ("Request timeout", "Request aborted", the socket's message, ...); absent on success.</summary>
-    public string Error { get { ThrowIfDisposed(); return _error; } }
+    public string? Error { get { ThrowIfDisposed(); return _error; } }
 
     public long ResponseCode { get { ThrowIfDisposed(); return _responseCode; } }
 
     /// <summary>The answer body as bytes (also for an error status); absent when none arrived.</summary>
-    public byte[] Data { get { ThrowIfDisposed(); return _data; } }
+    public byte[]? Data { get { ThrowIfDisposed(); return _data; } }
 
     /// <summary>The answer body decoded as UTF-8 text.</summary>
-    public string Text
+    public string? Text
     {
         get
         {
@@ -192,8 +192,9 @@ public sealed class WebRequest : IDisposable
     // Main thread, once per frame while the request is live.
     private void Tick()
     {
-        if (_delivered) return;
-        if (!_finished && Timeout > 0 && _engine.UnscaledTime - _startTime >= Timeout)
+        var engine = _engine;
+        if (_delivered || engine == null) return;
+        if (!_finished && Timeout > 0 && engine.UnscaledTime - _startTime >= Timeout)
         {
             Finish(WebRequestResult.ConnectionError, "Request timeout", 0, null);
             CancelWorker();
@@ -201,12 +202,12 @@ public sealed class WebRequest : IDisposable
         if (!_finished) return;
         _delivered = true;
         IsDone = true;
-        _engine.RemoveFrameCallback(Tick);
+        engine.RemoveFrameCallback(Tick);
         try { Completed?.Invoke(this); }
         catch (Exception ex) { Log.Failure("WebRequest.Completed", ex); }
     }
 
-    private bool Finish(WebRequestResult result, string error, long code, byte[] data)
+    private bool Finish(WebRequestResult result, string? error, long code, byte[]? data)
     {
         if (Interlocked.CompareExchange(ref _finishedFlag, 1, 0) != 0) return false;
         _result = result;
@@ -283,7 +284,7 @@ public sealed class WebRequest : IDisposable
 
     private static bool IsDataFailure(Exception ex)
     {
-        for (var e = ex; e != null; e = e.InnerException)
+        for (Exception? e = ex; e != null; e = e.InnerException)
             if (e is InvalidDataException) return true;
         return false;
     }
@@ -306,10 +307,10 @@ public sealed class WebRequest : IDisposable
             _owner = owner;
         }
 
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext context)
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
             => await SerializeToStreamAsync(stream, context, CancellationToken.None).ConfigureAwait(false);
 
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext context, CancellationToken cancellationToken)
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
             const int chunk = 65536;
             for (int offset = 0; offset < _bytes.Length; offset += chunk)

@@ -1,8 +1,8 @@
 namespace Miravex.Platform.Ids;
 
 /// <summary>
-/// The one place GUIDs, random numbers and the local clock come from, so that tests can swap in a
-/// deterministic source and get stable ids and documents.
+/// The one place GUIDs and random numbers come from, so that tests can swap in a deterministic source and get
+/// stable ids and documents. Time comes from <see cref="Clock"/>.
 /// </summary>
 public class IdSource
 {
@@ -21,7 +21,7 @@ public class IdSource
     {
         var previous = _current;
         Current = source;
-        return new Scope(previous);
+        return new RestoreScope(() => Current = previous);
     }
 
     public virtual Guid NewGuid() => Guid.NewGuid();
@@ -33,39 +33,20 @@ public class IdSource
         return (int)Random.Shared.NextInt64(minInclusive, (long)maxInclusive + 1);
     }
 
-    public virtual DateTime LocalNow => DateTime.Now;
-
-    private sealed class Scope : IDisposable
-    {
-        private IdSource _previous;
-        public Scope(IdSource previous) => _previous = previous;
-
-        public void Dispose()
-        {
-            if (_previous == null) return;
-            Current = _previous;
-            _previous = null;
-        }
-    }
 }
 
 /// <summary>
-/// A repeatable source: numbered GUIDs (00000000-0000-4000-8000-000000000001, ...), a seeded generator and a
-/// clock that stands still unless moved.
+/// A repeatable source: numbered GUIDs (00000000-0000-4000-8000-000000000001, ...) and a seeded generator.
 /// </summary>
 public class SequentialIdSource : IdSource
 {
     private readonly Random _random;
     private long _guidCounter;
 
-    public SequentialIdSource(DateTime localNow, int seed = 1)
+    public SequentialIdSource(int seed = 1)
     {
-        Now = localNow;
         _random = new Random(seed);
     }
-
-    public DateTime Now { get; set; }
-    public override DateTime LocalNow => Now;
     public long GuidsIssued => _guidCounter;
 
     public override Guid NewGuid()

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.Importer;
 
 /// <summary>

@@ -36,7 +36,7 @@ public struct Color : IEquatable<Color>
     private static byte ToByte(float f) => (byte)Math.Round(Mathf.Clamp01(f) * 255f);
 
     public bool Equals(Color o) => r.Equals(o.r) && g.Equals(o.g) && b.Equals(o.b) && a.Equals(o.a);
-    public override bool Equals(object obj) => obj is Color o && Equals(o);
+    public override bool Equals(object? obj) => obj is Color o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
     public override string ToString() => FormattableString.Invariant($"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})");
 }
@@ -46,7 +46,7 @@ public struct Color32 : IEquatable<Color32>
     public byte r, g, b, a;
     public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
     public bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override bool Equals(object obj) => obj is Color32 o && Equals(o);
+    public override bool Equals(object? obj) => obj is Color32 o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
     public override string ToString() => $"RGBA({r}, {g}, {b}, {a})";
 }

@@ -106,7 +106,7 @@ public struct Rect : IEquatable<Rect>
         return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : MinMaxRect(x0, y0, x1, y1);
     }
     public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
-    public override readonly bool Equals(object obj) => obj is Rect o && Equals(o);
+    public override readonly bool Equals(object? obj) => obj is Rect o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
     public override readonly string ToString() => FormattableString.Invariant($"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})");
 }

@@ -203,7 +203,7 @@ public struct Quaternion : IEquatable<Quaternion>
     }
 
     public readonly bool Equals(Quaternion o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z) && w.Equals(o.w);
-    public override readonly bool Equals(object obj) => obj is Quaternion o && Equals(o);
+    public override readonly bool Equals(object? obj) => obj is Quaternion o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
     public override readonly string ToString() => FormattableString.Invariant($"({x:F4}, {y:F4}, {z:F4}, {w:F4})");
 }

@@ -28,7 +28,7 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 Min(Vector2 a, Vector2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
     public static Vector2 Max(Vector2 a, Vector2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     public bool Equals(Vector2 o) => x.Equals(o.x) && y.Equals(o.y);
-    public override bool Equals(object obj) => obj is Vector2 o && Equals(o);
+    public override bool Equals(object? obj) => obj is Vector2 o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(x, y);
     public override string ToString() => FormattableString.Invariant($"({x:F2}, {y:F2})");
 }
@@ -106,7 +106,7 @@ public struct Vector3 : IEquatable<Vector3>
     }
 
     public readonly bool Equals(Vector3 o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z);
-    public override readonly bool Equals(object obj) => obj is Vector3 o && Equals(o);
+    public override readonly bool Equals(object? obj) => obj is Vector3 o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
     public override readonly string ToString() => FormattableString.Invariant($"({x:F2}, {y:F2}, {z:F2})");
 }
@@ -121,7 +121,7 @@ public struct Vector4 : IEquatable<Vector4>
     public static implicit operator Vector4(Vector3 v) => new(v.x, v.y, v.z, 0);
     public static implicit operator Vector3(Vector4 v) => new(v.x, v.y, v.z);
     public bool Equals(Vector4 o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z) && w.Equals(o.w);
-    public override bool Equals(object obj) => obj is Vector4 o && Equals(o);
+    public override bool Equals(object? obj) => obj is Vector4 o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(x, y, z, w);
     public override string ToString() => FormattableString.Invariant($"({x:F2}, {y:F2}, {z:F2}, {w:F2})");
 }

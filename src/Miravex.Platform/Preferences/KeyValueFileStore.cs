@@ -1,6 +1,6 @@
-using System.Globalization;
-using System.Text;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using Miravex.Platform.Files;
 
 namespace Miravex.Platform.Preferences;
 
@@ -20,8 +20,8 @@ public sealed class KeyValueFileStore
         public readonly int Int;
         public readonly float Float;
         public Entry(string s) { Kind = Kind.String; Text = s; Int = 0; Float = 0; }
-        public Entry(int i) { Kind = Kind.Int; Text = null; Int = i; Float = 0; }
-        public Entry(float f) { Kind = Kind.Float; Text = null; Int = 0; Float = f; }
+        public Entry(int i) { Kind = Kind.Int; Text = ""; Int = i; Float = 0; }
+        public Entry(float f) { Kind = Kind.Float; Text = ""; Int = 0; Float = f; }
     }
 
     private readonly object _gate = new();
@@ -29,22 +29,24 @@ public sealed class KeyValueFileStore
     private readonly bool _ownerOnly;
 
     public string FilePath { get; }
+    private readonly string _folder;
 
     /// <param name="ownerOnly">file mode 0600: for secrets.</param>
     public KeyValueFileStore(string filePath, bool ownerOnly)
     {
         FilePath = Path.GetFullPath(filePath);
+        _folder = Path.GetDirectoryName(FilePath) ?? throw new ArgumentException("the store needs a file inside a folder", nameof(filePath));
         _ownerOnly = ownerOnly;
         Load();
     }
 
-    public bool HasKey(string key)
+    public bool HasKey(string? key)
     {
         if (key == null) return false;
         lock (_gate) return _entries.ContainsKey(key);
     }
 
-    public void DeleteKey(string key)
+    public void DeleteKey(string? key)
     {
         if (key == null) return;
         lock (_gate)
@@ -62,32 +64,33 @@ public sealed class KeyValueFileStore
         }
     }
 
-    public string GetString(string key, string defaultValue = "")
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public string? GetString(string? key, string? defaultValue = "")
     {
         if (key == null) return defaultValue;
         lock (_gate)
             return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : defaultValue;
     }
 
-    public int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string? key, int defaultValue = 0)
     {
         if (key == null) return defaultValue;
         lock (_gate)
             return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
     }
 
-    public float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string? key, float defaultValue = 0f)
     {
         if (key == null) return defaultValue;
         lock (_gate)
             return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
     }
 
-    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
-    public void SetInt(string key, int value) => Set(key, new Entry(value));
-    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public void SetString(string? key, string? value) => Set(key, new Entry(value ?? ""));
+    public void SetInt(string? key, int value) => Set(key, new Entry(value));
+    public void SetFloat(string? key, float value) => Set(key, new Entry(value));
 
-    private void Set(string key, Entry entry)
+    private void Set(string? key, Entry entry)
     {
         if (key == null) return;
         lock (_gate)
@@ -131,24 +134,20 @@ public sealed class KeyValueFileStore
 
     private void MoveAside(Exception reason)
     {
-        string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
+        // An earlier unreadable copy keeps its name: the new one gets a free name beside it.
+        string? aside = AtomicFile.MoveAside(FilePath);
+        if (aside != null)
             Log.Warning("====== KeyValueFileStore.Load ====== " + Path.GetFileName(FilePath) +
                         " could not be read (" + reason.GetType().Name + "); moved aside to " + Path.GetFileName(aside) +
                         ", defaults apply ======");
-        }
-        catch (Exception moveEx)
-        {
+        else
             Log.Error("====== KeyValueFileStore.Load ====== " + Path.GetFileName(FilePath) +
-                      " could not be read and not be moved aside: " + moveEx.Message + " ======");
-        }
+                      " could not be read (" + reason.GetType().Name + ") and not be moved aside ======");
     }
 
     private void Save()
     {
-        string dir = Path.GetDirectoryName(FilePath);
+        string dir = _folder;
         string temp = Path.Combine(dir, Path.GetFileName(FilePath) + ".tmp-" + Guid.NewGuid().ToString("N"));
         try
         {

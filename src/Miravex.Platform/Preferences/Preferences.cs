@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Miravex.Platform.Preferences;
 
 /// <summary>
@@ -13,15 +15,16 @@ public static class Preferences
     /// <summary>The store for the current data folder (re-opened when the folder changes).</summary>
     public static KeyValueFileStore Store => Slot.Current;
 
-    public static bool HasKey(string key) => Store.HasKey(key);
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static bool HasKey(string? key) => Store.HasKey(key);
+    public static void DeleteKey(string? key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public static string? GetString(string? key, string? defaultValue = "") => Store.GetString(key, defaultValue);
+    public static int GetInt(string? key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string? key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetString(string? key, string? value) => Store.SetString(key, value);
+    public static void SetInt(string? key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string? key, float value) => Store.SetFloat(key, value);
 
     /// <summary>Forgets the open store so the next call reads the file again.</summary>
     public static void Reload() => Slot.Reload();
@@ -39,10 +42,11 @@ public static class SecretStore
 
     public static KeyValueFileStore Store => Slot.Current;
 
-    public static bool HasKey(string key) => Store.HasKey(key);
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string? key) => Store.HasKey(key);
+    public static void DeleteKey(string? key) => Store.DeleteKey(key);
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public static string? GetString(string? key, string? defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string? key, string? value) => Store.SetString(key, value);
 
     public static void Reload() => Slot.Reload();
 }
@@ -53,7 +57,7 @@ internal sealed class DataFolderStore
     private readonly string _fileName;
     private readonly bool _ownerOnly;
     private readonly object _gate = new();
-    private KeyValueFileStore _store;
+    private KeyValueFileStore? _store;
 
     public DataFolderStore(string fileName, bool ownerOnly)
     {

@@ -19,15 +19,15 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Normalised viewport rectangle on the screen.</summary>
     public Rect rect = new(0, 0, 1, 1);
-    [SharedOnClone] public RenderTexture targetTexture;
+    [SharedOnClone] public RenderTexture? targetTexture;
 
-    public static Camera main
+    public static Camera? main
     {
         get
         {
             var w = RenderWorld.Current;
             if (w == null) return null;
-            Camera best = null;
+            Camera? best = null;
             foreach (var c in w.Cameras)
                 if (c.node.tag == "MainCamera" && (best == null || c.depth < best.depth)) best = c;
             return best;

@@ -38,7 +38,7 @@ public sealed class Material : ISharedAsset
     }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-    public Texture mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
     public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
     public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
 
@@ -62,8 +62,8 @@ public sealed class Material : ISharedAsset
     public int GetInt(string n) => (int)GetFloat(n);
     public void SetColor(string n, Color c) { _colors[n] = c; Version++; }
     public Color GetColor(string n) => _colors.TryGetValue(n, out var c) ? c : Color.white;
-    public void SetTexture(string n, Texture t) { if (t == null) _textures.Remove(n); else _textures[n] = t; Version++; }
-    public Texture GetTexture(string n) => _textures.TryGetValue(n, out var t) ? t : null;
+    public void SetTexture(string n, Texture? t) { if (t == null) _textures.Remove(n); else _textures[n] = t; Version++; }
+    public Texture? GetTexture(string n) => _textures.TryGetValue(n, out var t) ? t : null;
     public IEnumerable<string> TexturePropertyNames => _textures.Keys;
     public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
     public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }

@@ -6,8 +6,8 @@ namespace Miravex.Platform.Rendering;
 public sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
-    public static RenderWorld Of(Engine e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
-    public static RenderWorld Current => Of(Engine.Current);
+    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
+    public static RenderWorld? Current => Of(Engine.Current);
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
@@ -20,32 +20,32 @@ public sealed class RenderWorld
 
 public abstract class Renderer : Component
 {
-    [SharedOnClone] private Material[] _sharedMaterials = Array.Empty<Material>();
+    [SharedOnClone] private Material?[] _sharedMaterials = Array.Empty<Material?>();
     private bool _instanced;
 
     public int sortingOrder;
     public bool castShadows = true;
 
-    public Material sharedMaterial
+    public Material? sharedMaterial
     {
         get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
-        set { _sharedMaterials = value == null ? Array.Empty<Material>() : new[] { value }; _instanced = false; }
+        set { _sharedMaterials = value == null ? Array.Empty<Material?>() : new Material?[] { value }; _instanced = false; }
     }
 
-    public Material[] sharedMaterials
+    public Material?[] sharedMaterials
     {
-        get => (Material[])_sharedMaterials.Clone();
-        set { _sharedMaterials = value ?? Array.Empty<Material>(); _instanced = false; }
+        get => (Material?[])_sharedMaterials.Clone();
+        set { _sharedMaterials = value ?? Array.Empty<Material?>(); _instanced = false; }
     }
 
     /// <summary>This renderer's own copy of its material, made on first use so edits touch no other object.</summary>
-    public Material material
+    public Material? material
     {
         get { EnsureInstanced(); return sharedMaterial; }
         set => sharedMaterial = value;
     }
 
-    public Material[] materials
+    public Material?[] materials
     {
         get { EnsureInstanced(); return sharedMaterials; }
         set => sharedMaterials = value;
@@ -67,13 +67,13 @@ public abstract class Renderer : Component
 
 public sealed class MeshFilter : Component
 {
-    [SharedOnClone] public Mesh sharedMesh;
-    public Mesh mesh { get => sharedMesh; set => sharedMesh = value; }
+    [SharedOnClone] public Mesh? sharedMesh;
+    public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
 }
 
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh Mesh => GetComponent<MeshFilter>()?.sharedMesh;
+    public Mesh? Mesh => GetComponent<MeshFilter>()?.sharedMesh;
 
     public override Bounds bounds
     {

@@ -94,6 +94,6 @@ public sealed class RenderTexture : Texture
     public override int width => _w;
     public override int height => _h;
     /// <summary>The last drawn image, once a renderer has drawn into it.</summary>
-    public Texture2D Readback { get; internal set; }
+    public Texture2D? Readback { get; internal set; }
     public void SetReadback(Texture2D t) { Readback = t; Version++; }
 }

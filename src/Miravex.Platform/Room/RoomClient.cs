@@ -9,7 +9,7 @@ public sealed class RoomEventOptions
 {
     public RoomReceivers Receivers = RoomReceivers.Others;
     /// <summary>When set, exactly these actors receive the event and the receiver group is not used.</summary>
-    public int[] TargetActors;
+    public int[]? TargetActors;
     public RoomCaching Caching = RoomCaching.DoNotCache;
 }
 
@@ -32,8 +32,8 @@ public interface IRoomClient
     bool IsMasterClient { get; }
     int LocalActorNumber { get; }
     /// <summary>Hands an event to the room; false when the client refuses (not connected, not in a room).</summary>
-    bool RaiseEvent(byte eventCode, object[] content, RoomEventOptions options, RoomSendOptions sendOptions);
-    event Action<RoomEvent> EventReceived;
+    bool RaiseEvent(byte eventCode, object[] content, RoomEventOptions? options, RoomSendOptions sendOptions);
+    event Action<RoomEvent>? EventReceived;
 }
 
 /// <summary>
@@ -46,12 +46,12 @@ public sealed class OfflineRoomClient : IRoomClient
     public bool InRoom { get; set; } = true;
     public bool IsMasterClient => true;
     public int LocalActorNumber { get; } = 1;
-    public event Action<RoomEvent> EventReceived;
+    public event Action<RoomEvent>? EventReceived;
 
     public List<(byte code, object[] content, RoomEventOptions options, RoomSendOptions send)> Sent { get; } = new();
     public List<RoomEvent> RoomCache { get; } = new();
 
-    public bool RaiseEvent(byte eventCode, object[] content, RoomEventOptions options, RoomSendOptions sendOptions)
+    public bool RaiseEvent(byte eventCode, object[] content, RoomEventOptions? options, RoomSendOptions sendOptions)
     {
         if (!InRoom) return false;
         options ??= new RoomEventOptions();

@@ -38,20 +38,28 @@ public static class Easing
 /// <summary>One running interpolation. Its start value is read when it starts (after any delay).</summary>
 public sealed class Tween
 {
-    internal object target;
-    internal Action begin;
-    internal Action<float> apply;
+    internal Tween(object? target, float duration, Action? begin, Action<float> apply)
+    {
+        this.target = target;
+        this.duration = duration;
+        this.begin = begin;
+        this.apply = apply;
+    }
+
+    internal readonly object? target;
+    internal readonly Action? begin;
+    internal readonly Action<float> apply;
     internal float duration, delay, elapsed;
     internal bool started;
     public Ease ease = Ease.OutQuad;
     public bool IsComplete { get; internal set; }
     public bool IsKilled { get; internal set; }
-    public event Action Completed;
+    public event Action? Completed;
 
     public Tween SetEase(Ease e) { ease = e; return this; }
     public Tween SetDelay(float seconds) { delay = Math.Max(0, seconds); return this; }
     public Tween OnComplete(Action a) { Completed += a; return this; }
-    public object Target => target;
+    public object? Target => target;
     public void Kill() { IsKilled = true; }
 
     internal void RaiseCompleted()
@@ -91,12 +99,12 @@ public static class Tweens
     }
 
     private static readonly ConditionalWeakTable<Engine, Runner> Runners = new();
-    private static Runner Of() => Engine.Current == null ? null : Runners.GetValue(Engine.Current, e => new Runner(e));
+    private static Runner? Of() => Engine.Current == null ? null : Runners.GetValue(Engine.Current, e => new Runner(e));
 
     /// <summary>A general tween: <paramref name="begin"/> at its start, <paramref name="apply"/> with eased progress 0..1.</summary>
-    public static Tween To(object target, float duration, Action begin, Action<float> apply)
+    public static Tween To(object? target, float duration, Action? begin, Action<float> apply)
     {
-        var t = new Tween { target = target, duration = duration, begin = begin, apply = apply };
+        var t = new Tween(target, duration, begin, apply);
         var r = Of();
         if (r == null) { begin?.Invoke(); apply(1); t.IsComplete = true; return t; }
         r.Active.Add(t);
@@ -178,6 +186,6 @@ public static class Tweens
             Mathf.LerpUnclamped(from.r, to.r, p), Mathf.LerpUnclamped(from.g, to.g, p), Mathf.LerpUnclamped(from.b, to.b, p), Mathf.LerpUnclamped(from.a, to.a, p)));
     }
 
-    public static Tween Value(object target, float from, float to, float duration, Action<float> onValue) =>
+    public static Tween Value(object? target, float from, float to, float duration, Action<float> onValue) =>
         To(target, duration, null, p => onValue(Mathf.LerpUnclamped(from, to, p)));
 }

@@ -1,3 +1,4 @@
+#nullable disable
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 

@@ -1,3 +1,4 @@
+#nullable disable
 using Miravex.Platform.Rendering;
 
 namespace Miravex.Platform.UI;

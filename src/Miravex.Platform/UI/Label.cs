@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 public enum FontStyle { Normal, Bold, Italic, BoldItalic }

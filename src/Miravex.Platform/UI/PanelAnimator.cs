@@ -1,3 +1,4 @@
+#nullable disable
 using Miravex.Platform.Tweening;
 
 namespace Miravex.Platform.UI;

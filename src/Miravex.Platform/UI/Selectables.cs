@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Base of the controls: interactable flag, state tint of the target graphic, pointer state.</summary>

@@ -1,3 +1,4 @@
+#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>A listener list. Listeners run in the order they were added; a failing listener is logged and the

@@ -52,11 +52,11 @@ public class FrameLoopTests : IDisposable
     private sealed class StartsInUpdate : Component
     {
         public readonly List<string> Log = new();
-        private bool _started;
+        private bool _routineStarted;
         protected internal override void Update()
         {
-            if (_started) return;
-            _started = true;
+            if (_routineStarted) return;
+            _routineStarted = true;
             StartRoutine(Body());
         }
         private IEnumerator Body() { Log.Add($"begin@{Time.frameCount}"); yield return null; Log.Add($"resume@{Time.frameCount}"); }

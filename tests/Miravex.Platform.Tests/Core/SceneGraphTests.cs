@@ -76,7 +76,6 @@ public class SceneGraphTests : IDisposable
         public Node Outside;
         public Holder Self;
         public List<Payload> States = new();
-        public Payload Shared;
         public Payload AliasOfFirst;
         public Mesh Mesh;
         public int Number;

@@ -4,7 +4,7 @@ namespace Miravex.Platform.Tests.Importer;
 
 public class FixtureImportTests
 {
-    [Theory]
+    [FixtureTheory]
     [InlineData("OBJ/box.obj", 8, 12, 1, "1")]
     [InlineData("OBJ/box_without_lineending.obj", 8, 12, 1, "1")]
     [InlineData("OBJ/box_longline.obj", 8, 944, 1, "1")]
@@ -48,7 +48,7 @@ public class FixtureImportTests
                 Assert.All(sub, i => Assert.InRange(i, 0, mesh.Positions.Length - 1));
     }
 
-    [Theory]
+    [FixtureTheory]
     [InlineData("OBJ/spider.obj", "Skin|Brusttex|HLeibTex|BeinTex|Augentex", 5)]
     [InlineData("OBJ/box_mat_with_spaces.obj", "Material name with many, many spaces", 0)]
     [InlineData("OBJ/cube_usemtl.obj", "mtl|mtl2|mtl3", 0)]
@@ -73,7 +73,7 @@ public class FixtureImportTests
         if (textures > 0) Assert.Contains(m.Materials, x => x.MainTexture >= 0);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Obj_material_colours_and_group_sub_meshes_come_from_the_library()
     {
         var m = ModelFixtures.ReadOk("OBJ/cube_usemtl.obj");
@@ -90,7 +90,7 @@ public class FixtureImportTests
         Assert.Equal(0.2f, used.Color.r, 3);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Obj_material_library_in_another_folder_is_read_and_a_missing_texture_is_only_a_warning()
     {
         var m = ModelFixtures.ReadOk("OBJ/mtl_different_folder.obj");
@@ -101,7 +101,7 @@ public class FixtureImportTests
         Assert.Contains(m.Warnings, w => w.Contains("image.jpg"));
     }
 
-    [Fact]
+    [FixtureFact]
     public void Obj_vertex_colours_and_number_formats_are_read()
     {
         var c = ModelFixtures.ReadOk("OBJ/cube_with_vertexcolors.obj");
@@ -115,7 +115,7 @@ public class FixtureImportTests
         Assert.Contains((-1f, -2f, -3f), xs);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Ply_reads_normals_uvs_and_float_colours()
     {
         var uv = ModelFixtures.ReadOk("PLY/cube_uv.ply").Meshes[0];
@@ -125,7 +125,7 @@ public class FixtureImportTests
         Assert.All(fc.Colors, k => { Assert.Equal(0f, k.r); Assert.Equal(1f, k.b); Assert.Equal(1f, k.a); });
     }
 
-    [Fact]
+    [FixtureFact]
     public void Stl_ascii_and_binary_of_the_same_model_give_the_same_mesh()
     {
         var a = ModelFixtures.ReadOk("STL/Spider_ascii.stl").Meshes.Single();
@@ -136,7 +136,7 @@ public class FixtureImportTests
             Assert.True((a.Positions[i] - b.Positions[i]).magnitude < 1e-3f, $"vertex {i}: {a.Positions[i]} vs {b.Positions[i]}");
     }
 
-    [Fact]
+    [FixtureFact]
     public void Fbx_compressed_and_uncompressed_arrays_give_the_same_mesh()
     {
         var a = ModelFixtures.ReadOk("FBX/boxWithCompressedCTypeArray.FBX").Meshes.Single();
@@ -145,7 +145,7 @@ public class FixtureImportTests
         Assert.Equal(a.SubMeshes[0], b.SubMeshes[0]);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Fbx_hierarchy_keeps_names_parents_and_per_model_materials()
     {
         var m = ModelFixtures.ReadOk("FBX/cubes_with_names.fbx");
@@ -160,7 +160,7 @@ public class FixtureImportTests
         Assert.Equal("Mat_Red", MaterialOf(cube3));
     }
 
-    [Fact]
+    [FixtureFact]
     public void Fbx_embedded_texture_is_used_instead_of_a_path_outside_the_folder()
     {
         var m = ModelFixtures.ReadOk("FBX/embedded_ascii/box.FBX");
@@ -169,7 +169,7 @@ public class FixtureImportTests
         Assert.True(mat.MainTexture >= 0);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Gltf_forms_give_the_same_model_and_hierarchy()
     {
         var loose = ModelFixtures.ReadOk("glTF2/BoxTextured-glTF/BoxTextured.gltf");
@@ -187,7 +187,7 @@ public class FixtureImportTests
         Assert.NotEqual(Quaternion.identity, n0.LocalRotation);
     }
 
-    [Fact]
+    [FixtureFact]
     public void ThreeMf_components_across_parts_stay_distinct_meshes()
     {
         var m = ModelFixtures.ReadOk("3MF/production_components.3mf");

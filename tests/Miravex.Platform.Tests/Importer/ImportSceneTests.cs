@@ -24,7 +24,7 @@ public class ImportSceneTests
         Assert.Equal(new Vector3(0, -180, 0), o.RootEulerAngles);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Scale_options_change_the_imported_size()
     {
         float Extent(string file, ModelImportOptions o)
@@ -42,7 +42,7 @@ public class ImportSceneTests
         Assert.Equal(stl * 0.001f, Extent("STL/Spider_binary.stl", ModelImportOptions.ForFile("x.stl")), 5);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Fbx_axis_and_unit_settings_turn_a_z_up_file_into_y_up_metres()
     {
         // The ASCII box is Z-up with a unit of one metre (UnitScaleFactor 100).
@@ -71,7 +71,7 @@ public class ImportSceneTests
         Assert.True((mesh.NormalSpan[0] - new Vector3(0, 0, 1)).magnitude < 1e-5f, mesh.NormalSpan[0].ToString());
     }
 
-    [Fact]
+    [FixtureFact]
     public void Load_builds_nodes_named_as_in_the_file_with_meshes_materials_textures_and_the_half_turn()
     {
         using var host = new HeadlessHost();
@@ -118,7 +118,7 @@ public class ImportSceneTests
         return path;
     }
 
-    [Theory]
+    [FixtureTheory]
     [InlineData("OBJ/spider.obj", "spider.mtl|SpiderTex.jpg|drkwood2.jpg|engineflare1.jpg|wal67ar_small.jpg|wal69ar_small.jpg")]
     [InlineData("glTF2/BoxTextured-glTF/BoxTextured.gltf", "BoxTextured0.bin|CesiumLogoFlat.png")]
     [InlineData("OBJ/mtl_different_folder.obj", "folder/mtl_different_folder.mtl")]
@@ -142,7 +142,7 @@ public class ImportSceneTests
         Assert.Equal(loose.Textures.Count, zipped.Model.Textures.Count);
     }
 
-    [Fact]
+    [FixtureFact]
     public void Threaded_import_reports_on_the_main_thread_in_order()
     {
         using var host = new HeadlessHost();

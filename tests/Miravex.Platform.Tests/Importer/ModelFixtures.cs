@@ -2,25 +2,10 @@ using Miravex.Platform.Importer;
 
 namespace Miravex.Platform.Tests.Importer;
 
-/// <summary>Paths of the shared model fixtures and temp folders for copies.</summary>
+/// <summary>Reading the shared model fixtures, and temp folders for copies.</summary>
 internal static class ModelFixtures
 {
-    private static string _root;
-
-    public static string Root
-    {
-        get
-        {
-            if (_root != null) return _root;
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Miravex.sln"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("Repository root not found.");
-            _root = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "fixtures", "models"));
-            return _root;
-        }
-    }
-
-    public static string FixturePath(string relative) => Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
+    public static string FixturePath(string relative) => SharedFixtures.Model(relative);
 
     /// <summary>Reads in file units with no root turn, so counts and coordinates compare with the files.</summary>
     public static ModelImportOptions Plain => new() { UseFileScale = false };

@@ -78,6 +78,19 @@ public class KeyValueFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_unreadable_file_in_the_same_instant_keeps_the_first_copy()
+    {
+        using var _ = Clock.Use(ManualClock.StandingAt(new DateTime(2025, 2, 3, 9, 5, 7)));
+        foreach (string content in new[] { "first {", "second {" })
+        {
+            File.WriteAllText(FilePath, content);
+            Assert.False(new KeyValueFileStore(FilePath, ownerOnly: false).HasKey("k"));
+        }
+        var aside = Directory.GetFiles(_dir, "prefs.json.corrupt-20250203T090507000Z*").Order().ToArray();
+        Assert.Equal(new[] { "first {", "second {" }, aside.Select(File.ReadAllText));
+    }
+
+    [Fact]
     public void An_owner_only_store_is_written_with_mode_0600()
     {
         if (OperatingSystem.IsWindows()) return;

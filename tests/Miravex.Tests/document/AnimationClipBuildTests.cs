@@ -130,6 +130,19 @@ public class AnimationClipBuildTests
     }
 
     [Fact]
+    public void A_named_channel_without_a_curve_gets_one_that_keeps_every_key()
+    {
+        var data = new BehaviourAnimationDataEntity();
+        data.InitAnimationClip("Manual");
+        data.localRotwcurve = null;
+        data.AddClip("localRotation.w", new Keyframe(0, 1));
+        data.AddClip("localRotation.w", new Keyframe(1, 0.5f));
+
+        Assert.Equal(2, data.localRotwcurve.length);
+        Assert.Same(data.localRotwcurve, Bound(data.InteractionAnimationClip, "localRotation.w"));
+    }
+
+    [Fact]
     public void Ease_in_on_then_off_gives_back_the_curves_that_were_there()
     {
         var data = new BehaviourAnimationDataEntity();

@@ -15,7 +15,8 @@ internal static class DocumentFixture
 
     public static CrossApplicationExperienceDetailData Build()
     {
-        using var _ = IdSource.Use(new ScriptedIdSource(Clock, 42, 123, 10001));
+        using var _ = IdSource.Use(new ScriptedIdSource(42, 123, 10001));
+        using var __ = Platform.Clock.Use(ManualClock.StandingAt(Clock));
 
         string page1 = UniqueIdUtility.getWorkspaceId();
         string page2 = UniqueIdUtility.getWorkspaceId();

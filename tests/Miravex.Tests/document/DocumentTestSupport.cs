@@ -5,12 +5,12 @@ using Miravex.Platform.Ids;
 
 namespace Miravex.Tests.Document;
 
-/// <summary>Numbered GUIDs, a standing clock and random draws taken from a script (then the bounds' minimum).</summary>
+/// <summary>Numbered GUIDs and random draws taken from a script (then the bounds' minimum).</summary>
 internal sealed class ScriptedIdSource : SequentialIdSource
 {
     private readonly Queue<int> _numbers;
 
-    public ScriptedIdSource(DateTime now, params int[] numbers) : base(now) => _numbers = new Queue<int>(numbers);
+    public ScriptedIdSource(params int[] numbers) => _numbers = new Queue<int>(numbers);
 
     public List<(int min, int max)> Draws { get; } = new();
 

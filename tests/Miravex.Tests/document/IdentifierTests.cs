@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Miravex.Document;
+using Miravex.Platform;
 using Miravex.Platform.Ids;
 
 namespace Miravex.Tests.Document;
@@ -11,7 +12,7 @@ public class IdentifierTests
     [Fact]
     public void Experience_id_is_the_local_time_read_once()
     {
-        using var _ = IdSource.Use(new ScriptedIdSource(new DateTime(2025, 2, 3, 9, 5, 7)));
+        using var _ = Clock.Use(ManualClock.StandingAt(new DateTime(2025, 2, 3, 9, 5, 7)));
         Assert.Equal("MiravexExperience_20250203_090507", UniqueIdUtility.getUniqueExperienceUUID());
         Assert.Equal("MiravexExperience_20250203_090507", UniqueIdUtility.getUniqueExperienceUUID());
     }
@@ -43,9 +44,9 @@ public class IdentifierTests
     public void A_replaced_source_gives_repeatable_ids_and_the_default_comes_back()
     {
         string first, again;
-        using (IdSource.Use(new SequentialIdSource(DateTime.MinValue)))
+        using (IdSource.Use(new SequentialIdSource()))
             first = UniqueIdUtility.getWorkspaceId() + UniqueIdUtility.getUniqueBehaviourId();
-        using (IdSource.Use(new SequentialIdSource(DateTime.MinValue)))
+        using (IdSource.Use(new SequentialIdSource()))
             again = UniqueIdUtility.getWorkspaceId() + UniqueIdUtility.getUniqueBehaviourId();
 
         Assert.Equal("00000000-0000-4000-8000-000000000001MiravexBehaviour_00000000-0000-4000-8000-000000000002", first);
@@ -70,7 +71,7 @@ public class IdentifierTests
     [MemberData(nameof(NumberIds))]
     public void Random_number_ids_draw_within_their_inclusive_bounds(string _, Func<string> make, int min, int max, string atMin, string atMax)
     {
-        var scripted = new ScriptedIdSource(DateTime.MinValue);
+        var scripted = new ScriptedIdSource();
         using (IdSource.Use(scripted))
             make();
         Assert.Equal((min, max), Assert.Single(scripted.Draws));
@@ -98,7 +99,7 @@ public class IdentifierTests
     [Fact]
     public void Meeting_password_keeps_the_leading_zeros_of_its_last_four_digits()
     {
-        using var _ = IdSource.Use(new ScriptedIdSource(DateTime.MinValue, 40012));
+        using var _ = IdSource.Use(new ScriptedIdSource(40012));
         Assert.Equal("0012", UniqueIdUtility.GetMeetingPassword());
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Miravex.Platform;
 using Miravex.Platform.Json;
 using Miravex.Platform.Preferences;
 
@@ -114,7 +115,9 @@ public class MiravexClientAuthTokenManager
         else SecretStore.SetString(key, value);
     }
 
-    public bool IsTokenValid => m_AUTH_TOKEN_EXPIRYTIME > DateTime.Now;
+    /// <summary>Whether the access token is still good by the clock; compared in UTC, so the clock's time zone
+    /// does not matter.</summary>
+    public bool IsTokenValid => m_AUTH_TOKEN_EXPIRYTIME.ToUniversalTime() > Clock.UtcNow.UtcDateTime;
 
     /// <summary>
     /// Local expiry time of a raw token from its "exp" claim. A token without three parts, or with an exp

@@ -33,19 +33,11 @@ public class BehaviourAnimationDataEntity
     public void InitAnimationClip(string name)
     {
         InteractionAnimationClip = new AnimationClip { name = name, legacy = true };
-        localPosxcurve = new AnimationCurve();
-        localPosycurve = new AnimationCurve();
-        localPoszcurve = new AnimationCurve();
-        localRotxcurve = new AnimationCurve();
-        localRotycurve = new AnimationCurve();
-        localRotzcurve = new AnimationCurve();
-        localRotwcurve = new AnimationCurve();
-        localScalexcurve = new AnimationCurve();
-        localScaleycurve = new AnimationCurve();
-        localScalezcurve = new AnimationCurve();
-        dummylocalPosxcurve = dummylocalPosycurve = dummylocalPoszcurve = null;
-        dummylocalRotxcurve = dummylocalRotycurve = dummylocalRotzcurve = null;
-        dummylocalScalexcurve = dummylocalScaleycurve = dummylocalScalezcurve = null;
+        foreach (var ch in ChannelTable)
+        {
+            ch.Live(this) = new AnimationCurve();
+            if (ch.Saved != null) ch.Saved(this) = null;
+        }
         _easeApplied = false;
     }
 
@@ -64,19 +56,8 @@ public class BehaviourAnimationDataEntity
                 var k = keyFrames[i];
                 if (k == null) continue;
                 float t = i * KeySpacingSeconds + AnimationDelay + k.AnimationKeyFrameDelay;
-                Vector3 p = k.ObjectPositionDataInAnimationKeyFrame;
-                Quaternion r = k.ObjectRotationDataInAnimationKeyFrame;
-                Vector3 s = k.ObjectScaleDataInAnimationKeyFrame;
-                AddClip("localPosition.x", new Keyframe(t, p.x));
-                AddClip("localPosition.y", new Keyframe(t, p.y));
-                AddClip("localPosition.z", new Keyframe(t, p.z));
-                AddClip("localRotation.x", new Keyframe(t, r.x));
-                AddClip("localRotation.y", new Keyframe(t, r.y));
-                AddClip("localRotation.z", new Keyframe(t, r.z));
-                AddClip("localRotation.w", new Keyframe(t, r.w));
-                AddClip("localScale.x", new Keyframe(t, s.x));
-                AddClip("localScale.y", new Keyframe(t, s.y));
-                AddClip("localScale.z", new Keyframe(t, s.z));
+                foreach (var ch in ChannelTable)
+                    AddClip(ch.Property, new Keyframe(t, ch.Value(k)));
             }
         }
         if (AnimationSmoothness > 0f)
@@ -89,10 +70,12 @@ public class BehaviourAnimationDataEntity
     public void AddClip(string propertyName, Keyframe key)
     {
         if (InteractionAnimationClip == null) InitAnimationClip(null);
-        var curve = ChannelCurve(propertyName);
+        var ch = ChannelOf(propertyName);
+        var curve = ch?.Live(this);
         if (curve == null)
         {
             curve = new AnimationCurve();
+            if (ch != null) ch.Live(this) = curve; // the next key of this channel goes to the same curve
         }
         curve.AddKey(key);
         InteractionAnimationClip.SetCurve("", Bound, propertyName, curve);
@@ -101,13 +84,14 @@ public class BehaviourAnimationDataEntity
     public void SmoothenAnimationClip()
     {
         if (InteractionAnimationClip == null) return;
-        foreach (var (property, curve) in Channels())
+        foreach (var ch in ChannelTable)
         {
+            var curve = ch.Live(this);
             if (curve == null) continue;
             for (int i = 0; i < curve.length; i++)
                 curve.SmoothTangents(i, AnimationSmoothness);
             if (curve.length > 0)
-                InteractionAnimationClip.SetCurve("", Bound, property, curve);
+                InteractionAnimationClip.SetCurve("", Bound, ch.Property, curve);
         }
     }
 
@@ -124,69 +108,34 @@ public class BehaviourAnimationDataEntity
             if (clip == null || localPosxcurve == null || localPosxcurve.length == 0) return;
             if (_easeApplied) return;
 
-            dummylocalPosxcurve = localPosxcurve;
-            dummylocalPosycurve = localPosycurve;
-            dummylocalPoszcurve = localPoszcurve;
-            dummylocalRotxcurve = localRotxcurve;
-            dummylocalRotycurve = localRotycurve;
-            dummylocalRotzcurve = localRotzcurve;
-            dummylocalScalexcurve = localScalexcurve;
-            dummylocalScaleycurve = localScaleycurve;
-            dummylocalScalezcurve = localScalezcurve;
-
-            localPosxcurve = Eased(localPosxcurve);
-            localPosycurve = Eased(localPosycurve);
-            localPoszcurve = Eased(localPoszcurve);
-            localRotxcurve = Eased(localRotxcurve);
-            localRotycurve = Eased(localRotycurve);
-            localRotzcurve = Eased(localRotzcurve);
-            localScalexcurve = Eased(localScalexcurve);
-            localScaleycurve = Eased(localScaleycurve);
-            localScalezcurve = Eased(localScalezcurve);
-
-            clip.SetCurve("", Bound, "localPosition.x", localPosxcurve);
-            clip.SetCurve("", Bound, "localPosition.y", localPosycurve);
-            clip.SetCurve("", Bound, "localPosition.z", localPoszcurve);
-            clip.SetCurve("", Bound, "localScale.x", localScalexcurve);
-            clip.SetCurve("", Bound, "localScale.y", localScaleycurve);
-            clip.SetCurve("", Bound, "localScale.z", localScalezcurve);
+            foreach (var ch in ChannelTable)
+            {
+                if (ch.Saved == null) continue;
+                ch.Saved(this) = ch.Live(this);
+                ch.Live(this) = Eased(ch.Live(this));
+            }
+            foreach (var ch in ChannelTable)
+                if (!ch.IsRotation) clip.SetCurve("", Bound, ch.Property, ch.Live(this));
 
             // The rotation channels give way to one eased blend between the end rotations.
             var first = EndRotation(0);
             var last = EndRotation(-1);
             float t0 = localPosxcurve[0].time;
             float t1 = localPosxcurve[localPosxcurve.length - 1].time;
-            clip.SetCurve("", Bound, "localRotation.x", null);
-            clip.SetCurve("", Bound, "localRotation.y", null);
-            clip.SetCurve("", Bound, "localRotation.z", null);
-            clip.SetCurve("", Bound, "localRotation.w", null);
+            foreach (var ch in ChannelTable)
+                if (ch.IsRotation) clip.SetCurve("", Bound, ch.Property, null);
             clip.SetRotationBlend("", first, last, AnimationCurve.EaseInOut(t0, 0f, t1, 1f));
             _easeApplied = true;
         }
         else
         {
             if (clip == null || dummylocalPosxcurve == null) return;
-            localPosxcurve = dummylocalPosxcurve;
-            localPosycurve = dummylocalPosycurve;
-            localPoszcurve = dummylocalPoszcurve;
-            localRotxcurve = dummylocalRotxcurve;
-            localRotycurve = dummylocalRotycurve;
-            localRotzcurve = dummylocalRotzcurve;
-            localScalexcurve = dummylocalScalexcurve;
-            localScaleycurve = dummylocalScaleycurve;
-            localScalezcurve = dummylocalScalezcurve;
+            foreach (var ch in ChannelTable)
+                if (ch.Saved != null) ch.Live(this) = ch.Saved(this);
 
             clip.SetRotationBlend("", default, default, null);
-            clip.SetCurve("", Bound, "localPosition.x", localPosxcurve);
-            clip.SetCurve("", Bound, "localPosition.y", localPosycurve);
-            clip.SetCurve("", Bound, "localPosition.z", localPoszcurve);
-            clip.SetCurve("", Bound, "localRotation.x", localRotxcurve);
-            clip.SetCurve("", Bound, "localRotation.y", localRotycurve);
-            clip.SetCurve("", Bound, "localRotation.z", localRotzcurve);
-            clip.SetCurve("", Bound, "localRotation.w", localRotwcurve);
-            clip.SetCurve("", Bound, "localScale.x", localScalexcurve);
-            clip.SetCurve("", Bound, "localScale.y", localScaleycurve);
-            clip.SetCurve("", Bound, "localScale.z", localScalezcurve);
+            foreach (var ch in ChannelTable)
+                clip.SetCurve("", Bound, ch.Property, ch.Live(this));
             _easeApplied = false;
         }
     }
@@ -206,41 +155,43 @@ public class BehaviourAnimationDataEntity
 
     private Quaternion EndRotation(int index)
     {
-        static float Pick(AnimationCurve c, int i) =>
-            c == null || c.length == 0 ? 0f : c[i < 0 ? c.length - 1 : i].value;
-        // Taken from the saved component curves: the live ones may already be eased.
-        var x = dummylocalRotxcurve ?? localRotxcurve;
-        var y = dummylocalRotycurve ?? localRotycurve;
-        var z = dummylocalRotzcurve ?? localRotzcurve;
-        return new Quaternion(Pick(x, index), Pick(y, index), Pick(z, index), Pick(localRotwcurve, index)).normalized;
+        // Taken from the saved component curves where there are any: the live ones may already be eased.
+        var q = new float[4];
+        int n = 0;
+        foreach (var ch in ChannelTable)
+        {
+            if (!ch.IsRotation) continue;
+            var c = ch.Saved?.Invoke(this) ?? ch.Live(this);
+            q[n++] = c == null || c.length == 0 ? 0f : c[index < 0 ? c.length - 1 : index].value;
+        }
+        return new Quaternion(q[0], q[1], q[2], q[3]).normalized;
     }
 
-    private AnimationCurve ChannelCurve(string property) => property switch
+    // ---------------------------------------------------------------- channels
+
+    private delegate ref AnimationCurve CurveSlot(BehaviourAnimationDataEntity data);
+
+    /// <summary>One animated transform property: its name on the clip, its value in a key frame, the member
+    /// holding its curve and the member keeping that curve while eased (none for w: the blend replaces it).</summary>
+    private sealed record Channel(string Property, Func<BehaviourAnimationKeyFrame, float> Value, CurveSlot Live, CurveSlot Saved)
     {
-        "localPosition.x" => localPosxcurve,
-        "localPosition.y" => localPosycurve,
-        "localPosition.z" => localPoszcurve,
-        "localRotation.x" => localRotxcurve,
-        "localRotation.y" => localRotycurve,
-        "localRotation.z" => localRotzcurve,
-        "localRotation.w" => localRotwcurve,
-        "localScale.x" => localScalexcurve,
-        "localScale.y" => localScaleycurve,
-        "localScale.z" => localScalezcurve,
-        _ => null,
+        public bool IsRotation { get; } = Property.StartsWith("localRotation.", StringComparison.Ordinal);
+    }
+
+    // Every channel is listed here once; building, smoothing, easing and restoring all walk this table.
+    private static readonly Channel[] ChannelTable =
+    {
+        new("localPosition.x", k => k.ObjectPositionDataInAnimationKeyFrame.x, d => ref d.localPosxcurve, d => ref d.dummylocalPosxcurve),
+        new("localPosition.y", k => k.ObjectPositionDataInAnimationKeyFrame.y, d => ref d.localPosycurve, d => ref d.dummylocalPosycurve),
+        new("localPosition.z", k => k.ObjectPositionDataInAnimationKeyFrame.z, d => ref d.localPoszcurve, d => ref d.dummylocalPoszcurve),
+        new("localRotation.x", k => k.ObjectRotationDataInAnimationKeyFrame.x, d => ref d.localRotxcurve, d => ref d.dummylocalRotxcurve),
+        new("localRotation.y", k => k.ObjectRotationDataInAnimationKeyFrame.y, d => ref d.localRotycurve, d => ref d.dummylocalRotycurve),
+        new("localRotation.z", k => k.ObjectRotationDataInAnimationKeyFrame.z, d => ref d.localRotzcurve, d => ref d.dummylocalRotzcurve),
+        new("localRotation.w", k => k.ObjectRotationDataInAnimationKeyFrame.w, d => ref d.localRotwcurve, null),
+        new("localScale.x", k => k.ObjectScaleDataInAnimationKeyFrame.x, d => ref d.localScalexcurve, d => ref d.dummylocalScalexcurve),
+        new("localScale.y", k => k.ObjectScaleDataInAnimationKeyFrame.y, d => ref d.localScaleycurve, d => ref d.dummylocalScaleycurve),
+        new("localScale.z", k => k.ObjectScaleDataInAnimationKeyFrame.z, d => ref d.localScalezcurve, d => ref d.dummylocalScalezcurve),
     };
 
-    private IEnumerable<(string, AnimationCurve)> Channels()
-    {
-        yield return ("localPosition.x", localPosxcurve);
-        yield return ("localPosition.y", localPosycurve);
-        yield return ("localPosition.z", localPoszcurve);
-        yield return ("localRotation.x", localRotxcurve);
-        yield return ("localRotation.y", localRotycurve);
-        yield return ("localRotation.z", localRotzcurve);
-        yield return ("localRotation.w", localRotwcurve);
-        yield return ("localScale.x", localScalexcurve);
-        yield return ("localScale.y", localScaleycurve);
-        yield return ("localScale.z", localScalezcurve);
-    }
+    private static Channel ChannelOf(string property) => Array.Find(ChannelTable, ch => ch.Property == property);
 }

@@ -4,7 +4,7 @@ using Miravex.Platform.Ids;
 
 namespace Miravex.Document;
 
-/// <summary>Every id and generated name the system stores. All randomness and time come from <see cref="IdSource"/>.</summary>
+/// <summary>Every id and generated name the system stores. Randomness comes from <see cref="IdSource"/>, time from <see cref="Clock"/>.</summary>
 public class UniqueIdUtility : Component
 {
     private static IdSource Source => IdSource.Current;
@@ -15,7 +15,7 @@ public class UniqueIdUtility : Component
         Source.Range(minInclusive, maxInclusive).ToString(CultureInfo.InvariantCulture);
 
     public static string getUniqueExperienceUUID() =>
-        "MiravexExperience_" + Source.LocalNow.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
+        "MiravexExperience_" + Clock.LocalNow.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
 
     public static string getUniqueAssetUUID() => "MiravexAsset_" + Guid();
 

@@ -1,4 +1,5 @@
 using Miravex.Backend;
+using Miravex.Platform;
 using Miravex.Platform.Preferences;
 using Miravex.Tests.Backend.Support;
 
@@ -116,6 +117,18 @@ public class TokenExpiryTests : BackendTestBase
         client.ServerSessionAuthToken = null;
         Assert.Null(client.ServerSessionAuthToken);
         Assert.Equal(expiry, client.ServerSessionAccessTokenExpiryTime);
+    }
+
+    [Fact]
+    public void A_token_turns_invalid_when_the_host_clock_passes_its_expiry()
+    {
+        var client = Client;
+        long exp = Clock.UtcNow.AddSeconds(30).ToUnixTimeSeconds(); // whole seconds: at most one short of 30
+        client.ServerSessionAuthToken = TestTokens.Make(exp);
+        Host.StepSeconds(28);
+        Assert.True(client.IsTokenValid);
+        Host.StepSeconds(2);
+        Assert.False(client.IsTokenValid);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Miravex.Platform;
 
 namespace Miravex.Tests.Backend.Support;
 
@@ -17,8 +18,8 @@ public static class TestTokens
         return token;
     }
 
-    public static string Valid(string subject = "user-1") => Make(DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds(), subject);
-    public static string Expired(string subject = "user-1") => Make(DateTimeOffset.UtcNow.AddHours(-1).ToUnixTimeSeconds(), subject);
+    public static string Valid(string subject = "user-1") => Make(Clock.UtcNow.AddHours(1).ToUnixTimeSeconds(), subject);
+    public static string Expired(string subject = "user-1") => Make(Clock.UtcNow.AddHours(-1).ToUnixTimeSeconds(), subject);
 
     public static string Refresh()
     {

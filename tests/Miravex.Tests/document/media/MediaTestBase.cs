@@ -124,21 +124,10 @@ public abstract class MediaTestBase : IDisposable
 
     // ---------------------------------------------------------------- fixtures
 
-    protected static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Miravex.sln"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("Repository root not found.");
-        }
-    }
-
-    protected static string ModelFixture(string relative) =>
-        Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared", "fixtures", "models", relative));
+    protected static string ModelFixture(string relative) => SharedFixtures.Model(relative);
 
     protected static string AudioFixture(string name) =>
-        Path.Combine(RepoRoot, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", name);
+        Path.Combine(SharedFixtures.RepositoryRoot, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", name);
 
     protected static byte[] Zip(params (string name, byte[] data)[] entries)
     {

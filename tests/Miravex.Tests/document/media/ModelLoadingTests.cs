@@ -46,7 +46,7 @@ public class ModelLoadingTests : MediaTestBase
         new object[] { "model/gltf+json", File.ReadAllBytes(ModelFixture("glTF2/BoxTextured-glTF-Embedded/BoxTextured.gltf")), "Box.gltf" },
     };
 
-    [Theory]
+    [FixtureTheory]
     [MemberData(nameof(Packagings))]
     public void A_downloaded_model_is_imported_turned_half_a_turn_with_its_textures(string mime, byte[] bytes, string storedName)
     {
@@ -75,17 +75,26 @@ public class ModelLoadingTests : MediaTestBase
         Assert.Single(Downloads);
     }
 
-    public static IEnumerable<object[]> HostileModels()
+    public static IEnumerable<object[]> TruncatedModels()
     {
         byte[] glb = Glb;
         yield return new object[] { "model/gltf-binary", glb.Take(glb.Length / 2).ToArray() };
         yield return new object[] { "model/gltf-binary", glb.Take(20).ToArray() };
+    }
+
+    public static IEnumerable<object[]> HostileModels()
+    {
         yield return new object[] { "model/gltf-binary", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 } };
         yield return new object[] { "model/gltf+json", "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"../../../../etc/passwd\",\"byteLength\":10}]}"u8.ToArray() };
         yield return new object[] { "application/octet-stream", Zip(("readme.txt", new byte[] { 1 })) };
         yield return new object[] { "application/octet-stream", new byte[] { 0x50, 0x4B, 3, 4, 0, 0 } };
         yield return new object[] { "model/obj", "v 0 0 0\nf 1 2 3\n"u8.ToArray() };
     }
+
+    [FixtureTheory]
+    [MemberData(nameof(TruncatedModels))]
+    public void A_truncated_model_reaches_the_error_callback_with_the_importers_text(string mime, byte[] bytes) =>
+        A_malformed_model_reaches_the_error_callback_with_the_importers_text(mime, bytes);
 
     [Theory]
     [MemberData(nameof(HostileModels))]
@@ -128,7 +137,7 @@ public class ModelLoadingTests : MediaTestBase
     [InlineData("Empty", "model/gltf-binary", false)]
     public void A_model_that_cannot_be_stored_gives_the_oops_text(string id, string mime, bool withBytes)
     {
-        Serve(id, withBytes ? Glb : Array.Empty<byte>());
+        Serve(id, withBytes ? "glTF\u0002\0\0\0"u8.ToArray() : Array.Empty<byte>()); // stored before it is read: any bytes do
         var (obj, error, _) = LoadModel(id, mime);
         Assert.Null(obj);
         Assert.Equal("Oops. Unable to Load model. Pls try again", error);
@@ -206,7 +215,7 @@ public class ModelLoadingTests : MediaTestBase
         Assert.True(Logged("======AsyncLoadAssetBundleObject=======Exception======="));
     }
 
-    [Fact]
+    [FixtureFact]
     public void The_awaitable_model_form_never_downloads_and_never_answers_null()
     {
         Serve("NotCached", Glb);
@@ -230,7 +239,7 @@ public class ModelLoadingTests : MediaTestBase
         Assert.Equal(24, VertexCount(task.Result));
     }
 
-    [Theory]
+    [FixtureTheory]
     [InlineData("OBJ/box.obj", "box.OBJ", 0.01f)]
     [InlineData("STL/Spider_ascii.stl", "spider.stl", 0.001f)]
     [InlineData("PLY/cube.ply", "cube.ply", 1f)]

@@ -88,19 +88,11 @@ public class StandInServicesMediaTests : IDisposable
         Assert.True(failure == null, failure);
     }
 
-    private static string Fixture(string relative)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Miravex.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, relative);
-    }
-
-    [Fact]
+    [FixtureFact]
     public void Model_texture_audio_and_video_assets_load_from_downloaded_files_and_then_from_the_cache()
     {
-        string root = Fixture(".");
-        byte[] glb = File.ReadAllBytes(Path.GetFullPath(Path.Combine(root, "..", "shared", "fixtures", "models", "glTF2", "BoxTextured-glTF-Binary", "BoxTextured.glb")));
-        byte[] mp3 = File.ReadAllBytes(Path.Combine(root, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", "tone-1s-22050-mono.mp3"));
+        byte[] glb = File.ReadAllBytes(SharedFixtures.Model("glTF2/BoxTextured-glTF-Binary/BoxTextured.glb"));
+        byte[] mp3 = File.ReadAllBytes(Path.Combine(SharedFixtures.RepositoryRoot, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", "tone-1s-22050-mono.mp3"));
         byte[] png = Platform.Images.ImageCodec.EncodePng(new Platform.Images.ImageData(4, 2, Enumerable.Repeat((byte)200, 4 * 2 * 4).ToArray()));
 
         Upload("E2E_Model", "3D", glb, "BoxTextured.glb", "model/gltf-binary");

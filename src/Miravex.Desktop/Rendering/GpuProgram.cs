@@ -2,10 +2,18 @@ using RL = Raylib_cs;
 
 namespace Miravex.Desktop.Rendering;
 
-/// <summary>A compiled shader with a raylib material to draw with it and its uniform locations looked up once.</summary>
+/// <summary>A compiled shader with a raylib material to draw with it, its uniform locations looked up once and
+/// each uniform sent only when its value changes (most draws share them).</summary>
 internal sealed unsafe class GpuProgram : IDisposable
 {
-    private readonly Dictionary<string, int> _locations = new();
+    private sealed class Uniform
+    {
+        public int Location;
+        public System.Numerics.Vector4 Last;
+        public bool Sent;
+    }
+
+    private readonly Dictionary<string, Uniform> _uniforms = new();
     public RL.Shader Shader { get; }
     public RL.Material Material;
 
@@ -16,21 +24,19 @@ internal sealed unsafe class GpuProgram : IDisposable
         Material.Shader = Shader;
     }
 
-    private int Location(string name)
-    {
-        if (!_locations.TryGetValue(name, out int loc)) _locations[name] = loc = RL.Raylib.GetShaderLocation(Shader, name);
-        return loc;
-    }
+    public void Set(string name, float v) => Set(name, v, new(v, 0, 0, 0), RL.ShaderUniformDataType.Float);
+    public void Set(string name, int v) => Set(name, v, new(v, 0, 0, 0), RL.ShaderUniformDataType.Int);
+    public void Set(string name, System.Numerics.Vector3 v) => Set(name, v, new(v, 0), RL.ShaderUniformDataType.Vec3);
+    public void Set(string name, System.Numerics.Vector4 v) => Set(name, v, v, RL.ShaderUniformDataType.Vec4);
 
-    public void Set(string name, float v) => Set(name, v, RL.ShaderUniformDataType.Float);
-    public void Set(string name, int v) => Set(name, v, RL.ShaderUniformDataType.Int);
-    public void Set(string name, System.Numerics.Vector3 v) => Set(name, v, RL.ShaderUniformDataType.Vec3);
-    public void Set(string name, System.Numerics.Vector4 v) => Set(name, v, RL.ShaderUniformDataType.Vec4);
-
-    private void Set<T>(string name, T value, RL.ShaderUniformDataType type) where T : unmanaged
+    private void Set<T>(string name, T value, System.Numerics.Vector4 key, RL.ShaderUniformDataType type) where T : unmanaged
     {
-        int loc = Location(name);
-        if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, value, type);
+        if (!_uniforms.TryGetValue(name, out var u))
+            _uniforms[name] = u = new Uniform { Location = RL.Raylib.GetShaderLocation(Shader, name) };
+        if (u.Location < 0 || (u.Sent && u.Last == key)) return;
+        RL.Raylib.SetShaderValue(Shader, u.Location, value, type);
+        u.Last = key;
+        u.Sent = true;
     }
 
     public void Dispose()

@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private bool _ready, _disposed;
     private bool _depthClearMissing;
     private (BlendState, bool)? _appliedState;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, CachedBlend> _blendStates = new();
 
     private sealed class GpuMesh
     {
@@ -363,10 +364,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Add(DrawItem item)
     {
-        item.Blend = BlendState.Of(item.Material);
+        item.Blend = BlendOf(item.Material);
         item.Queue = item.Material.renderQueue;
         if (item.Blend.Blended) _blended.Add(item); else _opaque.Add(item);
     }
+
+    /// <summary>A material's blend state, read again only when the material changed.</summary>
+    private BlendState BlendOf(Material m)
+    {
+        if (_blendStates.TryGetValue(m, out var c) && c.Version == m.Version && c.Shader == m.shader && c.Mode == m.blendMode) return c.State;
+        var state = BlendState.Of(m);
+        _blendStates.AddOrUpdate(m, new CachedBlend(m.Version, m.shader, m.blendMode, state));
+        return state;
+    }
+
+    private sealed record CachedBlend(int Version, string Shader, BlendMode Mode, BlendState State);
 
     private static NVec4 UvTransform(Material mat, string texture)
     {
@@ -696,20 +708,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var world = RenderWorld.Of(_engine);
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        void Keep(Texture t)
+        {
+            if (t == null) return;
+            textures.Add(t);
+            if (t is RenderTexture rt && rt.Readback != null) textures.Add(rt.Readback);
+        }
         foreach (var r in world.Renderers)
         {
             if (r is MeshRenderer mr && mr.Mesh != null) meshes.Add(mr.Mesh);
-            if (r is SpriteRenderer sr && sr.sprite != null) textures.Add(sr.sprite.texture);
+            if (r is SpriteRenderer sr) Keep(sr.sprite?.texture);
             foreach (var m in r.sharedMaterials)
             {
                 if (m == null) continue;
-                foreach (var n in m.TexturePropertyNames)
-                {
-                    var t = m.GetTexture(n);
-                    if (t == null) continue;
-                    textures.Add(t);
-                    if (t is RenderTexture rt && rt.Readback != null) textures.Add(rt.Readback);
-                }
+                foreach (var n in m.TexturePropertyNames) Keep(m.GetTexture(n));
             }
         }
         foreach (var c in world.Cameras)

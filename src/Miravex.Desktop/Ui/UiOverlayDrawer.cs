@@ -38,6 +38,7 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
                 {
                     case Label l: DrawLabel(l, it); break;
                     case Image img: DrawImage(img, it); break;
+                    case EdgeOutline edge: DrawEdge(edge, it); break;
                 }
             }
             catch (Exception ex) { Log.Failure("UiOverlayDrawer.Draw " + it.graphic.name, ex); }
@@ -131,6 +132,23 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
         RL.Raylib.DrawTexturePro(t, src, dst, NVec2.Zero, 0f, col);
     }
 
+    /// <summary>A frame around the rectangle, outside it.</summary>
+    private void DrawEdge(EdgeOutline edge, DrawItem it)
+    {
+        var col = Tint(edge.color, edge, it.alpha);
+        float w = edge.width * it.pixelScale;
+        if (col.A == 0 || w <= 0f) return;
+        var r = ToWindow(it.rect);
+        float radius = edge.cornerRadius * it.pixelScale;
+        if (radius > 0.5f && r.Width > 1 && r.Height > 1)
+        {
+            // raylib draws rounded frames outside the rectangle it is given
+            float roundness = Math.Min(1f, 2f * radius / Math.Min(r.Width, r.Height));
+            RL.Raylib.DrawRectangleRoundedLinesEx(r, roundness, 10, w, col);
+        }
+        else RL.Raylib.DrawRectangleLinesEx(new RL.Rectangle(r.X - w, r.Y - w, r.Width + 2 * w, r.Height + 2 * w), w, col);
+    }
+
     private static RL.Rectangle FillRect(Image img, RL.Rectangle dst, float fill)
     {
         if (img.type != ImageType.Filled || fill >= 1f) return dst;
@@ -163,6 +181,8 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
             gpu.Texture = RL.Raylib.LoadTextureFromImage(image);
         }
         RL.Raylib.SetTextureFilter(gpu.Texture, source.filterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        // clamped ramps must not blend their two ends at the edges
+        RL.Raylib.SetTextureWrap(gpu.Texture, source.wrapMode == TextureWrapMode.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
         gpu.Version = source.Version;
         return gpu.Texture;
     }

@@ -2,6 +2,7 @@ using Miravex.Platform;
 using Miravex.Platform.Images;
 using Miravex.Platform.Outlines;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.Tests.Outlines;
 using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests;
@@ -106,65 +107,10 @@ public sealed class CameraPassTests
         Assert.True(Near(after.GetPixel(100, 60), Sky, 3));
     }
 
-    /// <summary>Drives an outline effect as a view's driver does (see <see cref="OutlineEffect"/>).</summary>
-    private sealed class OutlineDriver : Component, IPreRenderHandler, IRenderImageHandler
-    {
-        public OutlineEffect Effect;
-        public Camera OutlineCamera;
-
-        public void OnPreRender(Camera camera)
-        {
-            var fx = Effect;
-            fx.CreateMaterialsIfNeeded();
-            if (fx.outlineBuffer == null || fx.outlineBuffer.width != camera.pixelWidth || fx.outlineBuffer.height != camera.pixelHeight)
-            {
-                fx.outlineBuffer?.Release();
-                fx.extraBuffer?.Release();
-                fx.outlineBuffer = new RenderTexture(camera.pixelWidth, camera.pixelHeight) { name = "Outline buffer" };
-                fx.extraBuffer = new RenderTexture(camera.pixelWidth, camera.pixelHeight) { name = "Outline extra" };
-            }
-            fx.PushSettings();
-            OutlineCamera.CopyFrom(camera);
-            OutlineCamera.backgroundColor = Color.clear;
-            OutlineCamera.clearFlags = CameraClearFlags.SolidColor;
-            OutlineCamera.rect = new Rect(0, 0, 1, 1);
-            OutlineCamera.cullingMask = 0;
-            OutlineCamera.targetTexture = fx.outlineBuffer;
-            fx.commandBuffer ??= new CommandBuffer();
-            OutlineCamera.AddCommandBuffer(fx.commandBuffer);
-            fx.commandBuffer.Clear();
-            foreach (var o in fx.outlines)
-            {
-                var material = o.eraseRenderer ? fx.eraseMaterial : fx.ColorMaterial(o.color);
-                for (int i = 0; i < o.sharedMaterials.Length; i++) fx.commandBuffer.DrawRenderer(o.renderer, material, i);
-            }
-            OutlineCamera.Render();
-        }
-
-        public void OnRenderImage(Camera camera, ImageEffectPass pass)
-        {
-            var composite = Effect.compositeMaterial;
-            composite.SetTexture(OutlineEffect.OutlineSourceProperty, Effect.outlineBuffer);
-            if (Effect.addLinesBetweenColors)
-            {
-                pass.Blit(pass.source, Effect.extraBuffer, composite, 0);
-                composite.SetTexture(OutlineEffect.OutlineSourceProperty, Effect.extraBuffer);
-            }
-            pass.Blit(pass.source, null, composite, 1);
-        }
-    }
-
     private static (Camera cam, OutlineEffect fx) OutlinedView()
     {
         var cam = Shapes.Camera(new Vector3(0, 0, -4), Vector3.zero, Color.black);
-        var fx = cam.node.AddComponent<OutlineEffect>();
-        fx.sourceCamera = cam;
-        var outlineCam = new Node("Outline Camera").AddComponent<Camera>();
-        outlineCam.enabled = false;
-        var driver = cam.node.AddComponent<OutlineDriver>();
-        driver.Effect = fx;
-        driver.OutlineCamera = outlineCam;
-        return (cam, fx);
+        return (cam, OutlineDriver.On(cam).Effect);
     }
 
     /// <summary>Pixels of a screen row from x0 rightwards up to x1 (screen points, origin bottom left).</summary>

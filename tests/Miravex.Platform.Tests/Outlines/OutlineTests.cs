@@ -101,59 +101,15 @@ public class OutlineTests : IDisposable
         Assert.Equal(Color.magenta, fx.LineColor(1));
     }
 
-    /// <summary>
-    /// The way a view's driver uses the effect: silhouettes of the outlines its camera shows, through a second
-    /// camera, into the effect's buffer before the view draws; the composite blit on the finished picture.
-    /// </summary>
-    private sealed class Driver : Component, IPreRenderHandler, IRenderImageHandler
-    {
-        public OutlineEffect Effect;
-        public Camera OutlineCamera;
-
-        public void OnPreRender(Camera camera)
-        {
-            var fx = Effect;
-            fx.CreateMaterialsIfNeeded();
-            if (fx.outlineBuffer == null || fx.outlineBuffer.width != camera.pixelWidth)
-            {
-                fx.outlineBuffer?.Release();
-                fx.outlineBuffer = new RenderTexture(camera.pixelWidth, camera.pixelHeight);
-            }
-            fx.PushSettings();
-            OutlineCamera.CopyFrom(camera);
-            OutlineCamera.cullingMask = 0;
-            OutlineCamera.targetTexture = fx.outlineBuffer;
-            fx.commandBuffer ??= new CommandBuffer();
-            OutlineCamera.AddCommandBuffer(fx.commandBuffer);
-            fx.commandBuffer.Clear();
-            foreach (var o in fx.outlines)
-            {
-                if (!Layers.Contains(camera.cullingMask, o.node.layer)) continue;
-                var mats = o.sharedMaterials;
-                for (int i = 0; i < mats.Length; i++)
-                    fx.commandBuffer.DrawRenderer(o.renderer, o.eraseRenderer ? fx.eraseMaterial : fx.ColorMaterial(o.color), i);
-            }
-            OutlineCamera.Render();
-        }
-
-        public void OnRenderImage(Camera camera, ImageEffectPass pass)
-        {
-            Effect.compositeMaterial.SetTexture(OutlineEffect.OutlineSourceProperty, Effect.outlineBuffer);
-            pass.Blit(pass.source, null, Effect.compositeMaterial, 1);
-        }
-    }
-
     [Fact]
     public void A_driven_view_draws_the_silhouettes_of_the_outlines_it_shows_and_composites_them_over_its_picture()
     {
         var renderer = HeadlessRenderer.Attach(_host.Engine);
         var view = new Node("View").AddComponent<Camera>();
         view.cullingMask = ~(1 << 9);
-        var fx = view.node.AddComponent<OutlineEffect>();
-        var outlineCam = new Node("Outline Camera").AddComponent<Camera>();
-        outlineCam.enabled = false;
-        var driver = view.node.AddComponent<Driver>();
-        driver.Effect = fx; driver.OutlineCamera = outlineCam;
+        var driver = OutlineDriver.On(view);
+        var fx = driver.Effect;
+        var outlineCam = driver.OutlineCamera;
 
         var shown = Renderable("Shown").AddComponent<Outline>();
         shown.color = 2;

@@ -101,7 +101,8 @@ public sealed class RenderTexture : Texture
     public override int width => _w;
     public override int height => _h;
 
-    /// <summary>The last drawn image (read into the same texture each time), or null before any drawing.</summary>
+    /// <summary>The last drawn image (read into the same texture each time), or null before any drawing. Read it
+    /// on the main thread: the first read after a drawing copies from the renderer.</summary>
     public Texture2D? Readback
     {
         get

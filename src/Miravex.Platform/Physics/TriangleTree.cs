@@ -1,0 +1,196 @@
+#nullable enable
+using System.Runtime.CompilerServices;
+using Miravex.Platform.Rendering;
+
+namespace Miravex.Platform.Physics;
+
+/// <summary>
+/// A bounding-box tree over the triangles of every sub-mesh of a mesh, so a ray visits a few boxes and
+/// triangles instead of all of them. Built on first use, rebuilt after the mesh changes, and shared by every
+/// collider of that mesh.
+/// </summary>
+internal sealed class TriangleTree
+{
+    private static readonly ConditionalWeakTable<Mesh, TriangleTree> Trees = new();
+    private const int LeafSize = 4;
+    private const int MaxDepth = 48; // deeper ranges become one larger leaf; still exact, only slower
+
+    private struct Branch
+    {
+        public Vector3 Min, Max;
+        public int Start, Count; // a leaf holds Count > 0 triangles from Start; an inner branch has Count 0
+        public int Right;        // inner branches: the left child follows the branch, the right one is here
+    }
+
+    private readonly int _version;
+    private readonly Vector3[] _vertices;
+    private readonly int[] _corners; // three vertex indices per triangle, in tree order
+    private readonly Branch[] _branches = Array.Empty<Branch>();
+
+    public Bounds Bounds { get; }
+
+    public static TriangleTree Of(Mesh mesh)
+    {
+        if (Trees.TryGetValue(mesh, out var tree) && tree._version == mesh.Version) return tree;
+        tree = new TriangleTree(mesh);
+        Trees.AddOrUpdate(mesh, tree);
+        return tree;
+    }
+
+    private TriangleTree(Mesh mesh)
+    {
+        _version = mesh.Version;
+        _vertices = mesh.VertexSpan.ToArray();
+        var corners = new List<int>(mesh.TriangleIndexCount);
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.TriangleSpan(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                // vertices replaced by a shorter list leave stale indices behind: such triangles are skipped
+                if ((uint)tris[i] >= (uint)_vertices.Length || (uint)tris[i + 1] >= (uint)_vertices.Length || (uint)tris[i + 2] >= (uint)_vertices.Length) continue;
+                corners.Add(tris[i]); corners.Add(tris[i + 1]); corners.Add(tris[i + 2]);
+            }
+        }
+        int count = corners.Count / 3;
+        _corners = new int[count * 3];
+        if (count == 0) return;
+
+        var order = new int[count];
+        var centroids = new Vector3[count];
+        for (int k = 0; k < count; k++)
+        {
+            order[k] = k;
+            centroids[k] = (_vertices[corners[3 * k]] + _vertices[corners[3 * k + 1]] + _vertices[corners[3 * k + 2]]) / 3f;
+        }
+        var branches = new List<Branch>();
+        Build(branches, order, centroids, corners, 0, count, 0);
+        _branches = branches.ToArray();
+        for (int k = 0; k < count; k++)
+            for (int c = 0; c < 3; c++) _corners[3 * k + c] = corners[3 * order[k] + c];
+        var root = _branches[0];
+        var b = new Bounds();
+        b.SetMinMax(root.Min, root.Max);
+        Bounds = b;
+    }
+
+    private void Build(List<Branch> branches, int[] order, Vector3[] centroids, List<int> corners, int start, int count, int depth)
+    {
+        var min = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var max = -min;
+        var cMin = min; var cMax = max;
+        for (int k = start; k < start + count; k++)
+        {
+            int tri = order[k];
+            for (int c = 0; c < 3; c++)
+            {
+                var v = _vertices[corners[3 * tri + c]];
+                min = Vector3.Min(min, v); max = Vector3.Max(max, v);
+            }
+            cMin = Vector3.Min(cMin, centroids[tri]); cMax = Vector3.Max(cMax, centroids[tri]);
+        }
+        int self = branches.Count;
+        branches.Add(new Branch { Min = min, Max = max, Start = start, Count = count });
+
+        var spread = cMax - cMin;
+        int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
+        if (count <= LeafSize || depth >= MaxDepth || !(spread[axis] > 0f)) return;
+
+        // split at the middle of the centroids' extent; rounding can leave one side empty, then halve by count
+        float middle = (cMin[axis] + cMax[axis]) * 0.5f;
+        int left = start, right = start + count - 1;
+        while (left <= right)
+        {
+            if (centroids[order[left]][axis] < middle) left++;
+            else { (order[left], order[right]) = (order[right], order[left]); right--; }
+        }
+        int leftCount = left - start;
+        if (leftCount == 0 || leftCount == count) leftCount = count / 2;
+
+        Build(branches, order, centroids, corners, start, leftCount, depth + 1);
+        int rightIndex = branches.Count;
+        Build(branches, order, centroids, corners, start + leftCount, count - leftCount, depth + 1);
+        branches[self] = new Branch { Min = min, Max = max, Count = 0, Right = rightIndex };
+    }
+
+    /// <summary>The nearest front-face hit of origin + t·direction with 0 ≤ t ≤ maxT, and that face's normal.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        if (_branches.Length == 0) return false;
+        float best = maxT;
+        bool found = false;
+        Span<int> stack = stackalloc int[2 * MaxDepth + 4];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            var branch = _branches[index];
+            if (!Enters(branch, origin, direction, best, out _)) continue;
+            if (branch.Count > 0)
+            {
+                for (int k = branch.Start; k < branch.Start + branch.Count; k++)
+                    if (HitTriangle(k, origin, direction, ref best, ref normal)) found = true;
+                continue;
+            }
+            int near = index + 1, far = branch.Right;
+            bool hitNear = Enters(_branches[near], origin, direction, best, out float tNear);
+            bool hitFar = Enters(_branches[far], origin, direction, best, out float tFar);
+            if (hitNear && hitFar)
+            {
+                if (tFar < tNear) (near, far) = (far, near);
+                stack[top++] = far;
+                stack[top++] = near; // searched first, so its hit tightens the bound for the other
+            }
+            else if (hitNear) stack[top++] = near;
+            else if (hitFar) stack[top++] = far;
+        }
+        if (found) t = best;
+        return found;
+    }
+
+    /// <summary>Front faces only: the ray meets them against their clockwise winding's normal.</summary>
+    private bool HitTriangle(int k, Vector3 o, Vector3 d, ref float best, ref Vector3 normal)
+    {
+        var a = _vertices[_corners[3 * k]];
+        var e1 = _vertices[_corners[3 * k + 1]] - a;
+        var e2 = _vertices[_corners[3 * k + 2]] - a;
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p); // equals -dot(d, e1 × e2): positive for a front face
+        if (!(det > 0f)) return false;   // back faces, edge-on and degenerate triangles
+        var s = o - a;
+        float u = Vector3.Dot(s, p);
+        if (u < 0f || u > det) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q);
+        if (v < 0f || u + v > det) return false;
+        float t = Vector3.Dot(e2, q) / det;
+        if (t < 0f || t > best) return false;
+        best = t;
+        normal = Vector3.Cross(e1, e2);
+        return true;
+    }
+
+    private static bool Enters(in Branch b, Vector3 o, Vector3 d, float maxT, out float enter)
+    {
+        enter = 0f;
+        float exit = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i];
+            if (di == 0f)
+            {
+                if (oi < b.Min[i] || oi > b.Max[i]) return false;
+                continue;
+            }
+            float t1 = (b.Min[i] - oi) / di, t2 = (b.Max[i] - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) enter = t1;
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+}

@@ -41,7 +41,8 @@ internal sealed class TriangleTree
     {
         _version = mesh.Version;
         _vertices = mesh.VertexSpan.ToArray();
-        var corners = new List<int>(mesh.TriangleIndexCount);
+        var corners = new int[mesh.TriangleIndexCount];
+        int used = 0;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var tris = mesh.TriangleSpan(s);
@@ -49,68 +50,91 @@ internal sealed class TriangleTree
             {
                 // vertices replaced by a shorter list leave stale indices behind: such triangles are skipped
                 if ((uint)tris[i] >= (uint)_vertices.Length || (uint)tris[i + 1] >= (uint)_vertices.Length || (uint)tris[i + 2] >= (uint)_vertices.Length) continue;
-                corners.Add(tris[i]); corners.Add(tris[i + 1]); corners.Add(tris[i + 2]);
+                corners[used++] = tris[i]; corners[used++] = tris[i + 1]; corners[used++] = tris[i + 2];
             }
         }
-        int count = corners.Count / 3;
+        int count = used / 3;
         _corners = new int[count * 3];
         if (count == 0) return;
 
-        var order = new int[count];
-        var centroids = new Vector3[count];
+        var builder = new Builder(_vertices, corners, count);
+        builder.Build(0, count, 0);
+        _branches = builder.Branches.ToArray();
         for (int k = 0; k < count; k++)
         {
-            order[k] = k;
-            centroids[k] = (_vertices[corners[3 * k]] + _vertices[corners[3 * k + 1]] + _vertices[corners[3 * k + 2]]) / 3f;
+            int tri = builder.Order[k];
+            for (int c = 0; c < 3; c++) _corners[3 * k + c] = corners[3 * tri + c];
         }
-        var branches = new List<Branch>();
-        Build(branches, order, centroids, corners, 0, count, 0);
-        _branches = branches.ToArray();
-        for (int k = 0; k < count; k++)
-            for (int c = 0; c < 3; c++) _corners[3 * k + c] = corners[3 * order[k] + c];
-        var root = _branches[0];
         var b = new Bounds();
-        b.SetMinMax(root.Min, root.Max);
+        b.SetMinMax(_branches[0].Min, _branches[0].Max);
         Bounds = b;
     }
 
-    private void Build(List<Branch> branches, int[] order, Vector3[] centroids, List<int> corners, int start, int count, int depth)
+    /// <summary>Top-down construction, splitting each range at the middle of its triangles' centres.</summary>
+    private sealed class Builder
     {
-        var min = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
-        var max = -min;
-        var cMin = min; var cMax = max;
-        for (int k = start; k < start + count; k++)
+        public readonly int[] Order;
+        public readonly List<Branch> Branches = new();
+        private readonly Vector3[] _min, _max;  // per triangle
+        private readonly float[][] _centre;     // per axis, per triangle
+
+        public Builder(Vector3[] vertices, int[] corners, int count)
         {
-            int tri = order[k];
-            for (int c = 0; c < 3; c++)
+            Order = new int[count];
+            _min = new Vector3[count];
+            _max = new Vector3[count];
+            _centre = new[] { new float[count], new float[count], new float[count] };
+            for (int k = 0; k < count; k++)
             {
-                var v = _vertices[corners[3 * tri + c]];
-                min = Vector3.Min(min, v); max = Vector3.Max(max, v);
+                Order[k] = k;
+                Vector3 a = vertices[corners[3 * k]], b = vertices[corners[3 * k + 1]], c = vertices[corners[3 * k + 2]];
+                _min[k] = Vector3.Min(a, Vector3.Min(b, c));
+                _max[k] = Vector3.Max(a, Vector3.Max(b, c));
+                var centre = (_min[k] + _max[k]) * 0.5f;
+                _centre[0][k] = centre.x; _centre[1][k] = centre.y; _centre[2][k] = centre.z;
             }
-            cMin = Vector3.Min(cMin, centroids[tri]); cMax = Vector3.Max(cMax, centroids[tri]);
         }
-        int self = branches.Count;
-        branches.Add(new Branch { Min = min, Max = max, Start = start, Count = count });
 
-        var spread = cMax - cMin;
-        int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
-        if (count <= LeafSize || depth >= MaxDepth || !(spread[axis] > 0f)) return;
-
-        // split at the middle of the centroids' extent; rounding can leave one side empty, then halve by count
-        float middle = (cMin[axis] + cMax[axis]) * 0.5f;
-        int left = start, right = start + count - 1;
-        while (left <= right)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // large meshes: skip the slow first compilation
+        public void Build(int start, int count, int depth)
         {
-            if (centroids[order[left]][axis] < middle) left++;
-            else { (order[left], order[right]) = (order[right], order[left]); right--; }
-        }
-        int leftCount = left - start;
-        if (leftCount == 0 || leftCount == count) leftCount = count / 2;
+            var min = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            var max = -min;
+            var cMin = min; var cMax = max;
+            float[] cx = _centre[0], cy = _centre[1], cz = _centre[2];
+            for (int k = start; k < start + count; k++)
+            {
+                int tri = Order[k];
+                min = Vector3.Min(min, _min[tri]);
+                max = Vector3.Max(max, _max[tri]);
+                var centre = new Vector3(cx[tri], cy[tri], cz[tri]);
+                cMin = Vector3.Min(cMin, centre);
+                cMax = Vector3.Max(cMax, centre);
+            }
+            int self = Branches.Count;
+            Branches.Add(new Branch { Min = min, Max = max, Start = start, Count = count });
 
-        Build(branches, order, centroids, corners, start, leftCount, depth + 1);
-        int rightIndex = branches.Count;
-        Build(branches, order, centroids, corners, start + leftCount, count - leftCount, depth + 1);
-        branches[self] = new Branch { Min = min, Max = max, Count = 0, Right = rightIndex };
+            var spread = cMax - cMin;
+            int axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
+            if (count <= LeafSize || depth >= MaxDepth || !(spread[axis] > 0f)) return;
+
+            // rounding can leave one side empty; then the range is halved by count
+            var key = _centre[axis];
+            float middle = (cMin[axis] + cMax[axis]) * 0.5f;
+            int left = start, right = start + count - 1;
+            while (left <= right)
+            {
+                if (key[Order[left]] < middle) left++;
+                else { (Order[left], Order[right]) = (Order[right], Order[left]); right--; }
+            }
+            int leftCount = left - start;
+            if (leftCount == 0 || leftCount == count) leftCount = count / 2;
+
+            Build(start, leftCount, depth + 1);
+            int rightIndex = Branches.Count;
+            Build(start + leftCount, count - leftCount, depth + 1);
+            Branches[self] = new Branch { Min = min, Max = max, Count = 0, Right = rightIndex };
+        }
     }
 
     /// <summary>The nearest front-face hit of origin + t·direction with 0 ≤ t ≤ maxT, and that face's normal.</summary>

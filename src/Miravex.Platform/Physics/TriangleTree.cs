@@ -6,8 +6,8 @@ namespace Miravex.Platform.Physics;
 
 /// <summary>
 /// A bounding-box tree over the triangles of every sub-mesh of a mesh, so a ray visits a few boxes and
-/// triangles instead of all of them. Built on first use, rebuilt after the mesh changes, and shared by every
-/// collider of that mesh.
+/// triangles instead of all of them. Built when a ray first reaches the mesh's box, made anew after the mesh
+/// changes, and shared by every collider of that mesh.
 /// </summary>
 internal sealed class TriangleTree
 {
@@ -24,9 +24,11 @@ internal sealed class TriangleTree
 
     private readonly int _version;
     private readonly Vector3[] _vertices;
-    private readonly int[] _corners; // three vertex indices per triangle, in tree order
-    private readonly Branch[] _branches = Array.Empty<Branch>();
+    private int[] _corners;                       // three vertex indices per triangle; in tree order once built
+    private Branch[] _branches = Array.Empty<Branch>();
+    private bool _built;
 
+    /// <summary>Box around the triangles, known without building the tree, so rays that miss it cost nothing.</summary>
     public Bounds Bounds { get; }
 
     public static TriangleTree Of(Mesh mesh)
@@ -41,8 +43,9 @@ internal sealed class TriangleTree
     {
         _version = mesh.Version;
         _vertices = mesh.VertexSpan.ToArray();
-        var corners = new int[mesh.TriangleIndexCount];
-        int used = 0;
+        var corners = new List<int>(mesh.TriangleIndexCount);
+        var min = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var max = -min;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var tris = mesh.TriangleSpan(s);
@@ -50,24 +53,38 @@ internal sealed class TriangleTree
             {
                 // vertices replaced by a shorter list leave stale indices behind: such triangles are skipped
                 if ((uint)tris[i] >= (uint)_vertices.Length || (uint)tris[i + 1] >= (uint)_vertices.Length || (uint)tris[i + 2] >= (uint)_vertices.Length) continue;
-                corners[used++] = tris[i]; corners[used++] = tris[i + 1]; corners[used++] = tris[i + 2];
+                for (int c = 0; c < 3; c++)
+                {
+                    var v = _vertices[tris[i + c]];
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                    corners.Add(tris[i + c]);
+                }
             }
         }
-        int count = used / 3;
-        _corners = new int[count * 3];
-        if (count == 0) return;
+        _corners = corners.ToArray();
+        var b = new Bounds();
+        if (_corners.Length > 0) b.SetMinMax(min, max);
+        Bounds = b;
+    }
 
-        var builder = new Builder(_vertices, corners, count);
+    /// <summary>Builds the branches on the first ray that reaches the mesh's box.</summary>
+    private void EnsureBuilt()
+    {
+        if (_built) return;
+        _built = true;
+        int count = _corners.Length / 3;
+        if (count == 0) return;
+        var builder = new Builder(_vertices, _corners, count);
         builder.Build(0, count, 0);
         _branches = builder.Branches.ToArray();
+        var ordered = new int[_corners.Length];
         for (int k = 0; k < count; k++)
         {
             int tri = builder.Order[k];
-            for (int c = 0; c < 3; c++) _corners[3 * k + c] = corners[3 * tri + c];
+            for (int c = 0; c < 3; c++) ordered[3 * k + c] = _corners[3 * tri + c];
         }
-        var b = new Bounds();
-        b.SetMinMax(_branches[0].Min, _branches[0].Max);
-        Bounds = b;
+        _corners = ordered;
     }
 
     /// <summary>Top-down construction, splitting each range at the middle of its triangles' centres.</summary>
@@ -111,6 +128,12 @@ internal sealed class TriangleTree
                 cMin = Vector3.Min(cMin, centre);
                 cMax = Vector3.Max(cMax, centre);
             }
+            // padded a little, so that rounding in the box test never loses a hit on a triangle at its edge
+            float size = MathF.Max(1f, MathF.Max(MathF.Max(MathF.Abs(min.x), MathF.Abs(max.x)),
+                MathF.Max(MathF.Max(MathF.Abs(min.y), MathF.Abs(max.y)), MathF.Max(MathF.Abs(min.z), MathF.Abs(max.z)))));
+            var pad = new Vector3(size, size, size) * 1e-5f;
+            min -= pad;
+            max += pad;
             int self = Branches.Count;
             Branches.Add(new Branch { Min = min, Max = max, Start = start, Count = count });
 
@@ -142,6 +165,7 @@ internal sealed class TriangleTree
     {
         t = 0f;
         normal = default;
+        EnsureBuilt();
         if (_branches.Length == 0) return false;
         float best = maxT;
         bool found = false;
@@ -184,12 +208,15 @@ internal sealed class TriangleTree
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p); // equals -dot(d, e1 × e2): positive for a front face
         if (!(det > 0f)) return false;   // back faces, edge-on and degenerate triangles
+        // edges are widened by a hair so that a ray through a shared edge or corner cannot slip between
+        // neighbours through rounding
+        float slack = det * 1e-5f;
         var s = o - a;
         float u = Vector3.Dot(s, p);
-        if (u < 0f || u > det) return false;
+        if (u < -slack || u > det + slack) return false;
         var q = Vector3.Cross(s, e1);
         float v = Vector3.Dot(d, q);
-        if (v < 0f || u + v > det) return false;
+        if (v < -slack || u + v > det + slack) return false;
         float t = Vector3.Dot(e2, q) / det;
         if (t < 0f || t > best) return false;
         best = t;

@@ -258,6 +258,31 @@ public class RaycastTests : IDisposable
         Assert.True(hits > 50, $"only {hits} rays hit: the case tests little");
     }
 
+    [Fact]
+    public void Rays_through_the_seams_of_a_finely_split_mesh_still_hit()
+    {
+        // a turned 24 x 24 grid: its tree splits along the grid lines, where rounding is closest to losing hits
+        const int n = 24;
+        var corners = new List<Vector3>();
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                Vector3 P(int i, int j) => new(i / (float)n * 3f - 1.3f, j / (float)n * 3f - 1.7f, 0.1f * i);
+                corners.AddRange(new[] { P(x, y), P(x, y + 1), P(x + 1, y), P(x + 1, y), P(x, y + 1), P(x + 1, y + 1) });
+            }
+        var collider = MeshAt(MeshOf(corners.ToArray()), new Vector3(0.3f, 0.2f, 7f), euler: new Vector3(5, 30, 0), scale: new Vector3(1.1f, 0.7f, 1f));
+        var toWorld = collider.transform.localToWorldMatrix;
+        var eye = new Vector3(0, 0, -2);
+        int missed = 0;
+        for (int y = 1; y < n; y++)
+            for (int x = 1; x < n; x++)
+            {
+                var seam = toWorld.MultiplyPoint3x4(new Vector3(x / (float)n * 3f - 1.3f, y / (float)n * 3f - 1.7f, 0.1f * x));
+                if (!PhysicsQueries.Raycast(new Ray(eye, seam - eye), out var h) || (h.point - seam).magnitude > 1e-3f) missed++;
+            }
+        Assert.Equal(0, missed);
+    }
+
     /// <summary>Plane crossing and inside test per triangle, written apart from the collider's own test.</summary>
     private static float NearestFrontFace(Vector3[] w, Ray ray)
     {

@@ -107,7 +107,7 @@ public sealed class Engine
     }
 
     /// <summary>One frame: starts, updates, frame callbacks, routines, delayed calls, awaited work,
-    /// late updates, drawing, end-of-frame waits, deferred destruction, then a pending scene load.</summary>
+    /// late updates, renderer visibility, drawing, end-of-frame waits, deferred destruction, then a pending scene load.</summary>
     public void RunFrame(float deltaTime)
     {
         if (Current != this) MakeCurrent();

@@ -29,8 +29,9 @@ public readonly struct RaycastHit
 
 /// <summary>
 /// Told when a press (the primary mouse button or a touch beginning) lands on a collider of its object:
-/// the nearest collider under the pointer seen from the main camera, never one on layer 2, and never
-/// through a UI element that takes hits.
+/// the nearest collider under the pointer seen from the main camera, within its far plane and on a layer it
+/// draws, never one on layer 2, and never through a UI element that takes hits. Every enabled handler on
+/// that object hears the press once; handlers on its parents or children do not.
 /// </summary>
 public interface IColliderPointerDownHandler
 {

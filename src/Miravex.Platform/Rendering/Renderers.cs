@@ -6,8 +6,16 @@ namespace Miravex.Platform.Rendering;
 public sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
-    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
+    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, k => new RenderWorld(k));
     public static RenderWorld? Current => Of(Engine.Current);
+
+    internal readonly VisibilityTracker Visibility;
+
+    private RenderWorld(Engine e)
+    {
+        Visibility = new VisibilityTracker(this);
+        e.BeforeRender += Visibility.Update;
+    }
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
@@ -61,8 +69,17 @@ public abstract class Renderer : Component
     /// <summary>World-space bounds.</summary>
     public abstract Bounds bounds { get; }
 
+    /// <summary>Seen by at least one enabled camera at the last visibility check.</summary>
+    [NotCloned] internal bool _visible;
+
     protected internal override void OnEnable() => RenderWorld.Current?.Renderers.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Current?.Renderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        var world = RenderWorld.Current;
+        if (world == null) return;
+        world.Renderers.Remove(this);
+        world.Visibility.Hidden(this);
+    }
 }
 
 public sealed class MeshFilter : Component

@@ -79,7 +79,7 @@ public sealed class TextMesh3D : Component
             var letter = LetterAt(used++);
             letter.name = char.ConvertFromUtf32(placed.Codepoint);
             letter.layer = node.layer;
-            letter.GetComponent<MeshFilter>().sharedMesh = mesh;
+            if (letter.GetComponent<MeshFilter>() is { } filter) filter.sharedMesh = mesh;
             letter.transform.localPosition = new Vector3(placed.X, placed.Y, 0f);
             letter.transform.localRotation = Quaternion.identity;
             letter.transform.localScale = Vector3.one * _fontSize;
@@ -127,6 +127,6 @@ public sealed class TextMesh3D : Component
     {
         Material face = faceMaterial, side = sideMaterial;
         foreach (var letter in _letters)
-            if (letter != null) letter.GetComponent<MeshRenderer>().sharedMaterials = new[] { face, side };
+            if (letter != null && letter.GetComponent<MeshRenderer>() is { } r) r.sharedMaterials = new[] { face, side };
     }
 }

@@ -174,7 +174,7 @@ public sealed class VideoPlayer : Component
         }
         if (!isPlaying)
         {
-            _idle += dt;
+            _idle += Time.unscaledDeltaTime;   // a stopped game clock must not keep a paused decode alive
             if (_idle >= IdleReleaseSeconds) ReleaseFeed();
             return;
         }

@@ -75,7 +75,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 answer.Append(buffer, 0, n);
                 if (answer.Length > MaxProbeAnswerChars) { Kill(p); return VideoProbeResult.Fail("the file's description is too long to be a video"); }
             }
-            p.WaitForExit(ExitWait);
+            WaitExited(p);
             if (cancel.IsCancellationRequested) return VideoProbeResult.Fail("cancelled");
             if (timedOut) return VideoProbeResult.Fail("reading the file took too long");
             if (!p.HasExited) return VideoProbeResult.Fail("ffprobe did not finish");
@@ -197,6 +197,14 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
     }
 
+    /// <summary>Waits (bounded) for the program to end and then for the last of its error output.</summary>
+    private static bool WaitExited(Process p)
+    {
+        if (!p.WaitForExit(ExitWait)) return false;
+        p.WaitForExit();
+        return true;
+    }
+
     private static void Kill(Process p)
     {
         try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
@@ -281,7 +289,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 if (_disposed || _process == null) return;
                 var p = _process;
                 _process = null;
-                bool exited = p.WaitForExit(ExitWait);
+                bool exited = WaitExited(p);
                 if (!exited) Error = "ffmpeg stopped answering";
                 else if (p.ExitCode != 0) Error = _stderr.Describe() ?? $"ffmpeg stopped with exit code {p.ExitCode}";
                 _owner.Release(p);

@@ -73,7 +73,8 @@ public sealed class Texture2D : Texture
     public void LoadRawRgba(ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != _pixels.Length * 4) throw new ArgumentException("Byte count does not match the texture size.");
-        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = new Color32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
+        // Color32 is four bytes in RGBA order: one block copy (video frames come through here every frame)
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba).CopyTo(_pixels);
         Version++;
     }
 

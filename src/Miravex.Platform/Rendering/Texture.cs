@@ -98,14 +98,3 @@ public sealed class RenderTexture : Texture
     public Texture2D? Readback { get; internal set; }
     public void SetReadback(Texture2D t) { Readback = t; Version++; }
 }
-
-/// <summary>A rectangle of a texture, drawn by images of the UI.</summary>
-public sealed class Sprite : ISharedAsset
-{
-    public Texture texture { get; }
-    public Rect rect { get; }
-    public Vector2 pivot { get; }
-    public string name { get; set; } = "Sprite";
-    public Sprite(Texture texture, Rect rect, Vector2 pivot) { this.texture = texture; this.rect = rect; this.pivot = pivot; }
-    public static Sprite Create(Texture t) => new(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f));
-}

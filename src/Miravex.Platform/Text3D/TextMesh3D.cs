@@ -13,7 +13,9 @@ namespace Miravex.Platform.Text3D;
 /// </summary>
 public sealed class TextMesh3D : Component
 {
-    private static readonly Material DefaultMaterial = new("Lit") { name = "Text3D default" };
+    // Each text has its own stand-in, so that editing the material of one text leaves every other as it is.
+    [NotCloned] private Material? _defaultMaterial;
+    private Material DefaultMaterial => _defaultMaterial ??= new Material("Lit") { name = "Text3D default" };
 
     private string _text = "";
     private Font3D? _font;

@@ -10,8 +10,10 @@ namespace Miravex.Benchmarks;
 
 /// <summary>
 /// Writing and reading a 50-page, 500-object experience document through the document reader and writer
-/// (number form, vector member form, size and depth caps, non-finite checks) against a bare serializer
-/// round trip of the same records (public fields, vectors as plain x/y/z/w).
+/// (number form, vector member form, size and depth caps, non-finite checks) against two bare serializer
+/// round trips of the same records: "Bare" writes key-frame vectors as plain x/y/z/w, "BareSameForm" writes
+/// them in the same member form as the document (derived members and the "normalized" chain), so the ratio
+/// against it is our own overhead rather than the size of the format.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -24,23 +26,35 @@ public class DocumentBenchmarks
     private const int PagesPerObject = 3;
 
     private CrossApplicationExperienceDetailData _doc;
-    private string _documentJson, _bareJson;
-    private JsonSerializerOptions _bare;
+    private string _documentJson, _bareJson, _sameFormJson;
+    private JsonSerializerOptions _bare, _sameForm;
 
     [GlobalSetup]
     public void Setup()
     {
         _doc = DocumentBenchData.Build(Pages, Objects, PagesPerObject);
-        _bare = new JsonSerializerOptions { IncludeFields = true };
-        _bare.Converters.Add(new PlainVector3());
-        _bare.Converters.Add(new PlainQuaternion());
+        _bare = BareOptions(memberForm: false);
+        _sameForm = BareOptions(memberForm: true);
         _documentJson = ExperienceDocument.Write(_doc) ?? throw new InvalidOperationException("document write failed");
         _bareJson = JsonSerializer.Serialize(_doc, _bare);
-        Console.WriteLine($"// document text {_documentJson.Length:N0} chars, bare text {_bareJson.Length:N0} chars");
+        _sameFormJson = JsonSerializer.Serialize(_doc, _sameForm);
+        Console.WriteLine($"// document text {_documentJson.Length:N0} chars, bare text {_bareJson.Length:N0} chars, " +
+                          $"bare same-form text {_sameFormJson.Length:N0} chars");
+    }
+
+    private static JsonSerializerOptions BareOptions(bool memberForm)
+    {
+        var o = new JsonSerializerOptions { IncludeFields = true };
+        o.Converters.Add(new PlainVector3(memberForm));
+        o.Converters.Add(new PlainQuaternion(memberForm));
+        return o;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Write")]
     public string Write_Bare() => JsonSerializer.Serialize(_doc, _bare);
+
+    [Benchmark, BenchmarkCategory("Write")]
+    public string Write_BareSameForm() => JsonSerializer.Serialize(_doc, _sameForm);
 
     [Benchmark, BenchmarkCategory("Write")]
     public string Write_Document() => ExperienceDocument.Write(_doc);
@@ -50,6 +64,10 @@ public class DocumentBenchmarks
         JsonSerializer.Deserialize<CrossApplicationExperienceDetailData>(_bareJson, _bare);
 
     [Benchmark, BenchmarkCategory("Read")]
+    public CrossApplicationExperienceDetailData Read_BareSameForm() =>
+        JsonSerializer.Deserialize<CrossApplicationExperienceDetailData>(_sameFormJson, _sameForm);
+
+    [Benchmark, BenchmarkCategory("Read")]
     public CrossApplicationExperienceDetailData Read_Document() => ExperienceDocument.Read(_documentJson);
 
     [Benchmark(Baseline = true), BenchmarkCategory("RoundTrip")]
@@ -57,11 +75,18 @@ public class DocumentBenchmarks
         JsonSerializer.Deserialize<CrossApplicationExperienceDetailData>(JsonSerializer.Serialize(_doc, _bare), _bare);
 
     [Benchmark, BenchmarkCategory("RoundTrip")]
+    public CrossApplicationExperienceDetailData RoundTrip_BareSameForm() =>
+        JsonSerializer.Deserialize<CrossApplicationExperienceDetailData>(JsonSerializer.Serialize(_doc, _sameForm), _sameForm);
+
+    [Benchmark, BenchmarkCategory("RoundTrip")]
     public CrossApplicationExperienceDetailData RoundTrip_Document() => ExperienceDocument.Read(ExperienceDocument.Write(_doc));
 
-    private sealed class PlainVector3 : JsonConverter<Vector3>
+    /// <summary>Plain x/y/z, or with the member form's derived members written by the serializer's own number writer.</summary>
+    private sealed class PlainVector3(bool memberForm) : JsonConverter<Vector3>
     {
-        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadVector(ref reader);
+
+        internal static Vector3 ReadVector(ref Utf8JsonReader reader)
         {
             var v = new Vector3();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -71,25 +96,49 @@ public class DocumentBenchmarks
                 if (name == "x") v.x = reader.GetSingle();
                 else if (name == "y") v.y = reader.GetSingle();
                 else if (name == "z") v.z = reader.GetSingle();
+                else reader.Skip();
             }
             return v;
         }
 
         public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
         {
+            if (memberForm) WriteMemberForm(writer, value, stackalloc Vector3[8], 0);
+            else
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("x", value.x);
+                writer.WriteNumber("y", value.y);
+                writer.WriteNumber("z", value.z);
+                writer.WriteEndObject();
+            }
+        }
+
+        internal static void WriteMemberForm(Utf8JsonWriter writer, Vector3 v, Span<Vector3> enclosing, int depth)
+        {
             writer.WriteStartObject();
-            writer.WriteNumber("x", value.x);
-            writer.WriteNumber("y", value.y);
-            writer.WriteNumber("z", value.z);
+            writer.WriteNumber("x", v.x);
+            writer.WriteNumber("y", v.y);
+            writer.WriteNumber("z", v.z);
+            enclosing[depth] = v;
+            Vector3 n = v.normalized;
+            if (depth + 1 < enclosing.Length && !enclosing[..(depth + 1)].Contains(n))
+            {
+                writer.WritePropertyName("normalized");
+                WriteMemberForm(writer, n, enclosing, depth + 1);
+            }
+            writer.WriteNumber("magnitude", v.magnitude);
+            writer.WriteNumber("sqrMagnitude", v.x * v.x + v.y * v.y + v.z * v.z);
             writer.WriteEndObject();
         }
     }
 
-    private sealed class PlainQuaternion : JsonConverter<Quaternion>
+    private sealed class PlainQuaternion(bool memberForm) : JsonConverter<Quaternion>
     {
         public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             var q = new Quaternion();
+            Vector3? euler = null;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
                 string name = reader.GetString();
@@ -98,20 +147,52 @@ public class DocumentBenchmarks
                 else if (name == "y") q.y = reader.GetSingle();
                 else if (name == "z") q.z = reader.GetSingle();
                 else if (name == "w") q.w = reader.GetSingle();
+                else if (name == "eulerAngles") euler = PlainVector3.ReadVector(ref reader);
+                else reader.Skip();
             }
-            return q;
+            return euler.HasValue ? Quaternion.Euler(euler.Value) : q;
         }
 
-        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options) =>
+            WriteRotation(writer, value, stackalloc Quaternion[8], 0);
+
+        private void WriteRotation(Utf8JsonWriter writer, Quaternion q, Span<Quaternion> enclosing, int depth)
         {
             writer.WriteStartObject();
-            writer.WriteNumber("x", value.x);
-            writer.WriteNumber("y", value.y);
-            writer.WriteNumber("z", value.z);
-            writer.WriteNumber("w", value.w);
+            writer.WriteNumber("x", q.x);
+            writer.WriteNumber("y", q.y);
+            writer.WriteNumber("z", q.z);
+            writer.WriteNumber("w", q.w);
+            if (memberForm)
+            {
+                writer.WritePropertyName("eulerAngles");
+                PlainVector3.WriteMemberForm(writer, q.eulerAngles, stackalloc Vector3[8], 0);
+                enclosing[depth] = q;
+                Quaternion n = q.normalized;
+                if (depth + 1 < enclosing.Length && !enclosing[..(depth + 1)].Contains(n))
+                {
+                    writer.WritePropertyName("normalized");
+                    WriteRotation(writer, n, enclosing, depth + 1);
+                }
+            }
             writer.WriteEndObject();
         }
     }
+}
+
+/// <summary>
+/// Building a document of N objects on 50 pages through the keyed add operations, as the slide writer does:
+/// every object, its asset and its page entries added one at a time.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[MemoryDiagnoser]
+public class DocumentBuildBenchmarks
+{
+    [Params(500, 5_000, 50_000)]
+    public int Objects;
+
+    [Benchmark]
+    public CrossApplicationExperienceDetailData Build() => DocumentBenchData.Build(50, Objects, 3);
 }
 
 /// <summary>A synthetic experience: every object on a few consecutive pages, some animated, some annotated.</summary>
@@ -125,7 +206,7 @@ internal static class DocumentBenchData
         {
             ExpUUID = UniqueIdUtility.getUniqueExperienceUUID(),
             ExpName = "Benchmark",
-            ExpDescription = "50 pages, 500 objects",
+            ExpDescription = pages + " pages, " + objects + " objects",
             ExpSearchtag = new List<string> { "bench" },
             ExpModifiedDateTime = ExperienceDocument.ModifiedTimeText(),
         };

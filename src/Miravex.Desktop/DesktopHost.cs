@@ -1,5 +1,6 @@
 using Miravex.Desktop.Rendering;
 using Miravex.Platform;
+using Miravex.Platform.Audio;
 using Miravex.Platform.Images;
 using RL = Raylib_cs;
 
@@ -15,19 +16,25 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Data folder; null uses the user's data directory.</summary>
     public string DataPath;
+    /// <summary>Samples per pixel of the 3D view (drawn offscreen and resolved; 0 for none).</summary>
+    public int Multisampling = 4;
 }
 
 /// <summary>
 /// The desktop window: one raylib window driving one engine. Each frame it reads the window's input into the
-/// engine, runs the engine's frame (whose drawing step renders the 3D view and the overlays), and stops when the
-/// window closes or the application asked to quit. raylib allows one window per process.
+/// engine, runs the engine's frame (whose drawing step renders the 3D view and the overlays it was handed), feeds
+/// the audio output it was handed, and stops when the window closes or the application asked to quit. raylib
+/// allows one window per process. The host owns what it is handed and disposes it when it closes.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private const float MaxFrameTime = 0.1f;
 
-    /// <summary>Drawn after the 3D view each frame, in order (the UI registers its widget-tree drawer here).</summary>
-    public static List<IOverlayDrawer> Overlays { get; } = new();
+    /// <summary>Drawn after the 3D view each frame, in order (the widget-tree drawer among them).</summary>
+    public List<IOverlayDrawer> Overlays { get; }
+
+    /// <summary>Where the engine's sound goes; silent unless an output was handed in.</summary>
+    public IAudioOutput Audio { get; }
 
     public Engine Engine { get; }
     public RaylibRenderer Renderer { get; }
@@ -39,15 +46,18 @@ public sealed class DesktopHost : IDisposable
     private Action<bool> _screenshotDone;
     private string _knownClipboard;
 
-    public DesktopHost(DesktopOptions options = null)
+    public DesktopHost(DesktopOptions options = null, IEnumerable<IOverlayDrawer> overlays = null, IAudioOutput audio = null)
     {
         Options = options ?? new DesktopOptions();
+        Overlays = overlays?.ToList() ?? new List<IOverlayDrawer>();
+        Audio = audio ?? new SilentAudioOutput();
+        AudioListener.Output = Audio;
         Engine = new Engine(new ApplicationServices(Options.DataPath));
         Engine.MakeCurrent();
         Engine.App.UrlLauncher = ApplicationServices.LaunchWithXdgOpen;
         Engine.App.ScreenWidth = Options.Width;
         Engine.App.ScreenHeight = Options.Height;
-        Renderer = new RaylibRenderer(Engine);
+        Renderer = new RaylibRenderer(Engine, Options.Multisampling);
         Engine.Render = DrawFrame;
     }
 
@@ -66,7 +76,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        // No multisampling: virtual displays often offer no such visual, and the window would not open.
+        // No multisampled window visual: virtual displays often have none; the renderer multisamples offscreen.
         if (Options.Resizable) RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
         if (!RL.Raylib.IsWindowReady())
@@ -95,6 +105,8 @@ public sealed class DesktopHost : IDisposable
         FeedInput();
         float dt = Math.Clamp(RL.Raylib.GetFrameTime(), 0f, MaxFrameTime);
         Engine.RunFrame(dt);
+        try { Audio.Update(); }
+        catch (Exception ex) { Log.Failure("DesktopHost.Audio", ex); }
         _screenSaver.Tick(Engine.App.KeepScreenAwake, dt);
         PublishClipboard();
         FramesRun++;
@@ -225,6 +237,11 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _screenSaver.Dispose();
+        // GPU resources go before the window that holds them
+        foreach (var o in Overlays) (o as IDisposable)?.Dispose();
+        Overlays.Clear();
+        if (ReferenceEquals(AudioListener.Output, Audio)) AudioListener.Output = null;
+        (Audio as IDisposable)?.Dispose();
         Renderer.Dispose();
         if (IsOpen)
         {

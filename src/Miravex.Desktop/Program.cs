@@ -11,12 +11,15 @@ public static class Program
         public int Frames;
         public string Screenshot;
         public int Width = 540, Height = 960;
+        /// <summary>The one screen to show (--screen NAME); empty when --screen came without a name.</summary>
+        public string Screen;
         public bool Help;
         public string Error;
     }
 
     public const string Usage =
-        "Usage: Miravex.Desktop [--frames N] [--screenshot FILE] [--width W] [--height H]\n" +
+        "Usage: Miravex.Desktop [--screen NAME] [--frames N] [--screenshot FILE] [--width W] [--height H]\n" +
+        "  --screen NAME      show one screen, panel or popup alone (without a name: list them)\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the window as a PNG after the last frame (120 frames unless --frames is given)\n" +
         "  --width W, --height H  window size in pixels (default 540 x 960)";
@@ -28,10 +31,16 @@ public static class Program
         {
             string name = args[i];
             if (name is "-h" or "--help") { a.Help = true; continue; }
-            if (name is not ("--frames" or "--screenshot" or "--width" or "--height"))
+            if (name is not ("--frames" or "--screenshot" or "--width" or "--height" or "--screen"))
             {
                 a.Error = $"Unknown argument: {name}";
                 return a;
+            }
+            if (name == "--screen")
+            {
+                bool named = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                a.Screen = named ? args[++i] : "";
+                continue;
             }
             if (i + 1 >= args.Length)
             {
@@ -72,8 +81,22 @@ public static class Program
             return 2;
         }
 
+        ScreenEntry screen = null;
+        if (a.Screen != null)
+        {
+            screen = ScreenRegistry.App.Find(a.Screen);
+            if (screen == null)
+            {
+                var output = a.Screen.Length == 0 ? Console.Out : Console.Error;
+                if (a.Screen.Length > 0) output.WriteLine($"No screen is named \"{a.Screen}\".");
+                output.WriteLine(ScreenList());
+                return a.Screen.Length == 0 ? 0 : 2;
+            }
+        }
+
         Log.ConsoleEnabled = true;
-        using var host = new DesktopHost(new DesktopOptions { Width = a.Width, Height = a.Height });
+        using var host = new DesktopHost(new DesktopOptions { Width = a.Width, Height = a.Height },
+            new IOverlayDrawer[] { new Ui.UiOverlayDrawer() }, Ui.RaylibAudioOutput.Open());
         try { Log.OpenFile(Path.Combine(host.Engine.App.PersistentDataPath, "logs", "miravex.log")); }
         catch (Exception ex) { Log.Failure("Program.OpenLogFile", ex); }
         Log.Info($"{host.Engine.App.ProductName} {host.Engine.App.Version} starting.");
@@ -84,16 +107,18 @@ public static class Program
             return 1;
         }
 
-        try { Services.EmbeddedServices.Start(host.Engine.App.PersistentDataPath); }
-        catch (Exception ex)
+        if (screen != null) ShowAlone(host.Engine, screen);
+        else
         {
-            // the application still starts; every backend request will then report that it cannot connect
-            Log.Failure("Program.StartServices", ex);
+            try { Services.EmbeddedServices.Start(host.Engine.App.PersistentDataPath); }
+            catch (Exception ex)
+            {
+                // the application still starts; every backend request will then report that it cannot connect
+                Log.Failure("Program.StartServices", ex);
+            }
+            AppComposition.Register(host.Engine);
+            host.Engine.Scenes.LoadNow(0);
         }
-
-        Ui.UiOverlayDrawer.Install();
-        AppComposition.Register(host.Engine);
-        host.Engine.Scenes.LoadNow(0);
 
         bool shotOk = a.Screenshot == null;
         if (a.Frames > 0)
@@ -109,8 +134,22 @@ public static class Program
         else host.Run();
 
         Log.Info("Closing.");
-        Services.EmbeddedServices.Stop();
+        if (screen == null) Services.EmbeddedServices.Stop();
         Log.CloseFile();
         return shotOk ? 0 : 1;
+    }
+
+    /// <summary>The registered screens, one name a line.</summary>
+    internal static string ScreenList() =>
+        "Screens (./run --screen NAME):\n" + string.Join("\n", ScreenRegistry.App.Names.Select(n => "  " + n));
+
+    /// <summary>An empty scene with the one screen in it, shown with sample content; returns its controller.</summary>
+    internal static Component ShowAlone(Engine engine, ScreenEntry screen)
+    {
+        const int sceneIndex = 0;
+        Component controller = null;
+        engine.Scenes.Register(sceneIndex, "Screen " + screen.Name, _ => controller = AppComposition.BuildAlone(screen));
+        engine.Scenes.LoadNow(sceneIndex);
+        return controller;
     }
 }

@@ -1,3 +1,5 @@
+using Miravex.AppFrame;
+
 namespace Miravex.Desktop.Tests;
 
 public sealed class ProgramArgumentsTests
@@ -12,6 +14,34 @@ public sealed class ProgramArgumentsTests
         var a = Program.Parse(args);
         Assert.Null(a.Error);
         Assert.Equal((frames, shot, width, height), (a.Frames, a.Screenshot, a.Width, a.Height));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screen", "PopUpHandler", "--width", "960" }, "PopUpHandler", 960)]
+    [InlineData(new[] { "--screen" }, "", 540)]
+    [InlineData(new[] { "--screen", "--width", "960" }, "", 960)]
+    public void A_screen_is_named_after_its_option_or_left_empty_to_list_them(string[] args, string screen, int width)
+    {
+        var a = Program.Parse(args);
+        Assert.Null(a.Error);
+        Assert.Equal((screen, width), (a.Screen, a.Width));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screen" }, 0)]
+    [InlineData(new[] { "--screen", "NoSuchScreen" }, 2)]
+    public void Without_a_known_screen_name_the_runner_lists_every_registered_screen(string[] args, int exitCode)
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(output);
+        int rc;
+        try { rc = Program.Main(args); }
+        finally { Console.SetOut(stdout); Console.SetError(stderr); }
+        Assert.Equal(exitCode, rc);
+        Assert.All(ScreenRegistry.App.Names, n => Assert.Contains("  " + n + "\n", output.ToString().Replace("\r", "") + "\n"));
+        if (exitCode != 0) Assert.Contains("No screen is named \"NoSuchScreen\"", output.ToString());
     }
 
     [Theory]

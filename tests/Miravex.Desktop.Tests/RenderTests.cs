@@ -33,11 +33,11 @@ public sealed class RenderTests
     {
         _window.Fresh();
         var (cam, red, blue, pane) = BuildScene();
-        var img = _window.Capture("scene-red-blue-pane", frames: 3);
+        var img = _window.Capture(frames: 3);
 
         Assert.Equal(WindowFixture.Width, img.Width);
         Assert.Equal(WindowFixture.Height, img.Height);
-        // Flat-shaded: sky, floor, three faces per cube and the pane at least.
+        // Shaded: sky, floor, three faces per cube and the pane at least.
         Assert.True(Distinct(img) >= 8, $"the picture is (nearly) blank: {Distinct(img)} colours");
 
         // Left in the world is left on the screen: the handedness flip keeps the picture unmirrored.
@@ -65,7 +65,7 @@ public sealed class RenderTests
         Shapes.Object("Near", Quad(), Transparent(new Color(1, 0, 0, 0.5f)), new Vector3(0, 0, -1));
         Shapes.Object("Far", Quad(), Transparent(new Color(0, 0, 1, 0.5f)), new Vector3(0, 0, 0));
         Shapes.Object("Wall", Quad(), Unlit(Color.white), new Vector3(0, 0, 1), new Vector3(4, 4, 1));
-        var img = _window.Capture("transparent-order");
+        var img = _window.Capture();
 
         // White, then blue at half (0.5, 0.5, 1), then red at half: (0.75, 0.25, 0.5).
         // The other order would give (0.5, 0.25, 0.75).
@@ -82,7 +82,7 @@ public sealed class RenderTests
         var cam = Shapes.Camera(new Vector3(0, 0, -3), Vector3.zero, Color.black);
         var quad = Shapes.Object("Quad", Quad(), Unlit(Color.red), Vector3.zero);
         if (turnedAway) quad.transform.rotation = Quaternion.Euler(0, 180, 0);
-        var img = _window.Capture($"face-turned-{turnedAway}");
+        var img = _window.Capture($"turned-away-{turnedAway}");
         var c = At(img, cam, Vector3.zero);
         Assert.Equal(visible, IsReddish(c));
     }
@@ -98,7 +98,7 @@ public sealed class RenderTests
         Shapes.Object("Facing", Quad(), Lit(Color.white), new Vector3(-0.6f, 0, 0));
         var tilted = Shapes.Object("Tilted", Quad(), Lit(Color.white), new Vector3(0.6f, 0, 0));
         tilted.transform.rotation = Quaternion.Euler(0, 70, 0);
-        var img = _window.Capture("lit-facing");
+        var img = _window.Capture();
         var facing = At(img, cam, new Vector3(-0.6f, 0, 0));
         var away = At(img, cam, new Vector3(0.6f, 0, 0));
         Assert.True(facing.r > 200, $"a face lit head-on is {facing}");
@@ -118,7 +118,7 @@ public sealed class RenderTests
         }, mergeSubMeshes: false);
         var node = Shapes.Object("Two", mesh, null, Vector3.zero);
         node.GetComponent<MeshRenderer>().sharedMaterials = new[] { Unlit(Color.red), Unlit(Color.blue) };
-        var img = _window.Capture("sub-meshes");
+        var img = _window.Capture();
         Assert.True(IsReddish(At(img, cam, new Vector3(-0.6f, 0, 0))));
         Assert.True(IsBluish(At(img, cam, new Vector3(0.6f, 0, 0))));
     }
@@ -135,7 +135,7 @@ public sealed class RenderTests
         var mat = Unlit(Color.white);
         mat.mainTexture = tex;
         Shapes.Object("Picture", Quad(), mat, Vector3.zero);
-        var img = _window.Capture("texture-orientation");
+        var img = _window.Capture();
         Assert.True(Near(At(img, cam, new Vector3(-0.25f, -0.25f, 0)), Color.red), "bottom left");
         Assert.True(Near(At(img, cam, new Vector3(0.25f, -0.25f, 0)), Color.green), "bottom right");
         Assert.True(Near(At(img, cam, new Vector3(-0.25f, 0.25f, 0)), Color.blue), "top left");
@@ -156,7 +156,7 @@ public sealed class RenderTests
         inset.cullingMask = ~(1 << hidden);
         var cube = Shapes.Object("Cube", Cube(), Unlit(Color.red), Vector3.zero);
         cube.layer = hidden;
-        var img = _window.Capture("camera-rects");
+        var img = _window.Capture();
 
         // Bottom-left quarter is the inset's (screen origin bottom left); the cube shows only in the main view.
         Assert.True(Near(At(img, new Vector3(5, 5, 0)), Color.white, 3), "inset background");
@@ -180,7 +180,7 @@ public sealed class RenderTests
         over.cullingMask = 1 << 0;
         // Behind the wall: the main camera's depth is cleared, so it still shows.
         Shapes.Object("Small", Quad(), Unlit(Color.red), new Vector3(0, 0, 0.5f), new Vector3(0.3f, 0.3f, 1));
-        var img = _window.Capture("depth-only-camera");
+        var img = _window.Capture();
         Assert.True(Near(At(img, new Vector3(3, 3, 0)), Sky, 3), "the first camera's background was cleared away");
         Assert.True(IsReddish(At(img, main, new Vector3(0, 0, 0.5f))), "the second camera's object is hidden");
         Assert.True(IsBluish(At(img, main, new Vector3(0.4f, 0.4f, -0.5f))), "the first camera's object is gone");
@@ -196,12 +196,12 @@ public sealed class RenderTests
         line.startWidth = line.endWidth = 0.2f;
         line.startColor = line.endColor = Color.green;
         line.SetPositions(new[] { new Vector3(-1, 0.5f, 0), new Vector3(1, 0.5f, 0) });
-        var img = _window.Capture("lines-renderer");
+        var img = _window.Capture("renderer");
         Assert.True(Near(At(img, cam, new Vector3(0, 0.5f, 0)), Color.green, 20));
 
         var world = RenderWorld.Of(host.Engine);
         world.Lines.Add((new Vector3(-1, -0.5f, 0), new Vector3(1, -0.5f, 0), Color.red));
-        var img2 = _window.Capture("lines-queued", frames: 1);
+        var img2 = _window.Capture("queued", frames: 1);
         var p = cam.WorldToScreenPoint(new Vector3(0, -0.5f, 0));
         bool found = Enumerable.Range(-1, 3).Any(dy => IsReddish(At(img2, new Vector3(p.x, p.y + dy, 0))));
         Assert.True(found, "queued line missing");
@@ -214,9 +214,10 @@ public sealed class RenderTests
         _window.Fresh();
         Shapes.Camera(new Vector3(0, 0, -3), Vector3.zero, Sky);
         var overlay = new RectOverlay();
-        DesktopHost.Overlays.Add(overlay);
-        var img = _window.Capture("overlay");
-        DesktopHost.Overlays.Clear();
+        var host = _window.Host;
+        host.Overlays.Add(overlay);
+        var img = _window.Capture();
+        host.Overlays.Clear();
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), (overlay.W, overlay.H));
         // Overlay pixels run from the top left.
         Assert.True(Near(img.GetPixel(5, 5), Color.magenta, 3));
@@ -309,7 +310,7 @@ public sealed class RenderTests
         var mat = Unlit(Color.white);
         mat.mainTexture = tex;
         Shapes.Object("Picture", Quad(), mat, Vector3.zero);
-        var first = _window.Capture("texture-before");
+        var first = _window.Capture("before");
         int uploads = host.Renderer.TextureUploadCount;
         Assert.True(IsReddish(At(first, cam, Vector3.zero)));
 
@@ -317,7 +318,7 @@ public sealed class RenderTests
         host.Step();
         Assert.Equal(uploads, host.Renderer.TextureUploadCount);
         tex.Apply();
-        var second = _window.Capture("texture-after");
+        var second = _window.Capture("after");
         Assert.Equal(uploads + 1, host.Renderer.TextureUploadCount);
         Assert.True(IsBluish(At(second, cam, Vector3.zero)));
     }
@@ -349,7 +350,7 @@ public sealed class RenderTests
         Assert.True(Near(rb.GetPixel(1, 1), Color.white, 3), "capture background");
 
         // The disabled capture camera never drew into the window.
-        var img = _window.Capture("after-capture", frames: 1);
+        var img = _window.Capture(frames: 1);
         Assert.True(Near(img.GetPixel(2, 2), Color.black, 3));
 
         // Written back into the same image on the next request.
@@ -369,7 +370,7 @@ public sealed class RenderTests
         broken.vertices = new[] { Vector3.zero, Vector3.up };
         Shapes.Object("Broken", broken, Unlit(Color.green), new Vector3(0.6f, 0, 0));
         Shapes.Object("Fine", Quad(), Unlit(Color.red), new Vector3(-0.6f, 0, 0));
-        var img = _window.Capture("dangling-triangles");
+        var img = _window.Capture();
         Assert.True(IsReddish(At(img, cam, new Vector3(-0.6f, 0, 0))));
         Assert.True(Near(At(img, cam, new Vector3(0.6f, 0, 0)), Color.black, 3));
     }
@@ -379,8 +380,8 @@ public sealed class RenderTests
     {
         _window.Fresh();
         Shapes.Camera(new Vector3(0, 0, -3), Vector3.zero, Sky);
-        var img = _window.Capture("plain");
-        var bytes = File.ReadAllBytes(Path.Combine(_window.ScreenshotFolder, "plain.png"));
+        var img = _window.Capture();
+        var bytes = File.ReadAllBytes(_window.LastScreenshot);
         Assert.Equal(ImageFormat.Png, ImageCodec.DetectFormat(bytes));
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), (img.Width, img.Height));
         Assert.True(Near(img.GetPixel(img.Width / 2, img.Height / 2), Sky, 3));

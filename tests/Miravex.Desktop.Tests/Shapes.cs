@@ -44,6 +44,34 @@ internal static class Shapes
         tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
     }
 
+    /// <summary>The mesh with a back side: every attribute doubled, the copy's normals negated and its
+    /// triangles wound the other way (as the scene's double-siding does it).</summary>
+    public static Mesh DoubleSided(Mesh m)
+    {
+        int n = m.vertexCount;
+        var verts = m.vertices; var norms = m.normals; var uvs = m.uv; var tris = m.triangles;
+        var back = new int[tris.Length];
+        for (int i = 0; i < tris.Length; i += 3) { back[i] = tris[i] + n; back[i + 1] = tris[i + 2] + n; back[i + 2] = tris[i + 1] + n; }
+        var d = new Mesh { name = m.name + " (two-sided)" };
+        d.vertices = verts.Concat(verts).ToArray();
+        d.normals = norms.Concat(norms.Select(v => -v)).ToArray();
+        d.uv = uvs.Concat(uvs).ToArray();
+        d.triangles = tris.Concat(back).ToArray();
+        return d;
+    }
+
+    /// <summary>Switches a material to see-through drawing the way the scene objects' colour setters do.</summary>
+    public static Material Faded(Material m)
+    {
+        m.SetOverrideTag("RenderType", "AlphaTest");
+        m.SetInt("_SrcBlend", 5); m.SetInt("_DstBlend", 10); m.SetInt("_ZWrite", 0);
+        m.DisableKeyword("_ALPHATEST_ON"); m.EnableKeyword("_ALPHABLEND_ON"); m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+        m.renderQueue = 2450;
+        return m;
+    }
+
+    public static Material Hologram(Color tint) => new("Hologram") { color = tint };
+
     public static Material Lit(Color c) => new("Lit") { color = c };
     public static Material Unlit(Color c) => new("Unlit") { color = c };
     public static Material Transparent(Color c) => new("Unlit") { color = c, blendMode = BlendMode.Transparent };

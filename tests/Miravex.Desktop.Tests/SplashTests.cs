@@ -16,13 +16,14 @@ public sealed class SplashTests
     {
         var host = _window.Fresh();
         AppComposition.Register(host.Engine);
-        var drawer = UiOverlayDrawer.Install();
+        using var drawer = new UiOverlayDrawer();
+        host.Overlays.Add(drawer);
         try
         {
             host.Engine.Scenes.LoadNow(0);
-            var img = _window.Capture("splash", frames: 3);
+            var img = _window.Capture(frames: 3);
 
-            var background = new Color(0.07f, 0.08f, 0.12f);
+            var background = AppTheme.Default.Palette.Background;
             Assert.True(Shapes.Near(img.GetPixel(3, 3), background, 4), $"corner {img.GetPixel(3, 3)}");
             // The title is white text across the middle of the window.
             int bright = CountBright(img, img.Height / 3, img.Height * 2 / 3);
@@ -31,8 +32,7 @@ public sealed class SplashTests
         }
         finally
         {
-            DesktopHost.Overlays.Remove(drawer);
-            drawer.Dispose();
+            host.Overlays.Remove(drawer);
             _window.Fresh();
         }
     }

@@ -26,8 +26,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         catch (IOException) { return true; }
     }
 
-    /// <summary>Opens the device and makes it the listener's output; without a device the output stays silent.</summary>
-    public static bool Install()
+    /// <summary>The audio device's output, or a silent one when there is no device.</summary>
+    public static IAudioOutput Open()
     {
         try
         {
@@ -35,26 +35,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             {
                 // opening the device without a card only fills the console with driver complaints
                 Log.Warning("No sound card found: sound is off.");
-                AudioListener.Output = new SilentAudioOutput();
-                return false;
+                return new SilentAudioOutput();
             }
             if (!RL.Raylib.IsAudioDeviceReady()) RL.Raylib.InitAudioDevice();
             if (!RL.Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("No audio device: sound is off.");
-                AudioListener.Output = new SilentAudioOutput();
-                return false;
+                return new SilentAudioOutput();
             }
-            var output = new RaylibAudioOutput();
-            AudioListener.Output = output;
-            Engine.Current?.AddFrameCallback(output.Update);
-            return true;
+            return new RaylibAudioOutput();
         }
         catch (Exception ex)
         {
-            Log.Failure("RaylibAudioOutput.Install", ex);
-            AudioListener.Output = new SilentAudioOutput();
-            return false;
+            Log.Failure("RaylibAudioOutput.Open", ex);
+            return new SilentAudioOutput();
         }
     }
 

@@ -23,15 +23,6 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
     /// <summary>Glyph atlases resident on the GPU (one per face and pixel size in use).</summary>
     public int AtlasCount => _atlases.Count;
 
-    /// <summary>Registers the drawer with the window and picks the audio output (silent without a device).</summary>
-    public static UiOverlayDrawer Install()
-    {
-        var d = new UiOverlayDrawer();
-        DesktopHost.Overlays.Add(d);
-        RaylibAudioOutput.Install();
-        return d;
-    }
-
     public void Draw(int screenWidth, int screenHeight)
     {
         var ui = UISystem.Current;
@@ -253,6 +244,5 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
         foreach (var g in _atlases.Values) if (g.Texture.Id != 0) RL.Raylib.UnloadTexture(g.Texture);
         foreach (var g in _images.Values) if (g.Texture.Id != 0) RL.Raylib.UnloadTexture(g.Texture);
         _atlases.Clear(); _images.Clear();
-        DesktopHost.Overlays.Remove(this);
     }
 }

@@ -25,6 +25,12 @@ public sealed class ImageLimits
 {
     public int MaxDimension = 16384;
     public long MaxPixels = 64L * 1024 * 1024;
+    /// <summary>Most scans of one JPEG; encoders write about ten.</summary>
+    public int MaxJpegScans = 1000;
+    /// <summary>Most decoding work of one JPEG: its scans times its pixels (16 scans of the largest image).</summary>
+    public long MaxJpegScanPixels = 1L << 30;
+
+    public ImageLimits Copy() => (ImageLimits)MemberwiseClone();
 }
 
 public readonly record struct ImageDecodeResult(ImageData Image, string Error)
@@ -92,6 +98,13 @@ public static class ImageCodec
             return new(null, format == ImageFormat.Unknown ? "The image is neither PNG nor JPEG." : "The image header is damaged.");
         if (w > limits.MaxDimension || h > limits.MaxDimension || (long)w * h > limits.MaxPixels)
             return new(null, $"The image is too large ({w} x {h}).");
+        if (format == ImageFormat.Jpeg)
+        {
+            long affordable = Math.Min(limits.MaxJpegScans, limits.MaxJpegScanPixels / ((long)w * h));
+            int scans = JpegScans.Count(data, (int)Math.Min(affordable, int.MaxValue - 1));
+            if (scans > affordable)
+                return new(null, $"The JPEG image has too many scans to decode (more than {affordable} for {w} x {h}).");
+        }
         try
         {
             var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

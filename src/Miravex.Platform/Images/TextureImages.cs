@@ -23,11 +23,8 @@ public static class TextureImages
     /// <summary>Decodes PNG or JPEG bytes into a readable texture; the error text when that fails.</summary>
     public static Texture2D Decode(byte[] bytes, out string error, ImageLimits limits = null)
     {
-        limits = new ImageLimits
-        {
-            MaxDimension = Math.Min(limits?.MaxDimension ?? Texture2D.MaxSize, Texture2D.MaxSize),
-            MaxPixels = limits?.MaxPixels ?? new ImageLimits().MaxPixels,
-        };
+        limits = limits?.Copy() ?? new ImageLimits();
+        limits.MaxDimension = Math.Min(limits.MaxDimension, Texture2D.MaxSize);
         var r = ImageCodec.Decode(bytes, limits);
         error = r.Error;
         return r.Success ? ToTexture(r.Image) : null;

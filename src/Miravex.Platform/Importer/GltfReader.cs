@@ -9,10 +9,31 @@ using Node = SharpGLTF.Schema2.Node;
 using Material = SharpGLTF.Schema2.Material;
 using Mesh = SharpGLTF.Schema2.Mesh;
 
-/// <summary>glTF 2.0 and GLB through SharpGLTF. External buffers and images are read through the model source.</summary>
+/// <summary>
+/// glTF 2.0 and GLB. The JSON is read and checked first (<see cref="GltfLayout"/>); SharpGLTF then reads the
+/// file with its own validation off, for its buffers, materials and images, and the meshes are read straight
+/// from the buffers. External buffers and images are read through the model source.
+/// </summary>
 internal static class GltfReader
 {
     public static void Read(ImportContext ctx, byte[] data, string name)
+    {
+        var layout = GltfLayout.Read(data, ctx.Limits);
+        ctx.Cancel.ThrowIfCancellationRequested();
+        var root = ReadWithLibrary(ctx, data);
+        ctx.Report(0.3f);
+
+        var accessors = new GltfAccessors(layout, BufferContents(root, layout));
+        int[] materialMap = ReadMaterials(ctx, root);
+        var meshIndex = new int[layout.Meshes.Count];
+        Array.Fill(meshIndex, int.MinValue);
+        var top = new ImportedNode(name);
+        ctx.AddNode();
+        foreach (int n in layout.RootNodes) AddNode(ctx, root, layout, accessors, n, top, meshIndex, materialMap);
+        ctx.Model.Root = top;
+    }
+
+    private static ModelRoot ReadWithLibrary(ImportContext ctx, byte[] data)
     {
         var read = ReadContext.Create(uri =>
         {
@@ -20,30 +41,48 @@ internal static class GltfReader
             if (bytes == null) throw new ImportException($"The glTF file refers to '{uri}', which was not found.");
             return new ArraySegment<byte>(bytes);
         });
-        read = read.WithSettingsFrom(new ReadSettings { Validation = ValidationMode.TryFix });
-        ModelRoot root;
+        // Its validation costs many times the read and grows faster than the file; the layout check stands in.
+        read = read.WithSettingsFrom(new ReadSettings { Validation = ValidationMode.Skip });
         try
         {
             using var ms = new MemoryStream(data, writable: false);
-            root = read.ReadSchema2(ms);
+            return read.ReadSchema2(ms);
         }
-        catch (ImportException) { throw; }
-        catch (Exception ex) when (ex is ModelException or InvalidDataException or System.Text.Json.JsonException or ArgumentException or FormatException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception ex) when (ex is not (OperationCanceledException or OutOfMemoryException))
         {
-            throw new ImportException("The glTF file is not valid: " + ex.Message);
+            for (var e = ex; e != null; e = e.InnerException)
+                if (e is ImportException or RefusedReferenceException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            Log.Failure("GltfReader.Read", ex);
+            throw new ImportException("The glTF file is damaged or uses an extension this importer does not support.");
         }
-        ctx.Report(0.3f);
+    }
 
-        var textureIndex = new Dictionary<int, int>();
-        var materialMap = new Dictionary<int, int>();
-        int MaterialFor(Material m)
+    private static byte[][] BufferContents(ModelRoot root, GltfLayout layout)
+    {
+        // The library and the layout read the same JSON; should they ever count a list differently, the file is
+        // refused rather than read through indices that do not match.
+        if (root.LogicalBuffers.Count != layout.BufferLengths.Count || root.LogicalNodes.Count != layout.Nodes.Count
+            || root.LogicalMeshes.Count != layout.Meshes.Count || root.LogicalMaterials.Count != layout.MaterialCount)
+            throw GltfLayout.Damaged("its lists could not be read consistently");
+        var buffers = new byte[layout.BufferLengths.Count][];
+        for (int i = 0; i < buffers.Length; i++)
         {
-            if (m == null) return -1;
-            return materialMap.TryGetValue(m.LogicalIndex, out int mi) ? mi : -1;
+            var content = root.LogicalBuffers[i].Content;
+            if (content == null || content.Length < layout.BufferLengths[i]) throw GltfLayout.Damaged($"buffer {i} holds fewer bytes than it declares");
+            buffers[i] = content;
         }
-        foreach (var m in root.LogicalMaterials)
+        return buffers;
+    }
+
+    /// <summary>The model's materials in file order; the result maps a file material to its index in the model.</summary>
+    private static int[] ReadMaterials(ImportContext ctx, ModelRoot root)
+    {
+        var textureIndex = new Dictionary<int, int>();
+        var map = new int[root.LogicalMaterials.Count];
+        for (int i = 0; i < map.Length; i++)
         {
-            var mat = new ImportedMaterial { Name = m.Name ?? "Material" + m.LogicalIndex };
+            Material m = root.LogicalMaterials[i];
+            var mat = new ImportedMaterial { Name = m.Name ?? "Material" + i };
             var ch = m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse");
             if (ch.HasValue)
             {
@@ -63,100 +102,164 @@ internal static class GltfReader
                     mat.TextureReference = image.Content.SourcePath ?? image.Name;
                 }
             }
-            materialMap[m.LogicalIndex] = ctx.AddMaterial(mat);
+            map[i] = ctx.AddMaterial(mat);
         }
-
-        var meshIndex = new Dictionary<int, int>();
-        var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
-        var top = new ImportedNode(name);
-        ctx.AddNode();
-        if (scene != null)
-            foreach (var child in scene.VisualChildren) AddNode(ctx, child, top, meshIndex, MaterialFor, 1);
-        ctx.Model.Root = top;
+        return map;
     }
 
-    private static void AddNode(ImportContext ctx, Node n, ImportedNode parent, Dictionary<int, int> meshIndex, Func<Material, int> materialFor, int depth)
+    private static void AddNode(ImportContext ctx, ModelRoot root, GltfLayout layout, GltfAccessors accessors, int index, ImportedNode parent,
+        int[] meshIndex, int[] materialMap)
     {
-        if (depth > ctx.Limits.MaxNodeDepth) throw new ImportException("The glTF node tree is too deep.");
         ctx.AddNode();
-        var node = parent.AddChild(n.Name ?? n.Mesh?.Name ?? "Node" + n.LogicalIndex);
-        var m = n.LocalMatrix;
-        if (N.Matrix4x4.Decompose(m, out var s, out var r, out var t))
+        Node n = root.LogicalNodes[index];
+        int mesh = layout.Nodes[index].Mesh;
+        var node = parent.AddChild(n.Name ?? (mesh >= 0 ? root.LogicalMeshes[mesh].Name : null) ?? "Node" + index);
+        if (N.Matrix4x4.Decompose(n.LocalMatrix, out var s, out var r, out var t))
         {
             node.LocalPosition = new Vector3(t.X, t.Y, t.Z);
             node.LocalRotation = new Quaternion(r.X, r.Y, r.Z, r.W).normalized;
             node.LocalScale = new Vector3(s.X, s.Y, s.Z);
         }
-        if (n.Mesh != null)
+        if (mesh >= 0)
         {
-            if (!meshIndex.TryGetValue(n.Mesh.LogicalIndex, out int mi))
-            {
-                mi = ReadMesh(ctx, n.Mesh, materialFor);
-                meshIndex[n.Mesh.LogicalIndex] = mi;
-            }
-            if (mi >= 0) node.MeshIndices.Add(mi);
+            if (meshIndex[mesh] == int.MinValue) meshIndex[mesh] = ReadMesh(ctx, root.LogicalMeshes[mesh], layout, accessors, mesh, materialMap);
+            if (meshIndex[mesh] >= 0) node.MeshIndices.Add(meshIndex[mesh]);
         }
-        foreach (var c in n.VisualChildren) AddNode(ctx, c, node, meshIndex, materialFor, depth + 1);
+        // The layout has checked that the children form a tree of bounded depth.
+        foreach (int c in layout.Nodes[index].Children) AddNode(ctx, root, layout, accessors, c, node, meshIndex, materialMap);
     }
 
-    private static int ReadMesh(ImportContext ctx, Mesh gm, Func<Material, int> materialFor)
+    /// <summary>All primitives of a mesh as one mesh with a sub-mesh each; -1 when none has positions.</summary>
+    private static int ReadMesh(ImportContext ctx, Mesh gm, GltfLayout layout, GltfAccessors accessors, int index, int[] materialMap)
     {
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<Color>();
-        bool hasN = false, hasUv = false, hasC = false;
-        var mesh = new ImportedMesh { Name = gm.Name ?? "Mesh" + gm.LogicalIndex };
-        foreach (var p in gm.Primitives)
+        var primitives = layout.Meshes[index];
+        long total = 0;
+        foreach (var p in primitives)
         {
-            var pa = p.GetVertexAccessor("POSITION");
-            if (pa == null) continue;
+            if (p.Position < 0) continue;
+            var pa = layout.Accessors[p.Position];
+            if (pa.Components != 3) throw GltfLayout.Damaged($"the positions of mesh {index} are not points in space");
             ctx.AddVertices(pa.Count);
-            int baseIndex = pos.Count;
-            var positions = pa.AsVector3Array();
-            foreach (var v in positions) pos.Add(Finite(new Vector3(v.X, v.Y, v.Z)));
-            int count = positions.Count;
-
-            var na = p.GetVertexAccessor("NORMAL");
-            if (na != null && na.Count == count) { hasN = true; PadTo(nrm, baseIndex, Vector3.zero); foreach (var v in na.AsVector3Array()) nrm.Add(new Vector3(v.X, v.Y, v.Z)); }
-            var ta = p.GetVertexAccessor("TEXCOORD_0");
-            if (ta != null && ta.Count == count) { hasUv = true; PadTo(uv, baseIndex, Vector2.zero); foreach (var v in ta.AsVector2Array()) uv.Add(new Vector2(v.X, 1f - v.Y)); }
-            var ca = p.GetVertexAccessor("COLOR_0");
-            if (ca != null && ca.Count == count)
-            {
-                hasC = true; PadTo(col, baseIndex, Color.white);
-                if (ca.Dimensions == DimensionType.VEC3) foreach (var v in ca.AsVector3Array()) col.Add(new Color(v.X, v.Y, v.Z, 1));
-                else foreach (var v in ca.AsVector4Array()) col.Add(new Color(v.X, v.Y, v.Z, v.W));
-            }
-            PadTo(nrm, pos.Count, Vector3.zero); PadTo(uv, pos.Count, Vector2.zero); PadTo(col, pos.Count, Color.white);
-
-            if (p.IndexAccessor != null) ctx.CheckCount(p.IndexAccessor.Count, ctx.Limits.MaxTriangles * 3L, "indices");
-            var tris = new List<int>();
-            foreach (var (a, b, c) in p.GetTriangleIndices())
-            {
-                if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-                    throw new ImportException("A glTF primitive refers to a vertex that does not exist.");
-                tris.Add(baseIndex + a); tris.Add(baseIndex + b); tris.Add(baseIndex + c);
-            }
-            ctx.AddTriangles(tris.Count / 3);
-            mesh.SubMeshes.Add(tris.ToArray());
-            mesh.SubMeshMaterials.Add(materialFor(p.Material));
+            total += pa.Count;
         }
-        if (pos.Count == 0) return -1;
-        mesh.Positions = pos.ToArray();
-        mesh.Normals = hasN ? nrm.ToArray() : null;
-        mesh.Uvs = hasUv ? uv.ToArray() : null;
-        mesh.Colors = hasC ? col.ToArray() : null;
+        if (total == 0) return -1;
+
+        var mesh = new ImportedMesh { Name = gm.Name ?? "Mesh" + index, Positions = GC.AllocateUninitializedArray<Vector3>((int)total) };
+        int at = 0;
+        foreach (var p in primitives)
+        {
+            if (p.Position < 0) continue;
+            int count = (int)layout.Accessors[p.Position].Count;
+            var positions = mesh.Positions.AsSpan(at, count);
+            accessors.ReadFloats(p.Position, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(positions));
+            foreach (var v in positions)
+                if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
+                    throw new ImportException("A glTF vertex position is not a number.");
+
+            if (HasAttribute(ctx, layout, p.Normal, count, 3, index, "normals"))
+            {
+                mesh.Normals ??= new Vector3[total];
+                accessors.ReadFloats(p.Normal, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan(at, count)));
+            }
+            if (HasAttribute(ctx, layout, p.TexCoord, count, 2, index, "texture coordinates"))
+            {
+                mesh.Uvs ??= new Vector2[total];
+                var uvs = mesh.Uvs.AsSpan(at, count);
+                accessors.ReadFloats(p.TexCoord, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(uvs));
+                for (int i = 0; i < uvs.Length; i++) uvs[i].y = 1f - uvs[i].y;
+            }
+            if (HasAttribute(ctx, layout, p.Color, count, 0, index, "colours"))
+            {
+                if (mesh.Colors == null)
+                {
+                    mesh.Colors = new Color[total];
+                    Array.Fill(mesh.Colors, Color.white);
+                }
+                ReadColors(accessors, layout.Accessors[p.Color], p.Color, mesh.Colors.AsSpan(at, count));
+            }
+
+            mesh.SubMeshes.Add(Triangles(ctx, layout, accessors, p, count, at));
+            mesh.SubMeshMaterials.Add(p.Material >= 0 ? materialMap[p.Material] : -1);
+            at += count;
+        }
         ctx.Model.Meshes.Add(mesh);
         return ctx.Model.Meshes.Count - 1;
     }
 
-    private static void PadTo<T>(List<T> list, int count, T value) { while (list.Count < count) list.Add(value); }
-
-    private static Vector3 Finite(Vector3 v)
+    // An attribute of another vertex count or shape than its primitive's is left out, with a warning.
+    private static bool HasAttribute(ImportContext ctx, GltfLayout layout, int accessor, int count, int components, int mesh, string what)
     {
-        if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
-            throw new ImportException("A glTF vertex position is not a number.");
-        return v;
+        if (accessor < 0) return false;
+        var a = layout.Accessors[accessor];
+        bool shape = components > 0 ? a.Components == components : a.Components is 3 or 4 && a.Type.StartsWith("VEC", StringComparison.Ordinal);
+        if (a.Count == count && shape) return true;
+        ctx.Warn($"The {what} of mesh {mesh} do not match its vertices and were left out.");
+        return false;
+    }
+
+    private static void ReadColors(GltfAccessors accessors, GltfAccessor a, int index, Span<Color> colors)
+    {
+        if (a.Components == 4)
+        {
+            accessors.ReadFloats(index, System.Runtime.InteropServices.MemoryMarshal.Cast<Color, float>(colors));
+            return;
+        }
+        var rgb = new float[colors.Length * 3];
+        accessors.ReadFloats(index, rgb);
+        for (int i = 0; i < colors.Length; i++) colors[i] = new Color(rgb[3 * i], rgb[3 * i + 1], rgb[3 * i + 2], 1f);
+    }
+
+    /// <summary>
+    /// Triangle corners of a primitive, offset to the mesh's vertices: lists, strips and fans, with triangles
+    /// that repeat a corner left out; points and lines give none.
+    /// </summary>
+    private static int[] Triangles(ImportContext ctx, GltfLayout layout, GltfAccessors accessors, GltfPrimitive p, int count, int baseIndex)
+    {
+        if (p.Mode is not (GltfLayout.Triangles or GltfLayout.TriangleStrip or GltfLayout.TriangleFan)) return Array.Empty<int>();
+        int[] corners;
+        if (p.Indices >= 0)
+        {
+            long declared = layout.Accessors[p.Indices].Count;
+            ctx.CheckCount(declared, ctx.Limits.MaxTriangles * 3L, "indices");
+            corners = GC.AllocateUninitializedArray<int>((int)declared);
+            accessors.ReadIndices(p.Indices, corners);
+        }
+        else
+        {
+            corners = new int[count];
+            for (int i = 0; i < count; i++) corners[i] = i;
+        }
+
+        int[] tris;
+        int w = 0;
+        if (p.Mode == GltfLayout.Triangles)
+        {
+            // In place: each triangle is written at or before where it was read.
+            tris = corners;
+            for (int i = 0; i + 2 < corners.Length; i += 3) Put(tris, ref w, corners[i], corners[i + 1], corners[i + 2], count, baseIndex);
+        }
+        else
+        {
+            tris = new int[Math.Max(0, corners.Length - 2) * 3];
+            for (int i = 0; i + 2 < corners.Length; i++)
+            {
+                if (p.Mode == GltfLayout.TriangleFan) Put(tris, ref w, corners[0], corners[i + 1], corners[i + 2], count, baseIndex);
+                else if ((i & 1) == 0) Put(tris, ref w, corners[i], corners[i + 1], corners[i + 2], count, baseIndex);
+                else Put(tris, ref w, corners[i + 1], corners[i], corners[i + 2], count, baseIndex);
+            }
+        }
+        if (w != tris.Length) Array.Resize(ref tris, w);
+        ctx.AddTriangles(w / 3);
+        return tris;
+    }
+
+    private static void Put(int[] tris, ref int w, int a, int b, int c, int count, int baseIndex)
+    {
+        if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+            throw new ImportException("A glTF primitive refers to a vertex that does not exist.");
+        if (a == b || b == c || a == c) return;
+        tris[w++] = baseIndex + a;
+        tris[w++] = baseIndex + b;
+        tris[w++] = baseIndex + c;
     }
 }

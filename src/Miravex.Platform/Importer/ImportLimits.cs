@@ -18,6 +18,8 @@ public sealed class ImportLimits
     public long MaxTotalTextureBytes = 1024L * 1024 * 1024;
     /// <summary>Upper bound for any one array or string declared in a binary file.</summary>
     public int MaxArrayElements = 64_000_000;
+    /// <summary>Most entries of any other list a model file declares (glTF accessors, buffer views, animations ...).</summary>
+    public int MaxListEntries = 1_000_000;
 
     public static ImportLimits Default => new();
 }

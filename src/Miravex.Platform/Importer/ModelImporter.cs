@@ -99,14 +99,22 @@ public static class ModelImporter
 
     private static ModelReadResult Fail(string error) => new() { Error = error };
 
-    private static string Describe(Exception ex) => ex switch
+    private static string Describe(Exception ex)
     {
-        ImportException or RefusedReferenceException => ex.Message,
-        OperationCanceledException => "The import was cancelled.",
-        OutOfMemoryException => "The model is too large to import.",
-        IOException or UnauthorizedAccessException => "The model file could not be read: " + ex.Message,
-        _ => "The model file is damaged or not supported: " + ex.Message,
-    };
+        switch (ex)
+        {
+            case ImportException or RefusedReferenceException: return ex.Message;
+            case OperationCanceledException: return "The import was cancelled.";
+            case OutOfMemoryException: return "The model is too large to import.";
+            case IOException or UnauthorizedAccessException: return "The model file could not be read: " + ex.Message;
+            default:
+                // An exception from inside a reader or library says nothing to a user; it goes to the log.
+                Log.Failure("ModelImporter.Read", ex);
+                return DamagedOrUnsupported;
+        }
+    }
+
+    internal const string DamagedOrUnsupported = "The model file is damaged or uses something this importer does not support.";
 
     private static ModelReadResult ReadFrom(ModelSource source, ModelImportOptions options, Action<float> progress, CancellationToken cancel)
     {
@@ -179,7 +187,8 @@ public static class ModelImporter
                 try { root = ModelSceneBuilder.Build(read.Model, options, withMaterials: false); }
                 catch (Exception ex)
                 {
-                    string error = "The model could not be built: " + ex.Message;
+                    Log.Failure("ModelImporter.LoadAsync", ex);
+                    const string error = "The model could not be built from its file.";
                     job.Finish(null, error);
                     onError?.Invoke(error);
                     return;

@@ -108,7 +108,7 @@ public static class ModelSceneBuilder
         for (int s = 0; s < m.SubMeshes.Count; s++) mesh.SetTriangles(m.SubMeshes[s], s);
         if (m.Normals != null && m.Normals.Length == n && HasUsableNormals(m.Normals)) mesh.normals = m.Normals;
         else mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        // Setting the vertices has already computed the bounds.
         return mesh;
     }
 

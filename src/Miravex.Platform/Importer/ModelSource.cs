@@ -52,9 +52,22 @@ internal abstract class ModelSource : IDisposable
     internal static byte[] ReadCapped(Stream s, long declared, long cap, string what)
     {
         if (declared > cap) throw new ImportException($"{what} is too large ({declared} bytes, limit {cap}).");
-        var ms = declared > 0 ? new MemoryStream((int)Math.Min(declared, int.MaxValue)) : new MemoryStream();
-        var buf = new byte[81920];
+        var ms = new MemoryStream();
         long total = 0;
+        if (declared > 0)
+        {
+            // The usual case reads straight into an array of the declared size, with no second copy.
+            var exact = GC.AllocateUninitializedArray<byte>((int)declared);
+            int got = s.ReadAtLeast(exact, exact.Length, throwOnEndOfStream: false);
+            if (got < exact.Length) return exact.AsSpan(0, got).ToArray();
+            int next = s.ReadByte();
+            if (next < 0) return exact;
+            ms.Write(exact);
+            ms.WriteByte((byte)next);
+            total = ms.Length;
+            if (total > cap) throw new ImportException($"{what} is too large (limit {cap} bytes).");
+        }
+        var buf = new byte[81920];
         int n;
         while ((n = s.Read(buf, 0, buf.Length)) > 0)
         {

@@ -24,8 +24,9 @@ public static class JsonSetup
 {
     /// <summary>
     /// Public fields included, member names used exactly as written (case-sensitive), unknown keys ignored,
-    /// every member written (nulls too), compact output, reference loops left out when writing.
-    /// A JSON null for a number, flag or date member fails the parse.
+    /// every member written (nulls too), compact output, reference loops left out when writing, text written as
+    /// plain UTF-8 with only the escapes JSON requires. A JSON null for a number, flag or date member fails the
+    /// parse.
     /// </summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();
 
@@ -43,6 +44,9 @@ public static class JsonSetup
             NumberHandling = JsonNumberHandling.Strict,
             AllowTrailingCommas = false,
             ReadCommentHandling = JsonCommentHandling.Disallow,
+            // Also for the records that carry a document as text (the cached experience file): the default
+            // encoder would turn each of its quotes into six characters.
+            Encoder = MinimalJsonEscaper.Instance,
         };
         o.Converters.Add(new Vector3JsonConverter());
         o.Converters.Add(new QuaternionJsonConverter());

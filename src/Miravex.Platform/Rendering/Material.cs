@@ -43,10 +43,15 @@ public sealed class Material : ISharedAsset
     public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
 
     /// <summary>Tiling and offset of a texture property, kept as floats "{name}_ScaleX" and so on.</summary>
-    public Vector2 GetTextureScale(string n) => new(GetFloat(n + "_ScaleX", 1), GetFloat(n + "_ScaleY", 1));
-    public void SetTextureScale(string n, Vector2 v) { SetFloat(n + "_ScaleX", v.x); SetFloat(n + "_ScaleY", v.y); }
-    public Vector2 GetTextureOffset(string n) => new(GetFloat(n + "_OffsetX"), GetFloat(n + "_OffsetY"));
-    public void SetTextureOffset(string n, Vector2 v) { SetFloat(n + "_OffsetX", v.x); SetFloat(n + "_OffsetY", v.y); }
+    public Vector2 GetTextureScale(string n) { var k = StKeys(n); return new(GetFloat(k[0], 1), GetFloat(k[1], 1)); }
+    public void SetTextureScale(string n, Vector2 v) { var k = StKeys(n); SetFloat(k[0], v.x); SetFloat(k[1], v.y); }
+    public Vector2 GetTextureOffset(string n) { var k = StKeys(n); return new(GetFloat(k[2]), GetFloat(k[3])); }
+    public void SetTextureOffset(string n, Vector2 v) { var k = StKeys(n); SetFloat(k[2], v.x); SetFloat(k[3], v.y); }
+
+    // Renderers read these for every draw: the names are made once per texture property.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> StKeyCache = new();
+    private static string[] StKeys(string n) =>
+        StKeyCache.GetOrAdd(n, t => new[] { t + "_ScaleX", t + "_ScaleY", t + "_OffsetX", t + "_OffsetY" });
 
     /// <summary>Draw order: opaque geometry first, then transparent back to front, then overlays.</summary>
     public int renderQueue

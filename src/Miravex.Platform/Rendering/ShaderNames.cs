@@ -34,7 +34,7 @@ public static class ShaderNames
     /// "_NormalMap": optional normal map that ripples the rim; its offset scrolls it.
     /// "_RimColor" (default 0.35, 0.9, 1, 1) and "_RimPower" (default 2.5): the glow where the surface turns
     /// away from the viewer.
-    /// "_ScanLines" (lines per metre of world height, default 40) and "_ScanLineStrength" (0..1, default 0.4).
+    /// "_ScanLines" (lines per metre of world height, default 25) and "_ScanLineStrength" (0..1, default 0.4).
     /// "_CamDistance": the viewer's distance in metres, written each frame by the hologram driver; the picture
     /// fades out between "_FadeStart" (default 20) and "_FadeEnd" (default 60) metres.
     /// </summary>
@@ -43,6 +43,6 @@ public static class ShaderNames
     public static class HologramDefaults
     {
         public static readonly Color RimColor = new(0.35f, 0.9f, 1f, 1f);
-        public const float RimPower = 2.5f, ScanLines = 40f, ScanLineStrength = 0.4f, FadeStart = 20f, FadeEnd = 60f;
+        public const float RimPower = 2.5f, ScanLines = 25f, ScanLineStrength = 0.4f, FadeStart = 20f, FadeEnd = 60f;
     }
 }

@@ -22,9 +22,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public List<OptionData> options = new();
     public UIEvent<int> onValueChanged = new();
     public float itemHeight = 90f;
-    public float itemFontSize = 36f;
+    /// <summary>Text of the list items; their distance from the list's sides.</summary>
+    public TextStyle itemStyle = Theme.Plain.Text.Body;
+    public float itemInset = 20f;
     public Color listColor = Color.white;
-    public Color itemTextColor = new(0.1f, 0.1f, 0.1f, 1f);
+    public Color selectedItemColor = Theme.Plain.Palette.Selection;
     /// <summary>Sorting order of the opened list's layer.</summary>
     public const int ListSortingOrder = 30000;
     private int _value;
@@ -97,11 +99,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             var item = UIBuilder.Node("Item " + i + ": " + options[i].text, _list.transform);
             item.AddComponent<LayoutElement>().preferredHeight = itemHeight;
             var img = item.AddComponent<Image>();
-            img.color = i == _value ? new Color(0.85f, 0.9f, 1f, 1f) : listColor;
+            img.color = i == _value ? selectedItemColor : listColor;
             var btn = item.AddComponent<Button>();
             btn.onClick.AddListener(() => { Hide(); value = index; });
-            var lbl = UIBuilder.Label(item.transform, options[i].text, itemFontSize, itemTextColor, TextAnchor.MiddleLeft);
-            RectTransform.Of(lbl.node).Stretch(20, 0, 20, 0);
+            var lbl = UIBuilder.Label(item.transform, options[i].text, itemStyle, TextAnchor.MiddleLeft);
+            RectTransform.Of(lbl.node).Stretch(itemInset, 0, itemInset, 0);
         }
         vl.ApplyLayout(); // placed before the first hit test, not a frame later
     }

@@ -19,7 +19,14 @@ public struct Padding
 
 public static class LayoutUtility
 {
-    public static float PreferredWidth(RectTransform rt)
+    /// <summary>What the element asks for, never below its layout element's minimum.</summary>
+    public static float PreferredWidth(RectTransform rt) =>
+        Math.Max(rt.node.GetComponent<LayoutElement>()?.minWidth ?? -1, AskedWidth(rt));
+
+    public static float PreferredHeight(RectTransform rt) =>
+        Math.Max(rt.node.GetComponent<LayoutElement>()?.minHeight ?? -1, AskedHeight(rt));
+
+    private static float AskedWidth(RectTransform rt)
     {
         var n = rt.node;
         if (n.GetComponent<LayoutElement>() is { preferredWidth: >= 0 } le) return le.preferredWidth;
@@ -28,7 +35,7 @@ public static class LayoutUtility
         return rt.rect.width;
     }
 
-    public static float PreferredHeight(RectTransform rt)
+    private static float AskedHeight(RectTransform rt)
     {
         var n = rt.node;
         if (n.GetComponent<LayoutElement>() is { preferredHeight: >= 0 } le) return le.preferredHeight;

@@ -1,14 +1,17 @@
-#nullable disable
+#nullable enable
 namespace Miravex.Platform.UI;
 
-/// <summary>Code-built widgets with plain default looks; layouts and templates are made with these.</summary>
+/// <summary>
+/// Code-built widgets; layouts and templates are made with these. Every colour, text style, corner radius and
+/// distance comes from the theme the caller passes.
+/// </summary>
 public static class UIBuilder
 {
-    public static readonly Color Accent = new(0.16f, 0.42f, 0.93f, 1f);
-    public static readonly Color Ink = new(0.1f, 0.1f, 0.12f, 1f);
+    // a nearly invisible surface so that a drag anywhere on a scroll view reaches it
+    private static readonly Color DragSurface = new(1, 1, 1, 0.02f);
 
     /// <summary>A UI object under a parent (null: a root of the active scene, or a template without an engine).</summary>
-    public static Node Node(string name, Transform parent)
+    public static Node Node(string name, Transform? parent)
     {
         Node n;
         if (parent == null) n = new Node(name);
@@ -43,6 +46,49 @@ public static class UIBuilder
         return rt;
     }
 
+    /// <summary>The size an element asks of the layout group around it (a value below 0 leaves that axis alone).</summary>
+    public static LayoutElement Prefer(Node n, float width = -1, float height = -1)
+    {
+        var le = n.GetComponent<LayoutElement>() ?? n.AddComponent<LayoutElement>();
+        le.preferredWidth = width;
+        le.preferredHeight = height;
+        return le;
+    }
+
+    /// <summary>
+    /// A stack of rows from the top: each child as wide as the column (less the padding) and as tall as it asks.
+    /// </summary>
+    public static VerticalLayoutGroup Column(Transform parent, float spacing, Padding padding = default, string name = "Column",
+        TextAnchor align = TextAnchor.UpperCenter)
+    {
+        var g = Node(name, parent).AddComponent<VerticalLayoutGroup>();
+        g.spacing = spacing; g.padding = padding; g.childAlignment = align;
+        g.childControlWidth = g.childForceExpandWidth = g.childControlHeight = true;
+        return g;
+    }
+
+    /// <summary>
+    /// Children side by side, each as wide as it asks; as tall as the row, or (<paramref name="fillHeight"/> off)
+    /// as tall as each asks, lined up by <paramref name="align"/>.
+    /// </summary>
+    public static HorizontalLayoutGroup Row(Transform parent, float spacing, string name = "Row", TextAnchor align = TextAnchor.MiddleCenter,
+        bool fillHeight = true)
+    {
+        var g = Node(name, parent).AddComponent<HorizontalLayoutGroup>();
+        g.spacing = spacing; g.childAlignment = align;
+        g.childControlWidth = g.childControlHeight = true;
+        g.childForceExpandHeight = fillHeight;
+        return g;
+    }
+
+    /// <summary>Makes an element as tall as its layout group asks (a column that grows with its text).</summary>
+    public static ContentSizeFitter FitHeight(Node n)
+    {
+        var f = n.GetComponent<ContentSizeFitter>() ?? n.AddComponent<ContentSizeFitter>();
+        f.verticalFit = FitMode.PreferredSize;
+        return f;
+    }
+
     public static Image Image(Transform parent, Color color, string name = "Image")
     {
         var n = Node(name, parent);
@@ -59,40 +105,51 @@ public static class UIBuilder
         return img;
     }
 
-    public static Label Label(Transform parent, string text, float size = 36f, Color? color = null,
-        TextAnchor align = TextAnchor.MiddleCenter, string name = "Label")
+    public static Label Label(Transform parent, string text, TextStyle style, TextAnchor align = TextAnchor.MiddleCenter, string name = "Label")
     {
         var n = Node(name, parent);
         var l = n.AddComponent<Label>();
-        l.text = text; l.fontSize = size; l.color = color ?? Ink; l.alignment = align;
+        l.text = text; l.alignment = align;
+        Apply(l, style);
         return l;
     }
 
-    public static Button Button(Transform parent, string text, string name = "Button", Color? background = null, Color? textColor = null, float fontSize = 36f)
+    /// <summary>Gives a label a text style.</summary>
+    public static void Apply(Label l, TextStyle style)
+    {
+        l.fontSize = style.Size; l.fontStyle = style.Weight; l.color = style.Color;
+    }
+
+    /// <summary>A button with a caption; the accent colour unless another background is given.</summary>
+    public static Button Button(Transform parent, string text, Theme theme, string name = "Button", Color? background = null, TextStyle? textStyle = null)
     {
         var n = Node(name, parent);
         var img = n.AddComponent<Image>();
-        img.color = background ?? Accent;
-        img.cornerRadius = 16f;
+        img.color = background ?? theme.Palette.Accent;
+        img.cornerRadius = theme.Radii.Button;
         var b = n.AddComponent<Button>();
         b.targetGraphic = img;
-        var l = Label(n.transform, text, fontSize, textColor ?? Color.white, TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(l.node).Stretch(8, 4, 8, 4);
+        var l = Label(n.transform, text, textStyle ?? theme.Text.Button, TextAnchor.MiddleCenter, "Text");
+        float pad = theme.Spacing.Tight;
+        RectTransform.Of(l.node).Stretch(pad, pad / 2, pad, pad / 2);
         return b;
     }
 
-    public static InputField InputField(Transform parent, string placeholderText, ContentType type = ContentType.Standard, string name = "InputField", float fontSize = 36f)
+    public static InputField InputField(Transform parent, string placeholderText, Theme theme, ContentType type = ContentType.Standard,
+        string name = "InputField", TextStyle? style = null)
     {
+        var text = style ?? theme.Text.Body;
+        float inset = theme.Spacing.Inset;
         var n = Node(name, parent);
         var bg = n.AddComponent<Image>();
-        bg.color = new Color(0.95f, 0.95f, 0.96f, 1f);
-        bg.cornerRadius = 10f;
+        bg.color = theme.Palette.Field;
+        bg.cornerRadius = theme.Radii.Field;
         n.AddComponent<RectMask>(); // long text stays inside the field
-        var ph = Label(n.transform, placeholderText, fontSize, new Color(0.55f, 0.55f, 0.58f, 1f), TextAnchor.MiddleLeft, "Placeholder");
-        RectTransform.Of(ph.node).Stretch(20, 6, 20, 6);
-        var tx = Label(n.transform, "", fontSize, Ink, TextAnchor.MiddleLeft, "Text");
+        var ph = Label(n.transform, placeholderText, text with { Color = theme.Palette.Placeholder }, TextAnchor.MiddleLeft, "Placeholder");
+        RectTransform.Of(ph.node).Stretch(inset, inset / 3, inset, inset / 3);
+        var tx = Label(n.transform, "", text, TextAnchor.MiddleLeft, "Text");
         tx.wordWrap = false;
-        RectTransform.Of(tx.node).Stretch(20, 6, 20, 6);
+        RectTransform.Of(tx.node).Stretch(inset, inset / 3, inset, inset / 3);
         var f = n.AddComponent<InputField>();
         f.targetGraphic = bg;
         f.textComponent = tx;
@@ -102,29 +159,38 @@ public static class UIBuilder
         return f;
     }
 
-    public static Toggle Toggle(Transform parent, string text, bool on = false, string name = "Toggle")
+    /// <summary>A check box and its caption side by side; in a row the toggle asks for the width of both.</summary>
+    public static Toggle Toggle(Transform parent, string text, Theme theme, bool on = false, string name = "Toggle")
     {
+        var caption = theme.Text.Caption;
+        float box = caption.Size * 1.5f;
         var n = Node(name, parent);
         var hit = n.AddComponent<Image>(); hit.color = Color.clear;
-        var box = Image(n.transform, new Color(0.85f, 0.85f, 0.88f, 1f), "Background");
-        Place(box.node, new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(28, 0));
-        var check = Image(box.transform, Accent, "Checkmark");
-        RectTransform.Of(check.node).Stretch(8, 8, 8, 8);
-        var l = Label(n.transform, text, 32f, Ink, TextAnchor.MiddleLeft);
-        RectTransform.Of(l.node).Stretch(64, 0, 0, 0);
+        var row = n.AddComponent<HorizontalLayoutGroup>();
+        row.padding = new Padding(4, 0, 0, 0);
+        row.spacing = theme.Spacing.Tight * 1.5f;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        row.childControlWidth = row.childControlHeight = true;
+        var bg = Image(n.transform, theme.Palette.Track, "Background");
+        Prefer(bg.node, box, box);
+        var check = Image(bg.transform, theme.Palette.Accent, "Checkmark");
+        float inner = box / 6;
+        RectTransform.Of(check.node).Stretch(inner, inner, inner, inner);
+        Label(n.transform, text, caption, TextAnchor.MiddleLeft);
         var t = n.AddComponent<Toggle>();
-        t.targetGraphic = box;
+        t.targetGraphic = bg;
         t.graphic = check;
         t.SetIsOnWithoutNotify(on);
         return t;
     }
 
-    public static Slider Slider(Transform parent, float min = 0, float max = 1, float value = 0, string name = "Slider")
+    public static Slider Slider(Transform parent, Theme theme, float min = 0, float max = 1, float value = 0, string name = "Slider")
     {
         var n = Node(name, parent);
-        var bg = n.AddComponent<Image>(); bg.color = new Color(0.85f, 0.85f, 0.88f, 1f);
-        var fill = Image(n.transform, Accent, "Fill");
-        var handle = Image(n.transform, Color.white, "Handle");
+        var bg = n.AddComponent<Image>(); bg.color = theme.Palette.Track;
+        var fill = Image(n.transform, theme.Palette.Accent, "Fill");
+        var handle = Image(n.transform, theme.Palette.Surface, "Handle");
+        bg.cornerRadius = fill.cornerRadius = handle.cornerRadius = theme.Radii.Field;
         var hrt = RectTransform.Of(handle.node); hrt.sizeDelta = new Vector2(40, 20);
         var s = n.AddComponent<Slider>();
         s.targetGraphic = bg;
@@ -137,10 +203,10 @@ public static class UIBuilder
     }
 
     /// <summary>A clipped vertical list: the scroll view, its viewport and a content object with a vertical layout.</summary>
-    public static ScrollRect ScrollView(Transform parent, out RectTransform content, string name = "Scroll View", float spacing = 10f)
+    public static ScrollRect ScrollView(Transform parent, Theme theme, out RectTransform content, string name = "Scroll View", float? spacing = null)
     {
         var n = Node(name, parent);
-        var bg = n.AddComponent<Image>(); bg.color = new Color(1, 1, 1, 0.02f);
+        var bg = n.AddComponent<Image>(); bg.color = DragSurface;
         var vp = Node("Viewport", n.transform);
         RectTransform.Of(vp).Stretch();
         vp.AddComponent<RectMask>();
@@ -149,23 +215,28 @@ public static class UIBuilder
         content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1);
         content.pivot = new Vector2(0.5f, 1); content.sizeDelta = new Vector2(0, 0); content.anchoredPosition = Vector2.zero;
         var vl = c.AddComponent<VerticalLayoutGroup>();
-        vl.spacing = spacing; vl.childControlWidth = true; vl.childForceExpandWidth = true;
-        c.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        vl.spacing = spacing ?? theme.Spacing.List; vl.childControlWidth = true; vl.childForceExpandWidth = true;
+        FitHeight(c);
         var s = n.AddComponent<ScrollRect>();
         s.viewport = RectTransform.Of(vp);
         s.content = content;
         return s;
     }
 
-    public static Dropdown Dropdown(Transform parent, IEnumerable<string> options, string name = "Dropdown")
+    public static Dropdown Dropdown(Transform parent, IEnumerable<string> options, Theme theme, string name = "Dropdown")
     {
         var n = Node(name, parent);
-        var bg = n.AddComponent<Image>(); bg.color = new Color(0.95f, 0.95f, 0.96f, 1f);
-        var cap = Label(n.transform, "", 36f, Ink, TextAnchor.MiddleLeft, "Label");
-        RectTransform.Of(cap.node).Stretch(20, 0, 20, 0);
+        var bg = n.AddComponent<Image>(); bg.color = theme.Palette.Field;
+        bg.cornerRadius = theme.Radii.Field;
+        var cap = Label(n.transform, "", theme.Text.Body, TextAnchor.MiddleLeft, "Label");
+        RectTransform.Of(cap.node).Stretch(theme.Spacing.Inset, 0, theme.Spacing.Inset, 0);
         var d = n.AddComponent<Dropdown>();
         d.targetGraphic = bg;
         d.captionText = cap;
+        d.itemStyle = theme.Text.Body;
+        d.itemInset = theme.Spacing.Inset;
+        d.listColor = theme.Palette.Surface;
+        d.selectedItemColor = theme.Palette.Selection;
         d.AddOptions(options);
         return d;
     }

@@ -2,8 +2,8 @@ using Miravex.AppFrame;
 using Miravex.Desktop.Ui;
 using Miravex.Platform;
 using Miravex.Platform.Images;
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
-using Miravex.Resources;
 using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests.Ui;
@@ -32,21 +32,22 @@ public sealed class UiWindowTests
     {
         var host = _window.Fresh();
         using var drawer = new UiOverlayDrawer();
-        DesktopHost.Overlays.Add(drawer);
-        var splash = SplashLayout.Build(null);
-        var before = _window.Capture("ui-splash", frames: 2);
+        host.Overlays.Add(drawer);
+        var canvases = new SceneCanvases();
+        var splash = SplashScreenLayout.Build(canvases.Screen);
+        splash.EnableAutoSkipSplash = false;
+        var before = _window.Capture("splash", frames: 2);
         var corner = new Platform.Vector2(6, 6);
         var splashCorner = Px(before, corner);
 
-        var overlay = PopupLayouts.OverlayCanvas();
-        var popup = PopupLayouts.BuildPopUp(overlay.transform);
-        var toast = PopupLayouts.BuildToast(overlay.transform);
+        var popup = PopUpHandlerLayout.Build(canvases.Popups);
+        var toast = UIToastLayout.Build(canvases.Popups);
         int ran = 0;
         popup.node.SetActive(true);
         popup.SetPopUp("The experience could not be saved. Check your connection and try again.", "Oops!", () => ran++);
         toast.setInformationText("Saved to the cloud", 30f);
         toast.node.SetActive(true);
-        var img = _window.Capture("ui-popup-one-button", frames: 3);
+        var img = _window.Capture("popup", frames: 3);
 
         // backdrop darkens what lies below
         Assert.True(Luma(Px(img, corner)) < Luma(splashCorner) || Luma(splashCorner) < 8, $"backdrop {Px(img, corner)} vs {splashCorner}");
@@ -64,7 +65,7 @@ public sealed class UiWindowTests
         XInput.Click(host, btnCenter);
         Assert.False(popup.node.activeSelf);
         Assert.Equal(1, ran);
-        var after = _window.Capture("ui-popup-closed", frames: 2);
+        var after = _window.Capture("closed", frames: 2);
         Assert.True(Math.Abs(Luma(Px(after, corner)) - Luma(splashCorner)) <= 3, "the backdrop stayed after closing");
         EngineObject.DestroyImmediate(splash.node);
     }
@@ -74,15 +75,14 @@ public sealed class UiWindowTests
     {
         var host = _window.Fresh();
         using var drawer = new UiOverlayDrawer();
-        DesktopHost.Overlays.Add(drawer);
-        var home = UIBuilder.Canvas("Home");
-        UIBuilder.Panel(home.transform, new Color(0.93f, 0.94f, 0.96f, 1f), "Background");
-        var overlay = PopupLayouts.OverlayCanvas();
-        var popup = PopupLayouts.BuildPopUp(overlay.transform);
+        host.Overlays.Add(drawer);
+        var canvases = new SceneCanvases();
+        UIBuilder.Panel(canvases.Screen, AppTheme.Default.Palette.Screen, "Background");
+        var popup = PopUpHandlerLayout.Build(canvases.Popups);
         string answer = null;
         popup.node.SetActive(true);
         popup.SetPopUp("Do you want to save your changes before leaving?", "Unsaved changes", () => answer = "no", () => answer = "yes", "No", "Yes");
-        var img = _window.Capture("ui-popup-two-buttons", frames: 3);
+        var img = _window.Capture(frames: 3);
         var left = RectTransform.Of(popup.BtnLeft.node).ScreenRect;
         var right = RectTransform.Of(popup.BtnRight.node).ScreenRect;
         Assert.False(left.Overlaps(right));
@@ -103,27 +103,26 @@ public sealed class UiWindowTests
         const string typed = "mira42x";
         string headless;
         var mainEngine = Engine.Current;
-        using (var h = new HeadlessHost())
+        InputField f = null;
+        using (var ui = new UiHarness(build: c =>
         {
-            h.Engine.Scenes.Register(0, "S", s => { });
-            h.LoadScene(0);
-            var c = UIBuilder.Canvas();
-            var f = UIBuilder.InputField(c.transform, "Name");
+            f = UIBuilder.InputField(c.transform, "Name", AppTheme.Default, name: "Name");
             UIBuilder.Place(f.node, new Platform.Vector2(0.5f, 0.5f), new Platform.Vector2(800, 120));
-            h.Click(f);
-            foreach (var ch in typed) h.TypeText(ch.ToString());
-            headless = f.text;
+        }))
+        {
+            foreach (var ch in typed) ui.Type("Name", ch.ToString());
+            headless = ui.Text("Name");
         }
         Assert.Equal(typed, headless);
 
         var host = _window.Fresh();
         using var drawer = new UiOverlayDrawer();
-        DesktopHost.Overlays.Add(drawer);
+        host.Overlays.Add(drawer);
         var canvas = UIBuilder.Canvas("Form");
-        UIBuilder.Panel(canvas.transform, Color.white, "Background");
-        var name = UIBuilder.InputField(canvas.transform, "Name");
+        UIBuilder.Panel(canvas.transform, AppTheme.Default.Palette.Surface, "Background");
+        var name = UIBuilder.InputField(canvas.transform, "Name", AppTheme.Default);
         UIBuilder.Place(name.node, new Platform.Vector2(0.5f, 0.6f), new Platform.Vector2(800, 120));
-        var pass = UIBuilder.InputField(canvas.transform, "Password", ContentType.Password);
+        var pass = UIBuilder.InputField(canvas.transform, "Password", AppTheme.Default, ContentType.Password);
         UIBuilder.Place(pass.node, new Platform.Vector2(0.5f, 0.4f), new Platform.Vector2(800, 120));
         host.Step();
 
@@ -137,7 +136,7 @@ public sealed class UiWindowTests
         XInput.Type(host, "secret7");
         Assert.Equal("secret7", pass.text);
         Assert.Equal("*******", pass.textComponent.text);
-        var img = _window.Capture("ui-typing", frames: 2);
+        var img = _window.Capture(frames: 2);
         Assert.True(InkPixels(img, RectTransform.Of(pass.textComponent.node).ScreenRect, 120) > 10, "the mask characters are not drawn");
     }
 }

@@ -123,4 +123,23 @@ public class AudioDecoderTests
         }
         Assert.False(AudioDecoder.DecodeFile(Path.Combine(Path.GetTempPath(), "missing-" + Guid.NewGuid() + ".wav")).Success);
     }
+
+    [Fact]
+    public void Mp3_data_that_breaks_the_decoder_fails_with_a_readable_reason_and_the_exception_in_the_log()
+    {
+        // A damaged frame header (found by mutating the fixture) makes the decoder index past its tables.
+        var mp3 = File.ReadAllBytes(Fixture("tone-1s-22050-mono.mp3"));
+        mp3[3] = 136;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Sink(LogLevel level, string line) => lines.Enqueue(level + " " + line);
+        Log.AddSink(Sink);
+        try
+        {
+            var r = AudioDecoder.Decode(mp3, AudioFileType.Mpeg);
+            Assert.False(r.Success);
+            Assert.Equal("The audio file is damaged or is not MP3 audio.", r.Error);
+        }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Contains(lines, l => l.StartsWith("Error") && l.Contains("AudioDecoder.Decode") && l.Contains("IndexOutOfRangeException"));
+    }
 }

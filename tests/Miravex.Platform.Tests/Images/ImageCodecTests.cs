@@ -9,6 +9,7 @@ public class ImageCodecTests
     [InlineData("glTF2/BoxTextured-glTF/CesiumLogoFlat.png", ImageFormat.Png, 211, 211)]
     [InlineData("OBJ/SpiderTex.jpg", ImageFormat.Jpeg, -1, -1)]
     [InlineData("glTF2/MorphPrimitivesTest/glTF/uv_texture.jpg", ImageFormat.Jpeg, -1, -1)]
+    [InlineData("OBJ/engineflare1.jpg", ImageFormat.Jpeg, 128, 128)] // progressive, ten scans
     public void Real_png_and_jpeg_files_decode(string file, ImageFormat format, int w, int h)
     {
         var bytes = File.ReadAllBytes(ModelFixtures.FixturePath(file));
@@ -114,5 +115,60 @@ public class ImageCodecTests
         Assert.False(ImageCodec.Decode(bytes, new ImageLimits { MaxDimension = 32 }).Success);
         Assert.False(ImageCodec.Decode(bytes, new ImageLimits { MaxPixels = 1000 }).Success);
         Assert.True(ImageCodec.Decode(bytes, new ImageLimits { MaxDimension = 64, MaxPixels = 4096 }).Success);
+    }
+
+    [Theory]
+    [InlineData(0, null, null, true)]
+    [InlineData(3000, null, null, false)]                 // thousands of scans
+    [InlineData(0, 9, null, false)]                       // the file's own ten scans over a scan cap
+    [InlineData(0, null, 128 * 128 * 9L, false)]          // ... or over the work budget for its size
+    [InlineData(0, null, 128 * 128 * 10L, true)]
+    public void Progressive_jpeg_scans_are_capped_before_decoding(int extraScans, int? maxScans, long? maxScanPixels, bool decodes)
+    {
+        var jpeg = JpegWithRepeatedScan(File.ReadAllBytes(ModelFixtures.FixturePath("OBJ/engineflare1.jpg")), extraScans);
+        var limits = new ImageLimits();
+        if (maxScans is int s) limits.MaxJpegScans = s;
+        if (maxScanPixels is long b) limits.MaxJpegScanPixels = b;
+
+        var r = ImageCodec.Decode(jpeg, limits);
+        var texture = TextureImages.Decode(jpeg, out string error, limits);
+
+        Assert.Equal(decodes, r.Success);
+        Assert.Equal(decodes, texture != null);
+        if (!decodes)
+        {
+            Assert.Contains("too many scans", r.Error);
+            Assert.Equal(r.Error, error);
+        }
+    }
+
+    /// <summary>
+    /// The file with its DC refinement scan (a scan that needs no Huffman table of its own) repeated before the end
+    /// of the image: each copy is one more pass of the decoder over the whole image.
+    /// </summary>
+    internal static byte[] JpegWithRepeatedScan(byte[] jpeg, int times)
+    {
+        int p = 2, eoi = -1;
+        byte[] scan = null;
+        while (p + 2 <= jpeg.Length)
+        {
+            byte marker = jpeg[p + 1];
+            if (marker == 0xD9) { eoi = p; break; }
+            int end = p + 2 + (jpeg[p + 2] << 8 | jpeg[p + 3]);
+            if (marker == 0xDA)
+            {
+                int components = jpeg[p + 4];
+                int ss = jpeg[p + 5 + 2 * components], se = jpeg[p + 6 + 2 * components], ah = jpeg[p + 7 + 2 * components] >> 4;
+                while (!(jpeg[end] == 0xFF && jpeg[end + 1] != 0 && (jpeg[end + 1] < 0xD0 || jpeg[end + 1] > 0xD7))) end++;
+                if (ss == 0 && se == 0 && ah > 0) scan ??= jpeg[p..end];
+            }
+            p = end;
+        }
+        Assert.True(scan != null && eoi > 0, "the fixture has a DC refinement scan and an end marker");
+        var o = new MemoryStream();
+        o.Write(jpeg, 0, eoi);
+        for (int i = 0; i < times; i++) o.Write(scan);
+        o.Write(jpeg, eoi, jpeg.Length - eoi);
+        return o.ToArray();
     }
 }

@@ -234,13 +234,26 @@ public class HostileModelTests
         Assert.False(decoded.Success);
         Assert.Contains("too large", decoded.Error);
 
+        AssertTextureSkipped("huge.png", png, "too large");
+    }
+
+    /// <summary>A model whose one texture is the given file imports without it, with a warning.</summary>
+    private static void AssertTextureSkipped(string imageName, byte[] image, string warning)
+    {
         using var tmp = new TempFolder();
-        tmp.Write("huge.png", png);
-        tmp.Write("m.mtl", "newmtl M\nmap_Kd huge.png\n");
+        tmp.Write(imageName, image);
+        tmp.Write("m.mtl", "newmtl M\nmap_Kd " + imageName + "\n");
         var r = Read(tmp.Write("m.obj", "mtllib m.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl M\nf 1 2 3\n"));
         Assert.True(r.Success, r.Error);
         Assert.Equal(-1, r.Model.Materials.Single().MainTexture);
-        Assert.Contains(r.Model.Warnings, w => w.Contains("too large"));
+        Assert.Contains(r.Model.Warnings, w => w.Contains(warning));
+    }
+
+    [Fact]
+    public void A_texture_of_thousands_of_jpeg_scans_is_skipped_with_a_warning()
+    {
+        var jpeg = Images.ImageCodecTests.JpegWithRepeatedScan(File.ReadAllBytes(ModelFixtures.FixturePath("OBJ/engineflare1.jpg")), 3000);
+        AssertTextureSkipped("scans.jpg", jpeg, "too many scans");
     }
 
     [FixtureFact]

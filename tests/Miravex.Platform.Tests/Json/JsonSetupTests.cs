@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Miravex.Platform.Json;
 
 namespace Miravex.Platform.Tests.Json;
@@ -67,5 +68,51 @@ public class JsonSetupTests
         Assert.False(r.Success);
         Assert.NotNull(r.Error);
         Assert.False(JsonSetup.TryParse<Key>(json, out _, out _));
+    }
+
+    private class Carrier
+    {
+        public string json_data;
+    }
+
+    // Expected texts are the whole compact record; a JSON string literal's own escapes are only those JSON needs.
+    [Theory]
+    [InlineData("Café Ünïcode 北京", "Café Ünïcode 北京")]
+    [InlineData("party 🎉 👩‍👩‍👧 𝄞", "party 🎉 👩‍👩‍👧 𝄞")]
+    [InlineData("a+b<c>d&e'f`g", "a+b<c>d&e'f`g")]
+    [InlineData("say \"hi\" \\ path", "say \\\"hi\\\" \\\\ path")]
+    [InlineData("line\nnext\ttab\r\b\f", "line\\nnext\\ttab\\r\\b\\f")]
+    [InlineData("\u0000\u0001\u001f\u007f", "\\u0000\\u0001\\u001F\u007f")]
+    [InlineData("\u2028\u2029\u00ad\ufeff", "\u2028\u2029\u00ad\ufeff")]
+    public void Text_is_written_as_plain_utf8_with_only_the_escapes_json_requires(string value, string written)
+    {
+        string json = JsonSetup.Write(new Carrier { json_data = value });
+        Assert.Equal("{\"json_data\":\"" + written + "\"}", json);
+        Assert.Equal(value, JsonSetup.Parse<Carrier>(json).Value.json_data);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_which_utf8_cannot_hold_is_written_as_the_replacement_character()
+    {
+        // Not in an attribute: attribute texts cannot carry a lone surrogate.
+        string json = JsonSetup.Write(new Carrier { json_data = "lone \ud800 and \udc00 end \ud83c\udf89" });
+        Assert.Equal("{\"json_data\":\"lone \ufffd and \ufffd end 🎉\"}", json);
+    }
+
+    [Fact]
+    public void A_document_carried_as_text_keeps_its_quotes_short()
+    {
+        string document = "{\"ExpName\":\"Café 🎉\",\"ExpPages\":null}";
+        string json = JsonSetup.Write(new Carrier { json_data = document });
+        Assert.Equal("{\"json_data\":\"{\\\"ExpName\\\":\\\"Café 🎉\\\",\\\"ExpPages\\\":null}\"}", json);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'a', 0xC3, 0xA9, (byte)'"', (byte)'b' }, "aé\\\"b")]
+    [InlineData(new byte[] { 0xF0, 0x9F, 0x8E, 0x89, (byte)'<', 0x0A }, "🎉<\\n")]
+    [InlineData(new byte[] { (byte)'a', 0xFF, (byte)'b' }, "a\ufffdb")]
+    public void Utf8_text_gets_the_same_escapes(byte[] utf8, string written)
+    {
+        Assert.Equal(written, JsonEncodedText.Encode(utf8, MinimalJsonEscaper.Instance).ToString());
     }
 }

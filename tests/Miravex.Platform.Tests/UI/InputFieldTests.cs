@@ -1,13 +1,14 @@
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 
 namespace Miravex.Platform.Tests.UI;
 
 public class InputFieldTests
 {
-    private static (UiTestKit kit, InputField field, List<string> changes, List<string> ends) Make(ContentType type = ContentType.Standard, int limit = 0)
+    private static (UiHarness kit, InputField field, List<string> changes, List<string> ends) Make(ContentType type = ContentType.Standard, int limit = 0)
     {
-        var kit = new UiTestKit();
-        var f = UIBuilder.InputField(kit.Root, "Type here", type);
+        var kit = new UiHarness(1080, 1920);
+        var f = UIBuilder.InputField(kit.Root, "Type here", Theme.Plain, type);
         UIBuilder.Place(f.node, new Vector2(0.5f, 0.5f), new Vector2(800, 100));
         f.characterLimit = limit;
         var changes = new List<string>(); var ends = new List<string>();
@@ -26,7 +27,7 @@ public class InputFieldTests
         host.TypeText("ignored");
         Assert.Equal("", f.text);
 
-        host.Click(f);
+        kit.Click(f);
         Assert.True(f.isFocused);
         host.TypeText("helo");
         host.PressKey(Key.LeftArrow);
@@ -55,7 +56,7 @@ public class InputFieldTests
     {
         var (kit, f, _, _) = Make();
         using var __ = kit;
-        kit.Host.Click(f);
+        kit.Click(f);
         kit.Host.TypeText("abcdef");
         var layout = f.textComponent.BuildLayout(kit.Canvas.scaleFactor, RectTransform.Of(f.textComponent.node).ScreenRect.width, RectTransform.Of(f.textComponent.node).ScreenRect.height);
         var box = RectTransform.Of(f.textComponent.node).ScreenRect;
@@ -74,7 +75,7 @@ public class InputFieldTests
     {
         var (kit, f, _, ends) = Make();
         using var __ = kit;
-        kit.Host.Click(f);
+        kit.Click(f);
         kit.Host.TypeText("abc");
         kit.Host.Click(new Vector2(10, 10));
         Assert.False(f.isFocused);
@@ -88,13 +89,13 @@ public class InputFieldTests
     {
         var (kit, a, _, aEnds) = Make();
         using var __ = kit;
-        var b = UIBuilder.InputField(kit.Root, "Other");
+        var b = UIBuilder.InputField(kit.Root, "Other", Theme.Plain);
         UIBuilder.Place(b.node, new Vector2(0.5f, 0.2f), new Vector2(800, 100));
         kit.Host.Step();
 
         a.ActivateInputField();
         Assert.Equal(a.node, UISystem.Current.selected);
-        kit.Host.Click(b);
+        kit.Click(b);
         Assert.False(a.isFocused);
         Assert.Equal(new[] { "" }, aEnds);
         kit.Host.TypeText("x");
@@ -114,7 +115,7 @@ public class InputFieldTests
         var (kit, f, _, _) = Make();
         using var __ = kit;
         var host = kit.Host;
-        host.Click(f);
+        kit.Click(f);
         host.TypeText("a\U0001F600b");
         host.PressKey(Key.LeftArrow);
         host.PressKey(Key.LeftArrow);
@@ -140,10 +141,10 @@ public class InputFieldTests
         var (kit, f, _, _) = Make();
         using var __ = kit;
         f.interactable = false;
-        kit.Host.Click(f);
+        kit.Click(f);
         Assert.False(f.isFocused);
         f.interactable = true;
-        kit.Host.Click(f);
+        kit.Click(f);
         Assert.True(f.isFocused);
         kit.Host.TypeText("ok");
         Assert.Equal("ok", f.text);
@@ -154,7 +155,7 @@ public class InputFieldTests
     {
         var (kit, f, _, _) = Make(ContentType.Password);
         using var __ = kit;
-        kit.Host.Click(f);
+        kit.Click(f);
         kit.Host.TypeText("s3cret!");
         Assert.Equal("s3cret!", f.text);
         Assert.Equal("*******", f.textComponent.text);
@@ -171,7 +172,7 @@ public class InputFieldTests
     {
         var (kit, f, _, _) = Make(type, limit);
         using var __ = kit;
-        kit.Host.Click(f);
+        kit.Click(f);
         kit.Host.TypeText(typed);
         Assert.Equal(expected, f.text);
     }

@@ -1,3 +1,4 @@
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 
 namespace Miravex.Platform.Tests.UI;
@@ -18,7 +19,7 @@ public class LayoutTests
     [InlineData(2160, 3840, 2f)]
     public void Canvas_scales_the_reference_resolution_to_the_window(int w, int h, float scale)
     {
-        using var kit = new UiTestKit(w, h);
+        using var kit = new UiHarness(w, h);
         Assert.Equal(scale, kit.Canvas.scaleFactor, 3);
         var panel = UIBuilder.Panel(kit.Root, Color.white);
         AssertRect(new Rect(0, 0, w, h), RectTransform.Of(panel.node).ScreenRect);
@@ -27,7 +28,7 @@ public class LayoutTests
     [Fact]
     public void Width_and_height_ratios_blend_logarithmically_for_another_aspect()
     {
-        using var kit = new UiTestKit(1080, 960); // width ratio 1, height ratio 0.5
+        using var kit = new UiHarness(1080, 960); // width ratio 1, height ratio 0.5
         Assert.Equal(MathF.Sqrt(0.5f), kit.Canvas.scaleFactor, 3);
         kit.Canvas.matchWidthOrHeight = 0f;
         Assert.Equal(1f, kit.Canvas.scaleFactor, 3);
@@ -38,7 +39,7 @@ public class LayoutTests
     [Fact]
     public void Corner_anchors_and_stretch_follow_a_resize()
     {
-        using var kit = new UiTestKit(1080, 1920);
+        using var kit = new UiHarness(1080, 1920);
         var badge = UIBuilder.Image(kit.Root, Color.red, "Badge");
         var rt = RectTransform.Of(badge.node);
         rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
@@ -64,7 +65,7 @@ public class LayoutTests
     [Fact]
     public void Nested_stretch_with_insets_and_local_scale_around_the_pivot()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var outer = UIBuilder.Image(kit.Root, Color.white, "Outer");
         UIBuilder.Place(outer.node, new Vector2(0.5f, 0.5f), new Vector2(400, 400));
         var inner = UIBuilder.Image(outer.transform, Color.white, "Inner");
@@ -79,7 +80,7 @@ public class LayoutTests
     [Fact]
     public void Sibling_order_decides_what_is_drawn_on_top()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var a = UIBuilder.Panel(kit.Root, Color.red, "A");
         var b = UIBuilder.Panel(kit.Root, Color.blue, "B");
         var center = new Vector2(540, 960);
@@ -93,7 +94,7 @@ public class LayoutTests
     [Fact]
     public void A_layout_group_on_a_panel_stretched_over_the_canvas_measures_the_canvas_after_a_resize()
     {
-        using var kit = new UiTestKit(1080, 1920);
+        using var kit = new UiHarness(1080, 1920);
         var panel = UIBuilder.Panel(kit.Root, Color.white);
         var vl = panel.node.AddComponent<VerticalLayoutGroup>();
         vl.childControlWidth = vl.childForceExpandWidth = true;
@@ -117,7 +118,7 @@ public class LayoutTests
     [Fact]
     public void Vertical_layout_stacks_active_children_with_padding_and_spacing()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var box = UIBuilder.Image(kit.Root, Color.white, "Box");
         UIBuilder.Place(box.node, new Vector2(0, 1), new Vector2(500, 1000)).pivot = new Vector2(0, 1);
         var vl = box.node.AddComponent<VerticalLayoutGroup>();
@@ -142,14 +143,14 @@ public class LayoutTests
     [Fact]
     public void A_fitted_list_grows_with_the_lines_of_its_text()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var list = UIBuilder.Node("List", kit.Root);
         var rt = UIBuilder.Place(list, new Vector2(0.5f, 1), new Vector2(400, 0));
         rt.pivot = new Vector2(0.5f, 1);
         var vl = list.AddComponent<VerticalLayoutGroup>();
         vl.childControlWidth = vl.childControlHeight = vl.childForceExpandWidth = true;
         list.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        var label = UIBuilder.Label(list.transform, "short", 40);
+        var label = UIBuilder.Label(list.transform, "short", Theme.Plain.Text.Body.Sized(40));
         kit.Host.Step(2);
         float one = rt.rect.height;
         Assert.True(one > 30);
@@ -162,7 +163,7 @@ public class LayoutTests
     [Fact]
     public void Horizontal_and_grid_layouts_place_cells_in_rows()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var row = UIBuilder.Image(kit.Root, Color.white, "Row");
         UIBuilder.Place(row.node, new Vector2(0, 0), new Vector2(600, 100)).pivot = Vector2.zero;
         var hl = row.node.AddComponent<HorizontalLayoutGroup>();
@@ -185,10 +186,10 @@ public class LayoutTests
     [Fact]
     public void Templates_cloned_into_the_canvas_keep_their_layout_and_references()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var template = Node.NewTemplate("Row");
         RectTransform.Of(template).sizeDelta = new Vector2(300, 80);
-        var lbl = UIBuilder.Label(template.transform, "Name", 30);
+        var lbl = UIBuilder.Label(template.transform, "Name", Theme.Plain.Text.Body.Sized(30));
         var btn = template.AddComponent<Button>();
         btn.targetGraphic = lbl;
         var copy = EngineObject.Instantiate(template, kit.Root);

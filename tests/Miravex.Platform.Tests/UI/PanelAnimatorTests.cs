@@ -1,10 +1,11 @@
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 
 namespace Miravex.Platform.Tests.UI;
 
 public class PanelAnimatorTests
 {
-    private static (PanelAnimator anim, Node panel, CanvasGroup group) Build(UiTestKit kit)
+    private static (PanelAnimator anim, Node panel, CanvasGroup group) Build(UiHarness kit)
     {
         var host = UIBuilder.Node("Host", kit.Root);
         var panel = UIBuilder.Node("Panel", host.transform);
@@ -21,7 +22,7 @@ public class PanelAnimatorTests
     [Fact]
     public void States_play_by_name_over_their_length()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var (anim, panel, group) = Build(kit);
         anim.Play("Open");
         Assert.True(panel.activeSelf);
@@ -48,7 +49,7 @@ public class PanelAnimatorTests
     [Fact]
     public void Bool_parameters_pick_states_once_per_change()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var (anim, panel, _) = Build(kit);
         anim.SetBool("OnEnable", true);
         Assert.True(anim.IsInState("Open"));
@@ -65,7 +66,7 @@ public class PanelAnimatorTests
     [Fact]
     public void A_cloned_animator_drives_the_clones_objects()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var template = Node.NewTemplate("Popup");
         RectTransform.Of(template);
         var panel = UIBuilder.Node("Panel", template.transform);

@@ -1,3 +1,4 @@
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 
 namespace Miravex.Platform.Tests.UI;
@@ -9,8 +10,8 @@ public class PickingTests
     [Fact]
     public void Modal_backdrop_blocks_everything_below_wherever_it_sits()
     {
-        using var kit = new UiTestKit();
-        var below = UIBuilder.Button(kit.Root, "Below");
+        using var kit = new UiHarness(1080, 1920);
+        var below = UIBuilder.Button(kit.Root, "Below", Theme.Plain);
         UIBuilder.Place(below.node, new Vector2(0.5f, 0.5f), new Vector2(400, 200));
         int clicks = 0;
         below.onClick.AddListener(() => clicks++);
@@ -31,7 +32,7 @@ public class PickingTests
     [Fact]
     public void Pass_through_cases_ignore_layer_two_groups_that_do_not_block_and_refusing_filters()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var bottom = UIBuilder.Panel(kit.Root, Color.white, "Bottom");
         var top = UIBuilder.Panel(kit.Root, Color.white, "Top");
         Assert.Same(top, UISystem.Current.Raycast(Center));
@@ -61,7 +62,7 @@ public class PickingTests
     [Fact]
     public void Higher_sorting_canvas_and_override_layers_take_hits_first()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var low = UIBuilder.Panel(kit.Root, Color.white, "Low");
         var other = UIBuilder.Canvas("Top Canvas", sortingOrder: 5);
         var high = UIBuilder.Panel(other.transform, Color.white, "High");
@@ -81,7 +82,7 @@ public class PickingTests
     [Fact]
     public void Masks_clip_hits_to_the_viewport()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var view = UIBuilder.Image(kit.Root, Color.white, "View");
         view.raycastTarget = false;
         UIBuilder.Place(view.node, new Vector2(0.5f, 0.5f), new Vector2(200, 200));
@@ -95,12 +96,12 @@ public class PickingTests
     [Fact]
     public void Pointer_events_reach_the_topmost_handler_in_order()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var target = UIBuilder.Image(kit.Root, Color.white, "Target");
         UIBuilder.Place(target.node, new Vector2(0.5f, 0.5f), new Vector2(300, 300));
         var rec = target.node.AddComponent<PointerRecorder>();
         // a child label that is not a raycast target does not hide its parent
-        UIBuilder.Label(target.transform, "caption");
+        UIBuilder.Label(target.transform, "caption", Theme.Plain.Text.Body);
 
         kit.Host.MoveTo(new Vector2(10, 10));
         kit.Host.MoveTo(Center);
@@ -114,7 +115,7 @@ public class PickingTests
     [Fact]
     public void A_drag_begins_past_the_threshold_moves_by_the_pointer_and_cancels_the_click()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var target = UIBuilder.Image(kit.Root, Color.white, "Target");
         UIBuilder.Place(target.node, new Vector2(0.5f, 0.5f), new Vector2(600, 600));
         var rec = target.node.AddComponent<PointerRecorder>();
@@ -134,8 +135,8 @@ public class PickingTests
     [Fact]
     public void Release_outside_the_pressed_element_is_no_click()
     {
-        using var kit = new UiTestKit();
-        var b = UIBuilder.Button(kit.Root, "B");
+        using var kit = new UiHarness(1080, 1920);
+        var b = UIBuilder.Button(kit.Root, "B", Theme.Plain);
         UIBuilder.Place(b.node, new Vector2(0.5f, 0.5f), new Vector2(100, 100));
         int clicks = 0; b.onClick.AddListener(() => clicks++);
         kit.Host.PointerDown(Center);
@@ -143,4 +144,21 @@ public class PickingTests
         kit.Host.PointerUp();
         Assert.Equal(0, clicks);
     }
+}
+
+/// <summary>Records the pointer events it receives.</summary>
+internal sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
+    IPointerClickHandler, IPointerHoldHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public readonly List<string> Events = new();
+    public Vector2 DragTotal;
+    public void OnPointerDown(PointerEventData e) => Events.Add("down");
+    public void OnPointerUp(PointerEventData e) => Events.Add("up");
+    public void OnPointerEnter(PointerEventData e) => Events.Add("enter");
+    public void OnPointerExit(PointerEventData e) => Events.Add("exit");
+    public void OnPointerClick(PointerEventData e) => Events.Add("click");
+    public void OnPointerHold(PointerEventData e) { if (Events.LastOrDefault() != "hold") Events.Add("hold"); }
+    public void OnBeginDrag(PointerEventData e) => Events.Add("begindrag");
+    public void OnDrag(PointerEventData e) { DragTotal += e.delta; if (Events.LastOrDefault() != "drag") Events.Add("drag"); }
+    public void OnEndDrag(PointerEventData e) => Events.Add("enddrag");
 }

@@ -1,3 +1,4 @@
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 
 namespace Miravex.Platform.Tests.UI;
@@ -88,8 +89,8 @@ public class TextTests
     [Fact]
     public void Label_layout_scales_with_the_canvas()
     {
-        using var kit = new UiTestKit(540, 960);
-        var l = UIBuilder.Label(kit.Root, "Hello", 40);
+        using var kit = new UiHarness(540, 960);
+        var l = UIBuilder.Label(kit.Root, "Hello", Theme.Plain.Text.Body.Sized(40));
         var layout = l.BuildLayout(kit.Canvas.scaleFactor, 500, 100);
         Assert.Equal(20, layout.PixelSize);
         Assert.Equal("Hello", layout.VisibleText);

@@ -1,3 +1,4 @@
+using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 
 namespace Miravex.Platform.Tests.UI;
@@ -7,38 +8,38 @@ public class WidgetTests
     [Fact]
     public void Button_runs_listeners_in_order_only_when_interactable()
     {
-        using var kit = new UiTestKit();
-        var b = UIBuilder.Button(kit.Root, "Go");
+        using var kit = new UiHarness(1080, 1920);
+        var b = UIBuilder.Button(kit.Root, "Go", Theme.Plain);
         var log = new List<int>();
         b.onClick.AddListener(() => log.Add(1));
         b.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.onClick.AddListener(() => log.Add(3));
-        kit.Host.Click(b);
+        kit.Click(b);
         Assert.Equal(new[] { 1, 3 }, log);
 
         b.interactable = false;
-        kit.Host.Click(b);
+        kit.Click(b);
         b.interactable = true;
         var group = kit.Canvas.node.AddComponent<CanvasGroup>();
         group.interactable = false;
-        kit.Host.Click(b);
+        kit.Click(b);
         Assert.Equal(2, log.Count);
         group.interactable = true;
 
         b.onClick.RemoveAllListeners();
-        kit.Host.Click(b);
+        kit.Click(b);
         Assert.Equal(2, log.Count);
     }
 
     [Fact]
     public void Toggle_notifies_on_click_and_setter_but_not_without_notify()
     {
-        using var kit = new UiTestKit();
-        var t = UIBuilder.Toggle(kit.Root, "Opt");
+        using var kit = new UiHarness(1080, 1920);
+        var t = UIBuilder.Toggle(kit.Root, "Opt", Theme.Plain);
         UIBuilder.Place(t.node, new Vector2(0.5f, 0.5f), new Vector2(400, 80));
         var seen = new List<bool>();
         t.onValueChanged.AddListener(seen.Add);
-        kit.Host.Click(t);
+        kit.Click(t);
         Assert.True(t.isOn);
         Assert.True(t.graphic.enabled);
         t.SetIsOnWithoutNotify(false);
@@ -51,11 +52,11 @@ public class WidgetTests
     [Fact]
     public void Toggle_group_keeps_one_on_unless_switch_off_is_allowed()
     {
-        using var kit = new UiTestKit();
+        using var kit = new UiHarness(1080, 1920);
         var g = kit.Canvas.node.AddComponent<ToggleGroup>();
         var toggles = Enumerable.Range(0, 3).Select(i =>
         {
-            var t = UIBuilder.Toggle(kit.Root, "T" + i);
+            var t = UIBuilder.Toggle(kit.Root, "T" + i, Theme.Plain);
             UIBuilder.Place(t.node, new Vector2(0.5f, 0.2f + 0.3f * i), new Vector2(400, 80));
             t.SetIsOnWithoutNotify(false);
             t.SetGroup(g);
@@ -64,16 +65,16 @@ public class WidgetTests
         var offs = new List<int>();
         for (int i = 0; i < 3; i++) { int k = i; toggles[i].onValueChanged.AddListener(v => { if (!v) offs.Add(k); }); }
 
-        kit.Host.Click(toggles[0]);
-        kit.Host.Click(toggles[2]);
+        kit.Click(toggles[0]);
+        kit.Click(toggles[2]);
         Assert.Equal(new[] { false, false, true }, toggles.Select(t => t.isOn));
         Assert.Equal(new[] { 0 }, offs);
 
-        kit.Host.Click(toggles[2]); // the chosen one stays on
+        kit.Click(toggles[2]); // the chosen one stays on
         Assert.True(toggles[2].isOn);
 
         g.allowSwitchOff = true;
-        kit.Host.Click(toggles[2]);
+        kit.Click(toggles[2]);
         Assert.False(g.AnyTogglesOn());
 
         toggles[1].isOn = true;
@@ -84,8 +85,8 @@ public class WidgetTests
     [Fact]
     public void Slider_clamps_rounds_and_follows_the_pointer()
     {
-        using var kit = new UiTestKit();
-        var s = UIBuilder.Slider(kit.Root, 0, 10, 2);
+        using var kit = new UiHarness(1080, 1920);
+        var s = UIBuilder.Slider(kit.Root, Theme.Plain, 0, 10, 2);
         UIBuilder.Place(s.node, new Vector2(0.5f, 0.5f), new Vector2(1000, 60));
         var seen = new List<float>();
         s.onValueChanged.AddListener(seen.Add);
@@ -105,24 +106,24 @@ public class WidgetTests
     [Fact]
     public void Dropdown_opens_above_everything_and_picks_an_option()
     {
-        using var kit = new UiTestKit();
-        var d = UIBuilder.Dropdown(kit.Root, new[] { "Red", "Green", "Blue" });
+        using var kit = new UiHarness(1080, 1920);
+        var d = UIBuilder.Dropdown(kit.Root, new[] { "Red", "Green", "Blue" }, Theme.Plain);
         UIBuilder.Place(d.node, new Vector2(0.5f, 0.5f), new Vector2(600, 90));
         var cover = UIBuilder.Canvas("Other", sortingOrder: 50);
         var seen = new List<int>();
         d.onValueChanged.AddListener(seen.Add);
         Assert.Equal("Red", d.captionText.text);
 
-        kit.Host.Click(d);
+        kit.Click(d);
         Assert.True(d.IsExpanded);
         var item = d.ListNode.transform.GetChild(2);
         Assert.Same(item.node.GetComponent<Image>(), UISystem.Current.Raycast(RectTransform.Of(item.node).ScreenCenter));
-        kit.Host.Click(item.node);
+        kit.Click(item.node);
         Assert.False(d.IsExpanded);
         Assert.Equal(2, d.value);
         Assert.Equal("Blue", d.captionText.text);
 
-        kit.Host.Click(d);
+        kit.Click(d);
         kit.Host.Click(new Vector2(20, 20)); // a tap elsewhere closes without a change
         Assert.False(d.IsExpanded);
         d.SetValueWithoutNotify(1);
@@ -133,13 +134,13 @@ public class WidgetTests
     [Fact]
     public void Scroll_view_moves_content_by_wheel_and_drag_within_its_range_and_clips()
     {
-        using var kit = new UiTestKit();
-        var sv = UIBuilder.ScrollView(kit.Root, out var content, spacing: 0);
+        using var kit = new UiHarness(1080, 1920);
+        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
         UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
         var rows = new List<Button>();
         for (int i = 0; i < 10; i++)
         {
-            var b = UIBuilder.Button(content.transform, "Row " + i);
+            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
             b.node.AddComponent<LayoutElement>().preferredHeight = 100;
             rows.Add(b);
         }
@@ -178,13 +179,13 @@ public class WidgetTests
     [Fact]
     public void A_list_that_shrinks_while_scrolled_down_comes_back_into_view()
     {
-        using var kit = new UiTestKit();
-        var sv = UIBuilder.ScrollView(kit.Root, out var content, spacing: 0);
+        using var kit = new UiHarness(1080, 1920);
+        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
         UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
         var rows = new List<Button>();
         for (int i = 0; i < 10; i++)
         {
-            var b = UIBuilder.Button(content.transform, "Row " + i);
+            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
             b.node.AddComponent<LayoutElement>().preferredHeight = 100;
             rows.Add(b);
         }

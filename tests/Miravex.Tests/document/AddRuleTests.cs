@@ -97,4 +97,63 @@ public class AddRuleTests
         foreach (var id in adds.Split(' ')) group.AddObjectId(id);
         Assert.Equal(expected.Split(' '), group.ExpGroupedObjectIdList);
     }
+
+    private static ExpObject Obj(string id, string tag) => new() { ExpObjectId = id, ExpObjectName = tag };
+
+    private static string Objects(CrossApplicationExperienceDetailData doc) =>
+        string.Join(" ", doc.ExpObjects.Select(o => o.ExpObjectId + ":" + o.ExpObjectName));
+
+    // Each case starts from the objects a:1 and b:2 stored through the keyed add, changes the list (or the
+    // field) some other way, then adds through the keyed add again: the id index must have followed.
+    public static TheoryData<string, Action<CrossApplicationExperienceDetailData>, string> DirectChanges => new()
+    {
+        { "cleared", d => { d.ExpObjects.Clear(); d.AddExperienceObject(Obj("a", "new"), false); }, "a:new" },
+        { "removed", d => { d.ExpObjects.RemoveAt(0); d.AddExperienceObject(Obj("a", "new"), false); }, "b:2 a:new" },
+        { "removed by record", d => { d.ExpObjects.Remove(d.ExpObjects[1]); d.AddExperienceObject(Obj("b", "new"), false); }, "a:1 b:new" },
+        { "appended directly", d => { d.ExpObjects.Add(Obj("c", "3")); d.AddExperienceObject(Obj("c", "dup"), false); }, "a:1 b:2 c:3" },
+        { "inserted in front under a stored id", d => { d.ExpObjects.Insert(0, Obj("b", "0")); d.AddExperienceObject(Obj("b", "new"), true); },
+            "a:1 b:2 b:new" },
+        { "duplicate appended then the first removed", d => { d.ExpObjects.Add(Obj("a", "3")); d.ExpObjects.RemoveAt(0); d.AddExperienceObject(Obj("a", "dup"), false); },
+            "b:2 a:3" },
+        { "entry overwritten", d => { d.ExpObjects[0] = Obj("c", "3"); d.AddExperienceObject(Obj("a", "new"), false); d.AddExperienceObject(Obj("c", "dup"), false); },
+            "c:3 b:2 a:new" },
+        { "field replaced", d => { d.ExpObjects = new KeyedList<ExpObject> { Obj("b", "9") }; d.AddExperienceObject(Obj("b", "dup"), false); d.AddExperienceObject(Obj("a", "new"), false); },
+            "b:9 a:new" },
+        { "stored record given another id", d => { d.ExpObjects[0].ExpObjectId = "z"; d.AddExperienceObject(Obj("a", "new"), false); d.AddExperienceObject(Obj("z", "dup"), false); },
+            "z:1 b:2 a:new" },
+        { "replace after many adds", d => { for (int i = 0; i < 50; i++) d.AddExperienceObject(Obj("n" + i, "x"), false); d.ExpObjects = new KeyedList<ExpObject>(d.ExpObjects.Where(o => o.ExpObjectName != "x")); d.AddExperienceObject(Obj("a", "new"), true); },
+            "b:2 a:new" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectChanges))]
+    public void The_id_index_follows_every_change_made_to_the_list(string _, Action<CrossApplicationExperienceDetailData> change, string outcome)
+    {
+        var doc = new CrossApplicationExperienceDetailData();
+        doc.AddExperienceObject(Obj("a", "1"), false);
+        doc.AddExperienceObject(Obj("b", "2"), false);
+        Assert.NotNull(doc.ExpObjects.Find("a")); // the index is in use before the change
+
+        change(doc);
+
+        Assert.Equal(outcome, Objects(doc));
+    }
+
+    [Fact]
+    public void Lists_read_from_a_document_are_found_by_id_and_keep_the_add_rule()
+    {
+        var doc = ExperienceDocument.Read("""
+            {"ExpObjects":[{"ExpObjectId":"a","ExpObjectName":"1"},{"ExpObjectId":"b","ExpObjectName":"2"},{"ExpObjectId":"a","ExpObjectName":"twin"}],
+             "ExpPages":[{"ExpPageId":"p","ExpPageContent":{"ExpPageObjects":[{"ExpPageObjectId":"a"}]}}]}
+            """);
+
+        Assert.Equal("1", doc.ExpObjects.Find("a").ExpObjectName);
+        Assert.Null(doc.ExpObjects.Find("A"));
+        Assert.NotNull(doc.ExpPages.Find("p").ExpPageContent.ExpPageObjects.Find("a"));
+
+        doc.AddExperienceObject(Obj("b", "dup"), false);
+        doc.AddExperienceObject(Obj("a", "new"), true);
+        Assert.Equal("b:2 a:twin a:new", Objects(doc));
+        Assert.Equal("twin", doc.ExpObjects.Find("a").ExpObjectName);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Miravex.Document;
 using Miravex.Platform;
@@ -56,6 +57,29 @@ public class DocumentFormatTests
             page.Select(p => p.Key).ToArray());
         Assert.Null(page["ExpPageContent"]);
         Assert.True(page.ContainsKey("ExpPageContent"));
+    }
+
+    [Fact]
+    public void Text_is_plain_utf8_with_only_the_escapes_json_requires()
+    {
+        var doc = new CrossApplicationExperienceDetailData
+        {
+            ExpName = "Café Ünïcode 🎉 a+b<c>&d'e",
+            ExpDescription = "\"quoted\" back\\slash\nline\u0007",
+            ExpSearchtag = new() { "北京", "👩‍👩‍👧", "𝄞" },
+        };
+        doc.AddExperienceObject(new ExpObject { ExpObjectId = "o", ExpObjectName = "Æble & pære <3" }, false);
+
+        string json = ExperienceDocument.Write(doc);
+
+        Assert.StartsWith("""
+            {"ExpVersion":null,"ExpUUID":null,"ExpName":"Café Ünïcode 🎉 a+b<c>&d'e","ExpDescription":"\"quoted\" back\\slash\nline\u0007","ExpIcon":null,"ExpSearchtag":["北京","👩‍👩‍👧","𝄞"],
+            """, json);
+        Assert.Contains("""{"ExpObjectId":"o","ExpObjectName":"Æble & pære <3",""", json);
+        var back = ExperienceDocument.Read(json);
+        Assert.Equal(doc.ExpName, back.ExpName);
+        Assert.Equal(doc.ExpDescription, back.ExpDescription);
+        Assert.Equal(doc.ExpSearchtag, back.ExpSearchtag);
     }
 
     [Fact]
@@ -242,12 +266,41 @@ public class DocumentFormatTests
         Assert.StartsWith("====== ExperienceDocument.Read ====== ", line);
     }
 
-    [Fact]
-    public void A_document_longer_than_the_cap_is_refused_before_parsing()
+    private static CrossApplicationExperienceDetailData Named(string name) => new() { ExpName = name };
+
+    // The size limit counts UTF-8 bytes: "é" is two, "🎉" four, so texts of the same length differ in size.
+    [Theory]
+    [InlineData("aaaa")]
+    [InlineData("éé")]
+    [InlineData("🎉")]
+    public void Whatever_the_writer_writes_up_to_the_limit_the_reader_reads(string name)
     {
-        string json = "{\"ExpName\":\"" + new string('a', ExperienceDocument.MaxDocumentChars) + "\"}";
-        Assert.False(ExperienceDocument.TryRead(json, out _, out string error));
-        Assert.Contains("longer", error);
+        int bytes = Encoding.UTF8.GetByteCount(ExperienceDocument.Write(Named(name)));
+
+        Assert.True(ExperienceDocument.TryWrite(Named(name), bytes, out string json, out string error), error);
+        Assert.True(ExperienceDocument.TryRead(json, bytes, out CrossApplicationExperienceDetailData back, out error), error);
+        Assert.Equal(name, back.ExpName);
+
+        Assert.False(ExperienceDocument.TryWrite(Named(name), bytes - 1, out json, out error));
+        Assert.Null(json);
+        Assert.Contains($"larger than {bytes - 1:N0} bytes", error);
+        Assert.False(ExperienceDocument.TryRead(ExperienceDocument.Write(Named(name)), bytes - 1, out back, out error));
+        Assert.Contains("larger than", error);
+    }
+
+    [Fact]
+    public void A_document_too_large_to_read_back_is_refused_by_the_writer()
+    {
+        var doc = OneObjectDocument();
+        for (int i = 0; i < 2_000; i++)
+            doc.AddExperienceObject(new ExpObject { ExpObjectId = "object " + i, ExpObjectName = "Ünïcode " + i }, false);
+        int bytes = Encoding.UTF8.GetByteCount(ExperienceDocument.Write(doc));
+
+        // Well past the first buffer, and refused by one byte.
+        Assert.True(bytes > 256 * 1024);
+        Assert.True(ExperienceDocument.TryWrite(doc, bytes, out _, out _));
+        Assert.False(ExperienceDocument.TryWrite(doc, bytes - 1, out _, out string error));
+        Assert.Contains("was not written", error);
     }
 
     [Fact]

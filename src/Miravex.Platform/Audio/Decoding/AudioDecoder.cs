@@ -60,7 +60,12 @@ public static class AudioDecoder
     {
         if (data == null || data.Length == 0) return new(null, "The audio file is empty.");
         try { return type == AudioFileType.Wav ? DecodeWav(data) : DecodeMp3(data); }
-        catch (Exception ex) { return new(null, "The audio file could not be decoded: " + ex.Message); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The decoder's own exception says nothing to a user; it goes to the log.
+            Log.Failure("AudioDecoder.Decode", ex);
+            return new(null, type == AudioFileType.Wav ? "The WAV file is damaged." : "The audio file is damaged or is not MP3 audio.");
+        }
     }
 
     public static AudioDecodeResult DecodeWav(byte[] d)

@@ -1,6 +1,5 @@
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
-using Miravex.Resources;
 
 namespace Miravex.AppFrame;
 
@@ -32,34 +31,35 @@ public static class AppComposition
         light.transform.rotation = Quaternion.Euler(50, -30, 0);
     }
 
-    private static ScreenTransition Transition()
-    {
-        var transition = new Node("ScreenTransition").AddComponent<ScreenTransition>();
-        TransitionLayout.Build(transition);
-        return transition;
-    }
+    private static void OpenWithTransition(SceneCanvases canvases) =>
+        ScreenTransitionLayout.Build(canvases.Transition).Play(ScreenTransition.OpenState);
 
     private static void BuildSplash(Scene scene)
     {
-        MainCamera(new Color(0.07f, 0.08f, 0.12f));
-        new Node("SplashScreen").AddComponent<SplashScreen>();
-        SplashLayout.Build(scene);
+        MainCamera(AppTheme.Default.Palette.Background);
+        SplashScreenLayout.Build(new SceneCanvases().Screen);
     }
 
     private static void BuildHome(Scene scene)
     {
-        MainCamera(new Color(0.93f, 0.94f, 0.96f));
+        MainCamera(AppTheme.Default.Palette.Screen);
         Sun();
-        var transition = Transition();
-        transition.Play(ScreenTransition.OpenState);
+        OpenWithTransition(new SceneCanvases());
     }
 
     private static void BuildEditor(Scene scene)
     {
-        MainCamera(new Color(0.2f, 0.22f, 0.26f));
+        MainCamera(AppTheme.Default.Palette.Workspace);
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
-        var transition = Transition();
-        transition.Play(ScreenTransition.OpenState);
+        OpenWithTransition(new SceneCanvases());
+    }
+
+    /// <summary>A scene of one screen, panel or popup from the registry, shown with sample content, over the
+    /// light screen background.</summary>
+    public static Component BuildAlone(ScreenEntry screen)
+    {
+        MainCamera(AppTheme.Default.Palette.Screen);
+        return screen.BuildShown(new SceneCanvases());
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Miravex.Platform;
+using Miravex.Platform.UI;
 
 namespace Miravex.AppFrame;
 
@@ -18,8 +19,8 @@ public class ScreenTransition : Component
 
     public string CurrentState { get; private set; }
 
-    /// <summary>Plays the state on the overlay's animator (the layout wires its tweens here).</summary>
-    public event Action<string> StatePlayed;
+    /// <summary>The overlay's animator, with the two states.</summary>
+    public PanelAnimator transitionAnimator;
 
     protected override void Awake() => instance = this;
 
@@ -31,7 +32,7 @@ public class ScreenTransition : Component
     public void Play(string state)
     {
         CurrentState = state;
-        StatePlayed?.Invoke(state);
+        if (transitionAnimator != null) transitionAnimator.Play(state);
     }
 
     /// <summary>Closing state, a fixed wait, then the caller's hand-over and the scene load.</summary>

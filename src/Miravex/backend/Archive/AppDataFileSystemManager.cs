@@ -219,7 +219,10 @@ public class AppDataFileSystemManager
     {
         ArgumentNullException.ThrowIfNull(sRelativePath);
         ArgumentNullException.ThrowIfNull(zipStream);
-        byte[] data = File.ReadAllBytes(Path.Combine(sDir, sRelativePath));
+        using var input = new FileStream(Path.Combine(sDir, sRelativePath), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        long length = input.Length;
+        if (length > int.MaxValue)
+            throw new InvalidDataException($"\"{sRelativePath}\" is too large for a record ({length} bytes).");
 
         var header = new byte[4 + sRelativePath.Length * 2];
         BinaryPrimitives.WriteInt32LittleEndian(header, sRelativePath.Length);
@@ -227,10 +230,11 @@ public class AppDataFileSystemManager
             BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4 + 2 * i), sRelativePath[i]);
         zipStream.Write(header, 0, header.Length);
 
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(length, data.Length);
-        zipStream.Write(length, 0, 4);
-        zipStream.Write(data, 0, data.Length);
+        var lengthBytes = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(lengthBytes, (int)length);
+        zipStream.Write(lengthBytes, 0, 4);
+        // The length is already written, so a file that shrinks meanwhile cannot be packed.
+        CopyExactly(input, zipStream, length, () => new IOException($"\"{sRelativePath}\" became shorter while it was packed."));
     }
 
     public void DecompressToDirectory(string sCompressedFile, string sDir, ProgressDelegate progress, OnCompletedDelegate OnCompleted)
@@ -250,15 +254,11 @@ public class AppDataFileSystemManager
     {
         ArgumentException.ThrowIfNullOrEmpty(sDir);
         using var fs = new FileStream(sCompressedFile, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var trailer = GzipTrailer.Read(fs, sCompressedFile);
-        using var checkedStream = new Crc32ReadStream(new GZipStream(fs, CompressionMode.Decompress));
+        using var input = new WholeGzipReadStream(fs, sCompressedFile);
         var budget = new ContainerBudget(MaxArchiveEntries, MaxArchiveUnpackedBytes);
-        while (ReadRecord(sDir, checkedStream, progress, budget))
+        while (ReadRecord(sDir, input, progress, budget))
         {
         }
-        // The gzip reader takes a stream cut short for a finished one; the trailer tells them apart.
-        if (checkedStream.Crc != trailer.Crc || (uint)checkedStream.Length != trailer.Size)
-            throw new InvalidDataException($"Record container \"{sCompressedFile}\" is truncated or damaged (gzip check failed).");
     }
 
     /// <summary>Reads one record and writes its file below sDir; false at the end of the container.</summary>
@@ -273,7 +273,12 @@ public class AppDataFileSystemManager
         var four = new byte[4];
         int got = ReadUpTo(input, four, 0, 4);
         if (got == 0) return false;
-        if (got < 4) throw Truncated("a name length");
+        if (got < 4)
+        {
+            // Too short for a name length: the end of the container, as the format defines it.
+            Log.Warning($"Record container: {got} byte(s) after the last record were ignored.");
+            return false;
+        }
 
         int nameLength = BinaryPrimitives.ReadInt32LittleEndian(four);
         if (nameLength < 0 || nameLength > MaxRecordNameLength)
@@ -299,23 +304,46 @@ public class AppDataFileSystemManager
         string target = SafePath.JoinInside(sDir, name)
             ?? throw new InvalidDataException($"Record container refused: record \"{name}\" would be written outside \"{sDir}\".");
 
-        // Grows with what actually arrives, so a length that lies costs no up-front allocation.
-        var data = new MemoryStream(Math.Min(dataLength, 1 << 20));
-        var buffer = new byte[81920];
-        int left = dataLength;
+        WriteRecordData(input, dataLength, target, name);
+        budget.RemainingBytes -= dataLength;
+        return true;
+    }
+
+    // The data goes through a bounded buffer into a temporary file beside the target, which replaces the target
+    // only once the whole record has arrived: a cut-off record leaves an existing file as it was.
+    private static void WriteRecordData(Stream input, int dataLength, string target, string name)
+    {
+        string folder = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        bool done = false;
+        try
+        {
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+                CopyExactly(input, output, dataLength, () => Truncated($"the data of \"{name}\""));
+            File.Move(temp, target, overwrite: true);
+            done = true;
+        }
+        finally
+        {
+            if (!done)
+            {
+                try { File.Delete(temp); } catch { /* the read error is the one to report */ }
+            }
+        }
+    }
+
+    private static void CopyExactly(Stream input, Stream output, long length, Func<Exception> endedEarly)
+    {
+        var buffer = new byte[(int)Math.Min(81920, Math.Max(1, length))];
+        long left = length;
         while (left > 0)
         {
-            int n = input.Read(buffer, 0, Math.Min(buffer.Length, left));
-            if (n <= 0) throw Truncated($"the data of \"{name}\"");
-            data.Write(buffer, 0, n);
+            int n = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n <= 0) throw endedEarly();
+            output.Write(buffer, 0, n);
             left -= n;
         }
-        budget.RemainingBytes -= dataLength;
-
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
-            data.WriteTo(output);
-        return true;
     }
 
     private static InvalidDataException Truncated(string what) =>

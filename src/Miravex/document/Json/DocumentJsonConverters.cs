@@ -48,8 +48,33 @@ internal static class DocumentNumbers
         return v;
     }
 
+    // Below this every float is exact, and a whole one is written as its integer digits.
+    private const float WholeDigitsLimit = 16777216f;
+
     public static void Write(Utf8JsonWriter writer, float v, string member = null)
     {
+        if (v < WholeDigitsLimit && v > -WholeDigitsLimit)
+        {
+            int whole = (int)v;
+            if (whole != v)
+            {
+                // A fraction: the writer's own shortest form, which already has its point or exponent.
+                writer.WriteNumberValue(v);
+                return;
+            }
+            // Whole values (0, 1, angles) are most of a document: integer digits are much cheaper to make.
+            if (whole == 0 && float.IsNegative(v))
+            {
+                writer.WriteRawValue("-0.0"u8, skipInputValidation: true);
+                return;
+            }
+            Span<byte> digits = stackalloc byte[16];
+            whole.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+            digits[n++] = (byte)'.';
+            digits[n++] = (byte)'0';
+            writer.WriteRawValue(digits[..n], skipInputValidation: true);
+            return;
+        }
         Span<byte> buffer = stackalloc byte[MaxNumberBytes];
         writer.WriteRawValue(FormatUtf8(v, buffer, member), skipInputValidation: true);
     }
@@ -156,14 +181,17 @@ internal sealed class DocumentVector3Converter : JsonConverter<Vector3>
         writer.WritePropertyName(Keys.Y); DocumentNumbers.Write(writer, v.y, "y");
         writer.WritePropertyName(Keys.Z); DocumentNumbers.Write(writer, v.z, "z");
         enclosing[depth] = v;
-        Vector3 n = v.normalized;
+        // The same arithmetic as the vector's own magnitude and normalized, done once.
+        float sqrMagnitude = v.x * v.x + v.y * v.y + v.z * v.z;
+        float magnitude = MathF.Sqrt(sqrMagnitude);
+        Vector3 n = magnitude > 1e-5f ? new Vector3(v.x / magnitude, v.y / magnitude, v.z / magnitude) : Vector3.zero;
         if (depth + 1 < enclosing.Length && !Encloses(enclosing, depth, n))
         {
             writer.WritePropertyName(Keys.Normalized);
             WriteVector(writer, n, enclosing, depth + 1);
         }
-        writer.WritePropertyName(Keys.Magnitude); DocumentNumbers.Write(writer, v.magnitude, "magnitude");
-        writer.WritePropertyName(Keys.SqrMagnitude); DocumentNumbers.Write(writer, v.x * v.x + v.y * v.y + v.z * v.z, "sqrMagnitude");
+        writer.WritePropertyName(Keys.Magnitude); DocumentNumbers.Write(writer, magnitude, "magnitude");
+        writer.WritePropertyName(Keys.SqrMagnitude); DocumentNumbers.Write(writer, sqrMagnitude, "sqrMagnitude");
         writer.WriteEndObject();
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Miravex.Platform;
 using Miravex.Platform.Json;
@@ -6,12 +7,17 @@ namespace Miravex.Document;
 
 /// <summary>
 /// Reads and writes experience documents (and the other document-family records). Documents come from
-/// outside, so reading caps size and depth and never throws; writing refuses values JSON cannot hold.
+/// outside, so reading caps size and depth and never throws; writing refuses values JSON cannot hold and
+/// anything the reader would refuse.
 /// </summary>
 public static class ExperienceDocument
 {
-    /// <summary>Longest document text accepted, in characters.</summary>
-    public const int MaxDocumentChars = 64 * 1024 * 1024;
+    /// <summary>
+    /// Largest document text, in UTF-8 bytes, that is written or read: about twice a 50,000-object experience,
+    /// while the text escaped into a backend answer or the cached experience file (its quotes doubled) stays
+    /// below their 1 GiB and below the longest text the runtime can hold.
+    /// </summary>
+    public const int MaxDocumentBytes = 768 * 1024 * 1024;
 
     /// <summary>Deepest nesting accepted when reading or writing.</summary>
     public const int MaxDepth = 128;
@@ -23,6 +29,21 @@ public static class ExperienceDocument
     /// exactly first, otherwise ignoring case.
     /// </summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();
+
+    // Writing also turns each list held by several members into text once; the text is the same.
+    private static readonly JsonSerializerOptions WriteOptions = CreateWriteOptions();
+
+    // A document written on a thread is most often followed by one of about its size.
+    [ThreadStatic] private static int t_lastWrittenBytes;
+
+    // The writer form of the options: same escaping and depth, compact.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = Options.Encoder,
+        Indented = false,
+        MaxDepth = MaxDepth,
+        SkipValidation = true,
+    };
 
     private static JsonSerializerOptions CreateOptions()
     {
@@ -40,6 +61,15 @@ public static class ExperienceDocument
         return o;
     }
 
+    private static JsonSerializerOptions CreateWriteOptions()
+    {
+        var o = new JsonSerializerOptions(Options);
+        o.Converters.Insert(0, new SharedListConverter<ExpObjectInteractionBehaviourData>(Options));
+        o.Converters.Insert(1, new SharedListConverter<ExpAnnotationObjectData>(Options));
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
     public static bool TryRead(string json, out CrossApplicationExperienceDetailData document, out string error) =>
         TryRead<CrossApplicationExperienceDetailData>(json, out document, out error);
 
@@ -52,7 +82,10 @@ public static class ExperienceDocument
         return null;
     }
 
-    public static bool TryRead<T>(string json, out T value, out string error) where T : class
+    public static bool TryRead<T>(string json, out T value, out string error) where T : class =>
+        TryRead(json, MaxDocumentBytes, out value, out error);
+
+    internal static bool TryRead<T>(string json, int maxBytes, out T value, out string error) where T : class
     {
         value = null;
         if (string.IsNullOrWhiteSpace(json))
@@ -60,9 +93,10 @@ public static class ExperienceDocument
             error = "the document text is empty";
             return false;
         }
-        if (json.Length > MaxDocumentChars)
+        // A character takes one to three bytes: count only where the length alone does not decide.
+        if (json.Length > maxBytes || ((long)json.Length * 3 > maxBytes && Encoding.UTF8.GetByteCount(json) > maxBytes))
         {
-            error = $"the document text is longer than {MaxDocumentChars} characters";
+            error = $"the document text is larger than {maxBytes:N0} bytes";
             return false;
         }
         try
@@ -85,13 +119,27 @@ public static class ExperienceDocument
         }
     }
 
-    public static bool TryWrite<T>(T value, out string json, out string error)
+    public static bool TryWrite<T>(T value, out string json, out string error) =>
+        TryWrite(value, MaxDocumentBytes, out json, out error);
+
+    internal static bool TryWrite<T>(T value, int maxBytes, out string json, out string error)
     {
+        using var output = new CappedBufferWriter(maxBytes, t_lastWrittenBytes);
         try
         {
-            json = JsonSerializer.Serialize(value, Options);
+            using (var writer = new Utf8JsonWriter(output, WriterOptions))
+            using (DocumentWriteSession.Begin(output, writer))
+                JsonSerializer.Serialize(writer, value, WriteOptions);
+            t_lastWrittenBytes = output.WrittenSpan.Length;
+            json = Encoding.UTF8.GetString(output.WrittenSpan);
             error = null;
             return true;
+        }
+        catch (CappedBufferWriter.LimitReachedException)
+        {
+            json = null;
+            error = $"the document would be larger than {maxBytes:N0} bytes, the most a document may hold, and was not written";
+            return false;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException
                                    or ArgumentException)

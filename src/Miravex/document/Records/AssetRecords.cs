@@ -7,7 +7,7 @@ namespace Miravex.Document;
 /// in the root's asset list keep their polygon key; read back as this base record there.
 /// </summary>
 [JsonDerivedType(typeof(ExpObjectAssetData))]
-public class ExpAssetData
+public class ExpAssetData : IKeyedRecord
 {
     public string ExpAssetId;
     public string ExpAssetName;
@@ -18,6 +18,8 @@ public class ExpAssetData
     public string ExpAssetResolution;
     public double ExpAssetSize;
     public bool ExpAssetIsDefault;
+
+    string IKeyedRecord.Key => ExpAssetId;
 }
 
 public class ExpObjectAssetData : ExpAssetData

@@ -11,46 +11,38 @@ public class CrossApplicationExperienceDetailData
     public List<string> ExpSearchtag;
     public string ExpCategory;
     public ExpLocation ExpLocation;
-    public List<ExpMarker> ExpMarker;
+    public KeyedList<ExpMarker> ExpMarker;
     public List<string> ExpRelatedExperiences;
-    public List<ExpAssetData> ExpAssets;
-    public List<ExpObject> ExpObjects;
-    public List<ExpPage> ExpPages;
+    public KeyedList<ExpAssetData> ExpAssets;
+    public KeyedList<ExpObject> ExpObjects;
+    public KeyedList<ExpPage> ExpPages;
     public ExperienceSettings ExperienceSettings;
     public string ExpModifiedDateTime;
 
     public void AddExperienceMarker(ExpMarker marker, bool replaceIfExist) =>
-        AddRule.Add(ref ExpMarker, marker, m => m.ExpMarkerId, replaceIfExist);
+        AddRule.Add(ref ExpMarker, marker, replaceIfExist);
 
     public void AddExperienceAsset(ExpAssetData asset, bool replaceIfExist) =>
-        AddRule.Add(ref ExpAssets, asset, a => a.ExpAssetId, replaceIfExist);
+        AddRule.Add(ref ExpAssets, asset, replaceIfExist);
 
     public void AddExperienceObject(ExpObject obj, bool replaceIfExist) =>
-        AddRule.Add(ref ExpObjects, obj, o => o.ExpObjectId, replaceIfExist);
+        AddRule.Add(ref ExpObjects, obj, replaceIfExist);
 
     public void AddExperiencePage(ExpPage page, bool replaceIfExist) =>
-        AddRule.Add(ref ExpPages, page, p => p.ExpPageId, replaceIfExist);
+        AddRule.Add(ref ExpPages, page, replaceIfExist);
 }
 
 /// <summary>
 /// The keyed add of the document lists: records without a key are ignored; an existing key either stays
-/// (first stored wins) or is removed so the new record goes to the end.
+/// (first stored wins) or is removed so the new record goes to the end. The list is made on first use.
 /// </summary>
 internal static class AddRule
 {
-    public static void Add<T>(ref List<T> list, T item, Func<T, string> key, bool replaceIfExist) where T : class
+    public static void Add<T>(ref KeyedList<T> list, T item, bool replaceIfExist) where T : class, IKeyedRecord
     {
-        if (item == null) return;
-        string id = key(item);
-        if (string.IsNullOrEmpty(id)) return;
-        list ??= new List<T>();
-        int at = list.FindIndex(e => e != null && string.Equals(key(e), id, StringComparison.Ordinal));
-        if (at >= 0)
-        {
-            if (!replaceIfExist) return;
-            list.RemoveAt(at);
-        }
-        list.Add(item);
+        if (item == null || string.IsNullOrEmpty(item.Key)) return;
+        list ??= new KeyedList<T>();
+        list.AddKeyed(item, replaceIfExist);
     }
 }
 
@@ -66,7 +58,7 @@ public class ExperienceSettings
     public string ExpSettingsId;
 }
 
-public class ExpMarker
+public class ExpMarker : IKeyedRecord
 {
     public string ExpMarkerId;
     public string ExpMarkerName;
@@ -75,4 +67,6 @@ public class ExpMarker
     public string ExpMarkerContent;
     public VectorParamDefinition ExpMarkerPositionOffset;
     public int ExpMarkerIndex;
+
+    string IKeyedRecord.Key => ExpMarkerId;
 }

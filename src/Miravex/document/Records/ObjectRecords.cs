@@ -1,7 +1,7 @@
 namespace Miravex.Document;
 
 /// <summary>An object of the experience, stored once with one state per page that shows it.</summary>
-public class ExpObject
+public class ExpObject : IKeyedRecord
 {
     public string ExpObjectId;
     public string ExpObjectName;
@@ -11,6 +11,8 @@ public class ExpObject
     public List<ExpObjectInteractionBehaviourData> ExpObjectInteractionDetails;
     public List<ExpObjectBehaviouralProperty> ExpObjectBehaviouralProperties;
     public List<ExpObject> ExpObjectPartDetails;
+
+    string IKeyedRecord.Key => ExpObjectId;
 }
 
 /// <summary>The state of an object on one page, keyed by the page id.</summary>

@@ -1,13 +1,15 @@
 namespace Miravex.Document;
 
 /// <summary>One page (slide) of the document.</summary>
-public class ExpPage
+public class ExpPage : IKeyedRecord
 {
     public string ExpPageId;
     public int ExpPageIndex;
     public string ExpPageDescription;
     public ExpPageContent ExpPageContent;
     public ExpPageSettings ExpPageSettings;
+
+    string IKeyedRecord.Key => ExpPageId;
 }
 
 public class ExpPageSettings
@@ -18,20 +20,22 @@ public class ExpPageSettings
 public class ExpPageContent
 {
     public ExpObject ExpPageVoiceOverData;
-    public List<ExpPageObject> ExpPageObjects;
+    public KeyedList<ExpPageObject> ExpPageObjects;
     public List<ExpPageObjectGroup> ExpPageGroupObjectData;
     public List<ExpPageInteractionData> ExpPageInteractionData;
 
     public void AddExperiencePageObject(ExpPageObject pageObject, bool replaceIfExist) =>
-        AddRule.Add(ref ExpPageObjects, pageObject, p => p.ExpPageObjectId, replaceIfExist);
+        AddRule.Add(ref ExpPageObjects, pageObject, replaceIfExist);
 }
 
-public class ExpPageObject
+public class ExpPageObject : IKeyedRecord
 {
     public string ExpPageObjectId;
     public string ExpPageObjectName;
     public string ExpPageObjectType;
     public string ExpPageObjectBehaviourId;
+
+    string IKeyedRecord.Key => ExpPageObjectId;
 }
 
 public class ExpPageObjectGroup

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Miravex.Tests.Backend.Support;
 
 namespace Miravex.Tests.Backend.Archive;
 
@@ -211,7 +212,7 @@ public class RecordContainerTests : ArchiveTestFixture
     public void A_record_stream_cut_inside_a_record_is_refused_even_when_the_gzip_is_whole()
     {
         byte[] raw = RawRecords(Sample);
-        var boundaries = new HashSet<int> { 0 };
+        var boundaries = new List<int> { 0 };
         int p = 0;
         foreach (var (name, data) in Sample) { p += 8 + 2 * name.Length + data.Length; boundaries.Add(p); }
 
@@ -221,9 +222,133 @@ public class RecordContainerTests : ArchiveTestFixture
             File.WriteAllBytes(file, Gzip(raw[..n]));
             string dest = PathIn("o" + n);
             var ex = Record.Exception(() => Archiver.SyncDecompressToDirectory(file, dest, null));
-            if (boundaries.Contains(n)) Assert.Null(ex);
+            // Fewer than four bytes where a name length would start end the container.
+            int last = boundaries.Last(b => b <= n);
+            if (n - last < 4)
+            {
+                Assert.Null(ex);
+                int written = Directory.Exists(dest) ? Directory.GetFiles(dest, "*", SearchOption.AllDirectories).Length : 0;
+                Assert.Equal(boundaries.IndexOf(last), written);
+            }
             else Assert.True(ex is InvalidDataException, $"cut at {n}: {ex?.GetType().Name ?? "no error"}");
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Fewer_than_four_bytes_after_the_last_record_end_the_container_with_a_warning(int extra)
+    {
+        string file = PathIn("tail.mvz");
+        File.WriteAllBytes(file, Gzip(Concat(RawRecords(("ok.txt", new byte[] { 1 })), new byte[] { 3, 0, 0 }[..extra])));
+        int before = LogCapture.Lines.Count;
+        bool completed = false;
+
+        Archiver.DecompressToDirectory(file, PathIn("dest"), null, _ => completed = true);
+
+        Assert.True(completed);
+        Assert.Equal(new[] { "ok.txt" }, Tree(PathIn("dest")));
+        Assert.Contains(LogCapture.Lines.Skip(before), l => l.StartsWith("Warning") && l.Contains($"{extra} byte(s) after the last record"));
+    }
+
+    /// <summary>One gzip member per slice of the decompressed content; members may split records anywhere.</summary>
+    private static byte[] GzipMembers(byte[] raw, params int[] splits)
+    {
+        var cuts = new[] { 0 }.Concat(splits).Append(raw.Length).ToArray();
+        var all = new MemoryStream();
+        for (int i = 0; i + 1 < cuts.Length; i++) all.Write(Gzip(raw[cuts[i]..cuts[i + 1]]));
+        return all.ToArray();
+    }
+
+    public static TheoryData<int[]> MemberSplits => new()
+    {
+        new[] { 18 + 4 + 5 },         // at a record boundary
+        new[] { 3 },                  // inside the first name length
+        new[] { 30, 31, 60 },         // inside names and data, with a one-byte member
+        new[] { 0 },                  // an empty first member
+    };
+
+    [Theory]
+    [MemberData(nameof(MemberSplits))]
+    public void A_gzip_file_of_several_members_reads_as_one_container(int[] splits)
+    {
+        string file = PathIn("multi.mvz");
+        File.WriteAllBytes(file, GzipMembers(RawRecords(Sample), splits));
+        string dest = PathIn("dest");
+
+        Archiver.SyncDecompressToDirectory(file, dest, null);
+
+        foreach (var (name, data) in Sample)
+            Assert.Equal(data, File.ReadAllBytes(Path.Combine(dest, name)));
+    }
+
+    [Fact]
+    public void A_several_member_file_cut_or_damaged_anywhere_is_refused()
+    {
+        byte[] full = GzipMembers(RawRecords(Sample), 40);
+        for (int n = 0; n < full.Length; n++)
+        {
+            string file = PathIn("cut", n + ".mvz");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, full[..n]);
+            var ex = Record.Exception(() => Archiver.SyncDecompressToDirectory(file, PathIn("out", n.ToString()), null));
+            Assert.True(ex is InvalidDataException, $"cut at {n} of {full.Length}: {ex?.GetType().Name ?? "no error"} {ex?.Message}");
+        }
+
+        // A wrong checksum in the first member's trailer, and bytes behind the last member that are no gzip member.
+        int firstEnd = Gzip(RawRecords(Sample)[..40]).Length;
+        var badCrc = (byte[])full.Clone();
+        badCrc[firstEnd - 8] ^= 0x01;
+        foreach (var bad in new[] { badCrc, Concat(full, new byte[] { 0, 0, 0, 0 }) })
+        {
+            File.WriteAllBytes(PathIn("bad.mvz"), bad);
+            Assert.Throws<InvalidDataException>(() => Archiver.SyncDecompressToDirectory(PathIn("bad.mvz"), PathIn("bad"), null));
+        }
+    }
+
+    [Fact]
+    public void A_large_record_streams_through_a_bounded_buffer_both_ways()
+    {
+        const int size = 24 << 20;
+        string source = PathIn("in", "big.bin");
+        Directory.CreateDirectory(PathIn("in"));
+        using (var fs = File.Create(source))
+        {
+            var chunk = new byte[1 << 20];
+            for (int i = 0; i < chunk.Length; i++) chunk[i] = (byte)(i * 7 >> 3);
+            for (int k = 0; k < size / chunk.Length; k++) fs.Write(chunk);
+        }
+        string file = PathIn("big.mvz");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Archiver.CompressDirectory(PathIn("in"), file, null, _ => { });
+        long packing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Archiver.SyncDecompressToDirectory(file, PathIn("out"), null);
+        long unpacking = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(packing, 0, 2 << 20);
+        Assert.InRange(unpacking, 0, 2 << 20);
+        Assert.Equal(size, new FileInfo(PathIn("out", "big.bin")).Length);
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(PathIn("out", "big.bin")));
+        Assert.Equal(new[] { "big.bin" }, Tree(PathIn("out")));
+    }
+
+    [Fact]
+    public void A_record_cut_off_leaves_an_existing_file_as_it_was()
+    {
+        string dest = PathIn("dest");
+        Directory.CreateDirectory(dest);
+        File.WriteAllText(Path.Combine(dest, "keep.txt"), "old");
+        byte[] raw = RawRecords(("keep.txt", Encoding.UTF8.GetBytes("new content")));
+        File.WriteAllBytes(PathIn("c.mvz"), Gzip(raw[..^3]));
+
+        Assert.Throws<InvalidDataException>(() => Archiver.SyncDecompressToDirectory(PathIn("c.mvz"), dest, null));
+
+        Assert.Equal("old", File.ReadAllText(Path.Combine(dest, "keep.txt")));
+        Assert.Equal(new[] { "keep.txt" }, Tree(dest));
     }
 
     public static TheoryData<string, byte[]> HostileRecords => new()
@@ -237,7 +362,6 @@ public class RecordContainerTests : ArchiveTestFixture
         { "negative data length", Concat(RawRecords(("x", Array.Empty<byte>()))[..^4], new byte[] { 0xFE, 0xFF, 0xFF, 0xFF }) },
         { "data length past the end", Concat(RawRecords(("x", Array.Empty<byte>()))[..^4], new byte[] { 0x00, 0x00, 0x10, 0x00, 1, 2, 3 }) },
         { "data length over the cap", Concat(RawRecords(("x", Array.Empty<byte>()))[..^4], new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }) },
-        { "trailing partial length", Concat(RawRecords(("ok.txt", new byte[] { 1 })), new byte[] { 3, 0 }) },
     };
 
     private static byte[] Concat(byte[] a, byte[] b) => a.Concat(b).ToArray();

@@ -1,0 +1,37 @@
+using Miravex.Platform.UI;
+
+namespace Miravex.AppFrame;
+
+/// <summary>The app frame's screens, popups and shared controls: one line each.</summary>
+internal static class AppFrameScreens
+{
+    public static void Register(ScreenRegistry r) => r
+        .Add(ScreenCanvas.Screen, SplashScreenLayout.Build, s => s.EnableAutoSkipSplash = false)
+        .Add(ScreenCanvas.Transition, ScreenTransitionLayout.Build, s => s.Play(ScreenTransition.CloseState))
+        .Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build, p =>
+        {
+            p.node.SetActive(true);
+            p.SetPopUp("Do you want to save your changes before leaving?", "Unsaved changes", null, null, "No", "Yes");
+        })
+        .Add(ScreenCanvas.Popups, AnimatedPopUpHandlerLayout.Build, p =>
+            p.SetPopUp("CONFIRMATION!", "Do you want to Delete Behaviour?", "YES", null, "NO", null))
+        .Add(ScreenCanvas.Popups, UIToastLayout.Build, t =>
+        {
+            t.setInformationText("Saved to the cloud", 3600f); // stays for a look
+            t.node.SetActive(true);
+        })
+        .Add(ScreenCanvas.Screen, CustomToggleButtonLayout.Build, t => t.IsToggleOn = true)
+        .Add(ScreenCanvas.Screen, ImageToggleLayout.Build, t => t.SwitchImage(true))
+        .Add(ScreenCanvas.Screen, SwitchUIPanelObjectLayout.Build, e => e.EnablePanel(e.GetComponent<PanelAnimator>()))
+        .Add(ScreenCanvas.Screen, ButtonLongPressLayout.Build)
+        .Add(ScreenCanvas.Screen, SliderToTextUpdateLayout.Build, s => { s.m_Slider.value = 40; s.OnSliderValue(40); })
+        .Add(ScreenCanvas.Screen, InputTextStyleManagerLayout.Build, SampleText)
+        .Add(ScreenCanvas.Screen, TMPInputTextStyleManagerLayout.Build, SampleText);
+
+    // the stylers listen from their start, after the sample is set: write both ends
+    private static void SampleText(RichTextStyleManagerBase m)
+    {
+        m.m_TMPInputTextField.SetTextWithoutNotify("Hello <b>world</b>");
+        m.Text = "Hello <b>world</b>";
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Reflection;
+using Miravex.AppFrame;
+using Miravex.Platform;
+using Miravex.Platform.Testing;
+using Miravex.Platform.UI;
+
+namespace Miravex.Tests.AppFrame;
+
+/// <summary>Every registered screen, panel and popup: its wiring, its looks and its fit in both window shapes.</summary>
+public class ScreenLayoutTests
+{
+    /// <summary>References a layout may leave empty, each with the reason.</summary>
+    private static readonly Dictionary<string, string> Optional = new()
+    {
+        ["CustomToggleButton.m_CustomToggleButtonGroup"] = "a toggle on its own belongs to no group",
+    };
+
+    public static IEnumerable<object[]> Screens => ScreenRegistry.App.Names.Select(n => new object[] { n });
+
+    public static IEnumerable<object[]> ScreensInBothShapes =>
+        ScreenRegistry.App.Names.SelectMany(n => new[] { new object[] { n, 540, 960 }, new object[] { n, 960, 540 } });
+
+    private static UiHarness Alone(string name, out Component controller, int width = 540, int height = 960)
+    {
+        var entry = ScreenRegistry.App.Find(name);
+        Assert.NotNull(entry);
+        Component built = null;
+        var ui = new UiHarness(width, height, _ => built = AppComposition.BuildAlone(entry));
+        controller = built;
+        Assert.IsType(entry.Controller, controller);
+        return ui;
+    }
+
+    private static bool IsReference(Type t) =>
+        typeof(Component).IsAssignableFrom(t) || t == typeof(Node) ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsReference(t.GetGenericArguments()[0]));
+
+    private static IEnumerable<FieldInfo> ReferenceFields(Type controller) =>
+        controller.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => IsReference(f.FieldType));
+
+    private static Node NodeOf(object o) => o as Node ?? (o as Component)?.node;
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_layout_wires_the_references_its_controller_needs_to_its_own_widgets(string name)
+    {
+        using var ui = Alone(name, out var controller);
+        var problems = new List<string>();
+        foreach (var f in ReferenceFields(controller.GetType()))
+        {
+            if (Optional.ContainsKey(controller.GetType().Name + "." + f.Name)) continue;
+            var value = f.GetValue(controller);
+            var items = value is IList list ? list.Cast<object>().ToList() : new List<object> { value };
+            if (items.Count == 0 || items.Any(i => NodeOf(i) is not { } n || !n))
+                problems.Add(f.Name + " is not wired");
+            else if (items.Any(i => !NodeOf(i).transform.IsChildOf(controller.transform)))
+                problems.Add(f.Name + " points outside the layout");
+        }
+        Assert.True(problems.Count == 0, $"{name}: {string.Join("; ", problems)}");
+    }
+
+    [Fact]
+    public void Every_optional_reference_names_a_field_of_a_registered_controller()
+    {
+        var known = ScreenRegistry.App.Entries
+            .SelectMany(e => ReferenceFields(e.Controller).Select(f => e.Controller.Name + "." + f.Name)).ToHashSet();
+        Assert.All(Optional.Keys, k => Assert.Contains(k, known));
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_layout_takes_its_colours_and_text_styles_from_the_theme(string name)
+    {
+        var theme = AppTheme.Default;
+        var palette = typeof(Palette).GetProperties().Select(p => (Color)p.GetValue(theme.Palette)).ToList();
+        var styles = typeof(TextStyles).GetProperties().Select(p => (TextStyle)p.GetValue(theme.Text)).ToList();
+        using var ui = Alone(name, out var controller);
+        var strays = new List<string>();
+        foreach (var g in controller.GetComponentsInChildren<Graphic>(true))
+        {
+            bool fromTheme = g switch
+            {
+                Label l => styles.Any(s => s.Size == l.fontSize && s.Weight == l.fontStyle) && palette.Contains(l.color),
+                // an image shows its texture untinted; an invisible one only takes hits
+                Image i => palette.Contains(i.color) || (i.mainTexture != null && i.color == Color.white) || i.color.a < 0.05f,
+                _ => false,
+            };
+            if (!fromTheme) strays.Add($"{UiHarness.PathOf(g.node)} ({g.GetType().Name} {g.color})");
+        }
+        Assert.True(strays.Count == 0, "looks from outside the theme: " + string.Join(", ", strays));
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensInBothShapes))]
+    public void Every_screen_shows_whole_in_a_portrait_and_a_landscape_window(string name, int width, int height)
+    {
+        using var ui = Alone(name, out var controller, width, height);
+        ui.StepSeconds(0.6f); // opening states have run
+        Assert.True(ui.Shows(controller.node), ui.WhyNotShown(controller.node));
+        AssertWhollyOnScreenWithTextInside(ui, controller.node, width, height);
+    }
+
+    /// <summary>Every drawn rectangle inside the window and every label's lines inside its rectangle.</summary>
+    private static void AssertWhollyOnScreenWithTextInside(UiHarness ui, Node root, int width, int height)
+    {
+        var screen = new Rect(0, 0, width, height);
+        foreach (var item in ui.DrawList())
+        {
+            if (!item.graphic.node.transform.IsChildOf(root.transform) || item.alpha <= 0) continue;
+            var r = item.rect;
+            var path = UiHarness.PathOf(item.graphic.node);
+            Assert.True(r.xMin >= screen.xMin - 1 && r.yMin >= screen.yMin - 1 && r.xMax <= screen.xMax + 1 && r.yMax <= screen.yMax + 1,
+                $"{path} at {r} leaves the {width}x{height} window");
+            if (item.graphic is Label l)
+                Assert.True(l.Layout().Height <= RectTransform.Of(l.node).rect.height + 1,
+                    $"{path}: '{l.text}' needs {l.Layout().Height} but has {RectTransform.Of(l.node).rect.height}");
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void A_long_message_grows_the_popup_and_the_toast_and_the_buttons_stay_clear_of_it(int width, int height)
+    {
+        var message = string.Join(" ", Enumerable.Repeat("The experience could not be saved.", 8));
+        PopUpHandler popup = null;
+        UIToast toast = null;
+        using var ui = new UiHarness(width, height, _ =>
+        {
+            var canvases = new SceneCanvases();
+            popup = PopUpHandlerLayout.Build(canvases.Popups);
+            toast = UIToastLayout.Build(canvases.Popups);
+        });
+        string chosen = null;
+        popup.node.SetActive(true);
+        popup.SetPopUp(message, "Oops!", () => chosen = "cancel", () => chosen = "retry", "Cancel", "Retry");
+        toast.setInformationText(message, 60f);
+        toast.node.SetActive(true);
+        ui.Step(2);
+
+        var content = RectTransform.Of(ui.Find("PopUp/Panel/Content")).ScreenRect;
+        var buttons = RectTransform.Of(ui.Find("PopUp/Panel/Buttons")).ScreenRect;
+        Assert.True(content.yMin >= buttons.yMax, $"the message {content} runs into the buttons {buttons}");
+        Assert.True(RectTransform.Of(toast.node).rect.height > UIToastLayout.MinHeight);
+        AssertWhollyOnScreenWithTextInside(ui, popup.node, width, height);
+        AssertWhollyOnScreenWithTextInside(ui, toast.node, width, height);
+        ui.Click("PopUp/Panel/Buttons/BtnRight");
+        Assert.Equal("retry", chosen);
+    }
+
+    [Fact]
+    public void Screens_are_found_by_name_in_any_case_and_names_are_unique()
+    {
+        Assert.Same(ScreenRegistry.App.Find("PopUpHandler"), ScreenRegistry.App.Find("popuphandler"));
+        Assert.Null(ScreenRegistry.App.Find("NoSuchScreen"));
+        var r = new ScreenRegistry().Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build);
+        Assert.Throws<ArgumentException>(() => r.Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build));
+    }
+}

@@ -124,15 +124,5 @@ public sealed class SceneLookTests
         return t;
     }
 
-    private static List<Color32> Around(ImageData img, Camera cam, Vector3 world, int radius)
-    {
-        var c = cam.WorldToScreenPoint(world);
-        var list = new List<Color32>();
-        for (int dy = -radius; dy <= radius; dy += 2)
-            for (int dx = -radius; dx <= radius; dx += 2) list.Add(At(img, new Vector3(c.x + dx, c.y + dy, 0)));
-        return list;
-    }
-
-    private static int Key(Color32 c) => c.r << 16 | c.g << 8 | c.b;
     private static float Luma(Color32 c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 }

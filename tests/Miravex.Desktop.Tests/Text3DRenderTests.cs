@@ -17,7 +17,7 @@ public sealed class Text3DRenderTests
     public Text3DRenderTests(WindowFixture window) => _window = window;
 
     /// <summary>A point inside the letter's front face: the middle of its largest front triangle.</summary>
-    private static Vector3 InsideFrontFace(Node letter)
+    internal static Vector3 InsideFrontFace(Node letter)
     {
         var mesh = letter.GetComponent<MeshFilter>().sharedMesh;
         var v = mesh.vertices;

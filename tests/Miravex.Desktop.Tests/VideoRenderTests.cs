@@ -35,10 +35,11 @@ public sealed class VideoRenderTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private string MakeTestPattern()
+    /// <summary>A 3 s test pattern (colour bars, a moving strip and a counter) made by ffmpeg in the folder.</summary>
+    internal static string MakeTestPattern(string folder)
     {
-        Directory.CreateDirectory(_folder);
-        string path = Path.Combine(_folder, "pattern.mp4");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "pattern.mp4");
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=10", "-t", "3",
                      "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path })
@@ -51,7 +52,7 @@ public sealed class VideoRenderTests : IDisposable
     }
 
     /// <summary>Steps the window until the condition holds, within a bound of real time (frames pace on real time here).</summary>
-    private static bool StepUntil(DesktopHost host, Func<bool> condition)
+    internal static bool StepUntil(DesktopHost host, Func<bool> condition)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -72,7 +73,7 @@ public sealed class VideoRenderTests : IDisposable
     [WindowVideoFact]
     public void A_playing_video_shows_its_frames_on_a_quad_and_the_picture_moves()
     {
-        string file = MakeTestPattern();
+        string file = MakeTestPattern(_folder);
         var host = _window.Fresh();
         VideoPlayer.Decoder = null;
         var cam = Shapes.Camera(new Vector3(0, 0, -2.2f), Vector3.zero, Color.black);

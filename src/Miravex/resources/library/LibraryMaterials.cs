@@ -95,10 +95,10 @@ public static class LibraryMaterials
             Neon("Neon Blue", 0.2f, 0.6f, 1f),
             Neon("Neon Pink", 1f, 0.3f, 0.8f),
             // 71-74: holograms (driven by the hologram component on model parts)
-            Hologram("Hologram Cyan", new Color(0.3f, 0.85f, 1f, 0.55f), new Color(0.55f, 0.95f, 1f)),
-            Hologram("Hologram Green", new Color(0.3f, 1f, 0.55f, 0.55f), new Color(0.6f, 1f, 0.7f)),
-            Hologram("Hologram Amber", new Color(1f, 0.7f, 0.25f, 0.55f), new Color(1f, 0.85f, 0.5f)),
-            Hologram("Hologram Violet", new Color(0.7f, 0.45f, 1f, 0.55f), new Color(0.85f, 0.7f, 1f)),
+            Hologram("Hologram Cyan", new Color(0.3f, 0.85f, 1f, 0.62f), new Color(0.55f, 0.95f, 1f)),
+            Hologram("Hologram Green", new Color(0.3f, 1f, 0.55f, 0.62f), new Color(0.6f, 1f, 0.7f)),
+            Hologram("Hologram Amber", new Color(1f, 0.7f, 0.25f, 0.62f), new Color(1f, 0.85f, 0.5f)),
+            Hologram("Hologram Violet", new Color(0.7f, 0.45f, 1f, 0.62f), new Color(0.85f, 0.7f, 1f)),
             // 75-80: pastels and tiles
             Matte("Pastel Pink", 1f, 0.8f, 0.86f),
             Matte("Pastel Blue", 0.76f, 0.86f, 1f),

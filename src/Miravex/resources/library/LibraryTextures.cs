@@ -154,9 +154,9 @@ public static class LibraryTextures
 
     private static Color ShadeScan(float u, float v)
     {
-        float bands = 0.55f + 0.45f * MathF.Pow(0.5f + 0.5f * MathF.Sin(v * MathF.PI * 2f * 3f), 3f);
-        float sparkle = 0.85f + 0.15f * Noise(u, v, 32);
-        float k = Mathf.Clamp01(bands * sparkle);
+        float bands = MathF.Pow(0.5f + 0.5f * MathF.Sin(v * MathF.PI * 2f * 3f), 3f);
+        float sparkle = 0.9f + 0.1f * Noise(u, v, 32);
+        float k = Mathf.Clamp01((0.72f + 0.28f * bands) * sparkle);
         return new Color(k, k, k, 1f);
     }
 

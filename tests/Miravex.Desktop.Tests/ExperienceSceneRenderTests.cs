@@ -1,7 +1,6 @@
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Images;
-using Miravex.Platform.Importer;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Video;
 using Miravex.Resources;
@@ -59,10 +58,7 @@ public sealed class ExperienceSceneRenderTests : IDisposable
         EngineObject.Instantiate(CrossApplicationLibraryTemplate.Build());
 
         // a real model from a file
-        var path = SharedFixtures.Model("glTF2/BoxTextured-glTF/BoxTextured.gltf");
-        var import = ModelImporter.Load(path, ModelImportOptions.ForFile(path));
-        Assert.True(import.Success, import.Error);
-        var model = import.Root;
+        var model = FixtureModel("glTF2/BoxTextured-glTF/BoxTextured.gltf");
         model.transform.position = new Vector3(-1.2f, 0.1f, 0f);
         model.transform.rotation = Quaternion.Euler(20, 35, 0);
 

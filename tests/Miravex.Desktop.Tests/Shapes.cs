@@ -129,4 +129,13 @@ internal static class Shapes
 
     /// <summary>A colour as one number, for counting distinct colours.</summary>
     public static int Key(Color32 c) => c.r << 16 | c.g << 8 | c.b;
+
+    /// <summary>A model of the shared fixtures imported into the scene; the test fails when it does not import.</summary>
+    public static Node FixtureModel(string relativePath)
+    {
+        var path = SharedFixtures.Model(relativePath);
+        var import = Miravex.Platform.Importer.ModelImporter.Load(path, Miravex.Platform.Importer.ModelImportOptions.ForFile(path));
+        Assert.True(import.Success, import.Error);
+        return import.Root;
+    }
 }

@@ -10,7 +10,7 @@ namespace Miravex.ExperienceScene;
 /// on each slide that shows it, and the move to a slide's pose, at once or as a glide over several frames.
 /// The behaviour and per-slide records are shared with the document and the designers, never copied here.
 /// </summary>
-public class CrossApplicationExperienceEntityComponent : Component
+public class CrossApplicationExperienceEntityComponent : StoredPoseComponent
 {
     /// <summary>Equal-pose tolerance of the glide (length of the difference).</summary>
     public const float PoseTolerance = 0.00001f;
@@ -21,7 +21,6 @@ public class CrossApplicationExperienceEntityComponent : Component
     public ExpObjectAssetData ExpObjectAssetData;
     public List<CrossApplicationObjectBehaviourEntity> m_ExpObjectInteractionBehaviourList;
     public List<ExpObjectBehaviouralProperty> m_ExpObjectBehaviouralProperties;
-    public ObjectTransformPropertyDefinition m_EntityComponentTransformProperties;
     public bool m_EnableTransformTransit;
     /// <summary>Glide time constant in seconds: the glide lands after this much frame time.</summary>
     public float timeToReachTarget = 6f;
@@ -30,6 +29,9 @@ public class CrossApplicationExperienceEntityComponent : Component
     public float transformTransitTime = 40f;
     /// <summary>Length of the colour routine in seconds.</summary>
     public float ColorTransitTime = 20f;
+
+    /// <summary>The target pose of the slide shown.</summary>
+    public ObjectTransformPropertyDefinition m_EntityComponentTransformProperties { get => m_StoredPose; set => m_StoredPose = value; }
 
     /// <summary>The behaviours in play order; an empty list is made and kept on the first read without one.</summary>
     public List<CrossApplicationObjectBehaviourEntity> ExpObjectInteractionBehaviourList =>
@@ -96,16 +98,6 @@ public class CrossApplicationExperienceEntityComponent : Component
 
     // ------------------------------------------------------------------ transform
 
-    /// <summary>Stores the pose and applies it at once.</summary>
-    public void SetTransformProperties(ObjectTransformPropertyDefinition pose)
-    {
-        m_EntityComponentTransformProperties = pose;
-        SetTransformProperties();
-    }
-
-    /// <summary>Applies the stored pose; nothing when none is stored.</summary>
-    public void SetTransformProperties() => KindTransforms.Apply(transform, m_EntityComponentTransformProperties);
-
     /// <summary>
     /// Stores the pose and applies it at once, or (with the transition) starts a glide towards it from the next
     /// frame on; a glide already running starts over towards the new pose.
@@ -117,16 +109,10 @@ public class CrossApplicationExperienceEntityComponent : Component
             SetTransformProperties(pose);
             return;
         }
-        m_EntityComponentTransformProperties = pose;
+        m_StoredPose = pose;
         m_EnableTransformTransit = true;
         stepTime = 0f;
     }
-
-    public void SetTransformPos(float x, float y, float z) => transform.localPosition = new Vector3(x, y, z);
-
-    public void SetTransformRot(float x, float y, float z) => transform.localRotation = KindTransforms.Rotation(new Vector3(x, y, z));
-
-    public void SetTransformScale(float x, float y, float z) => transform.localScale = new Vector3(x, y, z);
 
     /// <summary>Stops a glide where the object stands, without applying the pose.</summary>
     public void DisableTransformTransit()
@@ -143,11 +129,11 @@ public class CrossApplicationExperienceEntityComponent : Component
     protected override void Update()
     {
         if (!m_EnableTransformTransit) return;
-        var pose = m_EntityComponentTransformProperties;
+        var pose = m_StoredPose;
         var t = transform;
         var position = pose?.ObjectTransformPosition?.ToVectorData() ?? t.localPosition;
         var scale = pose?.ObjectTransformScale?.ToVectorData() ?? t.localScale;
-        var rotation = pose?.ObjectTransformRotation != null ? KindTransforms.Rotation(pose.ObjectTransformRotation.ToVectorData()) : t.localRotation;
+        var rotation = pose?.ObjectTransformRotation != null ? Rotation(pose.ObjectTransformRotation.ToVectorData()) : t.localRotation;
         bool samePosition = (t.localPosition - position).magnitude < PoseTolerance;
         bool sameScale = (t.localScale - scale).magnitude < PoseTolerance;
         if ((!samePosition || !sameScale) && stepTime < timeToReachTarget && timeToReachTarget > 0f)
@@ -174,7 +160,7 @@ public class CrossApplicationExperienceEntityComponent : Component
         while (elapsed < transformTransitTime)
         {
             elapsed += Time.deltaTime;
-            var target = m_EntityComponentTransformProperties?.ObjectTransformPosition;
+            var target = m_StoredPose?.ObjectTransformPosition;
             if (target != null)
                 transform.position = Vector3.MoveTowards(transform.position, target.ToVectorData(), elapsed / transformTransitTime);
             yield return null;

@@ -146,35 +146,23 @@ public class CrossApplicationExperienceEntityTextMesh : CrossApplicationExperien
 
     public string getTextContent() => Text?.text;
 
-    public void setTextContent(string value)
-    {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpMeshTextValue = value;
-        Text.text = value;
-        Text.needsLayout = true;
-    }
+    public void setTextContent(string value) => Change(r => r.ExpMeshTextValue = value, t => t.text = value);
 
     public int getFontFilter() => Text == null ? 0 : m_ExpMeshTextDetails?.ExpTextFontFilterIndex ?? 0;
 
-    public void SetFontFilter(int index)
+    public void SetFontFilter(int index) => Change(r => r.ExpTextFontFilterIndex = index, t =>
     {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpTextFontFilterIndex = index;
         var letters = mCrossApplicationLibrary?.MiravexPlatformTextMeshFilter(index);
-        if (letters != null) Text.letterTemplate = letters;
-        Text.needsLayout = true;
-    }
+        if (letters != null) t.letterTemplate = letters;
+    });
 
     public int getFontIndex() => Text == null ? 0 : m_ExpMeshTextDetails?.ExpTextFontIndex ?? 0;
 
-    public void ApplyFont(int index)
+    public void ApplyFont(int index) => Change(r => r.ExpTextFontIndex = index, t =>
     {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpTextFontIndex = index;
         var font = mCrossApplicationLibrary?.MiravexPlatformTextMeshFont(index);
-        if (font != null) Text.font = font;
-        Text.needsLayout = true;
-    }
+        if (font != null) t.font = font;
+    });
 
     /// <summary>The record's material index (14 without a record); writing changes the record only.</summary>
     public int ExpMeshTextMaterialIndex
@@ -187,61 +175,42 @@ public class CrossApplicationExperienceEntityTextMesh : CrossApplicationExperien
     /// Stores the index and puts a copy of the library material on face and sides; the text colour becomes the
     /// material's. An index without a library material leaves the materials as they are.
     /// </summary>
-    public void SetFontMaterial(int index)
+    public void SetFontMaterial(int index) => Change(r => r.ExpMeshTextMaterialIndex = index, t =>
     {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpMeshTextMaterialIndex = index;
         if (UseLibraryMaterial(index) && m_ExpMeshTextDetails != null)
-            m_ExpMeshTextDetails.ExpMeshTextColor = new ExpColor(Text.faceMaterial.color);
-        Text.needsLayout = true;
-    }
+            m_ExpMeshTextDetails.ExpMeshTextColor = new ExpColor(t.faceMaterial.color);
+    });
 
-    public void SetFontMaterialTexture(Texture texture, string propertyName)
-    {
-        if (Text == null) return;
-        Text.faceMaterial.SetTexture(propertyName, texture);
-        Text.needsLayout = true;
-    }
+    public void SetFontMaterialTexture(Texture texture, string propertyName) =>
+        Change(_ => { }, t => t.faceMaterial.SetTexture(propertyName, texture));
 
     /// <summary>A new colour record, and the face material's colour, switching it to fading or opaque as its alpha crosses 1.</summary>
-    public void SetTextColor(float r, float g, float b, float a)
-    {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpMeshTextColor = new ExpColor(r, g, b, a);
-        Text.faceMaterial.SetColorSwitchingBlend(new Color(r, g, b, a));
-        Text.needsLayout = true;
-    }
+    public void SetTextColor(float r, float g, float b, float a) =>
+        Change(record => record.ExpMeshTextColor = new ExpColor(r, g, b, a), t => t.faceMaterial.SetColorSwitchingBlend(new Color(r, g, b, a)));
 
     public Color GetTextColor() => m_ExpMeshTextDetails?.ExpMeshTextColor?.ToColor() ?? new Color(0f, 0f, 0f, 0f);
 
     public float GetFontSize() => Text == null || m_ExpMeshTextDetails == null ? 0.1f : Text.fontSize;
 
-    public void SetFontSize(float size)
-    {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpTextFontSize = size;
-        Text.fontSize = size;
-        Text.needsLayout = true;
-    }
+    public void SetFontSize(float size) => Change(r => r.ExpTextFontSize = size, t => t.fontSize = size);
 
     public int GetTextAlignment() => Text == null ? 0 : (int)Text.alignment;
 
-    public void SetTextAlignment(int anchorIndex)
-    {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpTextAlignmentAnchorIndex = anchorIndex;
-        Text.alignment = (TextAnchor)Math.Clamp(anchorIndex, 0, 8);
-        Text.needsLayout = true;
-    }
+    public void SetTextAlignment(int anchorIndex) =>
+        Change(r => r.ExpTextAlignmentAnchorIndex = anchorIndex, t => t.alignment = (TextAnchor)Math.Clamp(anchorIndex, 0, 8));
 
     public float GetCharacterSpace() => Text == null ? 1f : Text.characterSpacing;
 
-    public void SetCharacterSpace(float spacing)
+    public void SetCharacterSpace(float spacing) => Change(r => r.ExpTextSpaceMultipler = spacing, t => t.characterSpacing = spacing);
+
+    /// <summary>A setter's work: the settings record (when there is one), then the text, which is laid out again; nothing without the text.</summary>
+    private void Change(Action<ExpMeshText> onRecord, Action<TextMesh3D> onText)
     {
-        if (Text == null) return;
-        if (m_ExpMeshTextDetails != null) m_ExpMeshTextDetails.ExpTextSpaceMultipler = spacing;
-        Text.characterSpacing = spacing;
-        Text.needsLayout = true;
+        var text = Text;
+        if (text == null) return;
+        if (m_ExpMeshTextDetails != null) onRecord(m_ExpMeshTextDetails);
+        onText(text);
+        text.needsLayout = true;
     }
 
     // ------------------------------------------------------------------ colliders

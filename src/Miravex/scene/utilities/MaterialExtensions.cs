@@ -13,28 +13,25 @@ public static class MaterialExtensions
     /// <summary>The alpha-test queue that faded materials draw in.</summary>
     public const int FadeRenderQueue = 2450;
 
-    public static void ToOpaqueMode(this Material material)
-    {
-        material.SetOverrideTag(RenderTypeTag, "");
-        material.SetInt(SrcBlend, (int)BlendFactor.One);
-        material.SetInt(DstBlend, (int)BlendFactor.Zero);
-        material.SetInt(ZWrite, 1);
-        material.DisableKeyword(AlphaTestKeyword);
-        material.DisableKeyword(AlphaBlendKeyword);
-        material.DisableKeyword(AlphaPremultiplyKeyword);
-        material.renderQueue = -1;
-    }
+    /// <summary>Draws without blending, writing depth, in the shader's own queue.</summary>
+    public static void ToOpaqueMode(this Material material) =>
+        SetMode(material, "", BlendFactor.One, BlendFactor.Zero, depthWrite: true, alphaBlend: false, -1);
 
-    public static void ToFadeMode(this Material material)
+    /// <summary>Blends by its alpha without writing depth, in the alpha-test queue (not the transparent one).</summary>
+    public static void ToFadeMode(this Material material) =>
+        SetMode(material, "AlphaTest", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, depthWrite: false, alphaBlend: true, FadeRenderQueue);
+
+    private static void SetMode(Material material, string renderType, BlendFactor source, BlendFactor destination, bool depthWrite, bool alphaBlend, int queue)
     {
-        material.SetOverrideTag(RenderTypeTag, "AlphaTest");
-        material.SetInt(SrcBlend, (int)BlendFactor.SrcAlpha);
-        material.SetInt(DstBlend, (int)BlendFactor.OneMinusSrcAlpha);
-        material.SetInt(ZWrite, 0);
+        material.SetOverrideTag(RenderTypeTag, renderType);
+        material.SetInt(SrcBlend, (int)source);
+        material.SetInt(DstBlend, (int)destination);
+        material.SetInt(ZWrite, depthWrite ? 1 : 0);
         material.DisableKeyword(AlphaTestKeyword);
-        material.EnableKeyword(AlphaBlendKeyword);
+        if (alphaBlend) material.EnableKeyword(AlphaBlendKeyword);
+        else material.DisableKeyword(AlphaBlendKeyword);
         material.DisableKeyword(AlphaPremultiplyKeyword);
-        material.renderQueue = FadeRenderQueue;
+        material.renderQueue = queue;
     }
 
     /// <summary>

@@ -32,11 +32,12 @@ public static class MeasureTemplates
 
     private static Material Unlit(Color color, string name) => new("Unlit") { name = name, color = color };
 
-    private static TextMesh3D Label(Node parent, string name, float size, Quaternion rotation)
+    private static TextMesh3D Text(Node parent, string name, float size, Quaternion rotation, Vector3 offset)
     {
         var n = Node.NewTemplate(name);
         n.transform.SetParent(parent.transform, false);
         n.transform.localRotation = rotation;
+        n.transform.localPosition = offset;
         var text = n.AddComponent<TextMesh3D>();
         text.letterTemplate = Text3DLibrary.Flat;
         text.fontSize = size;
@@ -44,6 +45,12 @@ public static class MeasureTemplates
         text.faceMaterial = Unlit(LabelColor, name);
         return text;
     }
+
+    /// <summary>
+    /// The text of a length label, inside the label object that the line turns to look along itself: it lies
+    /// flat, reads along the line with the letters' tops to the line's left, a little beside the line.
+    /// </summary>
+    private static readonly Quaternion AlongTheLine = Quaternion.FromBasis(Vector3.forward, Vector3.left, Vector3.down);
 
     /// <summary>A small flat disc that marks a corner.</summary>
     public static Node CornerMarker()
@@ -65,8 +72,10 @@ public static class MeasureTemplates
         line.lineWidth = LineWidth;
         line.lineObj = renderer;
         line.pointPrefab = cornerMarker;
-        line.distanceText = Label(n, "Length label", LengthLabelSize, Quaternion.identity);
-        line.cavansTextObj = line.distanceText.transform;
+        var label = Node.NewTemplate("Length label");
+        label.transform.SetParent(n.transform, false);
+        line.cavansTextObj = label.transform;
+        line.distanceText = Text(label, "Length text", LengthLabelSize, AlongTheLine, new Vector3(-LengthLabelSize, 0f, 0f));
         return n;
     }
 
@@ -77,7 +86,8 @@ public static class MeasureTemplates
         n.AddComponent<MeshFilter>();
         n.AddComponent<MeshRenderer>().sharedMaterial = Translucent(FillColor, "Measure polygon");
         var polygon = n.AddComponent<PointPolygon>();
-        polygon.areaText = Label(n, "Area label", AreaLabelSize, Quaternion.Euler(90f, 0f, 0f));
+        // lying flat on the polygon, the letters' tops away from a viewer looking along +z
+        polygon.areaText = Text(n, "Area label", AreaLabelSize, Quaternion.Euler(90f, 0f, 0f), Vector3.zero);
         polygon.textObj = polygon.areaText.transform;
         return n;
     }

@@ -47,12 +47,8 @@ public sealed class ARDevice
             if (ReferenceEquals(room, _room)) return;
             _room = room;
             DropTrackables();
-            RoomChanged?.Invoke();
         }
     }
-
-    /// <summary>Raised after <see cref="Room"/> changed.</summary>
-    public event Action? RoomChanged;
 
     /// <summary>Whether the user allowed the camera. Without it the session never tracks.</summary>
     public bool CameraPermissionGranted { get; set; } = true;

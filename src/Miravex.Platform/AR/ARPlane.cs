@@ -43,11 +43,7 @@ public sealed class ARPlane : Component
     internal bool Raycast(Ray ray, TrackableType mask, out ARRaycastHit hit)
     {
         hit = default;
-        var n = normal;
-        float denom = Vector3.Dot(ray.direction, n);
-        if (MathF.Abs(denom) < 1e-6f) return false;
-        float t = Vector3.Dot(center - ray.origin, n) / denom;
-        if (t < 0f) return false;
+        if (!new Plane(normal, center).Raycast(ray, out float t)) return false;
         var point = ray.GetPoint(t);
         var local = Quaternion.Inverse(transform.rotation) * (point - center);
         var p = new Vector2(local.x, local.z);
@@ -68,23 +64,4 @@ public sealed class ARPlane : Component
         const float tolerance = 1e-5f;
         return p.x >= min.x - tolerance && p.x <= max.x + tolerance && p.y >= min.y - tolerance && p.y <= max.y + tolerance;
     }
-}
-
-/// <summary>What one frame of plane detection changed.</summary>
-public sealed class ARPlanesChangedEventArgs
-{
-    public ARPlanesChangedEventArgs(IReadOnlyList<ARPlane> added, IReadOnlyList<ARPlane> updated, IReadOnlyList<ARPlane> removed)
-    {
-        this.added = added;
-        this.updated = updated;
-        this.removed = removed;
-    }
-
-    public IReadOnlyList<ARPlane> added { get; }
-    /// <summary>Planes whose outline or tracking changed, and planes just merged into another (their
-    /// <see cref="ARPlane.subsumedBy"/> is set).</summary>
-    public IReadOnlyList<ARPlane> updated { get; }
-    /// <summary>Planes gone: merged away in the frame before, or dropped by a reset. Their objects are
-    /// destroyed at the end of this frame.</summary>
-    public IReadOnlyList<ARPlane> removed { get; }
 }

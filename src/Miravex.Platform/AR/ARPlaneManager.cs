@@ -16,7 +16,7 @@ public sealed class ARPlaneManager : Component
     public Node? planePrefab;
 
     /// <summary>Raised once per frame in which planes were added, updated or removed.</summary>
-    public event Action<ARPlanesChangedEventArgs>? planesChanged;
+    public event Action<ARTrackablesChangedEventArgs<ARPlane>>? planesChanged;
 
     [NotCloned] private readonly PlaneScanner _scanner = new();
     [NotCloned] private readonly Dictionary<PlaneScanner.Patch, ARPlane> _objects = new();
@@ -66,7 +66,7 @@ public sealed class ARPlaneManager : Component
             plane.trackingState = state;
             if (!added.Contains(plane) && !updated.Contains(plane)) updated.Add(plane);
         }
-        if (added.Count + updated.Count + removed.Count > 0) Raise(added, updated, removed);
+        Raise(added, updated, removed);
     }
 
     /// <summary>Every plane removed at once (a reset or a new room).</summary>
@@ -86,11 +86,8 @@ public sealed class ARPlaneManager : Component
         Raise(new List<ARPlane>(), new List<ARPlane>(), removed);
     }
 
-    private void Raise(List<ARPlane> added, List<ARPlane> updated, List<ARPlane> removed)
-    {
-        try { planesChanged?.Invoke(new ARPlanesChangedEventArgs(added, updated, removed)); }
-        catch (Exception ex) { Log.Failure("ARPlaneManager.planesChanged", ex); }
-    }
+    private void Raise(List<ARPlane> added, List<ARPlane> updated, List<ARPlane> removed) =>
+        TrackableObjects.Raise(planesChanged, "ARPlaneManager.planesChanged", added, updated, removed);
 
     private ARPlane Create(ARDevice device, PlaneScanner.Patch patch)
     {
@@ -99,16 +96,7 @@ public sealed class ARPlaneManager : Component
             _root = new Node("Trackables");
             _root.transform.SetParent(transform, false);
         }
-        var root = _root!;
-        Node n;
-        if (planePrefab) n = Instantiate(planePrefab!, root.transform);
-        else
-        {
-            n = new Node();
-            n.transform.SetParent(root.transform, false);
-        }
-        n.name = $"Plane {patch.Surface.Name} {patch.Id}";
-        var plane = n.GetComponent<ARPlane>() ?? n.AddComponent<ARPlane>();
+        var plane = TrackableObjects.Create<ARPlane>(planePrefab, _root!.transform, $"Plane {patch.Surface.Name} {patch.Id}");
         plane.trackableId = patch.Id;
         plane.trackingState = TrackingState.Tracking;
         Apply(plane, patch);
@@ -151,8 +139,6 @@ internal sealed class PlaneScanner
 
     private readonly List<Patch> _patches = new();
     private readonly Dictionary<ARRoomSurface, float> _seedTime = new();
-
-    public IReadOnlyList<Patch> Patches => _patches;
 
     public void Clear()
     {

@@ -53,11 +53,7 @@ public sealed class ARRoomSurface
     {
         distance = 0f;
         local = default;
-        var n = Normal;
-        float denom = Vector3.Dot(ray.direction, n);
-        if (MathF.Abs(denom) < 1e-6f) return false;
-        float t = Vector3.Dot(Center - ray.origin, n) / denom;
-        if (t < 0f) return false;
+        if (!new Plane(Normal, Center).Raycast(ray, out float t)) return false;
         local = ToLocal(ray.GetPoint(t));
         if (!ContainsLocal(local, 1e-5f)) return false;
         distance = t;

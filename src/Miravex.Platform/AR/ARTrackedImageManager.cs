@@ -18,23 +18,6 @@ public sealed class ARTrackedImage : Component
     public Vector2 size { get; internal set; }
 }
 
-/// <summary>What one frame of image tracking changed.</summary>
-public sealed class ARTrackedImagesChangedEventArgs
-{
-    public ARTrackedImagesChangedEventArgs(IReadOnlyList<ARTrackedImage> added, IReadOnlyList<ARTrackedImage> updated, IReadOnlyList<ARTrackedImage> removed)
-    {
-        this.added = added;
-        this.updated = updated;
-        this.removed = removed;
-    }
-
-    public IReadOnlyList<ARTrackedImage> added { get; }
-    /// <summary>Every frame for pictures in view; once for a picture that left the view (now limited).</summary>
-    public IReadOnlyList<ARTrackedImage> updated { get; }
-    /// <summary>Pictures dropped by a reset or a new room.</summary>
-    public IReadOnlyList<ARTrackedImage> removed { get; }
-}
-
 /// <summary>
 /// Image tracking. While enabled and the session tracks, every picture of the room that its reference
 /// library holds is reported: added the first time the AR camera sees it, updated in every frame it stays
@@ -50,7 +33,7 @@ public sealed class ARTrackedImageManager : Component
     /// <summary>Template of a tracked picture's object; a bare object when none.</summary>
     public Node? trackedImagePrefab;
 
-    public event Action<ARTrackedImagesChangedEventArgs>? trackedImagesChanged;
+    public event Action<ARTrackablesChangedEventArgs<ARTrackedImage>>? trackedImagesChanged;
 
     [NotCloned] private readonly Dictionary<ARRoomImage, ARTrackedImage> _byPicture = new();
     [NotCloned] private readonly List<ARTrackedImage> _trackables = new();
@@ -90,7 +73,7 @@ public sealed class ARTrackedImageManager : Component
                 updated.Add(tracked);
             }
         }
-        if (added.Count + updated.Count > 0) Raise(added, updated, new List<ARTrackedImage>());
+        Raise(added, updated, new List<ARTrackedImage>());
     }
 
     internal void RemoveAll()
@@ -104,24 +87,13 @@ public sealed class ARTrackedImageManager : Component
         Raise(new List<ARTrackedImage>(), new List<ARTrackedImage>(), removed);
     }
 
-    private void Raise(List<ARTrackedImage> added, List<ARTrackedImage> updated, List<ARTrackedImage> removed)
-    {
-        try { trackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(added, updated, removed)); }
-        catch (Exception ex) { Log.Failure("ARTrackedImageManager.trackedImagesChanged", ex); }
-    }
+    private void Raise(List<ARTrackedImage> added, List<ARTrackedImage> updated, List<ARTrackedImage> removed) =>
+        TrackableObjects.Raise(trackedImagesChanged, "ARTrackedImageManager.trackedImagesChanged", added, updated, removed);
 
     private ARTrackedImage Create(ARDevice device, ARRoomImage picture, ReferenceImage entry)
     {
-        Node n;
-        if (trackedImagePrefab) n = Instantiate(trackedImagePrefab!, transform);
-        else
-        {
-            n = new Node();
-            n.transform.SetParent(transform, false);
-        }
-        n.name = "Tracked image " + entry.name;
-        n.transform.SetPositionAndRotation(picture.Position, picture.Rotation);
-        var tracked = n.GetComponent<ARTrackedImage>() ?? n.AddComponent<ARTrackedImage>();
+        var tracked = TrackableObjects.Create<ARTrackedImage>(trackedImagePrefab, transform, "Tracked image " + entry.name);
+        tracked.transform.SetPositionAndRotation(picture.Position, picture.Rotation);
         tracked.trackableId = device.NewId();
         tracked.referenceImage = entry;
         tracked.size = new Vector2(picture.Width, picture.Height);

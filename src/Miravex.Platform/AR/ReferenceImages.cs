@@ -23,7 +23,6 @@ public sealed class ReferenceImage
 
     public string name { get; }
     public Texture2D texture { get; }
-    public Guid guid { get; } = Guid.NewGuid();
     public bool specifySize => size != Vector2.zero;
     /// <summary>Width and height in metres; zero when no width was given.</summary>
     public Vector2 size { get; }

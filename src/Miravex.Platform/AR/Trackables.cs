@@ -4,7 +4,6 @@ namespace Miravex.Platform.AR;
 /// <summary>The identity of something the AR session tracks (a plane, an image), unique within one device.</summary>
 public readonly record struct TrackableId(ulong Value)
 {
-    public static TrackableId invalid => default;
     public override string ToString() => Value.ToString("X8", System.Globalization.CultureInfo.InvariantCulture);
 }
 
@@ -61,4 +60,49 @@ public readonly struct ARRaycastHit
     public TrackableType hitType { get; }
     public ARPlane trackable { get; }
     public TrackableId trackableId => trackable.trackableId;
+}
+
+/// <summary>What one frame changed among the trackables of one kind.</summary>
+public sealed class ARTrackablesChangedEventArgs<T> where T : Component
+{
+    public ARTrackablesChangedEventArgs(IReadOnlyList<T> added, IReadOnlyList<T> updated, IReadOnlyList<T> removed)
+    {
+        this.added = added;
+        this.updated = updated;
+        this.removed = removed;
+    }
+
+    public IReadOnlyList<T> added { get; }
+    /// <summary>Planes: outline or tracking changed, or just merged into another (<see cref="ARPlane.subsumedBy"/> set).
+    /// Images: every frame in view, and once on leaving the view (then limited).</summary>
+    public IReadOnlyList<T> updated { get; }
+    /// <summary>Gone: planes merged away in the frame before, and everything a reset or a new room dropped. Their
+    /// objects are destroyed at the end of this frame.</summary>
+    public IReadOnlyList<T> removed { get; }
+}
+
+/// <summary>What the trackable managers share: making a trackable's object and telling listeners.</summary>
+internal static class TrackableObjects
+{
+    /// <summary>A trackable's object: a copy of the template, or a bare object, under the parent.</summary>
+    public static T Create<T>(Node? prefab, Transform parent, string name) where T : Component, new()
+    {
+        Node n;
+        if (prefab) n = EngineObject.Instantiate(prefab!, parent);
+        else
+        {
+            n = new Node();
+            n.transform.SetParent(parent, false);
+        }
+        n.name = name;
+        return n.GetComponent<T>() ?? n.AddComponent<T>();
+    }
+
+    public static void Raise<T>(Action<ARTrackablesChangedEventArgs<T>>? handler, string operation, List<T> added, List<T> updated, List<T> removed)
+        where T : Component
+    {
+        if (added.Count + updated.Count + removed.Count == 0) return;
+        try { handler?.Invoke(new ARTrackablesChangedEventArgs<T>(added, updated, removed)); }
+        catch (Exception ex) { Log.Failure(operation, ex); }
+    }
 }

@@ -51,7 +51,7 @@ public class ARSurfaceScanUI : Component
         _ScanInformationPanelUIToast.node.SetActive(true);
     }
 
-    private void OnTrackedImagesChanged(ARTrackedImagesChangedEventArgs args)
+    private void OnTrackedImagesChanged(ARTrackablesChangedEventArgs<ARTrackedImage> args)
     {
         foreach (var image in args.added.Concat(args.updated))
         {

@@ -16,8 +16,8 @@ internal sealed class ARRig : IDisposable
     public readonly ARPlaneManager Planes;
     public readonly ARRaycastManager Raycasts;
     public readonly ARTrackedImageManager Images;
-    public readonly List<ARPlanesChangedEventArgs> PlaneChanges = new();
-    public readonly List<ARTrackedImagesChangedEventArgs> ImageChanges = new();
+    public readonly List<ARTrackablesChangedEventArgs<ARPlane>> PlaneChanges = new();
+    public readonly List<ARTrackablesChangedEventArgs<ARTrackedImage>> ImageChanges = new();
 
     public ARRig(ARRoom room = null, float fieldOfView = 60f)
     {

@@ -6,17 +6,8 @@ using Miravex.Resources;
 
 namespace Miravex.Tests.ExperienceScene;
 
-public class MeasureLabelTests : IDisposable
+public class MeasureLabelTests : MeasureTestBase
 {
-    private readonly HeadlessHost _host = new();
-    private readonly MeasureUnit _unitBefore = UnitConverter.mMeasureUnit;
-
-    public void Dispose()
-    {
-        UnitConverter.mMeasureUnit = _unitBefore;
-        _host.Dispose();
-    }
-
     [Theory]
     [InlineData(MeasureUnit.CM, 2.5f, 250f, "cm")]
     [InlineData(MeasureUnit.M, 2.5f, 2.5f, "m")]

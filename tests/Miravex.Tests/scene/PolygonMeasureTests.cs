@@ -6,17 +6,8 @@ using Miravex.Resources;
 
 namespace Miravex.Tests.ExperienceScene;
 
-public class PolygonMeasureTests : IDisposable
+public class PolygonMeasureTests : MeasureTestBase
 {
-    private readonly HeadlessHost _host = new();
-    private readonly MeasureUnit _unitBefore = UnitConverter.mMeasureUnit;
-
-    public void Dispose()
-    {
-        UnitConverter.mMeasureUnit = _unitBefore;
-        _host.Dispose();
-    }
-
     private static PointPolygon Polygon(params (float x, float z)[] corners)
     {
         var polygon = EngineObject.Instantiate(MeasureTemplates.Polygon(), Vector3.zero, Quaternion.identity).GetComponent<PointPolygon>();

@@ -65,7 +65,7 @@ public class AnchorPoint : Component
         if (AnchorMesh != null) AnchorMesh.enabled = shown;
     }
 
-    private static void OnPlanesChanged(ARPlanesChangedEventArgs args)
+    private static void OnPlanesChanged(ARTrackablesChangedEventArgs<ARPlane> args)
     {
         foreach (var plane in args.updated)
             if (plane.subsumedBy != null) plane.node.SetActive(false);

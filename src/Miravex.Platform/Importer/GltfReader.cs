@@ -1,4 +1,3 @@
-#nullable disable
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using N = System.Numerics;
@@ -82,7 +81,7 @@ internal static class GltfReader
         for (int i = 0; i < map.Length; i++)
         {
             Material m = root.LogicalMaterials[i];
-            var mat = new ImportedMaterial { Name = m.Name ?? "Material" + i };
+            var mat = new ImportedMaterial(m.Name ?? "Material" + i);
             var ch = m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse");
             if (ch.HasValue)
             {
@@ -144,7 +143,7 @@ internal static class GltfReader
         }
         if (total == 0) return -1;
 
-        var mesh = new ImportedMesh { Name = gm.Name ?? "Mesh" + index, Positions = GC.AllocateUninitializedArray<Vector3>((int)total) };
+        var mesh = new ImportedMesh(gm.Name ?? "Mesh" + index) { Positions = GC.AllocateUninitializedArray<Vector3>((int)total) };
         int at = 0;
         foreach (var p in primitives)
         {

@@ -1,4 +1,3 @@
-#nullable disable
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 
@@ -12,35 +11,37 @@ public static class ModelSceneBuilder
 {
     private sealed class Pending
     {
-        public ImportedModel Model;
-        public Material[] Materials;
+        public readonly ImportedModel Model;
+        public readonly Material[] Materials;
+
+        public Pending(ImportedModel model, Material[] materials) { Model = model; Materials = materials; }
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Pending> PendingMaterials = new();
 
     /// <summary>Builds the hierarchy; without withMaterials the textures follow in <see cref="ApplyMaterials"/>.</summary>
-    public static Node Build(ImportedModel model, ModelImportOptions options = null, bool withMaterials = true)
+    public static Node Build(ImportedModel model, ModelImportOptions? options = null, bool withMaterials = true)
     {
         ArgumentNullException.ThrowIfNull(model);
-        if (model.Root == null) throw new ArgumentException("The model has no root node.");
+        var modelRoot = model.Root ?? throw new ArgumentException("The model has no root node.");
         var meshes = new Mesh[model.Meshes.Count];
         for (int i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.Meshes[i]);
         var materials = model.Materials.Select(m => new Material { name = m.Name, color = m.Color, blendMode = m.Color.a < 1f ? BlendMode.Transparent : BlendMode.Opaque }).ToArray();
         var fallback = new Material { name = "Default" };
 
-        var root = new Node(model.Root.Name);
-        Fill(root, model.Root, model, meshes, materials, fallback);
+        var root = new Node(modelRoot.Name);
+        Fill(root, modelRoot, model, meshes, materials, fallback);
         var opts = options ?? new ModelImportOptions();
         if (opts.RootEulerAngles is Vector3 e) root.transform.rotation = Quaternion.Euler(e.x, e.y, e.z);
 
-        var pending = new Pending { Model = model, Materials = materials };
+        var pending = new Pending(model, materials);
         if (withMaterials) Apply(pending);
         else PendingMaterials.AddOrUpdate(root, pending);
         return root;
     }
 
     /// <summary>Gives the materials of a model built without them their textures.</summary>
-    public static void ApplyMaterials(Node root)
+    public static void ApplyMaterials(Node? root)
     {
         if (root != null && PendingMaterials.TryGetValue(root, out var pending))
         {

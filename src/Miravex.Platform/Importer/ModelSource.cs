@@ -1,4 +1,3 @@
-#nullable disable
 using System.IO.Compression;
 using Miravex.Platform.Files;
 
@@ -11,21 +10,22 @@ namespace Miravex.Platform.Importer;
 internal abstract class ModelSource : IDisposable
 {
     /// <summary>The model's own path inside the source, '/'-separated.</summary>
-    public string MainPath { get; protected set; }
+    public abstract string MainPath { get; }
 
-    public abstract byte[] ReadMain(ImportLimits limits);
+    /// <summary>The model file's bytes; null when it is missing.</summary>
+    public abstract byte[]? ReadMain(ImportLimits limits);
 
     /// <summary>
     /// Reads a file named by the model relative to the file at fromPath (a path inside the source).
     /// Null when it is missing; throws RefusedReferenceException, before touching anything, when the reference
     /// leaves the source.
     /// </summary>
-    public abstract byte[] ReadReferenced(string fromPath, string reference, ImportLimits limits, out string resolvedPath);
+    public abstract byte[]? ReadReferenced(string? fromPath, string reference, ImportLimits limits, out string resolvedPath);
 
     public virtual void Dispose() { }
 
     /// <summary>Normalises a reference relative to a folder inside the source; null when it climbs out.</summary>
-    internal static string Combine(string fromPath, string reference)
+    internal static string? Combine(string? fromPath, string? reference)
     {
         if (string.IsNullOrWhiteSpace(reference) || reference.IndexOf('\0') >= 0) return null;
         string r = reference.Trim().Replace('\\', '/');
@@ -83,16 +83,18 @@ internal sealed class FolderModelSource : ModelSource
 {
     private readonly string _folder;
 
+    public override string MainPath { get; }
+
     public FolderModelSource(string modelFile)
     {
         string full = Path.GetFullPath(modelFile);
-        _folder = Path.GetDirectoryName(full);
+        _folder = Path.GetDirectoryName(full) ?? throw new ImportException("The model path names no file.");
         MainPath = Path.GetFileName(full);
     }
 
-    public override byte[] ReadMain(ImportLimits limits) => ReadFile(Path.Combine(_folder, MainPath), limits);
+    public override byte[]? ReadMain(ImportLimits limits) => ReadFile(Path.Combine(_folder, MainPath), limits);
 
-    private static byte[] ReadFile(string path, ImportLimits limits)
+    private static byte[]? ReadFile(string path, ImportLimits limits)
     {
         var info = new FileInfo(path);
         if (!info.Exists) return null;
@@ -102,12 +104,10 @@ internal sealed class FolderModelSource : ModelSource
         return ReadCapped(fs, info.Length, limits.MaxFileBytes, $"File '{info.Name}'");
     }
 
-    public override byte[] ReadReferenced(string fromPath, string reference, ImportLimits limits, out string resolvedPath)
+    public override byte[]? ReadReferenced(string? fromPath, string reference, ImportLimits limits, out string resolvedPath)
     {
-        resolvedPath = Combine(fromPath, reference);
-        if (resolvedPath == null) throw new RefusedReferenceException(reference, "folder");
-        string full = SafePath.JoinInside(_folder, resolvedPath);
-        if (full == null) throw new RefusedReferenceException(reference, "folder");
+        resolvedPath = Combine(fromPath, reference) ?? throw new RefusedReferenceException(reference, "folder");
+        string full = SafePath.JoinInside(_folder, resolvedPath) ?? throw new RefusedReferenceException(reference, "folder");
         if (Directory.Exists(full)) return null;
         // Symbolic links could still lead out of the folder.
         var fi = new FileInfo(full);
@@ -127,6 +127,8 @@ internal sealed class ZipModelSource : ModelSource
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private long _bytesRead;
 
+    public override string MainPath { get; }
+
     public ZipModelSource(Stream stream, ImportLimits limits, Func<string, bool> isModelFile)
     {
         try { _zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
@@ -137,7 +139,7 @@ internal sealed class ZipModelSource : ModelSource
         foreach (var e in _zip.Entries)
         {
             if (e.FullName.EndsWith("/") || e.FullName.EndsWith("\\")) continue;
-            string name = Combine(null, e.FullName);
+            string? name = Combine(null, e.FullName);
             if (name == null || !IsSafeEntryName(e.FullName))
                 throw new ImportException($"The archive holds an entry with an unsafe path: '{e.FullName}'.");
             declaredTotal += e.Length;
@@ -147,8 +149,8 @@ internal sealed class ZipModelSource : ModelSource
         }
         // Archive order decides which model is the main one; helper folders of some zip tools are skipped.
         MainPath = _zip.Entries.Select(e => Combine(null, e.FullName))
-            .FirstOrDefault(n => n != null && _entries.ContainsKey(n) && isModelFile(n) && !n.StartsWith("__MACOSX/"));
-        if (MainPath == null) throw new ImportException("The archive holds no model file.");
+            .FirstOrDefault(n => n != null && _entries.ContainsKey(n) && isModelFile(n) && !n.StartsWith("__MACOSX/"))
+            ?? throw new ImportException("The archive holds no model file.");
     }
 
     private static bool IsSafeEntryName(string raw)
@@ -158,9 +160,9 @@ internal sealed class ZipModelSource : ModelSource
         return !r.StartsWith("/") && !r.Split('/').Contains("..") && !r.Contains(':');
     }
 
-    public override byte[] ReadMain(ImportLimits limits) => ReadEntry(MainPath, limits);
+    public override byte[]? ReadMain(ImportLimits limits) => ReadEntry(MainPath, limits);
 
-    private byte[] ReadEntry(string name, ImportLimits limits)
+    private byte[]? ReadEntry(string name, ImportLimits limits)
     {
         if (!_entries.TryGetValue(name, out var e)) return null;
         long cap = Math.Min(limits.MaxFileBytes, limits.MaxArchiveBytes - _bytesRead);
@@ -172,14 +174,13 @@ internal sealed class ZipModelSource : ModelSource
         return data;
     }
 
-    public override byte[] ReadReferenced(string fromPath, string reference, ImportLimits limits, out string resolvedPath)
+    public override byte[]? ReadReferenced(string? fromPath, string reference, ImportLimits limits, out string resolvedPath)
     {
-        resolvedPath = Combine(fromPath, reference);
-        if (resolvedPath == null) throw new RefusedReferenceException(reference, "archive");
+        resolvedPath = Combine(fromPath, reference) ?? throw new RefusedReferenceException(reference, "archive");
         return ReadEntry(resolvedPath, limits);
     }
 
-    public bool HasEntry(string path) => path != null && _entries.ContainsKey(path);
+    public bool HasEntry(string? path) => path != null && _entries.ContainsKey(path);
 
     public override void Dispose() => _zip.Dispose();
 }

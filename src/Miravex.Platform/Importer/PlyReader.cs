@@ -63,11 +63,18 @@ internal static class PlyReader
         var tris = new List<int>();
         var body = new Body(data, headerEnd, ascii, bigEndian);
         int vertexCount = 0;
+        bool haveVertices = false;
         foreach (var el in elements)
         {
             // Every value takes at least one byte (or one character and a separator), which bounds honest counts.
             ctx.CheckCount(el.Count, Math.Max(0, data.Length - headerEnd), $"'{el.Name}' elements");
-            if (el.Name == "vertex") vertexCount = ReadVertices(ctx, body, el, mesh);
+            if (el.Name == "vertex")
+            {
+                // Faces are checked against the vertices read before them; a second list would replace those.
+                if (haveVertices) throw new ImportException("The PLY file declares its vertices twice.");
+                haveVertices = true;
+                vertexCount = ReadVertices(ctx, body, el, mesh);
+            }
             else if (el.Name == "face") ReadFaces(ctx, body, el, tris, vertexCount);
             else for (long i = 0; i < el.Count; i++) { body.BeginRow(); foreach (var p in el.Properties) SkipProperty(body, p); }
         }

@@ -160,7 +160,7 @@ public static class ModelImporter
         options ??= new ModelImportOptions();
         var read = Read(path, options);
         if (!read.Success) return new ModelImportResult(read.Error);
-        var root = ModelSceneBuilder.Build(read.Model, options, withMaterials: true);
+        var root = ModelSceneBuilder.Build(read.Model, options, withMaterials: true, fromReader: true);
         return new ModelImportResult(root, read.Model);
     }
 
@@ -195,7 +195,7 @@ public static class ModelImporter
                     return;
                 }
                 Node root;
-                try { root = ModelSceneBuilder.Build(read.Model, options, withMaterials: false); }
+                try { root = ModelSceneBuilder.Build(read.Model, options, withMaterials: false, fromReader: true); }
                 catch (Exception ex)
                 {
                     Log.Failure("ModelImporter.LoadAsync", ex);

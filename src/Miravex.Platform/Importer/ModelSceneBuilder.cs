@@ -20,12 +20,19 @@ public static class ModelSceneBuilder
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Pending> PendingMaterials = new();
 
     /// <summary>Builds the hierarchy; without withMaterials the textures follow in <see cref="ApplyMaterials"/>.</summary>
-    public static Node Build(ImportedModel model, ModelImportOptions? options = null, bool withMaterials = true)
+    public static Node Build(ImportedModel model, ModelImportOptions? options = null, bool withMaterials = true) =>
+        Build(model, options, withMaterials, fromReader: false);
+
+    /// <param name="fromReader">
+    /// The model comes straight from a reader, which has checked every triangle index against its mesh's
+    /// vertices: the meshes take the index arrays over instead of checking and copying them again.
+    /// </param>
+    internal static Node Build(ImportedModel model, ModelImportOptions? options, bool withMaterials, bool fromReader)
     {
         ArgumentNullException.ThrowIfNull(model);
         var modelRoot = model.Root ?? throw new ArgumentException("The model has no root node.");
         var meshes = new Mesh[model.Meshes.Count];
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.Meshes[i]);
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.Meshes[i], fromReader);
         var materials = model.Materials.Select(m => new Material { name = m.Name, color = m.Color, blendMode = m.Color.a < 1f ? BlendMode.Transparent : BlendMode.Opaque }).ToArray();
         var fallback = new Material { name = "Default" };
 
@@ -98,7 +105,7 @@ public static class ModelSceneBuilder
         }
     }
 
-    internal static Mesh BuildMesh(ImportedMesh m)
+    private static Mesh BuildMesh(ImportedMesh m, bool fromReader)
     {
         var mesh = new Mesh { name = m.Name ?? "Mesh" };
         mesh.vertices = m.Positions;
@@ -106,7 +113,11 @@ public static class ModelSceneBuilder
         if (m.Uvs != null && m.Uvs.Length == n) mesh.uv = m.Uvs;
         if (m.Colors != null && m.Colors.Length == n) mesh.colors = m.Colors;
         mesh.subMeshCount = Math.Max(1, m.SubMeshes.Count);
-        for (int s = 0; s < m.SubMeshes.Count; s++) mesh.SetTriangles(m.SubMeshes[s], s);
+        for (int s = 0; s < m.SubMeshes.Count; s++)
+        {
+            if (fromReader) mesh.AdoptTriangles(m.SubMeshes[s], s);
+            else mesh.SetTriangles(m.SubMeshes[s], s);
+        }
         if (m.Normals != null && m.Normals.Length == n && HasUsableNormals(m.Normals)) mesh.normals = m.Normals;
         else mesh.RecalculateNormals();
         // Setting the vertices has already computed the bounds.

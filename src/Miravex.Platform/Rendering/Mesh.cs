@@ -61,6 +61,18 @@ public sealed class Mesh : ISharedAsset
         Changed();
     }
 
+    /// <summary>
+    /// Takes the array itself as a sub-mesh's triangles, without copying it or checking its indices: for importers
+    /// that have checked every index against these vertices and hand the array over.
+    /// </summary>
+    internal void AdoptTriangles(int[] indices, int subMesh)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("Triangle index count must be a multiple of 3.");
+        if (subMesh >= _subMeshes.Count) subMeshCount = subMesh + 1;
+        _subMeshes[subMesh] = indices;
+        Changed();
+    }
+
     private int[] Checked(int[] indices)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("Triangle index count must be a multiple of 3.");

@@ -151,9 +151,7 @@ internal static class GltfReader
             int count = (int)layout.Accessors[p.Position].Count;
             var positions = mesh.Positions.AsSpan(at, count);
             accessors.ReadFloats(p.Position, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(positions));
-            foreach (var v in positions)
-                if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
-                    throw new ImportException("A glTF vertex position is not a number.");
+            if (!MeshSpans.AllFinite(positions)) throw new ImportException("A glTF vertex position is not a number.");
 
             if (HasAttribute(ctx, layout, p.Normal, count, 3, index, "normals"))
             {
@@ -233,9 +231,8 @@ internal static class GltfReader
         int w = 0;
         if (p.Mode == GltfLayout.Triangles)
         {
-            // In place: each triangle is written at or before where it was read.
             tris = corners;
-            for (int i = 0; i + 2 < corners.Length; i += 3) Put(tris, ref w, corners[i], corners[i + 1], corners[i + 2], count, baseIndex);
+            w = KeepTriangles(corners, count, baseIndex);
         }
         else
         {
@@ -252,10 +249,35 @@ internal static class GltfReader
         return tris;
     }
 
+    /// <summary>
+    /// A triangle list in place: every corner of its whole triangles checked, triangles that repeat a corner
+    /// left out, the rest moved up and offset to the mesh's vertices; how many corners are kept.
+    /// </summary>
+    private static int KeepTriangles(int[] corners, int count, int baseIndex)
+    {
+        int whole = corners.Length - corners.Length % 3;
+        if (!MeshSpans.AllBelow(corners.AsSpan(0, whole), count)) throw MissingVertex();
+        int first = 0;
+        while (first < whole && !Degenerate(corners, first)) first += 3;
+        int w = first;
+        for (int i = first; i < whole; i += 3)
+        {
+            if (Degenerate(corners, i)) continue;
+            corners[w++] = corners[i];
+            corners[w++] = corners[i + 1];
+            corners[w++] = corners[i + 2];
+        }
+        if (baseIndex != 0) MeshSpans.Offset(corners.AsSpan(0, w), baseIndex);
+        return w;
+    }
+
+    private static bool Degenerate(int[] t, int i) => t[i] == t[i + 1] || t[i + 1] == t[i + 2] || t[i] == t[i + 2];
+
+    private static ImportException MissingVertex() => new("A glTF primitive refers to a vertex that does not exist.");
+
     private static void Put(int[] tris, ref int w, int a, int b, int c, int count, int baseIndex)
     {
-        if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-            throw new ImportException("A glTF primitive refers to a vertex that does not exist.");
+        if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count) throw MissingVertex();
         if (a == b || b == c || a == c) return;
         tris[w++] = baseIndex + a;
         tris[w++] = baseIndex + b;

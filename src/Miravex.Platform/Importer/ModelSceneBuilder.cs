@@ -118,16 +118,9 @@ public static class ModelSceneBuilder
             if (fromReader) mesh.AdoptTriangles(m.SubMeshes[s], s);
             else mesh.SetTriangles(m.SubMeshes[s], s);
         }
-        if (m.Normals != null && m.Normals.Length == n && HasUsableNormals(m.Normals)) mesh.normals = m.Normals;
+        if (m.Normals != null && m.Normals.Length == n && MeshSpans.AllFinite(m.Normals)) mesh.normals = m.Normals;
         else mesh.RecalculateNormals();
         // Setting the vertices has already computed the bounds.
         return mesh;
-    }
-
-    private static bool HasUsableNormals(Vector3[] normals)
-    {
-        foreach (var v in normals)
-            if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z)) return false;
-        return true;
     }
 }

@@ -10,8 +10,9 @@ using Mesh = SharpGLTF.Schema2.Mesh;
 
 /// <summary>
 /// glTF 2.0 and GLB. The JSON is read and checked first (<see cref="GltfLayout"/>); SharpGLTF then reads the
-/// file with its own validation off, for its buffers, materials and images, and the meshes are read straight
-/// from the buffers. External buffers and images are read through the model source.
+/// file with its own validation off, for its materials and images, and the meshes are read straight from the
+/// buffers. External buffers and images are read through the model source; an external buffer that holds no
+/// image is read here alone, into pooled memory that is given back once the meshes have their own copies.
 /// </summary>
 internal static class GltfReader
 {
@@ -19,25 +20,41 @@ internal static class GltfReader
     {
         var layout = GltfLayout.Read(data, ctx.Limits);
         ctx.Cancel.ThrowIfCancellationRequested();
-        var root = ReadWithLibrary(ctx, data);
+        var ownBuffers = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < layout.BufferUris.Count; i++)
+            if (layout.BufferUris[i] is string uri && !uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase) && !layout.LibraryNeedsBuffer(i))
+                ownBuffers.Add(uri);
+        var root = ReadWithLibrary(ctx, data, ownBuffers);
         ctx.Report(0.3f);
 
-        var accessors = new GltfAccessors(layout, BufferContents(root, layout));
-        int[] materialMap = ReadMaterials(ctx, root);
-        var meshIndex = new int[layout.Meshes.Count];
-        Array.Fill(meshIndex, int.MinValue);
-        var top = new ImportedNode(name);
-        ctx.AddNode();
-        foreach (int n in layout.RootNodes) AddNode(ctx, root, layout, accessors, n, top, meshIndex, materialMap);
-        ctx.Model.Root = top;
+        var rented = new List<PooledBytes>();
+        try
+        {
+            var accessors = new GltfAccessors(layout, BufferContents(ctx, root, layout, ownBuffers, rented));
+            int[] materialMap = ReadMaterials(ctx, root);
+            var meshIndex = new int[layout.Meshes.Count];
+            Array.Fill(meshIndex, int.MinValue);
+            var top = new ImportedNode(name);
+            ctx.AddNode();
+            foreach (int n in layout.RootNodes) AddNode(ctx, root, layout, accessors, n, top, meshIndex, materialMap);
+            ctx.Model.Root = top;
+        }
+        finally
+        {
+            foreach (var b in rented) b.Dispose();
+        }
     }
 
-    private static ModelRoot ReadWithLibrary(ImportContext ctx, byte[] data)
+    private static ImportException NotFound(string uri) => new($"The glTF file refers to '{uri}', which was not found.");
+
+    /// <param name="ownBuffers">URIs of buffers read here, not by the library: it is handed no bytes for them.</param>
+    private static ModelRoot ReadWithLibrary(ImportContext ctx, byte[] data, IReadOnlySet<string> ownBuffers)
     {
         var read = ReadContext.Create(uri =>
         {
+            if (ownBuffers.Contains(uri)) return new ArraySegment<byte>(Array.Empty<byte>());
             var bytes = ctx.Source.ReadReferenced(ctx.Source.MainPath, Uri.UnescapeDataString(uri), ctx.Limits, out _);
-            if (bytes == null) throw new ImportException($"The glTF file refers to '{uri}', which was not found.");
+            if (bytes == null) throw NotFound(uri);
             return new ArraySegment<byte>(bytes);
         });
         // Its validation costs many times the read and grows faster than the file; the layout check stands in.
@@ -56,7 +73,8 @@ internal static class GltfReader
         }
     }
 
-    private static byte[][] BufferContents(ModelRoot root, GltfLayout layout)
+    private static byte[][] BufferContents(ImportContext ctx, ModelRoot root, GltfLayout layout, IReadOnlySet<string> ownBuffers,
+        List<PooledBytes> rented)
     {
         // The library and the layout read the same JSON; should they ever count a list differently, the file is
         // refused rather than read through indices that do not match.
@@ -66,8 +84,22 @@ internal static class GltfReader
         var buffers = new byte[layout.BufferLengths.Count][];
         for (int i = 0; i < buffers.Length; i++)
         {
-            var content = root.LogicalBuffers[i].Content;
-            if (content == null || content.Length < layout.BufferLengths[i]) throw GltfLayout.Damaged($"buffer {i} holds fewer bytes than it declares");
+            ctx.Cancel.ThrowIfCancellationRequested();
+            byte[]? content;
+            long length;
+            if (layout.BufferUris[i] is string uri && ownBuffers.Contains(uri))
+            {
+                var bytes = ctx.Source.RentReferenced(ctx.Source.MainPath, Uri.UnescapeDataString(uri), ctx.Limits) ?? throw NotFound(uri);
+                rented.Add(bytes);
+                content = bytes.Array;
+                length = bytes.Length;
+            }
+            else
+            {
+                content = root.LogicalBuffers[i].Content;
+                length = content?.Length ?? 0;
+            }
+            if (content == null || length < layout.BufferLengths[i]) throw GltfLayout.Damaged($"buffer {i} holds fewer bytes than it declares");
             buffers[i] = content;
         }
         return buffers;

@@ -195,7 +195,7 @@ internal static class GltfReader
                 mesh.Uvs ??= new Vector2[total];
                 var uvs = mesh.Uvs.AsSpan(at, count);
                 accessors.ReadFloats(p.TexCoord, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(uvs));
-                for (int i = 0; i < uvs.Length; i++) uvs[i].y = 1f - uvs[i].y;
+                MeshSpans.FlipV(uvs);
             }
             if (HasAttribute(ctx, layout, p.Color, count, 0, index, "colours"))
             {
@@ -289,8 +289,7 @@ internal static class GltfReader
     {
         int whole = corners.Length - corners.Length % 3;
         if (!MeshSpans.AllBelow(corners.AsSpan(0, whole), count)) throw MissingVertex();
-        int first = 0;
-        while (first < whole && !Degenerate(corners, first)) first += 3;
+        int first = MeshSpans.FirstDegenerate(corners.AsSpan(0, whole));
         int w = first;
         for (int i = first; i < whole; i += 3)
         {

@@ -71,6 +71,9 @@ public sealed class ImportedMesh
     /// <summary>Material index per sub-mesh (-1: none).</summary>
     public readonly List<int> SubMeshMaterials = new();
 
+    /// <summary>The smallest and largest engine-space position, noted when the positions were brought there.</summary>
+    internal (Vector3 Min, Vector3 Max)? EngineBounds;
+
     public ImportedMesh(string name) { Name = name; }
 
     public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);

@@ -29,31 +29,65 @@ internal static class MeshSpans
         return true;
     }
 
-    /// <summary>Multiplies every vector by factor, component by component.</summary>
-    public static void Scale(Span<Vector3> vectors, Vector3 factor)
+    /// <summary>
+    /// Multiplies every vector by factor, component by component, and gives the smallest and largest results
+    /// as <see cref="Vector3.Min"/> and <see cref="Vector3.Max"/> fold them (hardware minimum and maximum order
+    /// -0 below +0 in the same way); both are zero for no vectors.
+    /// </summary>
+    public static void Scale(Span<Vector3> vectors, Vector3 factor, out Vector3 min, out Vector3 max)
     {
         var f = MemoryMarshal.Cast<Vector3, float>(vectors);
         int w = Vector<float>.Count, block = 3 * w, i = 0;
+        var infinity = new Vector3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        min = vectors.Length > 0 ? infinity : default;
+        max = vectors.Length > 0 ? -infinity : default;
         if (Vector.IsHardwareAccelerated && f.Length >= block)
         {
             // Three hardware vectors hold a whole number of (x, y, z) triples.
             Span<float> pattern = stackalloc float[block];
             for (int k = 0; k < block; k++) pattern[k] = (k % 3) switch { 0 => factor.x, 1 => factor.y, _ => factor.z };
-            var p0 = new Vector<float>(pattern);
-            var p1 = new Vector<float>(pattern.Slice(w));
-            var p2 = new Vector<float>(pattern.Slice(2 * w));
-            for (; i + block <= f.Length; i += block)
+            Span<Vector<float>> p = stackalloc Vector<float>[3], lo = stackalloc Vector<float>[3], hi = stackalloc Vector<float>[3];
+            for (int k = 0; k < 3; k++)
             {
-                var s = f.Slice(i, block);
-                (new Vector<float>(s) * p0).CopyTo(s);
-                (new Vector<float>(s.Slice(w)) * p1).CopyTo(s.Slice(w));
-                (new Vector<float>(s.Slice(2 * w)) * p2).CopyTo(s.Slice(2 * w));
+                p[k] = new Vector<float>(pattern.Slice(k * w));
+                lo[k] = new Vector<float>(float.PositiveInfinity);
+                hi[k] = new Vector<float>(float.NegativeInfinity);
+            }
+            for (; i + block <= f.Length; i += block)
+                for (int k = 0; k < 3; k++)
+                {
+                    var s = f.Slice(i + k * w, w);
+                    var v = new Vector<float>(s) * p[k];
+                    v.CopyTo(s);
+                    lo[k] = Vector.Min(lo[k], v);
+                    hi[k] = Vector.Max(hi[k], v);
+                }
+            Span<float> lanes = stackalloc float[w];
+            for (int k = 0; k < 3; k++)
+            {
+                lo[k].CopyTo(lanes);
+                for (int j = 0; j < w; j++) Fold(ref min, (k * w + j) % 3, lanes[j], lower: true);
+                hi[k].CopyTo(lanes);
+                for (int j = 0; j < w; j++) Fold(ref max, (k * w + j) % 3, lanes[j], lower: false);
             }
         }
         for (int k = i / 3; k < vectors.Length; k++)
         {
             var v = vectors[k];
-            vectors[k] = new Vector3(v.x * factor.x, v.y * factor.y, v.z * factor.z);
+            v = new Vector3(v.x * factor.x, v.y * factor.y, v.z * factor.z);
+            vectors[k] = v;
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+    }
+
+    private static void Fold(ref Vector3 into, int component, float value, bool lower)
+    {
+        switch (component)
+        {
+            case 0: into.x = lower ? MathF.Min(into.x, value) : MathF.Max(into.x, value); break;
+            case 1: into.y = lower ? MathF.Min(into.y, value) : MathF.Max(into.y, value); break;
+            default: into.z = lower ? MathF.Min(into.z, value) : MathF.Max(into.z, value); break;
         }
     }
 
@@ -85,6 +119,64 @@ internal static class MeshSpans
     {
         for (int i = 2; i < triangles.Length; i += 3)
             (triangles[i - 1], triangles[i]) = (triangles[i], triangles[i - 1]);
+    }
+
+    /// <summary>Where the first triangle that repeats a corner starts; the length when none does.</summary>
+    public static int FirstDegenerate(ReadOnlySpan<int> triangles)
+    {
+        int whole = triangles.Length - triangles.Length % 3;
+        int w = Vector<int>.Count, block = 3 * w, i = 0;
+        if (Vector.IsHardwareAccelerated && whole >= block + 2)
+        {
+            // Lane j of a block compares corner j with j + 1 (a with b, b with c) and with j + 2 (a with c);
+            // the masks keep the comparisons that stay inside one triangle.
+            Span<int> pattern = stackalloc int[2 * block];
+            for (int k = 0; k < block; k++)
+            {
+                pattern[k] = k % 3 < 2 ? -1 : 0;
+                pattern[block + k] = k % 3 == 0 ? -1 : 0;
+            }
+            Span<Vector<int>> next = stackalloc Vector<int>[3], across = stackalloc Vector<int>[3];
+            for (int k = 0; k < 3; k++)
+            {
+                next[k] = new Vector<int>(pattern.Slice(k * w));
+                across[k] = new Vector<int>(pattern.Slice(block + k * w));
+            }
+            for (; i + block + 2 <= whole; i += block)
+            {
+                var hit = Vector<int>.Zero;
+                for (int k = 0; k < 3; k++)
+                {
+                    var a = new Vector<int>(triangles.Slice(i + k * w));
+                    hit |= Vector.Equals(a, new Vector<int>(triangles.Slice(i + k * w + 1))) & next[k];
+                    hit |= Vector.Equals(a, new Vector<int>(triangles.Slice(i + k * w + 2))) & across[k];
+                }
+                if (hit != Vector<int>.Zero) break;
+            }
+        }
+        for (; i < whole; i += 3)
+            if (triangles[i] == triangles[i + 1] || triangles[i + 1] == triangles[i + 2] || triangles[i] == triangles[i + 2]) return i;
+        return triangles.Length;
+    }
+
+    /// <summary>Turns every texture coordinate upside down: v becomes 1 - v, u stays as it is, bit for bit.</summary>
+    public static void FlipV(Span<Vector2> uvs)
+    {
+        var f = MemoryMarshal.Cast<Vector2, float>(uvs);
+        int w = Vector<float>.Count, i = 0;
+        if (Vector.IsHardwareAccelerated && w % 2 == 0)
+        {
+            Span<int> pattern = stackalloc int[w];
+            for (int k = 0; k < w; k++) pattern[k] = k % 2 == 1 ? -1 : 0;
+            var isV = new Vector<int>(pattern);
+            for (; i + w <= f.Length; i += w)
+            {
+                var s = f.Slice(i, w);
+                var v = new Vector<float>(s);
+                Vector.ConditionalSelect(isV, Vector<float>.One - v, v).CopyTo(s);
+            }
+        }
+        for (int k = i / 2; k < uvs.Length; k++) uvs[k].y = 1f - uvs[k].y;
     }
 
     /// <summary>True when every index is at least 0 and below count.</summary>

@@ -108,7 +108,8 @@ public static class ModelSceneBuilder
     private static Mesh BuildMesh(ImportedMesh m, bool fromReader)
     {
         var mesh = new Mesh { name = m.Name ?? "Mesh" };
-        mesh.vertices = m.Positions;
+        if (fromReader && m.EngineBounds is (Vector3 min, Vector3 max)) mesh.AdoptVertices(m.Positions, min, max);
+        else mesh.vertices = m.Positions;
         int n = m.Positions.Length;
         if (m.Uvs != null && m.Uvs.Length == n) mesh.uv = m.Uvs;
         if (m.Colors != null && m.Colors.Length == n) mesh.colors = m.Colors;

@@ -11,7 +11,8 @@ internal static class ModelSpace
     {
         foreach (var m in model.Meshes)
         {
-            MeshSpans.Scale(m.Positions, new Vector3(-scale, scale, scale));
+            MeshSpans.Scale(m.Positions, new Vector3(-scale, scale, scale), out var min, out var max);
+            m.EngineBounds = (min, max);
             if (m.Normals != null) MeshSpans.NegateX(m.Normals);
             foreach (var t in m.SubMeshes) MeshSpans.ReverseWinding(t);
         }

@@ -22,6 +22,17 @@ public sealed class Mesh : ISharedAsset
     public Vector2[] uv { get => (Vector2[])_uv.Clone(); set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color[] colors { get => (Color[])_colors.Clone(); set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
 
+    /// <summary>
+    /// Takes the array itself as the vertices, with the smallest and largest of them already found: for importers
+    /// that hand over vertices they made.
+    /// </summary>
+    internal void AdoptVertices(Vector3[] vertices, Vector3 min, Vector3 max)
+    {
+        _vertices = vertices;
+        _bounds = vertices.Length == 0 ? default : new Bounds((min + max) * 0.5f, max - min);
+        Changed();
+    }
+
     /// <summary>Read-only views without copying, for renderers and picking.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     public ReadOnlySpan<Vector3> NormalSpan => _normals;

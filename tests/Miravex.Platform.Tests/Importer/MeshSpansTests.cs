@@ -44,10 +44,18 @@ public class MeshSpansTests
         foreach (float scale in new[] { 1f, 0.01f, 0.001f, 3.7f })
         {
             var fast = Vectors(n);
-            var plain = Vectors(n);
-            MeshSpans.Scale(fast, new Vector3(-scale, scale, scale));
+            // Zeros of both signs where they are the smallest z and the largest y: the fold puts -0 below +0.
+            for (int i = 0; i < n; i++) { fast[i].y = -MathF.Abs(fast[i].y) - 1; fast[i].z = MathF.Abs(fast[i].z) + 1; }
+            // The pairs 48 apart meet in one lane of a vector whatever its width, the second after the first.
+            if (n > 50) { fast[1].z = -0f; fast[49].z = 0f; fast[2].y = 0f; fast[50].y = -0f; }
+            else if (n > 3) { fast[1].z = 0f; fast[n - 1].z = -0f; fast[2].y = -0f; fast[n - 2].y = 0f; }
+            var plain = (Vector3[])fast.Clone();
+            MeshSpans.Scale(fast, new Vector3(-scale, scale, scale), out var min, out var max);
             for (int i = 0; i < n; i++) plain[i] = new Vector3(-plain[i].x * scale, plain[i].y * scale, plain[i].z * scale);
             Assert.Equal(Bits(plain), Bits(fast));
+            Vector3 lo = n > 0 ? plain[0] : default, hi = lo;
+            foreach (var v in plain) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            Assert.Equal(Bits(new[] { lo, hi }), Bits(new[] { min, max }));
         }
 
         // Normals may hold anything: the sign bit flips as unary minus flips it, not a number included.
@@ -73,6 +81,39 @@ public class MeshSpansTests
                 copy[at] = bad;
                 Assert.False(MeshSpans.AllBelow(copy, count), $"{bad} at {at} of {n}");
             }
+    }
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void The_first_triangle_repeating_a_corner_is_found_wherever_it_is(int triangles)
+    {
+        // Corners all different, then one triangle at a time made to repeat a corner in each of the three ways.
+        var t = Enumerable.Range(0, triangles * 3 + 2).ToArray();
+        Assert.Equal(triangles * 3 + 2, MeshSpans.FirstDegenerate(t));
+        for (int at = 0; at < triangles; at++)
+            foreach (var (from, to) in new[] { (0, 1), (1, 2), (0, 2) })
+            {
+                var copy = (int[])t.Clone();
+                copy[at * 3 + to] = copy[at * 3 + from];
+                if (at + 1 < triangles) copy[(at + 1) * 3] = copy[(at + 1) * 3 + 1]; // a later one must not be found first
+                Assert.Equal(at * 3, MeshSpans.FirstDegenerate(copy));
+            }
+        // Corners shared between neighbouring triangles are not a repeat.
+        var strip = Enumerable.Range(0, triangles * 3).Select(i => i / 3 + i % 3).ToArray();
+        Assert.Equal(strip.Length, MeshSpans.FirstDegenerate(strip));
+    }
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void Flipping_texture_coordinates_changes_v_alone(int n)
+    {
+        var rng = new Random(n);
+        var uvs = Enumerable.Range(0, n).Select(_ => new Vector2(F(rng), F(rng))).ToArray();
+        if (n > 2) { uvs[0].x = -0f; uvs[1].y = -0f; uvs[2].y = float.NaN; }
+        var expected = uvs.Select(v => new Vector2(v.x, 1f - v.y)).ToArray();
+        MeshSpans.FlipV(uvs);
+        Assert.Equal(string.Join(",", expected.Select(v => $"{BitConverter.SingleToUInt32Bits(v.x):X}/{BitConverter.SingleToUInt32Bits(v.y):X}")),
+            string.Join(",", uvs.Select(v => $"{BitConverter.SingleToUInt32Bits(v.x):X}/{BitConverter.SingleToUInt32Bits(v.y):X}")));
     }
 
     [Fact]

@@ -246,12 +246,19 @@ internal static class GltfReader
     {
         if (p.Mode is not (GltfLayout.Triangles or GltfLayout.TriangleStrip or GltfLayout.TriangleFan)) return Array.Empty<int>();
         int[] corners;
+        int firstRepeat = -1;
         if (p.Indices >= 0)
         {
             long declared = layout.Accessors[p.Indices].Count;
             ctx.CheckCount(declared, ctx.Limits.MaxTriangles * 3L, "indices");
             corners = GC.AllocateUninitializedArray<int>((int)declared);
-            accessors.ReadIndices(p.Indices, corners);
+            // The usual list of 32-bit indices is copied and checked in one pass.
+            if (p.Mode == GltfLayout.Triangles && accessors.TryPackedIndices(p.Indices, out var packed))
+            {
+                firstRepeat = MeshSpans.CopyTriangles(packed, corners, count);
+                if (firstRepeat < 0) throw MissingVertex();
+            }
+            else accessors.ReadIndices(p.Indices, corners);
         }
         else
         {
@@ -264,7 +271,7 @@ internal static class GltfReader
         if (p.Mode == GltfLayout.Triangles)
         {
             tris = corners;
-            w = KeepTriangles(corners, count, baseIndex);
+            w = KeepTriangles(corners, count, baseIndex, firstRepeat);
         }
         else
         {
@@ -285,11 +292,16 @@ internal static class GltfReader
     /// A triangle list in place: every corner of its whole triangles checked, triangles that repeat a corner
     /// left out, the rest moved up and offset to the mesh's vertices; how many corners are kept.
     /// </summary>
-    private static int KeepTriangles(int[] corners, int count, int baseIndex)
+    /// <param name="firstRepeat">Where the first triangle repeating a corner starts when the corners have been checked while copied; else -1.</param>
+    private static int KeepTriangles(int[] corners, int count, int baseIndex, int firstRepeat)
     {
         int whole = corners.Length - corners.Length % 3;
-        if (!MeshSpans.AllBelow(corners.AsSpan(0, whole), count)) throw MissingVertex();
-        int first = MeshSpans.FirstDegenerate(corners.AsSpan(0, whole));
+        int first = firstRepeat;
+        if (first < 0)
+        {
+            if (!MeshSpans.AllBelow(corners.AsSpan(0, whole), count)) throw MissingVertex();
+            first = MeshSpans.FirstDegenerate(corners.AsSpan(0, whole));
+        }
         int w = first;
         for (int i = first; i < whole; i += 3)
         {

@@ -128,35 +128,73 @@ internal static class MeshSpans
         int w = Vector<int>.Count, block = 3 * w, i = 0;
         if (Vector.IsHardwareAccelerated && whole >= block + 2)
         {
-            // Lane j of a block compares corner j with j + 1 (a with b, b with c) and with j + 2 (a with c);
-            // the masks keep the comparisons that stay inside one triangle.
-            Span<int> pattern = stackalloc int[2 * block];
-            for (int k = 0; k < block; k++)
-            {
-                pattern[k] = k % 3 < 2 ? -1 : 0;
-                pattern[block + k] = k % 3 == 0 ? -1 : 0;
-            }
-            Span<Vector<int>> next = stackalloc Vector<int>[3], across = stackalloc Vector<int>[3];
-            for (int k = 0; k < 3; k++)
-            {
-                next[k] = new Vector<int>(pattern.Slice(k * w));
-                across[k] = new Vector<int>(pattern.Slice(block + k * w));
-            }
+            Span<Vector<int>> masks = stackalloc Vector<int>[6];
+            RepeatMasks(masks);
             for (; i + block + 2 <= whole; i += block)
-            {
-                var hit = Vector<int>.Zero;
-                for (int k = 0; k < 3; k++)
-                {
-                    var a = new Vector<int>(triangles.Slice(i + k * w));
-                    hit |= Vector.Equals(a, new Vector<int>(triangles.Slice(i + k * w + 1))) & next[k];
-                    hit |= Vector.Equals(a, new Vector<int>(triangles.Slice(i + k * w + 2))) & across[k];
-                }
-                if (hit != Vector<int>.Zero) break;
-            }
+                if (RepeatInBlock(triangles, i, masks)) break;
         }
         for (; i < whole; i += 3)
             if (triangles[i] == triangles[i + 1] || triangles[i + 1] == triangles[i + 2] || triangles[i] == triangles[i + 2]) return i;
         return triangles.Length;
+    }
+
+    /// <summary>
+    /// Copies triangle corners and checks them on the way, in one pass where nothing is amiss: -1 when a corner
+    /// of a whole triangle is not at least 0 and below count, else where the first triangle that repeats a
+    /// corner starts (the end of the whole triangles when none does).
+    /// </summary>
+    public static int CopyTriangles(ReadOnlySpan<int> from, Span<int> to, int count)
+    {
+        int whole = from.Length - from.Length % 3;
+        int w = Vector<int>.Count, block = 3 * w, i = 0;
+        if (Vector.IsHardwareAccelerated && count > 0 && whole >= block + 2)
+        {
+            Span<Vector<int>> masks = stackalloc Vector<int>[6];
+            RepeatMasks(masks);
+            var top = new Vector<uint>((uint)count - 1);
+            for (; i + block + 2 <= whole; i += block)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    var a = new Vector<int>(from.Slice(i + k * w));
+                    if (Vector.GreaterThanAny(a.As<int, uint>(), top)) return -1;
+                    a.CopyTo(to.Slice(i + k * w));
+                }
+                // From the first block with a repeat on, the passes below go one at a time.
+                if (RepeatInBlock(from, i, masks)) break;
+            }
+        }
+        from.Slice(i).CopyTo(to.Slice(i));
+        if (!AllBelow(from.Slice(i, whole - i), count)) return -1;
+        return i + FirstDegenerate(from.Slice(i, whole - i));
+    }
+
+    // Lane j of a block of three hardware vectors compares corner j with j + 1 (a with b, b with c) and with
+    // j + 2 (a with c); the masks keep the comparisons that stay inside one triangle.
+    private static void RepeatMasks(Span<Vector<int>> masks)
+    {
+        int w = Vector<int>.Count;
+        Span<int> lanes = stackalloc int[w];
+        for (int k = 0; k < 3; k++)
+        {
+            for (int j = 0; j < w; j++) lanes[j] = (k * w + j) % 3 < 2 ? -1 : 0;
+            masks[k] = new Vector<int>(lanes);
+            for (int j = 0; j < w; j++) lanes[j] = (k * w + j) % 3 == 0 ? -1 : 0;
+            masks[3 + k] = new Vector<int>(lanes);
+        }
+    }
+
+    private static bool RepeatInBlock(ReadOnlySpan<int> t, int i, ReadOnlySpan<Vector<int>> masks)
+    {
+        int w = Vector<int>.Count;
+        var hit = Vector<int>.Zero;
+        for (int k = 0; k < 3; k++)
+        {
+            var a = new Vector<int>(t.Slice(i + k * w));
+            hit |= Vector.Equals(a, new Vector<int>(t.Slice(i + k * w + 1))) & masks[k];
+            hit |= Vector.Equals(a, new Vector<int>(t.Slice(i + k * w + 2))) & masks[3 + k];
+        }
+        return hit != Vector<int>.Zero;
     }
 
     /// <summary>Turns every texture coordinate upside down: v becomes 1 - v, u stays as it is, bit for bit.</summary>

@@ -105,6 +105,30 @@ public class MeshSpansTests
 
     [Theory]
     [MemberData(nameof(Lengths))]
+    public void Copying_triangles_checks_them_as_the_separate_passes_do(int triangles)
+    {
+        const int count = 1000;
+        var rng = new Random(triangles);
+        var source = Enumerable.Range(0, triangles * 3 + 2).Select(i => i % 3 == 2 ? rng.Next(500, count) : rng.Next(0, 500) * 2 + i % 3).ToArray();
+        int whole = triangles * 3;
+        var cases = new List<int[]> { source };
+        for (int at = 0; at < source.Length; at++)
+        {
+            var bad = (int[])source.Clone(); bad[at] = at % 2 == 0 ? count : -7; cases.Add(bad);
+            if (at < whole) { var rep = (int[])source.Clone(); rep[at] = rep[at - at % 3 + (at % 3 + 1) % 3]; cases.Add(rep); }
+        }
+        foreach (var c in cases)
+        {
+            var copy = new int[c.Length];
+            int got = MeshSpans.CopyTriangles(c, copy, count);
+            int expected = MeshSpans.AllBelow(c.AsSpan(0, whole), count) ? MeshSpans.FirstDegenerate(c.AsSpan(0, whole)) : -1;
+            Assert.Equal(expected, got);
+            if (got >= 0) Assert.Equal(c, copy);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
     public void Flipping_texture_coordinates_changes_v_alone(int n)
     {
         var rng = new Random(n);

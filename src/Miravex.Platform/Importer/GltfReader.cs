@@ -176,6 +176,9 @@ internal static class GltfReader
         if (total == 0) return -1;
 
         var mesh = new ImportedMesh(gm.Name ?? "Mesh" + index) { Positions = GC.AllocateUninitializedArray<Vector3>((int)total) };
+        // Where every primitive fills its part of an attribute, that array need not be cleared first.
+        bool normalsEverywhere = primitives.All(p => p.Position < 0 || Fits(layout, p.Normal, layout.Accessors[p.Position].Count, 3));
+        bool uvsEverywhere = primitives.All(p => p.Position < 0 || Fits(layout, p.TexCoord, layout.Accessors[p.Position].Count, 2));
         int at = 0;
         foreach (var p in primitives)
         {
@@ -187,12 +190,12 @@ internal static class GltfReader
 
             if (HasAttribute(ctx, layout, p.Normal, count, 3, index, "normals"))
             {
-                mesh.Normals ??= new Vector3[total];
+                mesh.Normals ??= normalsEverywhere ? GC.AllocateUninitializedArray<Vector3>((int)total) : new Vector3[total];
                 accessors.ReadFloats(p.Normal, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan(at, count)));
             }
             if (HasAttribute(ctx, layout, p.TexCoord, count, 2, index, "texture coordinates"))
             {
-                mesh.Uvs ??= new Vector2[total];
+                mesh.Uvs ??= uvsEverywhere ? GC.AllocateUninitializedArray<Vector2>((int)total) : new Vector2[total];
                 var uvs = mesh.Uvs.AsSpan(at, count);
                 accessors.ReadFloats(p.TexCoord, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(uvs));
                 MeshSpans.FlipV(uvs);
@@ -219,11 +222,18 @@ internal static class GltfReader
     private static bool HasAttribute(ImportContext ctx, GltfLayout layout, int accessor, int count, int components, int mesh, string what)
     {
         if (accessor < 0) return false;
-        var a = layout.Accessors[accessor];
-        bool shape = components > 0 ? a.Components == components : a.Components is 3 or 4 && a.Type.StartsWith("VEC", StringComparison.Ordinal);
-        if (a.Count == count && shape) return true;
+        if (Fits(layout, accessor, count, components)) return true;
         ctx.Warn($"The {what} of mesh {mesh} do not match its vertices and were left out.");
         return false;
+    }
+
+    /// <summary>Whether the accessor holds one element of the shape (components; 0: three or four) per vertex.</summary>
+    private static bool Fits(GltfLayout layout, int accessor, long count, int components)
+    {
+        if (accessor < 0) return false;
+        var a = layout.Accessors[accessor];
+        bool shape = components > 0 ? a.Components == components : a.Components is 3 or 4 && a.Type.StartsWith("VEC", StringComparison.Ordinal);
+        return a.Count == count && shape;
     }
 
     private static void ReadColors(GltfAccessors accessors, GltfAccessor a, int index, Span<Color> colors)

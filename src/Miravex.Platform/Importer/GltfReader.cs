@@ -20,10 +20,7 @@ internal static class GltfReader
     {
         var layout = GltfLayout.Read(data, ctx.Limits);
         ctx.Cancel.ThrowIfCancellationRequested();
-        var ownBuffers = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < layout.BufferUris.Count; i++)
-            if (layout.BufferUris[i] is string uri && !uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase) && !layout.LibraryNeedsBuffer(i))
-                ownBuffers.Add(uri);
+        var ownBuffers = OwnBuffers(layout);
         var root = ReadWithLibrary(ctx, data, ownBuffers);
         ctx.Report(0.3f);
 
@@ -43,6 +40,19 @@ internal static class GltfReader
         {
             foreach (var b in rented) b.Dispose();
         }
+    }
+
+    /// <summary>URIs of the external buffers the library need not read: no image lies in them or shares their file.</summary>
+    private static HashSet<string> OwnBuffers(GltfLayout layout)
+    {
+        var own = new HashSet<string>(StringComparer.Ordinal);
+        var needed = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < layout.BufferUris.Count; i++)
+            if (layout.BufferUris[i] is string uri && !uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                (layout.LibraryNeedsBuffer(i) ? needed : own).Add(uri);
+        // The library is asked by file name, so a file that another buffer needs is the library's for all of them.
+        own.ExceptWith(needed);
+        return own;
     }
 
     private static ImportException NotFound(string uri) => new($"The glTF file refers to '{uri}', which was not found.");

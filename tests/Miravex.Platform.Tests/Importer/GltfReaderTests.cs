@@ -178,11 +178,13 @@ public class GltfReaderTests
     // A buffer in a file of its own is read by the reader alone unless an image lies in it; then the library
     // needs its bytes too. Either way the mesh and the texture come out whole.
     [Theory]
-    [InlineData("m.bin", "m.bin", false, null)]
-    [InlineData("my%20mesh.bin", "my mesh.bin", false, null)]
-    [InlineData("m.bin", "m.bin", true, null)]
-    [InlineData("m.bin", "other.bin", false, "The glTF file refers to 'm.bin', which was not found.")]
-    public void A_buffer_in_its_own_file_is_read_with_the_image_it_holds(string uri, string fileName, bool imageInBuffer, string error)
+    [InlineData("m.bin", "m.bin", false, false, null)]
+    [InlineData("my%20mesh.bin", "my mesh.bin", false, false, null)]
+    [InlineData("m.bin", "m.bin", true, false, null)]
+    [InlineData("m.bin", "m.bin", true, true, null)]      // a second buffer of the same file holds the image
+    [InlineData("m.bin", "other.bin", false, false, "The glTF file refers to 'm.bin', which was not found.")]
+    public void A_buffer_in_its_own_file_is_read_with_the_image_it_holds(string uri, string fileName, bool imageInBuffer, bool imageInSecondBuffer,
+        string error)
     {
         var g = IndexedTriangle();
         var png = Miravex.Platform.Images.ImageCodec.EncodePng(new Miravex.Platform.Images.ImageData(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()));
@@ -194,10 +196,20 @@ public class GltfReaderTests
             g.Primitive += ",\"material\":0";
         }
         g.BufferUri = uri;
+        string text = g.Json;
+        if (imageInSecondBuffer)
+        {
+            // The same file declared twice; the image's view lies in the second declaration.
+            int length = g.Bin.Length;
+            text = text.Replace($"\"buffers\":[{{\"byteLength\":{length},\"uri\":\"{uri}\"}}]",
+                    $"\"buffers\":[{{\"byteLength\":{length},\"uri\":\"{uri}\"}},{{\"byteLength\":{length},\"uri\":\"{uri}\"}}]")
+                .Replace($"{{\"buffer\":0,\"byteOffset\":{length - png.Length},", $"{{\"buffer\":1,\"byteOffset\":{length - png.Length},");
+            Assert.Contains("\"buffer\":1,", text);
+        }
         using var tmp = new TempFolder();
         tmp.Write(fileName, g.Bin);
 
-        var r = ModelImporter.Read(tmp.Write("m.gltf", g.Json), new ModelImportOptions { UseFileScale = false });
+        var r = ModelImporter.Read(tmp.Write("m.gltf", text), new ModelImportOptions { UseFileScale = false });
 
         if (error != null)
         {

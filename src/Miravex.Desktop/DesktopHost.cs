@@ -194,6 +194,7 @@ public sealed class DesktopHost : IDisposable
             try { Renderer.DrawScreen(); }
             catch (Exception ex) { Log.Failure("RaylibRenderer.DrawScreen", ex); }
             RL.Rlgl.DrawRenderBatchActive();
+            ScreenCapture.Complete(Engine, ScreenReader.Read);
             if (_pendingScreenshot != null)
             {
                 var path = _pendingScreenshot;

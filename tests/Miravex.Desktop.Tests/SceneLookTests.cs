@@ -1,5 +1,4 @@
 using Miravex.Platform;
-using Miravex.Platform.Importer;
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 using static Miravex.Desktop.Tests.Shapes;
@@ -35,10 +34,7 @@ public sealed class SceneLookTests
         new Node("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(50, -30, 0);
         Shapes.Object("Floor", Cube(), Lit(new Color(0.55f, 0.55f, 0.58f)), new Vector3(0, -0.05f, 1), new Vector3(6, 0.1f, 6));
 
-        var path = SharedFixtures.Model("glTF2/BoxTextured-glTF/BoxTextured.gltf");
-        var import = ModelImporter.Load(path, ModelImportOptions.ForFile(path));
-        Assert.True(import.Success, import.Error);
-        var model = import.Root;
+        var model = FixtureModel("glTF2/BoxTextured-glTF/BoxTextured.gltf");
         model.transform.position = new Vector3(-1.1f, 0.5f, 0f);
         model.transform.rotation = Quaternion.Euler(0, 200, 0);
 
@@ -88,10 +84,7 @@ public sealed class SceneLookTests
     public void Fixture_models_fill_the_view_textured_and_shaded(string file)
     {
         _window.Fresh();
-        var path = SharedFixtures.Model(file);
-        var import = ModelImporter.Load(path, ModelImportOptions.ForFile(path));
-        Assert.True(import.Success, import.Error);
-        var renderers = import.Root.GetComponentsInChildren<Renderer>();
+        var renderers = FixtureModel(file).GetComponentsInChildren<Renderer>();
         var box = renderers[0].bounds;
         foreach (var r in renderers) box.Encapsulate(r.bounds);
         float size = box.size.magnitude;
@@ -124,15 +117,5 @@ public sealed class SceneLookTests
         return t;
     }
 
-    private static List<Color32> Around(ImageData img, Camera cam, Vector3 world, int radius)
-    {
-        var c = cam.WorldToScreenPoint(world);
-        var list = new List<Color32>();
-        for (int dy = -radius; dy <= radius; dy += 2)
-            for (int dx = -radius; dx <= radius; dx += 2) list.Add(At(img, new Vector3(c.x + dx, c.y + dy, 0)));
-        return list;
-    }
-
-    private static int Key(Color32 c) => c.r << 16 | c.g << 8 | c.b;
     private static float Luma(Color32 c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 }

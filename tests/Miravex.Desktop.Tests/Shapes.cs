@@ -128,4 +128,26 @@ internal static class Shapes
 
     public static bool IsReddish(Color32 c) => c.r > 120 && c.g < 60 && c.b < 60;
     public static bool IsBluish(Color32 c) => c.b > 120 && c.r < 60 && c.g < 60;
+
+    /// <summary>Every second pixel in a square around a world point's screen position.</summary>
+    public static List<Color32> Around(ImageData img, Camera cam, Vector3 world, int radius)
+    {
+        var c = cam.WorldToScreenPoint(world);
+        var list = new List<Color32>();
+        for (int dy = -radius; dy <= radius; dy += 2)
+            for (int dx = -radius; dx <= radius; dx += 2) list.Add(At(img, new Vector3(c.x + dx, c.y + dy, 0)));
+        return list;
+    }
+
+    /// <summary>A colour as one number, for counting distinct colours.</summary>
+    public static int Key(Color32 c) => c.r << 16 | c.g << 8 | c.b;
+
+    /// <summary>A model of the shared fixtures imported into the scene; the test fails when it does not import.</summary>
+    public static Node FixtureModel(string relativePath)
+    {
+        var path = SharedFixtures.Model(relativePath);
+        var import = Miravex.Platform.Importer.ModelImporter.Load(path, Miravex.Platform.Importer.ModelImportOptions.ForFile(path));
+        Assert.True(import.Success, import.Error);
+        return import.Root;
+    }
 }

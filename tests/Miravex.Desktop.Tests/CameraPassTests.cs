@@ -144,6 +144,15 @@ public sealed class CameraPassTests
         int plainEdge = (int)MathF.Round(cam.WorldToScreenPoint(new Vector3(1.3f, 0, -0.4f)).x);
         Assert.DoesNotContain(Row(img, y, plainEdge - 12, plainEdge + 12), IsOrange);
 
+        // turned and lit, the line follows the slanted silhouette on both sides
+        outlined.transform.rotation = Quaternion.Euler(25, 35, 0);
+        outlined.GetComponent<MeshRenderer>().sharedMaterial = Lit(Color.red);
+        new Node("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(40, 20, 0);
+        var turned = _window.Capture("turned");
+        var across = Row(turned, y, 0, img.Width / 2);
+        int first = Array.FindIndex(across, IsOrange), last = Array.FindLastIndex(across, IsOrange);
+        Assert.True(first >= 0 && last - first > 60, $"outline pixels from {first} to {last} across the turned cube");
+
         // switched off: after the clearing frame the picture is the plain scene again
         outlined.GetComponent<Outline>().enabled = false;
         var cleared = _window.Capture("off");

@@ -52,7 +52,9 @@ public static class AppComposition
         MainCamera(AppTheme.Default.Palette.Workspace);
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
-        OpenWithTransition(new SceneCanvases());
+        var canvases = new SceneCanvases();
+        Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
+        OpenWithTransition(canvases);
     }
 
     /// <summary>A scene of one screen, panel or popup from the registry, shown with sample content, over the

@@ -1,5 +1,9 @@
+using Miravex.Backend;
+using Miravex.Document;
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.Text3D;
 
 namespace Miravex.AppFrame;
 
@@ -34,6 +38,24 @@ public static class AppComposition
     private static void OpenWithTransition(SceneCanvases canvases) =>
         ScreenTransitionLayout.Build(canvases.Transition).Play(ScreenTransition.OpenState);
 
+    /// <summary>
+    /// The scene's data manager and the data interface in front of it, with the memory handler that releases
+    /// unreferenced resources. Only the editor's data interface aborts the live requests when its scene goes, so
+    /// that a request the home screen sent just before opening the editor is not cut off.
+    /// </summary>
+    private static ExperienceDataInterfaceManager ExperienceData(bool editorScene)
+    {
+        var node = new Node("ExperienceData");
+        var dataInterface = node.AddComponent<ExperienceDataInterfaceManager>();
+        dataInterface.mExperienceDataManager = node.AddComponent<ExperienceDataManager>();
+        dataInterface.m_ApplicationMemoryHandler = node.AddComponent<ApplicationMemoryHandler>();
+        dataInterface.m_EditorScene = editorScene;
+        dataInterface.DefaultMaterial = new Material(ShaderNames.Lit);
+        dataInterface.DefaultTextMeshFilter = Text3DLibrary.DefaultLetterTemplate;
+        dataInterface.DefaultTextMeshFont = Text3DLibrary.DefaultFont;
+        return dataInterface;
+    }
+
     private static void BuildSplash(Scene scene)
     {
         MainCamera(AppTheme.Default.Palette.Background);
@@ -44,6 +66,7 @@ public static class AppComposition
     {
         MainCamera(AppTheme.Default.Palette.Screen);
         Sun();
+        ExperienceData(editorScene: false);
         OpenWithTransition(new SceneCanvases());
     }
 
@@ -52,6 +75,7 @@ public static class AppComposition
         MainCamera(AppTheme.Default.Palette.Workspace);
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
+        ExperienceData(editorScene: true);
         OpenWithTransition(new SceneCanvases());
     }
 

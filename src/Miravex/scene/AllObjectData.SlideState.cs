@@ -271,9 +271,9 @@ public partial class AllObjectData
     }
 
     /// <summary>
-    /// Sets the object's parts up and gives each the stored part record: by position while the part count is
-    /// the stored one; after the model changed, each record goes to the first part left with the stored id, and
-    /// what matches nothing is logged.
+    /// Sets the object's parts up and gives each the stored part record: by position while the parts are the
+    /// stored ones; after the model changed (other count or other ids), each record goes to the first part left
+    /// with its id, and what matches nothing is logged.
     /// </summary>
     public void SetObjectPartDetails(List<ExpObject> parts, ExperienceDataInterfaceManager dataInterface)
     {
@@ -288,7 +288,7 @@ public partial class AllObjectData
     {
         var others = OtherParts().ToList();
         if (others.Count == 0) return;
-        if (stored.Count == others.Count)
+        if (stored.Count == others.Count && stored.Select((r, i) => r == null || r.ExpObjectId == others[i].mObjectId).All(same => same))
         {
             for (int i = 0; i < others.Count; i++) others[i].RestorePart(stored[i], dataInterface);
             return;

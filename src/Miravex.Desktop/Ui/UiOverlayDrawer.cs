@@ -73,6 +73,7 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
     {
         var col = Tint(img.color, img, it.alpha);
         if (col.A == 0) return;
+        if (it.isTurned) { DrawTurnedImage(img, it, col); return; }
         var dst = ToWindow(it.rect);
         var tex = img.mainTexture;
         RL.Texture2D? gpu = tex == null ? null : Upload(tex);
@@ -129,6 +130,20 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
             }
         }
         RL.Raylib.DrawTexturePro(t, src, dst, NVec2.Zero, 0f, col);
+    }
+
+    /// <summary>A turned image (a leader line): the whole rectangle turned about its pivot, square-cornered and unfilled.</summary>
+    private void DrawTurnedImage(Image img, DrawItem it, RL.Color col)
+    {
+        var r = it.unturned;
+        if (r.width <= 0 || r.height <= 0) return;
+        // raylib places the rectangle's origin point at (x, y) and turns clockwise in its y-down window
+        var at = new RL.Rectangle(it.pivot.x, _screenH - it.pivot.y, r.width, r.height);
+        var origin = new NVec2(it.pivot.x - r.x, r.yMax - it.pivot.y);
+        var tex = img.mainTexture;
+        if (tex != null && Upload(tex) is { } t)
+            RL.Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, t.Height), at, origin, -it.angle, col);
+        else RL.Raylib.DrawRectanglePro(at, origin, -it.angle, col);
     }
 
     private static RL.Rectangle FillRect(Image img, RL.Rectangle dst, float fill)

@@ -14,12 +14,19 @@ public class ScreenLayoutTests
     private static readonly Dictionary<string, string> Optional = new()
     {
         ["CustomToggleButton.m_CustomToggleButtonGroup"] = "a toggle on its own belongs to no group",
+        ["LabelUIHandler.AnnotationHandle"] = "the annotation object it follows lives in the scene",
+        ["LabelUIHandler.objectData"] = "the annotation it shows lives in the scene",
+        ["LabelUIHandler._myCanvas"] = "the canvas it is placed on, found among its parents",
+        ["LabelUIHandler.canvasObj"] = "the canvas it is placed on, found among its parents",
     };
 
-    public static IEnumerable<object[]> Screens => ScreenRegistry.App.Names.Select(n => new object[] { n });
+    // the samples drawn as meshes in the scene have no widgets to check
+    private static IEnumerable<string> CanvasScreens => ScreenRegistry.App.Entries.Where(e => e.OnCanvas).Select(e => e.Name);
+
+    public static IEnumerable<object[]> Screens => CanvasScreens.Select(n => new object[] { n });
 
     public static IEnumerable<object[]> ScreensInBothShapes =>
-        ScreenRegistry.App.Names.SelectMany(n => new[] { new object[] { n, 540, 960 }, new object[] { n, 960, 540 } });
+        CanvasScreens.SelectMany(n => new[] { new object[] { n, 540, 960 }, new object[] { n, 960, 540 } });
 
     private static UiHarness Alone(string name, out Component controller, int width = 540, int height = 960)
     {
@@ -63,7 +70,7 @@ public class ScreenLayoutTests
     [Fact]
     public void Every_optional_reference_names_a_field_of_a_registered_controller()
     {
-        var known = ScreenRegistry.App.Entries
+        var known = ScreenRegistry.App.Entries.Where(e => e.OnCanvas)
             .SelectMany(e => ReferenceFields(e.Controller).Select(f => e.Controller.Name + "." + f.Name)).ToHashSet();
         Assert.All(Optional.Keys, k => Assert.Contains(k, known));
     }

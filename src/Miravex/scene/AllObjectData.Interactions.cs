@@ -1,4 +1,5 @@
 using Miravex.Document;
+using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.Physics;
 

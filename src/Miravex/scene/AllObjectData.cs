@@ -1,4 +1,5 @@
 using Miravex.Document;
+using Miravex.Panels;
 using Miravex.Platform;
 
 namespace Miravex.ExperienceScene;
@@ -61,6 +62,9 @@ public partial class AllObjectData : Component
     private ObjectInteractionBehaviourDataManager m_BehaviourInteractionComponent;
     /// <summary>The interaction triggers of the slide shown.</summary>
     public List<ObjectInteractableItemComponent> InteractableComponentsInWorkspace;
+
+    // the annotation marks its handle as a 2D label through this component's flag
+    static AllObjectData() => Annotation.MarkAs2dAnnotationObject = o => { if (o != null) o.Is2dAnnotationObject = true; };
 
     /// <summary>The kind component of the object (any kind), found on first use; none when it has none.</summary>
     public CrossApplicationExperienceEntityComponent ExpCrossApplicationExperienceEntityComponent

@@ -1,3 +1,4 @@
+using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.Physics;
 using Miravex.Platform.Rendering;
@@ -7,8 +8,9 @@ namespace Miravex.ExperienceScene;
 
 /// <summary>
 /// Makes every renderer of a model, template object or surface plane a selectable, editable part: the object
-/// itself first when it draws, then one part per renderer on the product layers, depth first. The data
-/// interface runs it for objects it adds; a stored object runs it when it receives its part records.
+/// itself first when it draws, then one part per renderer on the product layers, depth first (annotations
+/// under it and the letters of 3D text are not its geometry). The data interface runs it for objects it adds;
+/// a stored object runs it when it receives its part records.
 /// </summary>
 public static class ModelPartsSetUp
 {
@@ -32,9 +34,9 @@ public static class ModelPartsSetUp
             parts.Add(parent);
         }
 
-        foreach (var renderer in RendererBounds.Under(parent.node))
+        foreach (var renderer in MeshRenderersUnder(parent.node))
         {
-            if (!renderer.enabled || IsLetter(renderer.node)) continue;
+            if (!renderer.enabled) continue;
             var n = renderer.node;
             if (n != parent.node && (productLayerMask & (1 << n.layer)) != 0) parts.Add(MakePart(parent, n, renderer));
             var c = parent.ObjectDefaultColor;
@@ -65,9 +67,26 @@ public static class ModelPartsSetUp
         return part;
     }
 
-    /// <summary>A letter of a 3D text (a label, say): the text makes its letters anew at every layout, so none is a part.</summary>
-    private static bool IsLetter(Node n) =>
-        n.transform.parent?.node.GetComponent<TextMesh3D>() is { } text && text.letters.Contains(n);
+    /// <summary>
+    /// The renderers of the object and of its active descendants, depth first, leaving out what is not the
+    /// object's own geometry: annotations under it (their cards are objects of their own) and the letters of a
+    /// 3D text (a label, say), which the text makes anew at every layout.
+    /// </summary>
+    private static List<Renderer> MeshRenderersUnder(Node root)
+    {
+        var list = new List<Renderer>();
+        Collect(root, true, list);
+        return list;
+    }
+
+    private static void Collect(Node n, bool isRoot, List<Renderer> list)
+    {
+        if (!isRoot && (!n.activeSelf || n.GetComponent<Annotation>() != null)) return;
+        list.AddRange(n.GetComponents<Renderer>());
+        var text = n.GetComponent<TextMesh3D>();
+        foreach (var child in n.transform.Children)
+            if (text == null || !text.letters.Contains(child.node)) Collect(child.node, false, list);
+    }
 
     /// <summary>The object's collider (if any) gives way to a mesh collider over its own mesh.</summary>
     private static void GiveMeshCollider(Node n)

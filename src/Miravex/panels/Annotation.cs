@@ -96,10 +96,12 @@ public class Annotation : Component
         if (LabelReference3D) LabelReference3D.node.SetActive(false);
     }
 
+    // the annotation is going now: its labels go with it, not a frame later
     protected override void OnDestroy()
     {
-        if (LabelReference) Destroy(LabelReference.node);
-        if (LabelReference3D) Destroy(LabelReference3D.node);
+        if (LabelReference) DestroyImmediate(LabelReference.node);
+        // a card under the annotation goes with it anyway
+        if (LabelReference3D && !LabelReference3D.transform.IsChildOf(transform)) DestroyImmediate(LabelReference3D.node);
     }
 
     // ------------------------------------------------------------------ creation

@@ -214,7 +214,7 @@ public class LabelUIHandler3D : Component
         FitHeading();
     }
 
-    /// <summary>With the content shown the body text fits its box up to a larger size than without.</summary>
+    /// <summary>On: the body text fits its box, up to a larger size than the one kept for off, where it keeps its size.</summary>
     public void SetLableShowInfo(bool on)
     {
         if (!PrefabHeadingTEXT) return;
@@ -481,8 +481,9 @@ public class LabelUIHandler3D : Component
     private void FitBody()
     {
         if (!PrefabTEXT) return;
-        float max = _bodyFontSize > 0f ? _bodyFontSize : bodyAutoSize ? bodyMaxFontSize : ShownInfoMaxFontSize;
-        CardText.Fit(PrefabTEXT, _body, BodyBox(), _bodyAlignment, max, fixedSize: _bodyFontSize > 0f || !bodyAutoSize);
+        // a size of its own, else fitted up to the largest size, else (fitting off) the size it has
+        float size = _bodyFontSize > 0f ? _bodyFontSize : bodyAutoSize ? bodyMaxFontSize : PrefabTEXT.fontSize;
+        CardText.Fit(PrefabTEXT, _body, BodyBox(), _bodyAlignment, size, fixedSize: _bodyFontSize > 0f || !bodyAutoSize);
     }
 
     private void FitHeading()

@@ -17,7 +17,8 @@ public static class LabelUIHandlerLayout
     public static LabelUIHandler Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var root = UIBuilder.Node("Label", parent);
+        // built apart and put under the parent when whole, so that it wakes with every part wired
+        var root = UIBuilder.Node("Label", Node.NewTemplate("Label Parts").transform);
         var group = root.AddComponent<HorizontalLayoutGroup>();
         group.childControlWidth = group.childControlHeight = true;
         var fit = UIBuilder.FitHeight(root);
@@ -59,6 +60,7 @@ public static class LabelUIHandlerLayout
         label.lineWidth = LineWidth;
         line.node.SetActive(false);
         outline.enabled = false;
+        root.transform.SetParent(parent, false);
         return label;
     }
 

@@ -9,14 +9,17 @@ public partial class ExperienceDataInterfaceManager
 {
     // ---------------------------------------------------------------- changes to assets
 
-    /// <summary>Uploads a file as a new asset. The upload's file type and category are always sent empty.</summary>
+    /// <summary>
+    /// Uploads a file as a new asset. The file part never carries the caller's file type and category: it goes
+    /// up under the transport's default name and content type, as the backend expects of every asset upload.
+    /// </summary>
     public void UploadAssetDataFormatFromPath(string currentUploadAssetUniqueId, string currentUploadAssetParentUUId,
         string currentUploadAssetPath, string fileName, string assetTypeDetails, string assetSubTypeDetails, string assetCategory,
         string fileType, string fileCategory, string icon, Action<float> OnRequestProgress,
         Action<ServerAssetMetaDataEntity> OnRequestResult, Action<string> OnError) =>
         mExperienceDataManager.UploadAssetFromPath(CurrentUserTenantSlugId, CurrentUserProjectSlugId, currentUploadAssetUniqueId,
             currentUploadAssetParentUUId, currentUploadAssetPath, fileName, assetTypeDetails, assetSubTypeDetails, assetCategory,
-            "", "", icon, OnRequestProgress, OnRequestResult, OnError);
+            null, null, icon, OnRequestProgress, OnRequestResult, OnError);
 
     public void UpdateAssetData(string currentUploadAssetUniqueId, string assetName, string assetTypeDetails, string assetSubTypeDetails,
         string assetCategory, List<string> assetTags, string assetIcon, Action<bool> OnRequestResult) =>
@@ -83,9 +86,23 @@ public partial class ExperienceDataInterfaceManager
             {
                 Log.Failure("ExperienceDataInterfaceManager." + op, ex);
                 packed = null;
+                // A half-written archive would make the next try under the same name fail.
+                DeleteQuietly(op, outFile);
             }
         }
         Answer(op, () => onPath?.Invoke(packed));
+    }
+
+    private static void DeleteQuietly(string op, string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception ex)
+        {
+            Log.Failure("ExperienceDataInterfaceManager." + op + " clean-up", ex);
+        }
     }
 
     // ---------------------------------------------------------------- media

@@ -1,4 +1,5 @@
 using Miravex.AppFrame;
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.UI;
 
@@ -64,5 +65,22 @@ public class CompositionTests : IDisposable
         _host.Step();
         var title = Node.Find("Title").GetComponent<Label>();
         Assert.Equal("Miravex Creator", title.text);
+    }
+
+    [Theory]
+    [InlineData(SceneIndices.Home, false)]
+    [InlineData(SceneIndices.Editor, true)]
+    public void Home_and_editor_scenes_each_put_a_data_interface_before_their_own_data_manager(int scene, bool editorScene)
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(scene);
+        var data = ExperienceDataInterfaceManager.instance;
+        Assert.NotNull(data);
+        Assert.Same(data, EngineObject.FindObjectOfType<ExperienceDataInterfaceManager>());
+        Assert.Same(Miravex.Document.ExperienceDataManager.Instance, data.mExperienceDataManager);
+        Assert.NotNull(data.m_ApplicationMemoryHandler);
+        Assert.Equal(editorScene, data.m_EditorScene);
+        Assert.NotNull(data.GetMaterial(0));
+        Assert.NotNull(data.MiravexPlatformTextMeshFont(0));
     }
 }

@@ -123,6 +123,23 @@ public class ObjectGroupingTests : ObjectTestBase
     }
 
     [Fact]
+    public void A_copy_of_a_model_is_wired_to_its_own_parts_and_recolours_only_itself()
+    {
+        var model = Model("m", new[] { Red }, new PartSpec("Arm", Vector3.right, Red));
+
+        var copy = EngineObject.Instantiate(model.node).GetComponent<AllObjectData>();
+        var arm = Part(copy, "Arm");
+
+        Assert.All(copy.EditableObjects, p => Assert.True(p.transform.IsChildOf(copy.transform)));
+        Assert.Equal(new[] { copy.transform }, arm.SelectionTargetTransform);
+        Assert.Same(copy, arm.ObjectOriginalParent);
+        Assert.Same(arm.GetComponent<MeshRenderer>(), arm.ObjectMeshRenderer);
+        copy.SetObjectColor(new Color(0, 0, 1, 1), false);
+        Assert.All(model.EditableObjects, p => Assert.Equal(Red, ColorOf(p)));
+        Assert.Equal(Red, model.GetObjectMainColor());
+    }
+
+    [Fact]
     public void Ungroupable_stays_true_once_an_object_had_several_parts_or_was_grouped()
     {
         var single = Model("single", new PartSpec("Only", Vector3.zero, Red));

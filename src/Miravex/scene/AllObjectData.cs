@@ -64,7 +64,12 @@ public partial class AllObjectData : Component
     public List<ObjectInteractableItemComponent> InteractableComponentsInWorkspace;
 
     // the annotation marks its handle as a 2D label through this component's flag
-    static AllObjectData() => Annotation.MarkAs2dAnnotationObject = o => { if (o != null) o.Is2dAnnotationObject = true; };
+    static AllObjectData() => Annotation.MarkAs2dAnnotationObject = MarkAs2dAnnotationHandle;
+
+    internal static void MarkAs2dAnnotationHandle(AllObjectData handle)
+    {
+        if (handle != null) handle.Is2dAnnotationObject = true;
+    }
 
     /// <summary>The kind component of the object (any kind), found on first use; none when it has none.</summary>
     public CrossApplicationExperienceEntityComponent ExpCrossApplicationExperienceEntityComponent

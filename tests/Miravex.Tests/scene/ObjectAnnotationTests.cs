@@ -8,7 +8,11 @@ namespace Miravex.Tests.ExperienceScene;
 
 public class ObjectAnnotationTests : ObjectTestBase
 {
-    public ObjectAnnotationTests() => AnnotationUIHandlerLayout.Build(UIBuilder.Canvas("Screen Canvas").transform);
+    public ObjectAnnotationTests()
+    {
+        AnnotationUIHandlerLayout.Build(UIBuilder.Canvas("Screen Canvas").transform);
+        Annotation.MarkAs2dAnnotationObject = AllObjectData.MarkAs2dAnnotationHandle; // other tests swap the hook
+    }
 
     /// <summary>An annotation made for the object as the editor makes one, and listed with it.</summary>
     private Annotation Annotate(AllObjectData o, int type, string text)

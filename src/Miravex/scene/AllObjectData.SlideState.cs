@@ -79,11 +79,7 @@ public partial class AllObjectData
     /// doing it again for each of its parts would change nothing and cost a pass over all of them</param>
     private void Show(ExperienceDataInterfaceManager dataInterface, string slideId, bool ApplyTransition, AllObjectData groupedOwner, bool ownerUngrouped)
     {
-        var kind = Kind;
-        var record = kind?.GetComponentPropertyInPage(slideId);
-        if (record == null) return;
-        node.SetActive(record.ExpObjectIsActiveInHeirarchy);
-        if (!record.ExpObjectIsActiveInHeirarchy) return;
+        if (!ShownOn(slideId, out var kind, out var record)) return;
 
         if (IsModelLike)
         {
@@ -106,11 +102,7 @@ public partial class AllObjectData
     /// <summary>For a slide thumbnail: visibility, materials (the parts too), 3D text and the pose at once; grouping, annotations and behaviours stay.</summary>
     public void SetupObjectPreview(ExperienceDataInterfaceManager dataInterface, string slideId)
     {
-        var kind = Kind;
-        var record = kind?.GetComponentPropertyInPage(slideId);
-        if (record == null) return;
-        node.SetActive(record.ExpObjectIsActiveInHeirarchy);
-        if (!record.ExpObjectIsActiveInHeirarchy) return;
+        if (!ShownOn(slideId, out var kind, out var record)) return;
 
         if (IsModelLike)
         {
@@ -119,6 +111,16 @@ public partial class AllObjectData
         }
         else ApplyTextRecord(record);
         kind.SetTransformProperties(record.ExpObjectTransformProperties);
+    }
+
+    /// <summary>Takes the slide's visibility; true when the object has a record there and shows on it.</summary>
+    private bool ShownOn(string slideId, out CrossApplicationExperienceEntityComponent kind, out ExpObjectProperty record)
+    {
+        kind = Kind;
+        record = kind?.GetComponentPropertyInPage(slideId);
+        if (record == null) return false;
+        node.SetActive(record.ExpObjectIsActiveInHeirarchy);
+        return record.ExpObjectIsActiveInHeirarchy;
     }
 
     /// <summary>

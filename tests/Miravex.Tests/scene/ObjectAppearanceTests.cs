@@ -11,18 +11,6 @@ public class ObjectAppearanceTests : ObjectTestBase
 {
     private static readonly Color Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1), Blue = new(0, 0, 1, 1);
 
-    private AllObjectData Text()
-    {
-        var n = EngineObject.Instantiate(ExperienceObjectTemplates.TextMesh());
-        var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
-        kind.m_CrossApplicationLibrary = DataInterface.m_CrossApplicationLibrary;
-        kind.InitTextMesh(null);
-        var data = n.AddComponent<AllObjectData>();
-        data.mObjectDataType = "TextMesh";
-        data.ExpTextMeshDynamicTextComponent = kind;
-        return data;
-    }
-
     [Fact]
     public void A_preview_colour_shows_but_never_becomes_the_main_colour_which_reads_as_the_default_until_chosen()
     {

@@ -177,14 +177,7 @@ public class ObjectSlideStateTests : ObjectTestBase
     [Fact]
     public void A_3d_text_keeps_its_settings_per_slide()
     {
-        var n = EngineObject.Instantiate(Miravex.Resources.ExperienceObjectTemplates.TextMesh());
-        var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
-        kind.m_CrossApplicationLibrary = DataInterface.m_CrossApplicationLibrary;
-        kind.InitTextMesh(null);
-        var text = n.AddComponent<AllObjectData>();
-        text.mObjectDataType = "TextMesh";
-        text.ExpTextMeshDynamicTextComponent = kind;
-
+        var text = Text();
         text.setTextContent("Hello");
         text.AddOrUpdateCurrentObjectProperty(SlideA);
         text.setTextContent("Bye");

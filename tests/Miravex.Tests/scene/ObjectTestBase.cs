@@ -92,6 +92,19 @@ public abstract class ObjectTestBase : SceneTestBase
         return data;
     }
 
+    /// <summary>A 3D text object with the default settings and the application's library.</summary>
+    protected AllObjectData Text()
+    {
+        var n = EngineObject.Instantiate(ExperienceObjectTemplates.TextMesh());
+        var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+        kind.m_CrossApplicationLibrary = DataInterface.m_CrossApplicationLibrary;
+        kind.InitTextMesh(null);
+        var data = n.AddComponent<AllObjectData>();
+        data.mObjectDataType = "TextMesh";
+        data.ExpTextMeshDynamicTextComponent = kind;
+        return data;
+    }
+
     protected static AllObjectData Part(AllObjectData model, string name) => model.EditableObjects.Single(p => p.name == name);
 
     protected static Color ColorOf(AllObjectData o, int material = 0) => o.GetComponent<MeshRenderer>().sharedMaterials[material].color;

@@ -91,6 +91,13 @@ public class SurfacePlaneKindTests : ObjectTestBase
         plane.node.SetActive(true);
         Assert.Single(kind.SurfacePolygonPointPolygonObjectList);
         Assert.Single(plane.node.GetComponentsInChildren<PointPolygon>(true));
+
+        // a stored plane without part records gets its polygon when a slide first shows it
+        var bare = StoredPlane(Triangle);
+        bare.node.SetActive(false);
+        Assert.Null(bare.ExpSurfacePlanePolygonComponent.SurfacePolygonPointPolygonObjectList);
+        bare.node.SetActive(true);
+        Assert.Single(bare.ExpSurfacePlanePolygonComponent.SurfacePolygonPointPolygonObjectList);
     }
 
     [Fact]

@@ -20,6 +20,20 @@ public sealed class ScreenGalleryTests
 
     public static IEnumerable<object[]> SceneSamples => InBothShapes(e => !e.OnCanvas);
 
+    /// <summary>Of every second pixel in a screen rectangle, how many differ from the empty scene's background.</summary>
+    private static (int drawn, int total) Drawn(ImageData img, Rect rect)
+    {
+        var background = AppTheme.Default.Palette.Screen;
+        int drawn = 0, total = 0;
+        for (int y = (int)rect.yMin; y < (int)rect.yMax; y += 2)
+            for (int x = (int)rect.xMin; x < (int)rect.xMax; x += 2)
+            {
+                total++;
+                if (!Shapes.Near(img.GetPixel(x, img.Height - 1 - y), background, 6)) drawn++;
+            }
+        return (drawn, total);
+    }
+
     [WindowTheory]
     [MemberData(nameof(Screens))]
     public void Every_screen_draws_where_it_stands(string name, int width, int height)
@@ -36,14 +50,7 @@ public sealed class ScreenGalleryTests
 
             // within the screen's own rectangle, a good part differs from the empty scene's background
             var rect = RectTransform.Of(controller.node).ScreenRect.Intersect(new Rect(0, 0, width, height));
-            var background = AppTheme.Default.Palette.Screen;
-            int drawn = 0, total = 0;
-            for (int y = (int)rect.yMin; y < (int)rect.yMax; y += 2)
-                for (int x = (int)rect.xMin; x < (int)rect.xMax; x += 2)
-                {
-                    total++;
-                    if (!Shapes.Near(img.GetPixel(x, img.Height - 1 - y), background, 6)) drawn++;
-                }
+            var (drawn, total) = Drawn(img, rect);
             Assert.True(total > 0 && drawn > total / 10, $"{name}: {drawn} of {total} pixels drawn in {rect}");
         }
         finally
@@ -82,14 +89,7 @@ public sealed class ScreenGalleryTests
             }
             var area = Rect.MinMaxRect(xMin, yMin, xMax, yMax);
             Assert.True(area.width > width / 4f, $"{name} spans only {area}");
-            var background = AppTheme.Default.Palette.Screen;
-            int drawn = 0, total = 0;
-            for (int y = (int)area.yMin; y < (int)area.yMax; y += 2)
-                for (int x = (int)area.xMin; x < (int)area.xMax; x += 2)
-                {
-                    total++;
-                    if (!Shapes.Near(img.GetPixel(x, img.Height - 1 - y), background, 6)) drawn++;
-                }
+            var (drawn, total) = Drawn(img, area);
             Assert.True(drawn > total / 2, $"{name}: {drawn} of {total} pixels drawn in {area}");
         }
         finally

@@ -187,8 +187,7 @@ public class AnnotationLifecycleTests
     public void While_a_pivot_moves_the_card_keeps_its_place_and_afterwards_moves_with_the_annotation()
     {
         using var s = new AnnotationScene();
-        var editor = new RecordingEditor();
-        AnnotationEditor.Current = editor;
+        var editor = s.WithEditor();
         var a = s.Annotate(Object("Engine", Vector3.zero), 1);
         s.Step();
         var card = a.LabelReference3D;
@@ -211,8 +210,7 @@ public class AnnotationLifecycleTests
     public void Pressing_a_label_opens_the_panel_on_its_annotation_through_the_editor()
     {
         using var s = new AnnotationScene();
-        var editor = new RecordingEditor();
-        AnnotationEditor.Current = editor;
+        var editor = s.WithEditor();
         var a = s.Annotate(Object("Engine", Vector3.zero), 0);
         a.LabelReference.SetColorData(Color.green); // the shown colour becomes the annotation's
         s.Step();
@@ -237,8 +235,7 @@ public class AnnotationLifecycleTests
     public void Pressing_a_cards_button_opens_the_panel_for_a_card_of_its_type()
     {
         using var s = new AnnotationScene();
-        var editor = new RecordingEditor();
-        AnnotationEditor.Current = editor;
+        var editor = s.WithEditor();
         var a = s.Annotate(Object("Engine", Vector3.zero), 3);
         s.Step();
         a.LabelReference3D.LableShowAllinfo.Press();

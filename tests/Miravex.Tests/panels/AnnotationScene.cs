@@ -38,6 +38,14 @@ public sealed class AnnotationScene : IDisposable
 
     public void Step(int frames = 1) => Ui.Step(frames);
 
+    /// <summary>An editor for the annotations to talk to, writing down what they ask of it.</summary>
+    public RecordingEditor WithEditor()
+    {
+        var editor = new RecordingEditor();
+        AnnotationEditor.Current = editor;
+        return editor;
+    }
+
     /// <summary>A scene object as the data interface makes them: a node with its scene-object component.</summary>
     public static AllObjectData Object(string name, Vector3 position, Transform parent = null)
     {

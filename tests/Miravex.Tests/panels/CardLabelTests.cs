@@ -4,6 +4,7 @@ using Miravex.Platform.Gallery;
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Shapes;
+using Miravex.Platform.UI;
 using static Miravex.Tests.Panels.AnnotationScene;
 
 namespace Miravex.Tests.Panels;
@@ -73,6 +74,22 @@ public sealed class CardLabelTests : IDisposable
         Assert.Equal(LabelUIHandler3DLayout.ClosedSize, c.currentRect.width, 3);
         Assert.True(MeshesHidden(card));
         Near(Vector3.zero, c.transform.localPosition);
+    }
+
+    [Fact]
+    public void A_click_on_the_cards_button_in_the_scene_opens_it()
+    {
+        using var s = new AnnotationScene();
+        var card = Card(s, 1, out _);
+        card.Offset = new Vector3(0.5f, 0.5f, 0); // within the camera's view
+        s.Step();
+        var at = s.Camera.WorldToScreenPoint(card.PlusButton.position);
+        s.Ui.Host.Click(new Platform.Vector2(at.x, at.y));
+        Assert.True(card.interactable);
+        Assert.Equal(1, card.ExpandingCard.animationActive);
+        // beside the button the press reaches nothing
+        s.Ui.Host.Click(new Platform.Vector2(at.x + 60, at.y));
+        Assert.True(card.interactable);
     }
 
     [Fact]

@@ -76,7 +76,9 @@ public static class AppComposition
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
         ExperienceData(editorScene: true);
-        OpenWithTransition(new SceneCanvases());
+        var canvases = new SceneCanvases();
+        Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
+        OpenWithTransition(canvases);
     }
 
     /// <summary>A scene of one screen, panel or popup from the registry, shown with sample content, over the

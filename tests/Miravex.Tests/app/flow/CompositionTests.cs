@@ -38,6 +38,18 @@ public class CompositionTests : IDisposable
     }
 
     [Fact]
+    public void The_editor_scene_has_the_annotation_factory_on_its_canvas()
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(SceneIndices.Editor);
+        var factory = Miravex.Panels.AnnotationUIHandler.Instance;
+        Assert.True(factory);
+        Assert.Equal(SceneIndices.Editor, factory.node.scene.buildIndex);
+        Assert.NotNull(factory.CanvasContainer.GetComponentInParent<Canvas>());
+        Assert.Equal(3, factory.m_All3dLableGameobjects.Count);
+    }
+
+    [Fact]
     public void The_transition_overlay_uncovers_the_arriving_scene_and_covers_it_before_leaving()
     {
         AppComposition.Register(_host.Engine);

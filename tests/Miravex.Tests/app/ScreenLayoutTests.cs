@@ -18,6 +18,7 @@ public class ScreenLayoutTests
         ["LabelUIHandler.objectData"] = "the annotation it shows lives in the scene",
         ["LabelUIHandler._myCanvas"] = "the canvas it is placed on, found among its parents",
         ["LabelUIHandler.canvasObj"] = "the canvas it is placed on, found among its parents",
+        ["WorkSpace.Objects"] = "the scene objects of a slide live in the scene, not in its thumbnail",
     };
 
     // the samples drawn as meshes in the scene have no widgets to check

@@ -88,18 +88,18 @@ public static class PageInteractionConversion
             ExpPageInteractionname = interaction.PageInteractionName,
             ExpInteractionTypeEnumIndex = (int)interaction.InteractionType,
         };
-        if (interaction.InteractiveObjectDataList is { Count: > 0 } triggers)
-            data.ExpPageInteractiveObjectData = triggers.Select(o => o?.mObjectId).ToList();
-        if (interaction.InteractionActionEntityList is { Count: > 0 } actions)
+        // missing trigger entries are left out; an action without a target object or behaviour keeps its
+        // place with that id empty, and reading passes over empty ids
+        var triggerIds = interaction.InteractiveObjectDataList?.Where(o => o).Select(o => o.mObjectId).ToList();
+        if (triggerIds is { Count: > 0 }) data.ExpPageInteractiveObjectData = triggerIds;
+        var actions = interaction.InteractionActionEntityList?.Where(a => a != null).Select(a => new ExpObjectBehaviourCombinationEntity
         {
-            data.ExpPageInteractionActionData = actions.Where(a => a != null).Select(a => new ExpObjectBehaviourCombinationEntity
-            {
-                ExpObjectBehaviourComboId = a.InteractionActionId,
-                ExpObjectBehaviourComboName = a.InteractionActionName,
-                ExpObjectDataId = a.InteractionActionAllObjectData?.mObjectId,
-                ExpObjectBehaviourId = a.InteractionActionObjectBehaviourProperty?.BehaviourId,
-            }).ToList();
-        }
+            ExpObjectBehaviourComboId = a.InteractionActionId,
+            ExpObjectBehaviourComboName = a.InteractionActionName,
+            ExpObjectDataId = a.InteractionActionAllObjectData ? a.InteractionActionAllObjectData.mObjectId : "",
+            ExpObjectBehaviourId = a.InteractionActionObjectBehaviourProperty?.BehaviourId ?? "",
+        }).ToList();
+        if (actions is { Count: > 0 }) data.ExpPageInteractionActionData = actions;
         return data;
     }
 
@@ -124,6 +124,7 @@ public static class PageInteractionConversion
             interaction.InteractiveObjectDataList = new List<AllObjectData>();
             foreach (var id in ids)
             {
+                if (string.IsNullOrEmpty(id)) continue;
                 var found = findTriggers?.Invoke(id);
                 if (found == null) continue;
                 foreach (var o in found)
@@ -135,7 +136,7 @@ public static class PageInteractionConversion
             interaction.InteractionActionEntityList = new List<InteractionActionEntity>();
             foreach (var e in entries)
             {
-                if (e == null) continue;
+                if (e == null || string.IsNullOrEmpty(e.ExpObjectDataId)) continue;
                 var target = findTarget?.Invoke(e.ExpObjectDataId);
                 if (target == null) continue;
                 interaction.InteractionActionEntityList.Add(new InteractionActionEntity

@@ -129,7 +129,7 @@ public abstract class MediaTestBase : IDisposable
     protected static string AudioFixture(string name) =>
         Path.Combine(SharedFixtures.RepositoryRoot, "tests", "Miravex.Platform.Tests", "Audio", "fixtures", name);
 
-    protected static byte[] Zip(params (string name, byte[] data)[] entries)
+    protected internal static byte[] Zip(params (string name, byte[] data)[] entries)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
@@ -173,7 +173,7 @@ public abstract class MediaTestBase : IDisposable
     }
 
     /// <summary>A 16-bit mono PCM WAV of the given length.</summary>
-    protected static byte[] Wav(float seconds, int rate = 8000)
+    protected internal static byte[] Wav(float seconds, int rate = 8000)
     {
         int frames = (int)(seconds * rate);
         using var ms = new MemoryStream();

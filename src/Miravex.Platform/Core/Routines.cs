@@ -125,6 +125,7 @@ internal sealed class RoutineRunner
                 r.Stop();
                 return;
             }
+            if (r.IsDone) return; // the step stopped its own routine (it deactivated its object, say)
             if (!moved) { r.Stack.Pop(); continue; }
             var y = top.Current;
             switch (y)

@@ -29,9 +29,9 @@ public class ObjectInteractableItemComponent : Component
     public void AddInteractionAction(AllObjectData target, CrossApplicationObjectBehaviourEntity behaviour)
     {
         m_InteractionList ??= new List<ObjectBehaviourInteractionActionEntity>();
-        var entry = m_InteractionList.FirstOrDefault(e => e.InteractionActionAllObjectData != null && target != null
+        var entry = m_InteractionList.FirstOrDefault(e => e?.InteractionActionAllObjectData != null && target != null
                                                           && e.InteractionActionAllObjectData.mObjectId == target.mObjectId);
-        if (entry != null) entry.InteractionActionObjectBehaviourProperty.Add(behaviour);
+        if (entry != null) (entry.InteractionActionObjectBehaviourProperty ??= new List<CrossApplicationObjectBehaviourEntity>()).Add(behaviour);
         else m_InteractionList.Add(new ObjectBehaviourInteractionActionEntity
         {
             InteractionActionAllObjectData = target,
@@ -52,13 +52,13 @@ public class ObjectInteractableItemComponent : Component
         if (m_IsTouchInteraction) OnInterracted();
     }
 
-    /// <summary>Every target plays its behaviours, each list in sequence on its own object.</summary>
+    /// <summary>Every target plays its behaviours, each list in sequence on its own object; empty entries are skipped.</summary>
     public void OnInterracted()
     {
         if (m_InteractionList == null) return;
         foreach (var entry in m_InteractionList.ToList())
         {
-            var target = entry.InteractionActionAllObjectData;
+            var target = entry?.InteractionActionAllObjectData;
             if (target == null) continue;
             target.PlayObjectBehaviour(entry.InteractionActionObjectBehaviourProperty, null, () => { }, _ => { }, () => { });
         }

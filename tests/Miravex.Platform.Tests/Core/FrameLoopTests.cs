@@ -80,6 +80,35 @@ public class FrameLoopTests : IDisposable
         Assert.Null(r.StartRoutine(Forever())); // an inactive object cannot start one
     }
 
+    [Theory]
+    [InlineData(true)]  // its last step: the routine ends in the same step it is stopped
+    [InlineData(false)] // a step that goes on to a further wait
+    public void A_routine_that_deactivates_its_own_object_stops_there_and_the_frame_goes_on(bool lastStep)
+    {
+        var n = new Node("n");
+        var r = n.AddComponent<Runner>();
+        var after = 0;
+        IEnumerator HidesItself()
+        {
+            yield return null;
+            n.SetActive(false);
+            if (lastStep) yield break;
+            after++;
+            yield return null;
+            after++;
+        }
+        var routine = r.StartRoutine(HidesItself());
+        var other = 0;
+        IEnumerator Counts() { while (true) { other++; yield return null; } }
+        _host.Engine.StartRoutine(Counts());
+
+        _host.Step(3);
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(lastStep ? 0 : 1, after); // the step runs to its end, nothing after it
+        Assert.Equal(4, other);
+    }
+
     [Fact]
     public void Wait_until_and_waiting_on_another_routine()
     {

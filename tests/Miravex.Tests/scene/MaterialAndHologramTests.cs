@@ -44,6 +44,23 @@ public class MaterialAndHologramTests : SceneTestBase
         if (fromAlpha < 1f && toAlpha < 1f) Assert.Equal(keywordsBefore, m.Keywords.Count);
     }
 
+    [Theory]
+    [InlineData(ShaderNames.Sprite)]
+    [InlineData(ShaderNames.Hologram)]
+    public void Materials_whose_shader_always_blends_keep_their_blending_through_mode_switches(string shader)
+    {
+        var m = new Material(shader);
+        var own = BlendState.Of(m);
+
+        m.ToOpaqueMode();
+        m.SetColorSwitchingBlend(new Color(1, 1, 1, 0.5f));
+        m.SetColorSwitchingBlend(Color.white);
+
+        Assert.Equal(own, BlendState.Of(m));
+        Assert.True(own.Blended);
+        Assert.Equal(Color.white, m.color);
+    }
+
     private static (Node node, MeshRenderer renderer) HologramPart(Vector3 position)
     {
         var node = Box("part", position);

@@ -13,6 +13,8 @@ public abstract class ObjectTestBase : SceneTestBase
 
     private ExperienceDataInterfaceManager _dataInterface;
 
+    protected ObjectTestBase(float frameTime = 1f / 60f) : base(frameTime) { }
+
     /// <summary>A data interface whose library is the application's.</summary>
     protected ExperienceDataInterfaceManager DataInterface
     {

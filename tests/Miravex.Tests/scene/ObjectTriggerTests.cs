@@ -61,6 +61,26 @@ public class ObjectTriggerTests : ObjectTestBase
     }
 
     [Fact]
+    public void Empty_entries_in_trigger_and_action_lists_are_skipped_and_the_rest_still_fire()
+    {
+        var button = Picture("button", Vector3.zero);
+        var lamp = Picture("lamp", Vector3.zero);
+        var interaction = Interaction(ObjectInteractionType.Touch, (null, Behaviour("nowhere")), (lamp, Behaviour("on")));
+        interaction.InteractionActionEntityList.Insert(0, null);
+        button.AddObjectInteractions(interaction);
+        var trigger = Assert.Single(button.InteractableComponentsInWorkspace);
+        trigger.m_InteractionList.Insert(0, null);
+        trigger.AddInteractionAction(lamp, Behaviour("again")); // joins the lamp's entry past the empty one
+        button.InteractableComponentsInWorkspace.Insert(0, null);
+
+        button.SetObjectInteractionMode();
+        button.OnMouseDown();
+
+        Assert.Equal(1, Runs(lamp));
+        Assert.Equal(new[] { "on", "again" }, lamp.BehaviourInteractionComponent.m_ObjectBehaviourList.Select(b => b.BehaviourId));
+    }
+
+    [Fact]
     public void Resetting_a_model_destroys_its_and_its_parts_triggers_and_the_parts_let_go_of_them()
     {
         var model = Model("m", new PartSpec("Arm", Vector3.right, Red), new PartSpec("Leg", Vector3.left, Red));

@@ -7,9 +7,13 @@ namespace Miravex.Tests.ExperienceScene;
 /// <summary>A headless engine for one test, with the selection registry emptied before and after.</summary>
 public abstract class SceneTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host = new();
+    protected readonly HeadlessHost Host;
 
-    protected SceneTestBase() => SC_SelectionManager.selectables.Clear();
+    protected SceneTestBase(float frameTime = 1f / 60f)
+    {
+        Host = new HeadlessHost(frameTime: frameTime);
+        SC_SelectionManager.selectables.Clear();
+    }
 
     public virtual void Dispose()
     {

@@ -23,6 +23,8 @@ public static class MaterialExtensions
 
     private static void SetMode(Material material, string renderType, BlendFactor source, BlendFactor destination, bool depthWrite, bool alphaBlend, int queue)
     {
+        // A picture's or a hologram's shader blends by its nature; forcing it opaque would draw its clear pixels.
+        if (material.shader is ShaderNames.Sprite or ShaderNames.Hologram) return;
         material.SetOverrideTag(RenderTypeTag, renderType);
         material.SetInt(SrcBlend, (int)source);
         material.SetInt(DstBlend, (int)destination);

@@ -166,6 +166,69 @@ public class SlideStripTests : ObjectTestBase
         Assert.Equal(runs, Runs(lamp));
     }
 
+    private static CrossApplicationObjectBehaviourEntity Fade(string id, Color from, Color to, float seconds)
+    {
+        var b = Behaviour(id, seconds);
+        b.m_BehaviourScriptData.fromColor = from;
+        b.m_BehaviourScriptData.toColor = to;
+        return b;
+    }
+
+    private static Color Shade(AllObjectData o) => o.GetComponentInChildren<Renderer>(true).sharedMaterials[0].color;
+
+    [Fact]
+    public void Switching_slides_mid_run_stops_the_runs_sounds_fades_triggers_and_voice_over_of_the_slide_left()
+    {
+        ResourceManager.getInstance.cameraViewState = true; // triggers are armed in the AR view
+        var button = Picture("button", Vector3.zero);
+        var lamp = Picture("lamp", Vector3.zero);
+        var shared = Picture("shared", Vector3.zero);
+        var bell = Picture("bell", Vector3.zero);
+        var slides = Slides(new[] { At(button, 0), At(lamp, 1), At(shared, 2) }, new[] { At(shared, 2), At(bell, 3) });
+        var white = new Color(1, 1, 1, 1);
+        var red = new Color(1, 0, 0, 1);
+        var buzz = new CrossApplicationObjectBehaviourEntity
+        {
+            BehaviourId = "buzz", BehaviourName = "buzz", behaviourType = ObjectBehaviourType.SoundCustomBehaviour,
+            m_BehaviourSoundData = new BehaviourSoundDataEntity { BehaviourSoundClip = AudioClip.Tone("buzz", 200, 3f) },
+        };
+        var lampLater = Fade("lamp later", white, red, 1f);
+        var touch = Interaction(ObjectInteractionType.Touch, (lamp, buzz), (lamp, lampLater), (shared, Fade("shared fade", white, red, 4f)));
+        touch.AddInteractiveObject(button);
+        touch.AddInteractiveObject(shared);
+        slides[0].AddInteraction(touch);
+        var opening = Interaction(ObjectInteractionType.OnEnable, (bell, Fade("bell fade", white, red, 1f)));
+        opening.AddInteractiveObject(bell);
+        slides[1].AddInteraction(opening);
+        slides[0].SetVoiceOverInWorkspace(new ExpObject(), AudioClip.Tone("hello", 300, 30f));
+        slides[1].SetVoiceOverInWorkspace(new ExpObject(), AudioClip.Tone("bye", 500, 30f));
+
+        _editor.ShowInWorkSpace(1, false, false);
+        button.OnMouseDown();
+        Host.StepSeconds(1f);
+        var lampSound = lamp.BehaviourInteractionComponent.BehaviourAudioSource;
+        Assert.True(lampSound.isPlaying);
+        var halfway = Shade(shared);
+        Assert.True(halfway.g < 0.9f && halfway.g > 0.6f, $"the shared fade is at {halfway}");
+
+        _editor.ShowInWorkSpace(2, false, true);
+        Host.StepSeconds(5f);
+
+        // the lamp left with its slide: its sound stopped and the rest of its run never came
+        Assert.False(lampSound.isPlaying);
+        Assert.Equal(0, lamp.BehaviourInteractionComponent.RunningCount);
+        Assert.Equal(white, Shade(lamp));
+        // the shared object was hidden and shown again: its run and fade stopped where they were
+        Assert.Equal(0, shared.BehaviourInteractionComponent.RunningCount);
+        Assert.Equal(halfway, Shade(shared));
+        // the left slide's triggers are gone from the shared object; the new slide's opening trigger played
+        int sharedRuns = Runs(shared);
+        shared.OnMouseDown();
+        Assert.Equal(sharedRuns, Runs(shared));
+        Assert.Equal((1, red), (Runs(bell), Shade(bell)));
+        Assert.Equal("bye", _editor.m_VoiceOverAudioSource.PlayingClip.name);
+    }
+
     [Fact]
     public void A_slide_number_outside_the_list_changes_nothing()
     {

@@ -19,13 +19,6 @@ public class ObjectGroupingTests : ObjectTestBase
 
     private static Bounds WorldBox(AllObjectData o) => o.GetComponent<MeshRenderer>().bounds;
 
-    /// <summary>Groups the objects the way the editor does: each member with the whole selection, itself as parent.</summary>
-    private static void Group(params AllObjectData[] members)
-    {
-        var list = members.ToList();
-        foreach (var m in members) m.GroupChildAllObjData(list, m);
-    }
-
     [Fact]
     public void Grouping_two_objects_moves_both_pivots_to_their_centre_leaves_the_meshes_and_lists_both_as_targets()
     {

@@ -107,6 +107,13 @@ public abstract class ObjectTestBase : SceneTestBase
         return data;
     }
 
+    /// <summary>Groups the objects the way the editor does: each member with the whole selection, itself as parent.</summary>
+    protected static void Group(params AllObjectData[] members)
+    {
+        var list = members.ToList();
+        foreach (var m in members) m.GroupChildAllObjData(list, m);
+    }
+
     protected static AllObjectData Part(AllObjectData model, string name) => model.EditableObjects.Single(p => p.name == name);
 
     protected static Color ColorOf(AllObjectData o, int material = 0) => o.GetComponent<MeshRenderer>().sharedMaterials[material].color;

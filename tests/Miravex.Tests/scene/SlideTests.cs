@@ -25,13 +25,6 @@ public class SlideTests : ObjectTestBase
         return slide;
     }
 
-    /// <summary>Groups the objects the way the editor does: each member with the whole selection, itself as parent.</summary>
-    private static void Group(params AllObjectData[] members)
-    {
-        var list = members.ToList();
-        foreach (var m in members) m.GroupChildAllObjData(list, m);
-    }
-
     private static Transform[] Targets(AllObjectData o) => o.SelectionTargetTransform.ToArray();
 
     [Fact]

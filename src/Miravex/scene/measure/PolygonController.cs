@@ -74,12 +74,8 @@ public class PolygonController : measureLine
 
     public override void RemoveObjs()
     {
-        foreach (var line in sLinesList)
-            if (line != null) Destroy(line);
-        foreach (var polygon in sPolygonList)
-            if (polygon != null) Destroy(polygon);
-        sLinesList.Clear();
-        sPolygonList.Clear();
+        DrawnItems.DestroyAll(sLinesList);
+        DrawnItems.DestroyAll(sPolygonList);
         mCurrentLineObj = null;
         mCurrentPolygonObj = null;
         pointCount = 0;

@@ -116,18 +116,4 @@ public sealed class ARViewRenderTests : IDisposable
 
     private static void ARPointNear(Vector3 expected, Vector3 actual) =>
         Assert.True((expected - actual).magnitude < 0.01f, $"expected {expected}, got {actual}");
-
-    /// <summary>Label-coloured pixels (pale yellow) within 30 pixels of a world point.</summary>
-    private static int CountLabelPixels(ImageData img, Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreenPoint(world);
-        int count = 0;
-        for (int dy = -30; dy <= 30; dy++)
-            for (int dx = -30; dx <= 30; dx++)
-            {
-                var p = At(img, new Vector3(s.x + dx, s.y + dy, 0));
-                if (p.r > 200 && p.g > 190 && p.b < 170) count++;
-            }
-        return count;
-    }
 }

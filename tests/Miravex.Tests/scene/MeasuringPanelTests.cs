@@ -175,6 +175,25 @@ public class MeasuringSceneComponentTests : MeasureTestBase
         ARSceneRig.Near(Vector3.back, label.transform.forward);
     }
 
+    [Theory]
+    [InlineData(0f, -3f)]
+    [InlineData(2f, 4f)]
+    [InlineData(-3f, 0.5f)]
+    public void A_flat_label_lies_with_its_letters_tops_away_from_the_camera_on_any_side(float camX, float camZ)
+    {
+        var cam = new Node("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(camX, 1.6f, camZ);
+        var parent = new Node("Label");
+        parent.transform.rotation = Quaternion.Euler(0f, 70f, 0f); // the turn the angle gives its label
+        var text = new Node("Text");
+        text.transform.SetParent(parent.transform, false);
+        text.AddComponent<FlatLabelFacingCamera>();
+        _host.Step();
+        var away = new Vector3(-camX, 0, -camZ).normalized;
+        ARSceneRig.Near(away, text.transform.up);
+        ARSceneRig.Near(Vector3.down, text.transform.forward);
+    }
+
     [Fact]
     public void The_tip_component_hides_its_tip_when_the_reticle_finds_a_plane()
     {

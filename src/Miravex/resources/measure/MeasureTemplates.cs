@@ -18,7 +18,7 @@ public static class MeasureTemplates
     private static readonly Color LabelColor = new(1f, 0.96f, 0.55f, 1f);
     private static readonly Color FillColor = new(0.15f, 0.7f, 1f, 0.45f);
     private static readonly Color PlaneColor = new(1f, 0.85f, 0.3f, 0.22f);
-    private static readonly Color AngleFillColor = new(1f, 0.55f, 0.15f, 0.4f);
+    private static readonly Color AngleFillColor = new(0.2f, 0.95f, 0.55f, 0.45f);
 
     public const float LineWidth = 0.008f;
     public const float LengthLabelSize = 0.05f;
@@ -106,8 +106,8 @@ public static class MeasureTemplates
 
     /// <summary>
     /// The filled corner of a measured angle with its label, hidden until the angle has a first leg. The label
-    /// object looks from the vertex into the angle; the text lies flat just inside it and reads for someone
-    /// standing inside the angle and looking at its vertex.
+    /// object looks from the vertex into the angle; the text lies flat a little inside it and turns its letters
+    /// to read for the camera.
     /// </summary>
     public static Node Triangle()
     {
@@ -119,8 +119,11 @@ public static class MeasureTemplates
         label.transform.SetParent(n.transform, false);
         label.SetActive(false);
         triangle.textObj = label.transform;
-        triangle.textMesh = Text(label, "Angle text", AngleLabelSize, Quaternion.FromBasis(Vector3.left, Vector3.back, Vector3.down),
-            new Vector3(0f, 0.01f, 2.2f * AngleLabelSize));
+        var facing = Node.NewTemplate("Facing");
+        facing.transform.SetParent(label.transform, false);
+        facing.transform.localPosition = new Vector3(0f, 0.005f, 2f * AngleLabelSize);
+        facing.AddComponent<FlatLabelFacingCamera>();
+        triangle.textMesh = Text(facing, "Angle text", AngleLabelSize, Quaternion.identity, Vector3.zero);
         return triangle.node;
     }
 

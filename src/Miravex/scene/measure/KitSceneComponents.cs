@@ -42,3 +42,21 @@ public class Test : Component
         if (tipObj != null) tipObj.SetActive(false);
     }
 }
+
+/// <summary>
+/// Keeps a flat label lying on the floor with its letters' tops pointing away from the main camera, so that it
+/// reads from whichever side it is seen. Runs after the frame's updates, once its parent has been turned.
+/// </summary>
+public class FlatLabelFacingCamera : Component
+{
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var away = transform.position - cam.transform.position;
+        away.y = 0f;
+        if (away.sqrMagnitude < 1e-8f) return;
+        away = away.normalized;
+        transform.rotation = Quaternion.FromBasis(Vector3.Cross(Vector3.up, away), away, Vector3.down);
+    }
+}

@@ -12,7 +12,7 @@ namespace Miravex.ExperienceScene;
 public static class UIControllerLayout
 {
     public const float BarWidth = 1000, BarHeight = 130, BarBottom = 70, AddButtonSize = 190;
-    public const string TipText = "Move the camera slowly to find a surface";
+    public const string TipText = "Move the camera to find a surface";
 
     private static readonly Color Bar = new(0.08f, 0.09f, 0.12f, 0.82f);
 
@@ -84,7 +84,8 @@ public static class UIControllerLayout
         fill.cornerRadius = t.Radii.Panel - t.Spacing.Tight;
         fill.raycastTarget = false;
         RectTransform.Of(fill.node).Stretch();
-        UIBuilder.Label(n.transform, text, t.Text.Button, TextAnchor.MiddleCenter, "Text");
+        var caption = UIBuilder.Label(n.transform, text, t.Text.Button, TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(caption.node).Stretch();
         var toggle = n.AddComponent<Toggle>();
         toggle.targetGraphic = hit;
         toggle.graphic = fill;

@@ -64,29 +64,14 @@ public sealed class MeasuringRenderTests : IDisposable
         _window.Resize(540, 960); // a phone's screen, on which the labels read as they would in the hand
         _ui = new UiOverlayDrawer();
         host.Overlays.Add(_ui);
-        var device = ARDevice.Of(host.Engine);
-        device.Room = ARRoom.CreateDefault();
-        // the window runs on real frame time: detect at once, so that a few frames suffice
-        device.InitializingSeconds = 0f;
-        device.PlaneScanSeconds = 0f;
-        device.NewPlaneHalfSize = 3f;
-
-        var camNode = new Node("AR Camera") { tag = "MainCamera" };
-        var cam = camNode.AddComponent<Camera>();
-        camNode.AddComponent<ARCameraManager>();
-        camNode.AddComponent<ARCameraBackground>();
-        var driver = camNode.AddComponent<ARPoseDriver>();
-        var origin = new Node("AR Origin");
-        var planes = origin.AddComponent<ARPlaneManager>();
-        planes.planePrefab = MeasureTemplates.PlaneVisual();
-        var raycasts = origin.AddComponent<ARRaycastManager>();
-        new Node("AR Session").AddComponent<ARSession>();
-
+        var ar = new ARWindowRoom(host);
+        ar.StartSession();
+        var cam = ar.Camera;
         var kit = MeasuringKit.Build(cam, UIBuilder.Canvas().transform);
         var reticle = MeasureTemplates.Reticle();
-        reticle.m_ARPlaneManager = planes;
-        reticle.m_ARRaycastManager = raycasts;
-        var room = new Room { Host = host, Camera = cam, Driver = driver, Kit = kit, Reticle = reticle };
+        reticle.m_ARPlaneManager = ar.Planes;
+        reticle.m_ARRaycastManager = ar.Raycasts;
+        var room = new Room { Host = host, Camera = cam, Driver = ar.Driver, Kit = kit, Reticle = reticle };
         _panel = kit.Panel;
         host.Step();
         room.Pose(new Vector3(0.5f, 1.95f, -1.45f), new Vector3(0.55f, 0.5f, 1.0f));

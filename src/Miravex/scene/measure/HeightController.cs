@@ -56,12 +56,8 @@ public class HeightController : measureLine
     public override void AddLine(Vector3 position)
     {
         if (linePerfab == null) return;
-        var line = Instantiate(linePerfab, position, Quaternion.identity);
-        sLinesList.Add(line);
-        var pointLine = line.GetComponent<PointLine>();
-        pointLine?.setPoint(0, position);
-        pointLine?.setPoint(1, position);
-        mCurrentLineObj = line;
+        var (node, pointLine) = DrawnItems.NewLine(linePerfab, position, sLinesList);
+        mCurrentLineObj = node;
         isWorking = true;
         originPos = position;
         if (hitPanelObj != null)

@@ -26,6 +26,17 @@ internal static class KitMeshes
 /// <summary>What the tools do alike with the objects they draw.</summary>
 internal static class DrawnItems
 {
+    /// <summary>A new line object at a point, without rotation, appended to the list, both its points there.</summary>
+    public static (Node node, PointLine line) NewLine(Node template, Vector3 at, List<Node> lines)
+    {
+        var node = EngineObject.Instantiate(template, at, Quaternion.identity);
+        lines.Add(node);
+        var line = node.GetComponent<PointLine>();
+        line?.setPoint(0, at);
+        line?.setPoint(1, at); // no length until it is fed, never a line to the origin
+        return (node, line);
+    }
+
     /// <summary>Locks a line with its label showing the length between the two end markers it gets.</summary>
     public static void Freeze(PointLine line)
     {

@@ -43,14 +43,9 @@ public class LinesController : measureLine
     public override void AddLine(Vector3 position)
     {
         if (linePerfab == null) return;
-        var line = Instantiate(linePerfab, position, Quaternion.identity);
-        sLinesList.Add(line);
-        mCurrentLineObj = line;
-        var pointLine = line.GetComponent<PointLine>();
-        if (pointLine == null) return;
-        pointLine.setPoint(0, position);
-        pointLine.setPoint(1, position); // zero long until the reticle moves, never a line to the origin
-        pointLine.StartMove(true);
+        var (node, line) = DrawnItems.NewLine(linePerfab, position, sLinesList);
+        mCurrentLineObj = node;
+        line?.StartMove(true);
     }
 
     public override void updateLine(Vector3 position) => CurrentLine?.setPoint(1, position);

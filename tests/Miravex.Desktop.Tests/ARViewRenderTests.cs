@@ -30,28 +30,17 @@ public sealed class ARViewRenderTests : IDisposable
     public void The_AR_view_shows_the_room_a_drawn_polygon_with_its_labels_and_content_on_the_tracked_card()
     {
         var host = _window.Fresh();
-        var device = ARDevice.Of(host.Engine);
-        device.Room = ARRoom.CreateDefault();
-        // the window runs on real frame time: detect at once, so that a few frames suffice
-        device.InitializingSeconds = 0f;
-        device.PlaneScanSeconds = 0f;
-        device.NewPlaneHalfSize = 3f;
-
-        var camNode = new Node("AR Camera") { tag = "MainCamera" };
-        var cam = camNode.AddComponent<Camera>();
-        camNode.AddComponent<ARCameraManager>();
-        camNode.AddComponent<ARCameraBackground>();
-        var driver = camNode.AddComponent<ARPoseDriver>();
-        var origin = new Node("AR Origin");
-        var planes = origin.AddComponent<ARPlaneManager>();
-        planes.planePrefab = MeasureTemplates.PlaneVisual();
-        var raycasts = origin.AddComponent<ARRaycastManager>();
-        var images = origin.AddComponent<ARTrackedImageManager>();
+        var room = new ARWindowRoom(host);
+        var cam = room.Camera;
+        var driver = room.Driver;
+        var planes = room.Planes;
+        var raycasts = room.Raycasts;
+        var images = room.Origin.AddComponent<ARTrackedImageManager>();
         images.referenceLibrary = images.CreateRuntimeLibrary(new ReferenceImageLibrary(new[]
         {
             new ReferenceImage("poster", ARRoom.DefaultMarkers[0], 0.6f), new ReferenceImage("card", ARRoom.DefaultMarkers[1], 0.2f),
         }));
-        new Node("AR Session").AddComponent<ARSession>();
+        room.StartSession();
 
         // the experience root goes where the scan screen finds the card
         var content = Object("Experience content", Cube(), Unlit(Marked), new Vector3(0, -5, 0), new Vector3(0.08f, 0.08f, 0.08f));
@@ -116,18 +105,4 @@ public sealed class ARViewRenderTests : IDisposable
 
     private static void ARPointNear(Vector3 expected, Vector3 actual) =>
         Assert.True((expected - actual).magnitude < 0.01f, $"expected {expected}, got {actual}");
-
-    /// <summary>Label-coloured pixels (pale yellow) within 30 pixels of a world point.</summary>
-    private static int CountLabelPixels(ImageData img, Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreenPoint(world);
-        int count = 0;
-        for (int dy = -30; dy <= 30; dy++)
-            for (int dx = -30; dx <= 30; dx++)
-            {
-                var p = At(img, new Vector3(s.x + dx, s.y + dy, 0));
-                if (p.r > 200 && p.g > 190 && p.b < 170) count++;
-            }
-        return count;
-    }
 }

@@ -139,6 +139,20 @@ internal static class Shapes
         return list;
     }
 
+    /// <summary>Pixels of the measuring labels' pale yellow within 30 pixels of a world point's screen position.</summary>
+    public static int CountLabelPixels(ImageData img, Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        int count = 0;
+        for (int dy = -30; dy <= 30; dy++)
+            for (int dx = -30; dx <= 30; dx++)
+            {
+                var p = At(img, new Vector3(s.x + dx, s.y + dy, 0));
+                if (p.r > 200 && p.g > 190 && p.b < 170) count++;
+            }
+        return count;
+    }
+
     /// <summary>A colour as one number, for counting distinct colours.</summary>
     public static int Key(Color32 c) => c.r << 16 | c.g << 8 | c.b;
 

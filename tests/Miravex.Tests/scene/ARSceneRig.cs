@@ -11,8 +11,9 @@ namespace Miravex.Tests.ExperienceScene;
 
 /// <summary>
 /// A headless AR scene: session, AR camera, plane, ray-cast and image managers in a 4 x 2.5 x 4 m room, and
-/// the drawing kit (reticle, measure manager, polygon tool) wired as the editor wires it. The whole floor
-/// is detected as one plane as soon as the camera looks at it.
+/// the drawing kit (reticle, measure manager, polygon tool) wired as the editor wires it, or, with
+/// <c>measuring</c>, the whole measuring kit with its panel, the ruler active. The whole floor is detected as
+/// one plane as soon as the camera looks at it.
 /// </summary>
 internal sealed class ARSceneRig : IDisposable
 {
@@ -25,12 +26,13 @@ internal sealed class ARSceneRig : IDisposable
     public readonly AnchorPoint Reticle;
     public readonly ARMeasureManager Manager;
     public readonly PolygonController Tool;
+    public readonly MeasuringKit Kit;
     public readonly UIToast Toast;
     public readonly Node PermissionPanel;
     public readonly List<string> Logs = new();
     private readonly Action<LogLevel, string> _sink;
 
-    public ARSceneRig(ARRoom room = null, bool withKit = true)
+    public ARSceneRig(ARRoom room = null, bool withKit = true, bool measuring = false)
     {
         _sink = (level, line) => Logs.Add(line);
         Log.AddSink(_sink);
@@ -55,13 +57,22 @@ internal sealed class ARSceneRig : IDisposable
         PermissionPanel = new Node("Permission panel");
         PermissionPanel.SetActive(false);
 
-        var marker = MeasureTemplates.CornerMarker();
-        var toolNode = new Node("Polygon tool");
-        Tool = toolNode.AddComponent<PolygonController>();
-        Tool.linePerfab = MeasureTemplates.Line(marker);
-        Tool.polygonPerfab = MeasureTemplates.Polygon();
-        Manager = new Node("Measure manager").AddComponent<ARMeasureManager>();
-        Manager.mMeasureMode = MeasureMode.MeasurePolygon;
+        if (measuring)
+        {
+            Kit = MeasuringKit.Build(Camera, UIBuilder.Canvas().transform);
+            Tool = Kit.Polygons;
+            Manager = Kit.Manager;
+        }
+        else
+        {
+            var marker = MeasureTemplates.CornerMarker();
+            var toolNode = new Node("Polygon tool");
+            Tool = toolNode.AddComponent<PolygonController>();
+            Tool.linePerfab = MeasureTemplates.Line(marker);
+            Tool.polygonPerfab = MeasureTemplates.Polygon();
+            Manager = new Node("Measure manager").AddComponent<ARMeasureManager>();
+            Manager.mMeasureMode = MeasureMode.MeasurePolygon;
+        }
         Reticle = MeasureTemplates.Reticle();
         Reticle.m_ARCameraManager = cameraManager;
         Reticle.m_ARPlaneManager = Planes;

@@ -1,6 +1,7 @@
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.AR;
+using Miravex.Platform.Physics;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Text3D;
 using Miravex.Platform.UI;
@@ -17,10 +18,12 @@ public static class MeasureTemplates
     private static readonly Color LabelColor = new(1f, 0.96f, 0.55f, 1f);
     private static readonly Color FillColor = new(0.15f, 0.7f, 1f, 0.45f);
     private static readonly Color PlaneColor = new(1f, 0.85f, 0.3f, 0.22f);
+    private static readonly Color AngleFillColor = new(0.2f, 0.95f, 0.55f, 0.45f);
 
     public const float LineWidth = 0.008f;
     public const float LengthLabelSize = 0.05f;
     public const float AreaLabelSize = 0.07f;
+    public const float AngleLabelSize = 0.06f;
 
     /// <summary>Blended, seen from both sides (for renderers that read "_Cull"), unlit.</summary>
     public static Material Translucent(Color color, string name)
@@ -61,10 +64,33 @@ public static class MeasureTemplates
         return n;
     }
 
-    /// <summary>A line of the kit: line renderer, <see cref="PointLine"/> and a length label.</summary>
+    /// <summary>A line of the kit: line renderer, <see cref="PointLine"/> and a length label lying along it.</summary>
     public static Node Line(Node cornerMarker)
     {
-        var n = Node.NewTemplate("MeasureLine");
+        var (n, line, label) = BareLine("MeasureLine", cornerMarker);
+        line.distanceText = Text(label, "Length text", LengthLabelSize, AlongTheLine, new Vector3(-LengthLabelSize, 0f, 0f));
+        return n;
+    }
+
+    /// <summary>
+    /// A line that rises from the floor: its length label stands beside it and turns to face the camera, so it
+    /// reads from wherever the user stands.
+    /// </summary>
+    public static Node HeightLine(Node cornerMarker)
+    {
+        var (n, line, label) = BareLine("HeightLine", cornerMarker);
+        var facing = Node.NewTemplate("Facing");
+        facing.transform.SetParent(label.transform, false);
+        facing.AddComponent<followCamera>();
+        // the object looks at the camera; the letters are read from behind them, so they turn half round
+        line.distanceText = Text(facing, "Height text", LengthLabelSize, Quaternion.Euler(0f, 180f, 0f), new Vector3(-0.03f, 0f, 0f));
+        line.distanceText.alignment = TextAnchor.MiddleLeft;
+        return n;
+    }
+
+    private static (Node node, PointLine line, Node label) BareLine(string name, Node cornerMarker)
+    {
+        var n = Node.NewTemplate(name);
         var renderer = n.AddComponent<LineRenderer>();
         renderer.positionCount = 2;
         renderer.sharedMaterial = Unlit(LineColor, "Measure line");
@@ -75,8 +101,39 @@ public static class MeasureTemplates
         var label = Node.NewTemplate("Length label");
         label.transform.SetParent(n.transform, false);
         line.cavansTextObj = label.transform;
-        line.distanceText = Text(label, "Length text", LengthLabelSize, AlongTheLine, new Vector3(-LengthLabelSize, 0f, 0f));
-        return n;
+        return (n, line, label);
+    }
+
+    /// <summary>
+    /// The filled corner of a measured angle with its label, hidden until the angle has a first leg. The label
+    /// object looks from the vertex into the angle; the text lies flat a little inside it and turns its letters
+    /// to read for the camera.
+    /// </summary>
+    public static Node Triangle()
+    {
+        var n = Node.NewTemplate("MeasureTriangle");
+        n.AddComponent<MeshFilter>();
+        n.AddComponent<MeshRenderer>().sharedMaterial = Translucent(AngleFillColor, "Measure angle");
+        var triangle = n.AddComponent<PointTriangle>();
+        var label = Node.NewTemplate("Angle label");
+        label.transform.SetParent(n.transform, false);
+        label.SetActive(false);
+        triangle.textObj = label.transform;
+        var facing = Node.NewTemplate("Facing");
+        facing.transform.SetParent(label.transform, false);
+        facing.transform.localPosition = new Vector3(0f, 0.005f, 2f * AngleLabelSize);
+        facing.AddComponent<FlatLabelFacingCamera>();
+        triangle.textMesh = Text(facing, "Angle text", AngleLabelSize, Quaternion.identity, Vector3.zero);
+        return triangle.node;
+    }
+
+    /// <summary>The height tool's flat collider under the AR camera; it takes its pose from the camera when it starts.</summary>
+    public static HitPanel HitPanel(Camera arCamera)
+    {
+        var n = new Node("HitPanel") { layer = Layers.IgnoreRaycast };
+        n.transform.SetParent(arCamera.transform, false);
+        n.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0f);
+        return n.AddComponent<HitPanel>();
     }
 
     /// <summary>A polygon of the kit: translucent fill, <see cref="PointPolygon"/> and an area label lying on it.</summary>

@@ -80,21 +80,7 @@ public class PointPolygon : Component
         set { if (textObj != null) textObj.position = value; }
     }
 
-    /// <summary>This polygon's own mesh: a copy of what its filter held (a template's, or a duplicate's original),
-    /// made on first use, so rebuilding never touches another object.</summary>
-    private Mesh OwnMesh()
-    {
-        var filter = GetComponent<MeshFilter>();
-        if (filter == null) return null;
-        if (_ownMesh == null || filter.sharedMesh != _ownMesh)
-        {
-            var shared = filter.sharedMesh;
-            _ownMesh = shared == null ? new Mesh() : Mesh.Combine(new[] { (shared, Matrix4x4.identity) }, mergeSubMeshes: false);
-            _ownMesh.name = "Polygon";
-            filter.sharedMesh = _ownMesh;
-        }
-        return _ownMesh;
-    }
+    private Mesh OwnMesh() => KitMeshes.Own(GetComponent<MeshFilter>(), ref _ownMesh, "Polygon");
 }
 
 /// <summary>Triangles and areas of drawn outlines, whose corners lie at slightly different heights.</summary>

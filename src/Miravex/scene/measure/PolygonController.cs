@@ -44,14 +44,7 @@ public class PolygonController : measureLine
     public override void AddLine(Vector3 position)
     {
         if (linePerfab == null) return;
-        var line = Instantiate(linePerfab, position, Quaternion.identity);
-        sLinesList.Add(line);
-        var pointLine = line.GetComponent<PointLine>();
-        if (pointLine != null)
-        {
-            pointLine.setPoint(0, position);
-            pointLine.setPoint(1, position);
-        }
+        var (line, pointLine) = DrawnItems.NewLine(linePerfab, position, sLinesList);
         mCurrentLineObj = line;
         pointLine?.StartMove(pointCount <= 0);
         getCurrentPointPolygon()?.addLineGameobject(line);
@@ -74,12 +67,8 @@ public class PolygonController : measureLine
 
     public override void RemoveObjs()
     {
-        foreach (var line in sLinesList)
-            if (line != null) Destroy(line);
-        foreach (var polygon in sPolygonList)
-            if (polygon != null) Destroy(polygon);
-        sLinesList.Clear();
-        sPolygonList.Clear();
+        DrawnItems.DestroyAll(sLinesList);
+        DrawnItems.DestroyAll(sPolygonList);
         mCurrentLineObj = null;
         mCurrentPolygonObj = null;
         pointCount = 0;

@@ -168,9 +168,9 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
             var shared = renderer.sharedMaterials;
             var plain = o.eraseRenderer ? fx.eraseMaterial : fx.ColorMaterial(o.color);
             if (plain == null) continue;
-            for (int i = 0; i < shared.Length; i++)
+            int parts = Math.Min(shared.Length, DrawnSubMeshes(o));
+            for (int i = 0; i < parts; i++)
             {
-                if (!DrawsSubMesh(o, i)) continue;
                 var material = DrawMaterial(fx, shared[i], plain);
                 if (!material.HasProperty(BlendState.CullProperty) || material.GetInt(BlendState.CullProperty) != cull)
                     material.SetInt(BlendState.CullProperty, cull);
@@ -179,12 +179,12 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
         }
     }
 
-    /// <summary>A mesh is drawn per sub-mesh it has; a sprite always.</summary>
-    private static bool DrawsSubMesh(Outline o, int subMesh)
+    /// <summary>How many sub-meshes are drawn: those a mesh has; a sprite's always; nothing of other kinds.</summary>
+    private static int DrawnSubMeshes(Outline o)
     {
         var filter = o.GetComponent<MeshFilter>();
-        if (filter) return filter.sharedMesh != null && filter.sharedMesh.subMeshCount > subMesh;
-        return o.GetComponent<SpriteRenderer>();
+        if (filter) return filter.sharedMesh != null ? filter.sharedMesh.subMeshCount : 0;
+        return o.GetComponent<SpriteRenderer>() ? int.MaxValue : 0;
     }
 
     /// <summary>

@@ -20,8 +20,13 @@ public sealed class RenderWorld
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
-    /// <summary>Cameras asked to draw once into their target texture (thumbnails, captures).</summary>
-    public readonly Queue<Camera> RenderRequests = new();
+
+    /// <summary>The renderer that draws a camera into its target texture at once (the window's); without one,
+    /// or when it cannot draw, the built-in <see cref="SoftwareRasterizer"/> does.</summary>
+    public ITargetRenderer? TargetRenderer { get; set; }
+
+    private SoftwareRasterizer? _software;
+    public SoftwareRasterizer Software => _software ??= new SoftwareRasterizer();
 }
 
 public abstract class Renderer : Component, ICloneFollowUp
@@ -181,6 +186,9 @@ public enum LightType { Directional, Point }
 
 public sealed class Light : Component
 {
+    /// <summary>Where the key light shines from when a scene has no directional light: above, in front, to the left.</summary>
+    public static readonly Vector3 DefaultDirection = Quaternion.Euler(50f, -30f, 0f) * Vector3.forward;
+
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;

@@ -2,6 +2,7 @@ using Miravex.Collaboration;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using Miravex.Resources;
+using Xunit;
 
 namespace Miravex.Tests.Collaboration;
 
@@ -63,6 +64,33 @@ internal sealed class CaptureScene
         var grey = new Material(ShaderNames.Lit) { color = new Color(0.6f, 0.6f, 0.65f) };
         for (int i = 0; i < extraSpheres; i++)
             Add("Sphere " + i, ShapeMeshes.Sphere(), grey, new Vector3(-5f + i % 6 * 2f, -3f + i / 6 % 4 * 2f, 12f + i / 24 * 2f));
+    }
+
+    public static bool Near(Color32 actual, Color expected, int tolerance)
+    {
+        Color32 e = expected;
+        return Math.Abs(actual.r - e.r) <= tolerance && Math.Abs(actual.g - e.g) <= tolerance && Math.Abs(actual.b - e.b) <= tolerance;
+    }
+
+    /// <summary>Every pixel in a small square round each mark shows the mark's colour (a lit mark: a lit grey,
+    /// not the background); <paramref name="pixel"/> reads (x, y) with rows from the bottom.</summary>
+    public static void AssertMarks(Func<int, int, Color32> pixel, int width, int height, int tolerance)
+    {
+        foreach (var mark in Marks)
+        {
+            var (cx, cy) = mark.In(width, height);
+            int reach = Math.Max(2, height / 50);
+            Assert.True(cx - reach >= 0 && cx + reach < width && cy - reach >= 0 && cy + reach < height, $"{mark.Name} is outside the {width}x{height} picture");
+            for (int y = cy - reach; y <= cy + reach; y++)
+                for (int x = cx - reach; x <= cx + reach; x++)
+                {
+                    var p = pixel(x, y);
+                    bool ok = mark.Lit
+                        ? !Near(p, Background, 20) && p.r > 120 && Math.Abs(p.r - p.g) < 10 && Math.Abs(p.g - p.b) < 10
+                        : Near(p, mark.Colour, tolerance);
+                    Assert.True(ok, $"{mark.Name} at ({x}, {y}) of {width}x{height}: {p}");
+                }
+        }
     }
 
     private Node Add(string name, Mesh mesh, Material material, Vector3 position)

@@ -27,31 +27,7 @@ public class ScreenShotHandlerTests : IDisposable
         _scene = new CaptureScene();
     }
 
-    private static bool Near(Color32 actual, Color expected, int tolerance)
-    {
-        Color32 e = expected;
-        return Math.Abs(actual.r - e.r) <= tolerance && Math.Abs(actual.g - e.g) <= tolerance && Math.Abs(actual.b - e.b) <= tolerance;
-    }
-
-    /// <summary>Every pixel in a small square round each mark shows the mark's colour (a lit mark: lit, not
-    /// the background); <paramref name="pixel"/> reads (x, y) with rows from the bottom.</summary>
-    internal static void AssertMarks(Func<int, int, Color32> pixel, int width, int height, int tolerance)
-    {
-        foreach (var mark in CaptureScene.Marks)
-        {
-            var (cx, cy) = mark.In(width, height);
-            int reach = Math.Max(2, height / 50);
-            for (int y = cy - reach; y <= cy + reach; y++)
-                for (int x = cx - reach; x <= cx + reach; x++)
-                {
-                    var p = pixel(x, y);
-                    bool ok = mark.Lit
-                        ? !Near(p, CaptureScene.Background, 20) && p.r > 120 && Math.Abs(p.r - p.g) < 10 && Math.Abs(p.g - p.b) < 10
-                        : Near(p, mark.Colour, tolerance);
-                    Assert.True(ok, $"{mark.Name} at ({x}, {y}) of {width}x{height}: {p}");
-                }
-        }
-    }
+    private static bool Near(Color32 actual, Color expected, int tolerance) => CaptureScene.Near(actual, expected, tolerance);
 
     [Theory]
     [InlineData(540, 960)]
@@ -63,7 +39,7 @@ public class ScreenShotHandlerTests : IDisposable
         var thumb = Handler.GetEditorScreenshotDataTexture2D();
 
         Assert.Equal((256, 200, TextureFormat.RGBA32), (thumb.width, thumb.height, thumb.format));
-        AssertMarks((x, y) => thumb.GetPixel(x, y), thumb.width, thumb.height, tolerance: 3);
+        CaptureScene.AssertMarks((x, y) => thumb.GetPixel(x, y), thumb.width, thumb.height, tolerance: 3);
         Assert.True(Near(thumb.GetPixel(2, 197), CaptureScene.Background, 2), "the camera's clear colour in a corner");
         Assert.False(CameraNode.activeSelf);
         // the camera is left as it was found, with no target of ours
@@ -85,8 +61,8 @@ public class ScreenShotHandlerTests : IDisposable
         Assert.Equal((270, 240), (fromPng.Width, fromPng.Height));
         Assert.Equal((270, 240), (fromJpg.Width, fromJpg.Height));
         // decoded images run top row first: the marks must still stand where they do in the view
-        AssertMarks((x, y) => fromPng.GetPixel(x, fromPng.Height - 1 - y), 270, 240, tolerance: 3);
-        AssertMarks((x, y) => fromJpg.GetPixel(x, fromJpg.Height - 1 - y), 270, 240, tolerance: 40);
+        CaptureScene.AssertMarks((x, y) => fromPng.GetPixel(x, fromPng.Height - 1 - y), 270, 240, tolerance: 3);
+        CaptureScene.AssertMarks((x, y) => fromJpg.GetPixel(x, fromJpg.Height - 1 - y), 270, 240, tolerance: 40);
     }
 
     [Fact]

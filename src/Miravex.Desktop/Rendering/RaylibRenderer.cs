@@ -62,10 +62,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         public Texture Texture;
         public NVec4 UvTransform;
         public Color Tint;
-        public int Queue;
-        public int SortingOrder;
-        public float Distance;
-        public int Sequence;
+        public DrawOrder Order;
     }
 
     /// <param name="samples">Samples per pixel for the 3D view (0 or 1 for none).</param>
@@ -325,16 +322,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     /// from the opposite side, a little lower.</summary>
     private void SetLight(RenderWorld world, NVec3 glCamPos)
     {
-        Vector3 dir = Light.DefaultDirection;
-        Color color = Color.white;
-        foreach (var l in world.Lights)
-        {
-            if (l.type != LightType.Directional) continue;
-            dir = l.transform.forward;
-            color = l.color * l.intensity;
-            break;
-        }
-        dir = dir.sqrMagnitude > 1e-12f ? dir.normalized : Light.DefaultDirection;
+        var (dir, color) = world.KeyLight();
         var fill = new Vector3(-dir.x, dir.y * 0.5f, -dir.z);
         fill = fill.sqrMagnitude > 1e-12f ? fill.normalized : Vector3.down;
         var key = new NVec3(color.r, color.g, color.b);
@@ -359,14 +347,8 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
             if (r is MeshRenderer mr) CollectMesh(mr, camPos, ref seq);
             else if (r is SpriteRenderer sr) CollectSprite(sr, camPos, ref seq);
         }
-        // Opaque front to back, so that hidden pixels fail the depth test early.
-        _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence));
-        // Blended: queue order first, then back to front.
-        _blended.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence));
+        _opaque.Sort((a, b) => DrawOrder.Opaque(a.Order, b.Order));
+        _blended.Sort((a, b) => DrawOrder.Blended(a.Order, b.Order));
     }
 
     private void CollectMesh(MeshRenderer mr, Vector3 camPos, ref int seq)
@@ -391,7 +373,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
             {
                 Part = gpu.Parts[i], Material = mat, Model = model, Mirrored = mirrored,
                 Texture = mat.mainTexture, UvTransform = UvTransform(mat, "_MainTex"), Tint = mat.color,
-                SortingOrder = mr.sortingOrder, Distance = dist, Sequence = seq++,
+                Order = new DrawOrder(0, mr.sortingOrder, dist, seq++),
             });
         }
     }
@@ -409,14 +391,14 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         {
             Part = _spriteQuad.Parts[0], Material = mat, Model = model, Mirrored = FrameConvert.IsMirrored(model),
             Texture = sprite.texture, UvTransform = new NVec4(uv.width, uv.height, uv.x, uv.y), Tint = sr.color * mat.color,
-            SortingOrder = sr.sortingOrder, Distance = (sr.bounds.center - camPos).sqrMagnitude, Sequence = seq++,
+            Order = new DrawOrder(0, sr.sortingOrder, (sr.bounds.center - camPos).sqrMagnitude, seq++),
         });
     }
 
     private void Add(DrawItem item)
     {
         item.Blend = BlendOf(item.Material);
-        item.Queue = item.Material.renderQueue;
+        item.Order = item.Order with { Queue = item.Material.renderQueue };
         if (item.Blend.Blended) _blended.Add(item); else _opaque.Add(item);
     }
 

@@ -25,6 +25,19 @@ public sealed class RenderWorld
     /// or when it cannot draw, the built-in <see cref="SoftwareRasterizer"/> does.</summary>
     public ITargetRenderer? TargetRenderer { get; set; }
 
+    /// <summary>The key light both renderers shade with: the first directional light's direction (unit length)
+    /// and colour times intensity, or white light from <see cref="Light.DefaultDirection"/>.</summary>
+    public (Vector3 direction, Color color) KeyLight()
+    {
+        foreach (var l in Lights)
+        {
+            if (l.type != LightType.Directional) continue;
+            var dir = l.transform.forward;
+            return (dir.sqrMagnitude > 1e-12f ? dir.normalized : Light.DefaultDirection, l.color * l.intensity);
+        }
+        return (Light.DefaultDirection, Color.white);
+    }
+
     private SoftwareRasterizer? _software;
     public SoftwareRasterizer Software => _software ??= new SoftwareRasterizer();
 }
@@ -186,7 +199,8 @@ public enum LightType { Directional, Point }
 
 public sealed class Light : Component
 {
-    /// <summary>Where the key light shines from when a scene has no directional light: above, in front, to the left.</summary>
+    /// <summary>The way the key light shines when a scene has no directional light: pitched 50 degrees down and
+    /// turned 30 degrees to the left of +Z.</summary>
     public static readonly Vector3 DefaultDirection = Quaternion.Euler(50f, -30f, 0f) * Vector3.forward;
 
     public LightType type = LightType.Directional;

@@ -37,8 +37,7 @@ public sealed class SoftwareRasterizer
         public float Z, Iw, U, V, R, G, B, A, Ndl;
     }
 
-    private readonly record struct Item(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material Material, BlendState Blend,
-        int Queue, int SortingOrder, float Distance, int Sequence);
+    private readonly record struct Item(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material Material, BlendState Blend, DrawOrder Order);
 
     private readonly List<Item> _opaque = new(), _blended = new();
     private Corner[] _corners = new Corner[64];
@@ -120,19 +119,10 @@ public sealed class SoftwareRasterizer
         }
     }
 
-    /// <summary>The first directional light, or a white one from above and in front.</summary>
     private void SetLight(RenderWorld world)
     {
-        var dir = Light.DefaultDirection;
-        var color = Color.white;
-        foreach (var l in world.Lights)
-        {
-            if (l.type != LightType.Directional) continue;
-            dir = l.transform.forward;
-            color = l.color * l.intensity;
-            break;
-        }
-        _toLight = dir.sqrMagnitude > 1e-12f ? -dir.normalized : -Light.DefaultDirection;
+        var (dir, color) = world.KeyLight();
+        _toLight = -dir;
         _key = color;
     }
 
@@ -153,17 +143,12 @@ public sealed class SoftwareRasterizer
                 var mat = materials == null ? mr.sharedMaterial : s < materials.Length ? materials[s] : null;
                 if (mat == null || mesh.TriangleSpan(s).Length < 3) continue;
                 var blend = BlendState.Of(mat);
-                var item = new Item(mr, mesh, s, mat, blend, mat.renderQueue, mr.sortingOrder, distance, seq++);
+                var item = new Item(mr, mesh, s, mat, blend, new DrawOrder(mat.renderQueue, mr.sortingOrder, distance, seq++));
                 (blend.Blended ? _blended : _opaque).Add(item);
             }
         }
-        // opaque front to back, so that hidden pixels fail the depth test before they are shaded
-        _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence));
-        _blended.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence));
+        _opaque.Sort((a, b) => DrawOrder.Opaque(a.Order, b.Order));
+        _blended.Sort((a, b) => DrawOrder.Blended(a.Order, b.Order));
     }
 
     // ---------------------------------------------------------------- per item

@@ -68,7 +68,7 @@ public sealed class ScreenShotHandlerWindowTests
         Assert.NotNull(thumb);
         Save(thumb, "thumbnail");
         Assert.Equal((256, 200), (thumb.width, thumb.height));
-        CaptureScene.AssertMarks((x, y) => thumb.GetPixel(x, y), 256, 200, tolerance: 6);
+        Assert.Null(CaptureScene.MarkMismatch((x, y) => thumb.GetPixel(x, y), 256, 200, tolerance: 6));
         Assert.False(scene.Camera.node.activeSelf);
         // the window's own frame, drawn after the capture, is whole: its sky and its cube where they belong
         Assert.True(Near(img.GetPixel(3, 3), Sky, 3), $"sky {img.GetPixel(3, 3)}");
@@ -90,7 +90,7 @@ public sealed class ScreenShotHandlerWindowTests
 
         Assert.NotNull(probe.Thumbnail);
         Save(probe.Thumbnail, "thumbnail-mid-draw");
-        CaptureScene.AssertMarks((x, y) => probe.Thumbnail.GetPixel(x, y), 256, 200, tolerance: 6);
+        Assert.Null(CaptureScene.MarkMismatch((x, y) => probe.Thumbnail.GetPixel(x, y), 256, 200, tolerance: 6));
         // the post-render face went on in the camera's own viewport, over its cube, with its matrices
         var centre = At(img, view, new Vector3(100, 0, 0));
         Assert.True(IsYellowish(centre), $"face after the capture {centre}");
@@ -116,7 +116,7 @@ public sealed class ScreenShotHandlerWindowTests
         File.WriteAllBytes(Path.Combine(WindowFixture.ScreenshotFolder, nameof(ScreenShotHandlerWindowTests) + ".full-capture.png"), png);
         var image = ImageCodec.Decode(png).Image;
         Assert.Equal((WindowFixture.Width, WindowFixture.Height / 2), (image.Width, image.Height));
-        CaptureScene.AssertMarks((x, y) => image.GetPixel(x, image.Height - 1 - y), image.Width, image.Height, tolerance: 6);
+        Assert.Null(CaptureScene.MarkMismatch((x, y) => image.GetPixel(x, image.Height - 1 - y), image.Width, image.Height, tolerance: 6));
     }
 
     private static bool IsYellowish(Color32 c) => c.r > 200 && c.g > 200 && c.b < 80;

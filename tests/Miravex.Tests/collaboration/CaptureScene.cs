@@ -2,7 +2,6 @@ using Miravex.Collaboration;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using Miravex.Resources;
-using Xunit;
 
 namespace Miravex.Tests.Collaboration;
 
@@ -72,15 +71,17 @@ internal sealed class CaptureScene
         return Math.Abs(actual.r - e.r) <= tolerance && Math.Abs(actual.g - e.g) <= tolerance && Math.Abs(actual.b - e.b) <= tolerance;
     }
 
-    /// <summary>Every pixel in a small square round each mark shows the mark's colour (a lit mark: a lit grey,
-    /// not the background); <paramref name="pixel"/> reads (x, y) with rows from the bottom.</summary>
-    public static void AssertMarks(Func<int, int, Color32> pixel, int width, int height, int tolerance)
+    /// <summary>Null when every pixel in a small square round each mark shows the mark's colour (a lit mark: a
+    /// lit grey, not the background), else what is wrong; <paramref name="pixel"/> reads (x, y) with rows from
+    /// the bottom.</summary>
+    public static string MarkMismatch(Func<int, int, Color32> pixel, int width, int height, int tolerance)
     {
         foreach (var mark in Marks)
         {
             var (cx, cy) = mark.In(width, height);
             int reach = Math.Max(2, height / 50);
-            Assert.True(cx - reach >= 0 && cx + reach < width && cy - reach >= 0 && cy + reach < height, $"{mark.Name} is outside the {width}x{height} picture");
+            if (cx - reach < 0 || cx + reach >= width || cy - reach < 0 || cy + reach >= height)
+                return $"{mark.Name} is outside the {width}x{height} picture";
             for (int y = cy - reach; y <= cy + reach; y++)
                 for (int x = cx - reach; x <= cx + reach; x++)
                 {
@@ -88,9 +89,10 @@ internal sealed class CaptureScene
                     bool ok = mark.Lit
                         ? !Near(p, Background, 20) && p.r > 120 && Math.Abs(p.r - p.g) < 10 && Math.Abs(p.g - p.b) < 10
                         : Near(p, mark.Colour, tolerance);
-                    Assert.True(ok, $"{mark.Name} at ({x}, {y}) of {width}x{height}: {p}");
+                    if (!ok) return $"{mark.Name} at ({x}, {y}) of {width}x{height}: {p}";
                 }
         }
+        return null;
     }
 
     private Node Add(string name, Mesh mesh, Material material, Vector3 position)

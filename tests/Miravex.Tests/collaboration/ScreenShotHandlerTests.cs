@@ -39,7 +39,7 @@ public class ScreenShotHandlerTests : IDisposable
         var thumb = Handler.GetEditorScreenshotDataTexture2D();
 
         Assert.Equal((256, 200, TextureFormat.RGBA32), (thumb.width, thumb.height, thumb.format));
-        CaptureScene.AssertMarks((x, y) => thumb.GetPixel(x, y), thumb.width, thumb.height, tolerance: 3);
+        Assert.Null(CaptureScene.MarkMismatch((x, y) => thumb.GetPixel(x, y), thumb.width, thumb.height, tolerance: 3));
         Assert.True(Near(thumb.GetPixel(2, 197), CaptureScene.Background, 2), "the camera's clear colour in a corner");
         Assert.False(CameraNode.activeSelf);
         // the camera is left as it was found, with no target of ours
@@ -61,8 +61,8 @@ public class ScreenShotHandlerTests : IDisposable
         Assert.Equal((270, 240), (fromPng.Width, fromPng.Height));
         Assert.Equal((270, 240), (fromJpg.Width, fromJpg.Height));
         // decoded images run top row first: the marks must still stand where they do in the view
-        CaptureScene.AssertMarks((x, y) => fromPng.GetPixel(x, fromPng.Height - 1 - y), 270, 240, tolerance: 3);
-        CaptureScene.AssertMarks((x, y) => fromJpg.GetPixel(x, fromJpg.Height - 1 - y), 270, 240, tolerance: 40);
+        Assert.Null(CaptureScene.MarkMismatch((x, y) => fromPng.GetPixel(x, fromPng.Height - 1 - y), 270, 240, tolerance: 3));
+        Assert.Null(CaptureScene.MarkMismatch((x, y) => fromJpg.GetPixel(x, fromJpg.Height - 1 - y), 270, 240, tolerance: 40));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Miravex.Desktop.Rendering;
 
 /// <summary>
 /// The few GL entry points raylib does not expose (frame-buffer binding, copies between frame buffers,
-/// multisampled render buffers), looked up once from the GL library; null when the GL lacks them.
+/// multisampled render buffers, state queries), looked up once from the GL library; null when the GL lacks them.
 /// </summary>
 internal sealed unsafe class GlApi
 {
@@ -17,6 +17,8 @@ internal sealed unsafe class GlApi
     public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
     public delegate* unmanaged<uint, int*, void> GetIntegerv;
     public delegate* unmanaged<uint, void> Clear;
+    public delegate* unmanaged<uint, byte> IsEnabled;
+    public delegate* unmanaged<uint, byte*, void> GetBooleanv;
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
     private static extern IntPtr GetProcAddress(byte* name);
@@ -39,6 +41,8 @@ internal sealed unsafe class GlApi
                 BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer"),
                 GetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv"),
                 Clear = (delegate* unmanaged<uint, void>)Find("glClear"),
+                IsEnabled = (delegate* unmanaged<uint, byte>)Find("glIsEnabled"),
+                GetBooleanv = (delegate* unmanaged<uint, byte*, void>)Find("glGetBooleanv"),
             };
             return gl;
         }

@@ -10,14 +10,14 @@ namespace Miravex.Desktop.Rendering;
 /// <summary>
 /// Draws one engine's render world with raylib: every enabled camera in depth order, meshes and sprites with the
 /// lit, unlit or hologram program, opaque materials front to back, then blended ones back to front within
-/// their render queue, line renderers, and one-off camera renders into textures that readers can copy back.
+/// their render queue, line renderers, and one-off camera renders into textures that readers can copy back,
+/// drawn at once when asked (during updates too), with the drawing state around them saved and put back.
 /// Each camera then runs its command buffers, its image effects and its post-render lines (see
 /// <see cref="CameraPasses"/>); screen rectangles follow the overlays. The window's view is multisampled where
 /// the GL allows. GPU copies of meshes and textures are made once and again only when their version changes.
 /// </summary>
-public sealed unsafe partial class RaylibRenderer : IDisposable
+public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
 {
-    private static readonly Vector3 DefaultLightDirection = Quaternion.Euler(50f, -30f, 0f) * Vector3.forward;
     // Linear-light intensities: a key light, a weaker fill from the other side and a sky-over-ground ambient.
     private const float KeyIntensity = 1f, FillIntensity = 0.22f;
     private static readonly NVec3 FillTint = new(0.85f, 0.9f, 1f);
@@ -32,6 +32,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private GpuProgram _lit, _unlit, _hologram, _silhouette, _composite, _copy;
     private GpuMesh _spriteQuad;
     private bool _ready, _disposed;
+    // how deep drawing into textures and drawing cameras are nested (a handler asking for a render mid-draw)
+    private int _textureDepth, _cameraDepth;
     private bool _depthClearMissing;
     private (BlendState, bool)? _appliedState;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, CachedBlend> _blendStates = new();
@@ -60,10 +62,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public Texture Texture;
         public NVec4 UvTransform;
         public Color Tint;
-        public int Queue;
-        public int SortingOrder;
-        public float Distance;
-        public int Sequence;
+        public DrawOrder Order;
     }
 
     /// <param name="samples">Samples per pixel for the 3D view (0 or 1 for none).</param>
@@ -71,6 +70,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         _engine.App.UnloadingUnusedAssets += UnloadUnused;
+        RenderWorld.Of(_engine).TargetRenderer = this;
         _windowSamples = new MultisampleTarget(samples);
         _textureSamples = new MultisampleTarget(samples);
     }
@@ -115,8 +115,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     // ---------------------------------------------------------------- frame entry points
 
     /// <summary>The frame's first drawing step, before the window's drawing begins: the pre-render handlers of
-    /// the enabled cameras, then the cameras that target textures: every enabled one, then the queued one-off
-    /// requests (each after its own pre-render handlers).</summary>
+    /// the enabled cameras (cameras they ask to render draw there and then), then every enabled camera that
+    /// targets a texture.</summary>
     public void RenderOffscreen()
     {
         EnsureReady();
@@ -125,18 +125,27 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         CameraPasses.PreRenderEnabled(world);
         foreach (var cam in world.Cameras.Where(c => c.targetTexture != null).OrderBy(c => c.depth).ToArray())
             DrawIntoTexture(cam);
-        while (world.RenderRequests.Count > 0)
+    }
+
+    /// <summary>
+    /// One camera into its texture now, wherever the call comes from: between frames (an update), before the
+    /// window's drawing or from a handler in the middle of another camera's. The frame buffer, viewport,
+    /// matrices and switches in use are saved first and put back after, so the interrupted drawing goes on as
+    /// it was. False when there is no window to draw with.
+    /// </summary>
+    public bool DrawIntoTarget(Camera camera)
+    {
+        if (_disposed || camera?.targetTexture == null || !RL.Raylib.IsWindowReady()) return false;
+        EnsureReady();
+        var saved = GlDrawState.Save();
+        try
         {
-            var cam = world.RenderRequests.Dequeue();
-            if (cam == null || cam.node == null || cam.IsDestroyed) continue;
-            if (cam.targetTexture == null)
-            {
-                Log.Warning($"Camera {cam.node.name} was asked to render without a target texture.");
-                continue;
-            }
-            CameraPasses.PreRender(cam);
-            if (cam.targetTexture != null) DrawIntoTexture(cam);
+            // captures release their target once read; free those at once rather than at the next frame
+            if (_textureDepth == 0) FreeReleasedTargets();
+            DrawIntoTexture(camera);
         }
+        finally { saved.Restore(); }
+        return true;
     }
 
     /// <summary>Draws every enabled screen camera in depth order into the current frame buffer.</summary>
@@ -165,10 +174,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var rt = cam.targetTexture;
         var target = TargetFor(rt);
         RL.Raylib.BeginTextureMode(target);
-        bool multisampled = _textureSamples.Begin(rt.width, rt.height);
+        // inside another texture's drawing the multisampled buffer holds that picture: this one goes without
+        bool multisampled = _textureDepth == 0 && _textureSamples.Begin(rt.width, rt.height);
+        _textureDepth++;
         try { DrawCamera(RenderWorld.Of(_engine), cam, rt.width, rt.height, fullTarget: true); }
         finally
         {
+            _textureDepth--;
             if (multisampled) _textureSamples.End();
             RL.Raylib.EndTextureMode();
         }
@@ -245,19 +257,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             _opaque.Clear();
             _blended.Clear();
         }
+        // handlers may draw other cameras from here: those fill lines of their own
+        var immediate = _cameraDepth == 0 ? _immediate : new ImmediateGeometry();
+        _cameraDepth++;
         try
         {
             var image = CameraPasses.RenderImage(cam);
             if (image != null) RunImageEffects(image, x, y, w, h, targetW, targetH);
-            if (CameraPasses.PostRender(cam, _immediate))
+            if (CameraPasses.PostRender(cam, immediate))
             {
                 RL.Rlgl.Viewport(x, y, w, h);
                 Begin3D(cam, w, h);
-                try { DrawImmediate(_immediate); }
+                try { DrawImmediate(immediate); }
                 finally { RL.Raylib.EndMode3D(); }
             }
         }
-        finally { RL.Rlgl.Viewport(0, 0, targetW, targetH); }
+        finally
+        {
+            _cameraDepth--;
+            RL.Rlgl.Viewport(0, 0, targetW, targetH);
+        }
     }
 
     /// <summary>The camera's view and projection for a viewport of w by h. BeginMode3D saves the 2D matrices and
@@ -303,16 +322,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// from the opposite side, a little lower.</summary>
     private void SetLight(RenderWorld world, NVec3 glCamPos)
     {
-        Vector3 dir = DefaultLightDirection;
-        Color color = Color.white;
-        foreach (var l in world.Lights)
-        {
-            if (l.type != LightType.Directional) continue;
-            dir = l.transform.forward;
-            color = l.color * l.intensity;
-            break;
-        }
-        dir = dir.sqrMagnitude > 1e-12f ? dir.normalized : DefaultLightDirection;
+        var (dir, color) = world.KeyLight();
         var fill = new Vector3(-dir.x, dir.y * 0.5f, -dir.z);
         fill = fill.sqrMagnitude > 1e-12f ? fill.normalized : Vector3.down;
         var key = new NVec3(color.r, color.g, color.b);
@@ -337,14 +347,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (r is MeshRenderer mr) CollectMesh(mr, camPos, ref seq);
             else if (r is SpriteRenderer sr) CollectSprite(sr, camPos, ref seq);
         }
-        // Opaque front to back, so that hidden pixels fail the depth test early.
-        _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence));
-        // Blended: queue order first, then back to front.
-        _blended.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence));
+        _opaque.Sort((a, b) => DrawOrder.Opaque(a.Order, b.Order));
+        _blended.Sort((a, b) => DrawOrder.Blended(a.Order, b.Order));
     }
 
     private void CollectMesh(MeshRenderer mr, Vector3 camPos, ref int seq)
@@ -369,7 +373,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             {
                 Part = gpu.Parts[i], Material = mat, Model = model, Mirrored = mirrored,
                 Texture = mat.mainTexture, UvTransform = UvTransform(mat, "_MainTex"), Tint = mat.color,
-                SortingOrder = mr.sortingOrder, Distance = dist, Sequence = seq++,
+                Order = new DrawOrder(0, mr.sortingOrder, dist, seq++),
             });
         }
     }
@@ -387,14 +391,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             Part = _spriteQuad.Parts[0], Material = mat, Model = model, Mirrored = FrameConvert.IsMirrored(model),
             Texture = sprite.texture, UvTransform = new NVec4(uv.width, uv.height, uv.x, uv.y), Tint = sr.color * mat.color,
-            SortingOrder = sr.sortingOrder, Distance = (sr.bounds.center - camPos).sqrMagnitude, Sequence = seq++,
+            Order = new DrawOrder(0, sr.sortingOrder, (sr.bounds.center - camPos).sqrMagnitude, seq++),
         });
     }
 
     private void Add(DrawItem item)
     {
         item.Blend = BlendOf(item.Material);
-        item.Queue = item.Material.renderQueue;
+        item.Order = item.Order with { Queue = item.Material.renderQueue };
         if (item.Blend.Blended) _blended.Add(item); else _opaque.Add(item);
     }
 
@@ -757,6 +761,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _engine.App.UnloadingUnusedAssets -= UnloadUnused;
+        var world = RenderWorld.Of(_engine);
+        if (ReferenceEquals(world.TargetRenderer, this)) world.TargetRenderer = null;
         if (!_ready || !RL.Raylib.IsWindowReady()) return;
         foreach (var g in _meshes.Values) UnloadParts(g);
         foreach (var g in _textures.Values) RL.Raylib.UnloadTexture(g.Texture);

@@ -22,6 +22,7 @@ public sealed class Camera : Component
     [SharedOnClone] public RenderTexture? targetTexture;
     // attached by code each run, never part of a template
     [NotCloned] private List<CommandBuffer>? _commandBuffers;
+    [NotCloned] private bool _rendering;
 
     public static Camera? main
     {
@@ -124,10 +125,31 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
 
     /// <summary>
-    /// Asks the renderer to draw this camera into its target texture in this frame, also when the camera is
-    /// disabled. Asked from a pre-render handler, it draws before the frame's window cameras.
+    /// Draws this camera into its target texture at once, also when the camera is disabled and also outside the
+    /// frame's drawing: its pre-render handlers first, then the window's renderer (or, without one, the software
+    /// rasterizer). When the call returns, the target's <see cref="RenderTexture.Readback"/> reads the picture.
     /// </summary>
-    public void Render() => RenderWorld.Current?.RenderRequests.Enqueue(this);
+    public void Render()
+    {
+        var world = RenderWorld.Current;
+        if (world == null || IsDestroyed) return;
+        if (targetTexture == null)
+        {
+            Log.Warning($"Camera {name} was asked to render without a target texture.");
+            return;
+        }
+        // a handler of this camera asking for it again would never end
+        if (_rendering) return;
+        _rendering = true;
+        try
+        {
+            CameraPasses.PreRender(this);
+            if (targetTexture == null) return;
+            if (world.TargetRenderer?.DrawIntoTarget(this) != true) world.Software.Render(world, this);
+        }
+        catch (Exception ex) { Log.Failure($"Camera {name} render", ex); }
+        finally { _rendering = false; }
+    }
 
     /// <summary>
     /// Takes every setting of <paramref name="other"/>: projection, clip planes, clearing and background, culling

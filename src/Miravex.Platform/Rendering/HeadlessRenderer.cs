@@ -15,23 +15,28 @@ public sealed record CameraPassRecord(
 /// The frame's drawing step without a window: the cameras in the window renderer's order with the same handler
 /// calls, recording what each would draw instead of drawing it. Attached to an engine, it answers for the last
 /// frame, so tests see what code asked to draw.
-/// Order: pre-render handlers of the enabled cameras; enabled cameras with a target texture; cameras asked to
-/// render (their pre-render handlers first); the window's cameras; then the screen-drawing handlers.
+/// Order: pre-render handlers of the enabled cameras; enabled cameras with a target texture; the window's
+/// cameras; then the screen-drawing handlers. A camera asked to render is recorded when it is asked (from a
+/// pre-render handler, before the cameras of the frame; during updates, before the frame's drawing) and its
+/// picture is drawn by the software rasterizer, so captures show the scene.
 /// </summary>
-public sealed class HeadlessRenderer
+public sealed class HeadlessRenderer : ITargetRenderer
 {
     private readonly Engine _engine;
     private readonly List<CameraPassRecord> _passes = new();
     private readonly ImmediateGeometry _geometry = new();
+    // passes recorded up to the end of the last frame's drawing; later ones belong to the next frame
+    private int _earlier;
 
     private HeadlessRenderer(Engine engine) => _engine = engine;
 
-    /// <summary>Becomes the engine's drawing step.</summary>
+    /// <summary>Becomes the engine's drawing step and its renderer of cameras asked to render.</summary>
     public static HeadlessRenderer Attach(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var r = new HeadlessRenderer(engine);
         engine.Render = r.DrawFrame;
+        RenderWorld.Of(engine)!.TargetRenderer = r;
         return r;
     }
 
@@ -46,23 +51,24 @@ public sealed class HeadlessRenderer
     /// <summary>The last frame's (last) pass of the camera, or null when it did not draw.</summary>
     public CameraPassRecord? PassOf(Camera camera) => _passes.LastOrDefault(p => p.Camera == camera);
 
+    bool ITargetRenderer.DrawIntoTarget(Camera camera)
+    {
+        Pass(camera, onRequest: true);
+        RenderWorld.Of(_engine)!.Software.Render(RenderWorld.Of(_engine)!, camera);
+        return true;
+    }
+
     private void DrawFrame()
     {
-        _passes.Clear();
+        _passes.RemoveRange(0, _earlier);
         var world = RenderWorld.Of(_engine)!;
         CameraPasses.PreRenderEnabled(world);
         foreach (var cam in world.Cameras.Where(c => c.targetTexture != null).OrderBy(c => c.depth).ToArray())
             Pass(cam, onRequest: false);
-        while (world.RenderRequests.Count > 0)
-        {
-            var cam = world.RenderRequests.Dequeue();
-            if (cam == null || cam.IsDestroyed || cam.targetTexture == null) continue;
-            CameraPasses.PreRender(cam);
-            Pass(cam, onRequest: true);
-        }
         foreach (var cam in world.Cameras.Where(c => c.targetTexture == null).OrderBy(c => c.depth).ToArray())
             Pass(cam, onRequest: false);
         Screen = ScreenGeometry.Collect(_engine);
+        _earlier = _passes.Count;
         FramesDrawn++;
     }
 
@@ -72,7 +78,8 @@ public sealed class HeadlessRenderer
         var image = CameraPasses.RenderImage(cam);
         CameraPasses.PostRender(cam, _geometry);
         var target = cam.targetTexture;
-        target?.MarkDrawn(_ => null);
+        // a frame's target cameras leave their picture as it was; one asked to render gets the rasterizer's
+        if (!onRequest) target?.MarkDrawn(_ => null);
         _passes.Add(new CameraPassRecord(cam, target, onRequest, draws,
             image?.Blits.ToArray() ?? Array.Empty<BlitCommand>(), _geometry.Primitives.ToArray()));
     }

@@ -20,8 +20,26 @@ public sealed class RenderWorld
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
-    /// <summary>Cameras asked to draw once into their target texture (thumbnails, captures).</summary>
-    public readonly Queue<Camera> RenderRequests = new();
+
+    /// <summary>The renderer that draws a camera into its target texture at once (the window's); without one,
+    /// or when it cannot draw, the built-in <see cref="SoftwareRasterizer"/> does.</summary>
+    public ITargetRenderer? TargetRenderer { get; set; }
+
+    /// <summary>The key light both renderers shade with: the first directional light's direction (unit length)
+    /// and colour times intensity, or white light from <see cref="Light.DefaultDirection"/>.</summary>
+    public (Vector3 direction, Color color) KeyLight()
+    {
+        foreach (var l in Lights)
+        {
+            if (l.type != LightType.Directional) continue;
+            var dir = l.transform.forward;
+            return (dir.sqrMagnitude > 1e-12f ? dir.normalized : Light.DefaultDirection, l.color * l.intensity);
+        }
+        return (Light.DefaultDirection, Color.white);
+    }
+
+    private SoftwareRasterizer? _software;
+    public SoftwareRasterizer Software => _software ??= new SoftwareRasterizer();
 }
 
 public abstract class Renderer : Component, ICloneFollowUp
@@ -181,6 +199,10 @@ public enum LightType { Directional, Point }
 
 public sealed class Light : Component
 {
+    /// <summary>The way the key light shines when a scene has no directional light: pitched 50 degrees down and
+    /// turned 30 degrees to the left of +Z.</summary>
+    public static readonly Vector3 DefaultDirection = Quaternion.Euler(50f, -30f, 0f) * Vector3.forward;
+
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;

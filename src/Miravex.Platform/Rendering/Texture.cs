@@ -42,6 +42,9 @@ public sealed class Texture2D : Texture
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
     public ReadOnlySpan<Color32> PixelSpan => _pixels;
 
+    /// <summary>The pixel store itself, for drawing into it; <see cref="Apply"/> publishes what was drawn.</summary>
+    internal Color32[] Pixels => _pixels;
+
     public void SetPixels32(Color32[] pixels)
     {
         if (pixels == null || pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");

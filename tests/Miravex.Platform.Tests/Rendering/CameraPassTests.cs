@@ -82,12 +82,48 @@ public class CameraPassTests : IDisposable
         Assert.Equal(new RendererDraw(cube.GetComponent<MeshRenderer>(), buffer.Draws[0].Material, 0), Assert.Single(drawn.CommandDraws));
         Assert.True(offscreen.targetTexture.Version > version);
 
-        // one request, one drawing: the queue is drained
+        // one request, one drawing
         _calls.Clear();
         view.GetComponent<Probe>().RenderOnPreRender = null;
         _host.Step();
         Assert.Null(_renderer.PassOf(offscreen));
-        Assert.Empty(RenderWorld.Of(_host.Engine).RenderRequests);
+    }
+
+    /// <summary>Asks its camera to render in its update and reads the picture straight away.</summary>
+    private sealed class ShootOnUpdate : Component
+    {
+        public Camera Camera;
+        public Texture2D Picture;
+        protected internal override void Update()
+        {
+            Camera.Render();
+            Picture = Camera.targetTexture.Readback;
+        }
+    }
+
+    [Fact]
+    public void A_render_asked_during_an_update_is_drawn_within_the_call_and_recorded_for_that_frame()
+    {
+        var shot = NewCamera("Shot", target: new RenderTexture(32, 16));
+        shot.enabled = false;
+        shot.transform.position = new Vector3(0.3f, 0.3f, -2);
+        // a pre-render handler asking for its own camera again is not followed round in circles
+        ProbeOn(shot).RenderOnPreRender = shot;
+        var shooter = new Node("Shooter").AddComponent<ShootOnUpdate>();
+        shooter.Camera = shot;
+        Cube("Cube");
+
+        _host.Step();
+
+        Assert.Equal((32, 16), (shooter.Picture.width, shooter.Picture.height));
+        Assert.Equal(new[] { "pre Shot", "image Shot", "post Shot" }, _calls);
+        Assert.True(_renderer.PassOf(shot).OnRequest);
+        // the frame's drawing came after the update and kept the pass
+        Assert.Equal(1, _renderer.FramesDrawn);
+
+        shooter.enabled = false;
+        _host.Step();
+        Assert.Null(_renderer.PassOf(shot));
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class ScreenRegistry
         var r = new ScreenRegistry();
         AppFrameScreens.Register(r);
         Miravex.Panels.PanelScreens.Register(r);
+        Miravex.Editor.EditorScreens.Register(r);
         return r;
     }
 

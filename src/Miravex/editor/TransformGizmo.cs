@@ -236,12 +236,18 @@ public partial class TransformGizmo : Component, IPostRenderHandler
     public void AddTarget(List<Transform> targets, bool addCommands = true)
     {
         if (targets == null) return;
+        bool added = false;
         foreach (var t in targets)
         {
             if (t == null) continue;
-            if (IsSelected(t)) break;
+            if (IsSelected(t))
+            {
+                if (added) Notify(targetRootsOrdered);
+                return;
+            }
             AddTargetRoot(t);
             SetPivotPoint();
+            added = true;
         }
         Notify(targetRootsOrdered);
     }

@@ -15,6 +15,8 @@ public partial class SC_SelectionManager : IScreenDrawHandler
     private static Texture2D s_BorderTexture;
 
     public TransformGizmo m_TransfomGizmo;
+    /// <summary>Pointer travel (pixels) that makes a press a rectangle rather than a tap.</summary>
+    public float dragTolerance = 5f;
     public Texture topLeftBorder, bottomLeftBorder, topRightBorder, bottomRightBorder;
 
     public bool selectionStarted;
@@ -26,6 +28,9 @@ public partial class SC_SelectionManager : IScreenDrawHandler
     /// <summary>The scene objects of those markers, in the same order.</summary>
     public List<Node> Objs = new();
 
+    // this drag asked the tool to take its lift for no tap
+    private bool m_TapSuppressed;
+
     /// <summary>A 1 × 1 white texture for the rectangle's bars.</summary>
     public static Texture2D borderTexture => s_BorderTexture ??= Texture2D.Solid(Color.white, 1);
 
@@ -33,7 +38,9 @@ public partial class SC_SelectionManager : IScreenDrawHandler
         ? m_TransfomGizmo.IsPointerOverUIObject()
         : Miravex.Platform.UI.UISystem.Current?.Raycast(EditorPointer.Position) != null;
 
-    protected override void Update()
+    // After the updates: the transform tool reads the lift first (over empty space it is a tap that clears and
+    // ends "adding"), and only then are the rectangle's objects added, so the lift does not wipe them out.
+    protected override void LateUpdate()
     {
         if ((m_TransfomGizmo != null && m_TransfomGizmo.isTransforming) || PointerOverUI) return;
         var pointer = EditorPointer.Position;
@@ -41,10 +48,12 @@ public partial class SC_SelectionManager : IScreenDrawHandler
         {
             selectionStarted = true;
             mousePosition1 = pointer;
+            m_TapSuppressed = false;
         }
         if (EditorPointer.Up)
         {
             selectionStarted = false;
+            m_TapSuppressed = false;
             if (selectionCompleted)
             {
                 foreach (var obj in Objs.ToArray())
@@ -56,6 +65,15 @@ public partial class SC_SelectionManager : IScreenDrawHandler
         {
             // released where the view could not see it (over a control): the rectangle goes without adding
             selectionStarted = selectionCompleted = false;
+            if (m_TapSuppressed && m_TransfomGizmo != null) m_TransfomGizmo.IgnoreSelectionTouch = false;
+            m_TapSuppressed = false;
+        }
+        // A rectangle is no tap: its lift must neither clear nor add what lies under the pointer (else each
+        // rectangle let go over empty space would wipe the multi-selection made so far).
+        if (selectionStarted && !m_TapSuppressed && m_TransfomGizmo != null && (pointer - (Vector2)mousePosition1).magnitude > dragTolerance)
+        {
+            m_TransfomGizmo.IgnoreSelectionTouch = true;
+            m_TapSuppressed = true;
         }
         if (!selectionStarted || pointer.x == mousePosition1.x || (m_TransfomGizmo != null && m_TransfomGizmo.isAddingTarget)) return;
         Collect(pointer);

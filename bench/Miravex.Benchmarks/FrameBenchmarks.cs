@@ -7,8 +7,9 @@ using RL = Raylib_cs;
 namespace Miravex.Benchmarks;
 
 /// <summary>
-/// One desktop frame of a scene of N lit cubes (engine frame, render world, sorting, drawing, swap) against a raw
-/// raylib loop drawing the same number of cubes with one shared GPU mesh. Needs a display: run under
+/// One desktop frame of a scene of N lit cubes (engine frame, render world, sorting, drawing, swap), and the same
+/// frame as the editor has it (transform tool, a selection of N / 10), against a raw raylib loop drawing the same
+/// number of cubes with one shared GPU mesh. Needs a display: run under
 /// xvfb-run -a. Each case runs in its own process, so each opens its own window.
 /// </summary>
 [ShortRunJob]
@@ -30,29 +31,33 @@ public class FrameBenchmarks
     }
 
     [GlobalSetup(Target = nameof(EngineFrame))]
-    public void SetupEngine()
+    public void SetupEngine() => Open(editor: false);
+
+    /// <summary>
+    /// The editor's view of the same cubes: each pickable (collider, per-object component, marquee marker), every
+    /// tenth selected and outlined, the transform tool on the camera with the pointer resting on its X handle.
+    /// </summary>
+    [GlobalSetup(Target = nameof(EditorFrame))]
+    public void SetupEditor() => Open(editor: true);
+
+    private void Open(bool editor)
     {
         _host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, TargetFps = 0, Resizable = false });
         if (!_host.Open()) throw new InvalidOperationException("No window: run the frame benchmarks under xvfb-run -a.");
         _host.Engine.Scenes.Register(0, "Bench", _ => { });
         _host.Engine.Scenes.LoadNow(0);
-        var mesh = CubeMesh();
         var materials = new[] { new Material("Lit") { color = Color.red }, new Material("Lit") { color = Color.blue }, new Material("Lit") { color = Color.gray } };
-        var (_, _, side) = Grid(0, N);
-        var cam = new Node("Camera").AddComponent<Camera>();
-        cam.transform.position = new Vector3(side * 0.5f, side * 0.8f, -side * 0.4f);
-        cam.transform.LookAt(new Vector3(side * 0.5f, 0, side * 0.5f));
         new Node("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(50, -30, 0);
-        for (int i = 0; i < N; i++)
-        {
-            var (x, z, _) = Grid(i, N);
-            var node = new Node("Cube " + i);
-            node.transform.position = new Vector3(x, 0.5f, z);
-            node.transform.localScale = Vector3.one * 0.8f;
-            node.AddComponent<MeshFilter>().sharedMesh = mesh;
-            node.AddComponent<MeshRenderer>().sharedMaterial = materials[i % materials.Length];
-        }
+        var (cam, cubes) = GizmoScene.Build(N, CubeMesh(), materials, pickable: editor);
         _host.Step();
+        if (!editor) return;
+        var tool = cam.node.AddComponent<Miravex.Editor.TransformGizmo>();
+        tool.AddTarget(cubes.Where((_, i) => i % 10 == 0).Select(c => c.transform).ToList());
+        _host.Step(); _host.Step();
+        var x = tool.handleLines.x;
+        var onHandle = cam.WorldToScreenPoint(x[0] + (x[1] - x[0]) * 0.6f);
+        RL.Raylib.SetMousePosition((int)onHandle.x, 960 - (int)onHandle.y);
+        _host.Step(); _host.Step();
     }
 
     [GlobalSetup(Target = nameof(RawRaylibFrame))]
@@ -89,7 +94,10 @@ public class FrameBenchmarks
     [Benchmark]
     public void EngineFrame() => _host.Step();
 
-    [GlobalCleanup(Target = nameof(EngineFrame))]
+    [Benchmark]
+    public void EditorFrame() => _host.Step();
+
+    [GlobalCleanup(Targets = new[] { nameof(EngineFrame), nameof(EditorFrame) })]
     public void CleanupEngine() => _host?.Dispose();
 
     [GlobalCleanup(Target = nameof(RawRaylibFrame))]

@@ -61,6 +61,16 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(axis.x * s, axis.y * s, axis.z * s, MathF.Cos(h));
     }
 
+    /// <summary>The turn as an angle in degrees (0..180) about a unit axis; the x axis for no turn.</summary>
+    public readonly void ToAngleAxis(out float angleDeg, out Vector3 axis)
+    {
+        var q = normalized;
+        if (q.w < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.w * q.w));
+        angleDeg = 2f * MathF.Acos(Math.Clamp(q.w, -1f, 1f)) * Mathf.Rad2Deg;
+        axis = s < 1e-6f ? Vector3.right : new Vector3(q.x / s, q.y / s, q.z / s);
+    }
+
     public static Quaternion Euler(float xDeg, float yDeg, float zDeg)
     {
         var qx = AngleAxis(xDeg, Vector3.right);

@@ -2,8 +2,8 @@ using Miravex.Platform;
 
 namespace Miravex.ExperienceScene;
 
-/// <summary>The editor's marquee selection. So far only its list of the selection markers enabled now.</summary>
-public class SC_SelectionManager : Component
+/// <summary>The editor's marquee selection: the selection markers enabled now (the rectangle itself is the editor's).</summary>
+public partial class SC_SelectionManager : Component
 {
     public static readonly List<SC_Selectable> selectables = new();
 }

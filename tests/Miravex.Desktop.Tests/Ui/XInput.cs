@@ -48,6 +48,28 @@ internal static class XInput
         host.Step();
     }
 
+    /// <summary>
+    /// Left press at one point, the pointer moved there in even steps one frame each, and the release: a drag in
+    /// engine screen coordinates (origin bottom-left).
+    /// </summary>
+    public static void Drag(DesktopHost host, Platform.Vector2 from, Platform.Vector2 to, int steps = 8)
+    {
+        int h = host.Engine.App.ScreenHeight;
+        RL.Raylib.SetMousePosition((int)from.x, h - (int)from.y);
+        host.Step();
+        XTestFakeButtonEvent(Display, 1, true, 0); Sync();
+        StepUntil(host, () => host.Engine.Input.GetMouseButton(0));
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Platform.Vector2.Lerp(from, to, (float)i / steps);
+            RL.Raylib.SetMousePosition((int)MathF.Round(p.x), h - (int)MathF.Round(p.y));
+            host.Step();
+        }
+        XTestFakeButtonEvent(Display, 1, false, 0); Sync();
+        StepUntil(host, () => !host.Engine.Input.GetMouseButton(0));
+        host.Step();
+    }
+
     /// <summary>Types letters and digits as key presses.</summary>
     public static void Type(DesktopHost host, string text)
     {

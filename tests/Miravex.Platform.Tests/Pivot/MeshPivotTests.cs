@@ -74,6 +74,56 @@ public class MeshPivotTests : IDisposable
     }
 
     [Fact]
+    public void Turning_the_pivot_keeps_mesh_normals_children_colliders_and_lines_where_they_are_also_when_scaled_unevenly()
+    {
+        var shared = Quad();
+        var obj = new Node("Turned");
+        obj.transform.position = new Vector3(1, 2, 3);
+        obj.transform.rotation = Quaternion.Euler(10, 30, 0);
+        obj.transform.localScale = new Vector3(2, 1, 0.5f);
+        obj.AddComponent<MeshFilter>().sharedMesh = shared;
+        obj.AddComponent<MeshRenderer>();
+        obj.AddComponent<MeshCollider>().sharedMesh = shared;
+        var box = obj.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0, 1);
+        box.size = new Vector3(1, 0.2f, 0.2f);
+        var line = obj.AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
+        line.SetPositions(new[] { Vector3.zero, Vector3.up });
+        var child = new Node("Child");
+        child.transform.SetParent(obj.transform, false);
+        child.transform.localPosition = new Vector3(0.5f, 0, 0);
+        child.transform.localRotation = Quaternion.Euler(0, 0, 45);
+
+        var vertices = WorldVertices(obj);
+        var normal = obj.transform.TransformDirection(Vector3.Scale(shared.normals[0], new Vector3(1 / 2f, 1, 2))).normalized;
+        var (childAt, childTurn) = (child.transform.position, child.transform.rotation);
+        var boxAt = obj.transform.TransformPoint(box.center);
+        var lineAt = line.WorldPositions().ToArray();
+        var ray = new Ray(obj.transform.TransformPoint(new Vector3(0.3f, 0.2f, 0)) - obj.transform.forward * 5f, obj.transform.forward);
+        Assert.True(PhysicsQueries.Raycast(ray, out var before));
+
+        var turn = Quaternion.Euler(0, 0, 90);
+        MeshPivot.RotatePivot(obj, turn);
+
+        Assert.True(turn == obj.transform.rotation, $"turned to {obj.transform.rotation}");
+        Near(new Vector3(1, 2, 3), obj.transform.position);
+        var after = WorldVertices(obj);
+        for (int i = 0; i < vertices.Length; i++) Near(vertices[i], after[i]);
+        var own = obj.GetComponent<MeshFilter>().sharedMesh;
+        var normalAfter = obj.transform.TransformDirection(Vector3.Scale(own.normals[0], new Vector3(1 / 2f, 1, 2))).normalized;
+        Near(normal, normalAfter);
+        Near(childAt, child.transform.position);
+        Assert.True(childTurn == child.transform.rotation, $"child turned to {child.transform.rotation}");
+        Near(boxAt, obj.transform.TransformPoint(box.center));
+        var lineAfter = line.WorldPositions().ToArray();
+        for (int i = 0; i < lineAt.Length; i++) Near(lineAt[i], lineAfter[i]);
+        Assert.True(PhysicsQueries.Raycast(ray, out var hit));
+        Near(before.point, hit.point);
+        Assert.Equal(new Vector3(-1, -1, 0), shared.vertices[0]);
+    }
+
+    [Fact]
     public void Letters_of_a_3d_text_stay_put_through_a_later_layout()
     {
         var text = new Node("Text").AddComponent<TextMesh3D>();

@@ -14,6 +14,7 @@ public class ScreenLayoutTests
     private static readonly Dictionary<string, string> Optional = new()
     {
         ["CustomToggleButton.m_CustomToggleButtonGroup"] = "a toggle on its own belongs to no group",
+        ["DebugTool.gizmo"] = "the transform tool it tunes lives on a camera of the scene",
         ["LabelUIHandler.AnnotationHandle"] = "the annotation object it follows lives in the scene",
         ["LabelUIHandler.objectData"] = "the annotation it shows lives in the scene",
         ["LabelUIHandler._myCanvas"] = "the canvas it is placed on, found among its parents",

@@ -46,6 +46,7 @@ public sealed class ScreenRegistry
         AppFrameScreens.Register(r);
         Miravex.ExperienceScene.SceneScreens.Register(r);
         Miravex.Panels.PanelScreens.Register(r);
+        Miravex.Editor.EditorScreens.Register(r);
         return r;
     }
 

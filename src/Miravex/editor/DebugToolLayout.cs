@@ -1,0 +1,79 @@
+using Miravex.AppFrame;
+using Miravex.Platform;
+using Miravex.Platform.Rendering;
+using Miravex.Platform.UI;
+
+namespace Miravex.Editor;
+
+/// <summary>
+/// The tuning panel: a header button that shows or hides the content, five labelled number fields (committed on
+/// Enter or when the field is left) and a reset button.
+/// </summary>
+public static class DebugToolLayout
+{
+    public const float PanelWidth = 900, LabelWidth = 420;
+
+    public static DebugTool Build(Transform parent)
+    {
+        var t = AppTheme.Default;
+        var panel = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Gap), "DebugTool");
+        var bg = panel.node.AddComponent<Image>();
+        bg.color = t.Palette.Surface;
+        bg.cornerRadius = t.Radii.Panel;
+        // at the top of the view, so that the handles it tunes stay in sight below it
+        var rt = UIBuilder.Place(panel.node, new Vector2(0.5f, 1f), new Vector2(PanelWidth, 0), new Vector2(0, -t.Spacing.Gap));
+        rt.pivot = new Vector2(0.5f, 1f);
+        UIBuilder.FitHeight(panel.node);
+
+        var toggle = UIBuilder.Button(panel.transform, "Handle sizes", t, "ToggleButton");
+        UIBuilder.Prefer(toggle.node, height: t.Spacing.Row);
+
+        var content = UIBuilder.Column(panel.transform, t.Spacing.List, default, "Content");
+        var tool = panel.node.AddComponent<DebugTool>();
+        tool.DebugObj = content.node;
+        tool.HandleLengthIF = Field(content.transform, "Handle length", "HandleLength", tool.UpdateHandleLength);
+        tool.HandleWidthIF = Field(content.transform, "Handle width", "HandleWidth", tool.UpdateHandleWidth);
+        tool.PlaneSizeIF = Field(content.transform, "Plane size", "PlaneSize", tool.UpdatePlaneSize);
+        tool.TriangleSizeIF = Field(content.transform, "Arrow size", "TriangleSize", tool.UpdateTriangleSize);
+        tool.BoxSizeIF = Field(content.transform, "Box size", "BoxSize", tool.UpdateBoxSize);
+        var reset = UIBuilder.Button(content.transform, "Reset", t, "ResetButton", t.Palette.Neutral);
+        UIBuilder.Prefer(reset.node, height: t.Spacing.Row);
+
+        toggle.onClick.AddListener(() => { PlaySound(); tool.ToggleDebugObj(); });
+        reset.onClick.AddListener(() => { PlaySound(); tool.ResetVal(); });
+        return tool;
+    }
+
+    /// <summary>For a look at the panel alone: a tool on the view's camera with a cube selected below the panel.</summary>
+    public static void ShowSample(DebugTool panel)
+    {
+        var cam = EngineObject.FindObjectOfType<Camera>(); // the scene is still being built: no camera is enabled yet
+        if (cam == null) return;
+        var gizmo = cam.node.AddComponent<TransformGizmo>();
+        var cube = new Node("Sample cube");
+        cube.transform.position = new Vector3(0f, -0.2f, 0f);
+        cube.AddComponent<MeshFilter>().sharedMesh = Miravex.Resources.ShapeMeshes.Cube(0.5f);
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit) { color = AppTheme.Default.Palette.Neutral };
+        gizmo.AddTarget(cube.transform);
+        panel.gizmo = gizmo;
+    }
+
+    private static void PlaySound()
+    {
+        var audio = AudioManager.I;
+        if (audio) audio.PlayDefaultButtonSound();
+    }
+
+    private static InputField Field(Transform parent, string caption, string name, Action<string> commit)
+    {
+        var t = AppTheme.Default;
+        var row = UIBuilder.Row(parent, t.Spacing.Inset, name + "Row");
+        UIBuilder.Prefer(row.node, height: t.Spacing.Row);
+        var label = UIBuilder.Label(row.transform, caption, t.Text.Body, TextAnchor.MiddleLeft, name + "Label");
+        UIBuilder.Prefer(label.node, width: LabelWidth);
+        var field = UIBuilder.InputField(row.transform, "0", t, ContentType.DecimalNumber, name + "IF");
+        UIBuilder.Prefer(field.node, height: t.Spacing.Row).flexibleWidth = 1;
+        field.onEndEdit.AddListener(v => commit(v));
+        return field;
+    }
+}

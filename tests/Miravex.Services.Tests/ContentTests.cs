@@ -53,7 +53,7 @@ public class ContentTests
     }
 
     [Fact]
-    public async Task Template_documents_reference_only_built_in_shapes_of_the_default_list()
+    public async Task Template_documents_need_no_file_only_shapes_of_the_default_list_3D_text_and_drawn_planes()
     {
         await using var t = await TestServices.StartAsync();
         var shapes = (await t.Get(new Uri(t.Host.ContentBaseUrl, "DefaultAssets/DefaultAssetList.json"))).Data.GetProperty("assets")
@@ -68,8 +68,22 @@ public class ContentTests
             foreach (var o in objects)
             {
                 var asset = o.GetProperty("ExpObjectAssetData");
-                Assert.Contains(asset.GetProperty("ExpAssetId").GetString(), shapes);
-                Assert.True(asset.GetProperty("ExpAssetIsDefault").GetBoolean());
+                switch (asset.GetProperty("ExpAssetMimeType").GetString())
+                {
+                    case "DefaultShapes":
+                        Assert.Contains(asset.GetProperty("ExpAssetId").GetString(), shapes);
+                        Assert.True(asset.GetProperty("ExpAssetIsDefault").GetBoolean());
+                        break;
+                    case "TextMesh":
+                        Assert.Equal("TextMesh", o.GetProperty("ExpObjectType").GetString());
+                        break;
+                    case "SurfacePlane":
+                        Assert.True(asset.GetProperty("ExpObjectPolygonVertices").GetArrayLength() >= 3);
+                        break;
+                    default:
+                        Assert.Fail(o.GetProperty("ExpObjectName").GetString() + " of " + e.GetProperty("uuid").GetString() + " needs a file");
+                        break;
+                }
             }
             foreach (var page in d.RootElement.GetProperty("ExpPages").EnumerateArray())
             foreach (var po in page.GetProperty("ExpPageContent").GetProperty("ExpPageObjects").EnumerateArray())

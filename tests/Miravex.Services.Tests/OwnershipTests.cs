@@ -131,19 +131,25 @@ public class OwnershipTests
     {
         await using var t = await TestServices.StartAsync();
         var (me, _, _) = await t.LoginGuest();
+        var seeded = SeededFiles(t);
         await Upload(t, me, "top", new byte[] { 1 });
         await Upload(t, me, "part", new byte[] { 2 }, parent: "top");
         await Upload(t, me, "part-of-part", new byte[] { 3 }, parent: "part");
         await Upload(t, me, "other", new byte[] { 4 });
-        var folder = Path.Combine(t.Host.DataFolder, "assets");
-        Assert.Equal(4, Directory.GetFiles(folder).Length);
+        Assert.Equal(4, UserFiles(t, seeded).Length);
 
         Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/asset/delete", me, ("uuid", "top"))).Status);
         foreach (var gone in new[] { "top", "part", "part-of-part" })
             Assert.Equal(HttpStatusCode.NotFound, (await t.Post("creator/asset/get", me, ("uuid", gone))).Status);
         Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/asset/get", me, ("uuid", "other"))).Status);
-        Assert.Single(Directory.GetFiles(folder));
+        Assert.Single(UserFiles(t, seeded));
     }
+
+    /// <summary>The asset files there are before any upload: the public assets of the content folder.</summary>
+    private static HashSet<string> SeededFiles(TestServices t) => Directory.GetFiles(Path.Combine(t.Folder, "assets")).ToHashSet();
+
+    private static string[] UserFiles(TestServices t, HashSet<string> seeded) =>
+        Directory.GetFiles(Path.Combine(t.Folder, "assets")).Where(f => !seeded.Contains(f)).ToArray();
 
     [Fact]
     public async Task A_meeting_cannot_grant_access_to_an_experience_its_owner_does_not_own()
@@ -161,13 +167,14 @@ public class OwnershipTests
     {
         await using var t = await TestServices.StartAsync();
         var (me, _, refresh) = await t.LoginGuest("Gone");
+        var seeded = SeededFiles(t);
         await Upload(t, me, "gone-asset", new byte[] { 1, 2, 3 });
         await t.Post("creator/experience/add", me, ("uuid", "gone-exp"), ("name", "x"));
-        var files = Directory.GetFiles(Path.Combine(t.Folder, "assets"));
-        Assert.Single(files);
+        Assert.Single(UserFiles(t, seeded));
 
         Assert.Equal(HttpStatusCode.OK, (await t.Post("creator/user/delete", me)).Status);
-        Assert.Empty(Directory.GetFiles(Path.Combine(t.Folder, "assets")));
+        Assert.Empty(UserFiles(t, seeded));
+        Assert.All(seeded, f => Assert.True(File.Exists(f), f));
         Assert.Equal(HttpStatusCode.Unauthorized, (await t.Post("creator/tenant/list", me, ("offset", "0"), ("limit", "1"))).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await t.Post("creator/user/refreshToken", refresh)).Status);
     }

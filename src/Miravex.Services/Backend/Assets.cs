@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Miravex.Services.Content;
 using Miravex.Services.Storage;
 using Miravex.Services.Wire;
 
@@ -173,14 +174,14 @@ internal sealed partial class BackendApi
     }
 
     /// <summary>
-    /// The caller's own asset, or one that a readable experience (through its meeting) lists, directly or as a part
-    /// of a listed asset.
+    /// The caller's own asset, a public asset of the content folder, or one that a readable experience (through its
+    /// meeting) lists, directly or as a part of a listed asset.
     /// </summary>
     private Row ReadableAsset(Call k, string uuid)
     {
         var a = _db.QueryOne(k.C, "SELECT * FROM assets WHERE uuid=$u", ("$u", uuid));
         if (a == null) return null;
-        if (a.Str("owner_id") == k.U.UserId) return a;
+        if (a.Str("owner_id") == k.U.UserId || a.Str("owner_id") == PublicAssets.OwnerId) return a;
         var expId = k.F.NonEmpty("experience_uuid");
         if (expId == null) return null;
         var e = ReadableExperience(k, expId, k.F.NonEmpty("meeting_uuid"));

@@ -19,7 +19,8 @@ internal sealed class ContentStore
     private async Task Serve(HttpContext ctx)
     {
         var name = (string)ctx.Request.RouteValues["name"];
-        var path = Resolve(_s.ContentFolder, name);
+        // The public asset files are the backend's to hand out, to signed-in users, by asset id.
+        var path = IsPublicAssetName(name) ? null : Resolve(_s.ContentFolder, name);
         if (path == null || !File.Exists(path))
         {
             await Answer.Error(StatusCodes.Status404NotFound, "The specified key does not exist.").WriteAsync(ctx.Response);
@@ -28,6 +29,10 @@ internal sealed class ContentStore
         var bytes = await File.ReadAllBytesAsync(path, ctx.RequestAborted);
         await Answer.Raw(bytes, ContentType(path)).WriteAsync(ctx.Response);
     }
+
+    // Compared as a file system that ignores case and trailing dots would see the first folder name.
+    private static bool IsPublicAssetName(string name) =>
+        name != null && name.Split('/')[0].TrimEnd('.', ' ').Equals(PublicAssets.Folder, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The file for an object name, or null when the name is not a plain relative path inside the folder.</summary>
     internal static string Resolve(string root, string name)

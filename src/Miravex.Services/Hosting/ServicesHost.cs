@@ -101,6 +101,14 @@ public sealed class ServicesHost : IAsyncDisposable
 
         var app = builder.Build();
         state.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Miravex.Services");
+        try
+        {
+            PublicAssets.Seed(state);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            state.Log.LogError("====== PublicAssets.Seed ====== the public assets were not brought up to date: {Error}", ex.Message);
+        }
         if (options.EnableFaultSwitch) app.Use(faults.Handle);
 
         new BackendApi(state).Map(app);

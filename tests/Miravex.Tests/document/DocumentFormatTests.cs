@@ -178,6 +178,23 @@ public class DocumentFormatTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(360f)]
+    [InlineData(430f)]
+    public void A_rotation_read_from_its_euler_angles_keeps_the_sign_it_was_stored_with(float turnDegrees)
+    {
+        // A spin's last key is its first pose a full turn on, stored with all four signs flipped; read back with
+        // the other signs, the component curves would turn the object back instead of on.
+        var stored = Quaternion.AngleAxis(turnDegrees, Vector3.up);
+        var read = ReadKey(ExperienceDocument.Write(Behaviour(KeyFrameBehaviour(Vector3.zero, stored))))
+            .CurveKeyFrameKeyRotation;
+
+        Assert.True(Quaternion.Dot(stored, read) > 0.99999f, $"stored {stored}, read {read}");
+        Assert.True(Quaternion.Angle(stored, read) < 0.01f);
+    }
+
+    [Theory]
     [InlineData("""{"x":0,"y":0.70710677,"z":0,"w":0.70710677}""")]
     [InlineData("""{"x":0,"y":0.70710677,"z":0,"w":0.70710677,"eulerAngles":null}""")]
     [InlineData("""{"w":0.70710677,"y":0.70710677,"normalized":{"x":0,"y":0.70710677,"z":0,"w":0.70710677,"normalized":{}}}""")]

@@ -205,7 +205,7 @@ internal sealed class DocumentVector3Converter : JsonConverter<Vector3>
 
 /// <summary>
 /// Engine rotation in member form: x, y, z, w, "eulerAngles" (3-vector form), then "normalized". A reader
-/// takes x, y, z, w and, when "eulerAngles" is there, the rotation those angles give.
+/// takes x, y, z, w and, when "eulerAngles" is there, the rotation those angles give, on the side of x, y, z, w.
 /// </summary>
 internal sealed class DocumentQuaternionConverter : JsonConverter<Quaternion>
 {
@@ -217,12 +217,14 @@ internal sealed class DocumentQuaternionConverter : JsonConverter<Quaternion>
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException("a rotation must be a JSON object");
         var q = new Quaternion();
+        bool hasComponents = false;
         Vector3? euler = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             int axis = DocumentVector3Converter.Axis(ref reader);
             bool isEuler = axis < 0 && reader.ValueTextEquals("eulerAngles"u8);
             reader.Read();
+            hasComponents |= axis >= 0;
             switch (axis)
             {
                 case 0: q.x = DocumentVector3Converter.ReadFloat(ref reader); break;
@@ -235,7 +237,13 @@ internal sealed class DocumentQuaternionConverter : JsonConverter<Quaternion>
                     break;
             }
         }
-        return euler.HasValue ? Quaternion.Euler(euler.Value) : q;
+        if (!euler.HasValue) return q;
+        // The angles give the same rotation, possibly with all four signs flipped; key frames are played per
+        // component, so the stored hemisphere is kept (a full turn's last key must not read as its first).
+        var fromEuler = Quaternion.Euler(euler.Value);
+        return hasComponents && Quaternion.Dot(fromEuler, q) < 0
+            ? new Quaternion(-fromEuler.x, -fromEuler.y, -fromEuler.z, -fromEuler.w)
+            : fromEuler;
     }
 
     public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)

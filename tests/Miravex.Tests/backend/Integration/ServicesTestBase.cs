@@ -24,12 +24,16 @@ public abstract class ServicesTestBase : IDisposable
     protected readonly ServicesHost Services;
     protected readonly ManualClock Clock = new();
 
-    protected ServicesTestBase()
+    /// <param name="shippedContent">Serve the content folder the services ship with instead of a small one of the test's own.</param>
+    protected ServicesTestBase(bool shippedContent = false)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "miravex-int-" + Guid.NewGuid().ToString("N"));
-        ContentDir = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(DataDir, "client"));
-        WriteContent();
+        if (!shippedContent)
+        {
+            ContentDir = Path.Combine(DataDir, "content");
+            WriteContent();
+        }
         var options = new ServicesOptions
         {
             DataFolder = Path.Combine(DataDir, "services"),

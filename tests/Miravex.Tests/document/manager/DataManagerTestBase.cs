@@ -16,7 +16,7 @@ public abstract class DataManagerTestBase : ServicesTestBase
     protected string Project;
     protected string UserId;
 
-    protected DataManagerTestBase(bool signIn = true)
+    protected DataManagerTestBase(bool signIn = true, bool shippedContent = false) : base(shippedContent)
     {
         ExperienceDataCacheManager.ResetInstance();
         Manager = new Node("DataManager").AddComponent<ExperienceDataManager>();

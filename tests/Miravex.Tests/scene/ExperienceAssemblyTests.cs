@@ -14,15 +14,14 @@ using Miravex.Tests.Document.Manager;
 namespace Miravex.Tests.ExperienceScene;
 
 /// <summary>
-/// Opening the stand-in's shipped experiences as the editor does: the editor prepared, every asset downloaded
-/// through the real data manager from the real services, then one scene object built per document object.
+/// The editor scene's data interface over the real data manager and the stand-in services with their shipped
+/// content, in the user's selection, with the object templates the application wires and the annotation factory.
 /// </summary>
-[Collection("backend")]
-public class ExperienceAssemblyTests : DataManagerTestBase
+public abstract class EditorDataInterfaceTestBase : DataManagerTestBase
 {
-    private readonly ExperienceDataInterfaceManager _data;
+    protected readonly ExperienceDataInterfaceManager _data;
 
-    public ExperienceAssemblyTests() : base(signIn: true, shippedContent: true)
+    protected EditorDataInterfaceTestBase() : base(signIn: true, shippedContent: true)
     {
         PrefsManager.ResetInstance();
         _data = Manager.node.AddComponent<ExperienceDataInterfaceManager>();
@@ -39,6 +38,23 @@ public class ExperienceAssemblyTests : DataManagerTestBase
         base.Dispose();
     }
 
+    protected static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected} but was {actual}");
+
+    protected static void Near(Color expected, Color actual) =>
+        Assert.True(MathF.Abs(expected.r - actual.r) + MathF.Abs(expected.g - actual.g) + MathF.Abs(expected.b - actual.b)
+                    + MathF.Abs(expected.a - actual.a) < 1e-3f, $"expected {expected} but was {actual}");
+
+    protected static int Scene<T>() where T : class => EngineObject.FindObjectsOfType<T>(includeInactive: true).Count;
+}
+
+/// <summary>
+/// Opening the stand-in's shipped experiences as the editor does: the editor prepared, every asset downloaded
+/// through the real data manager from the real services, then one scene object built per document object.
+/// </summary>
+[Collection("backend")]
+public class ExperienceAssemblyTests : EditorDataInterfaceTestBase
+{
     /// <summary>What one load step reported.</summary>
     private sealed class Load
     {
@@ -49,9 +65,14 @@ public class ExperienceAssemblyTests : DataManagerTestBase
         public bool CompletedInCall;
     }
 
-    private CrossApplicationExperienceDetailData FetchTest(string id, out string version)
+    public static IEnumerable<object[]> Shipped() =>
+        StandInContent.Templates.Concat(StandInContent.Tests).Select(e => new object[] { e.Id, e.IsTest });
+
+    private CrossApplicationExperienceDetailData FetchTest(string id, out string version, bool isTest = true)
     {
-        var list = Run<List<Experience>>((r, e) => _data.GetTestExperienceList(false, null, r));
+        var list = isTest
+            ? Run<List<Experience>>((r, e) => _data.GetTestExperienceList(false, null, r))
+            : Run<List<Experience>>((r, e) => _data.GetDefaultExperienceList(false, null, r, e));
         Assert.Contains(list.Result, i => i.Products.UUId == id);
         var record = Run<ServerExperienceDetailDataEntity>((r, e) => _data.GetDefaultExperienceDetails(id, null, e, r));
         Assert.False(record.Failed, record.Error);
@@ -93,11 +114,6 @@ public class ExperienceAssemblyTests : DataManagerTestBase
             ExpAssetId = assetId, ExpAssetMimeType = mime, ExpAssetType = assetType ?? type,
         },
     };
-
-    private static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected} but was {actual}");
-
-    private static int Scene<T>() where T : class => EngineObject.FindObjectsOfType<T>(includeInactive: true).Count;
 
     [Fact]
     public void The_mixed_media_tour_becomes_one_inactive_object_per_document_object_that_shows_its_slides()
@@ -161,6 +177,27 @@ public class ExperienceAssemblyTests : DataManagerTestBase
         Assert.Equal(StandInContent.Sunset.Id, picture.mExpImageAssetData.ExpAssetId);
         Assert.NotNull(Named("Chime").ExpAudioPlayerComponent.AudioClipFile);
         Assert.Equal(new[] { Named("Sunset").transform }, Named("Sunset").SelectionTargetTransform);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void Every_shipped_experience_loads_whole_and_its_shapes_show_their_stored_colours(string id, bool isTest)
+    {
+        var doc = FetchTest(id, out string version, isTest);
+        var download = Download(doc.ExpUUID, version, doc.ExpAssets);
+        Assert.Empty(download.Errors);
+        Assert.True(download.Completed);
+        var load = Assemble(doc.ExpObjects);
+        Assert.Equal((doc.ExpObjects ?? new()).Select(o => o.ExpObjectId), load.Objects.Select(o => o?.mObjectId));
+
+        foreach (var o in load.Objects.Where(o => o.ExpModelComponent != null && o.GetComponent<MeshRenderer>() != null))
+        {
+            var shown = o.mObjectPageProperty.First(p => p.ExpObjectProperty.ExpObjectIsActiveInHeirarchy);
+            var stored = shown.ExpObjectProperty.ExpObjectMaterials?.FirstOrDefault()?.ExpMaterialColor;
+            if (stored == null) continue;
+            o.ShowObject(_data, shown.ExpObjectBehaviourId, false);
+            Near(stored.ToColor(), o.GetComponent<MeshRenderer>().sharedMaterial.color);
+        }
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Miravex.Platform;
 using Miravex.Platform.Images;
 using Miravex.Platform.Physics;
 using Miravex.Platform.Rendering;
-using Miravex.Platform.Tests.Outlines;
+using Miravex.Platform.Outlines;
 using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests.Ui;
@@ -40,7 +40,8 @@ public sealed class TransformToolWindowTests
         var tool = cam.node.AddComponent<TransformGizmo>();
         tool.handleWidth = 0.006f; // two pixels in this small window
         cam.node.SetActive(true);
-        OutlineDriver.On(cam);
+        cam.node.AddComponent<OutlineEffect>();
+        cam.node.AddComponent<OutlineEffectUtility>();
         var box = Shapes.Object("Box", Cube(), Unlit(new Color(0.55f, 0.55f, 0.55f)), new Vector3(-0.6f, 0, 0), new Vector3(0.6f, 0.6f, 0.6f));
         box.AddComponent<BoxCollider>();
         box.AddComponent<AllObjectData>().SetSelectionTargetTransform(box.transform);

@@ -1,0 +1,174 @@
+using Miravex.Document;
+using Miravex.ExperienceScene;
+using Miravex.Platform;
+using Miravex.Platform.Rendering;
+
+namespace Miravex.Editor;
+
+/// <summary>
+/// The undo history as the editor and its panels use it, the single-object operations the history applies
+/// changes through, and the selection list the transform tool's reports keep.
+/// </summary>
+public partial class CreatorProduct_MainScene
+{
+    // ------------------------------------------------------------------ undo and redo
+
+    /// <summary>Records one undo step on a slide; value i of each list belongs to target i. The lists are kept as given.</summary>
+    public void AddUndoRedo(WorkSpace workSpace, UndoableActionType type, List<EngineObject> targets, List<object> from, List<object> to)
+    {
+        var history = History;
+        if (history) history.TrackChangeAction(workSpace, type, targets, from, to);
+    }
+
+    /// <summary>The undo button: nothing stays selected, the last step is taken back, and the experience counts as changed.</summary>
+    public void Undo()
+    {
+        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        var history = History;
+        if (history) history.Undo();
+        SaveNewEdits();
+    }
+
+    public void Redo()
+    {
+        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        var history = History;
+        if (history) history.Redo();
+        SaveNewEdits();
+    }
+
+    // ------------------------------------------------------------------ what undo and redo apply
+
+    /// <summary>A copy of library material <paramref name="index"/> on the object (none for a negative index: its own materials).</summary>
+    public void SetMaterial(AllObjectData obj, int index)
+    {
+        if (!obj) return;
+        Material material = null;
+        if (index >= 0 && m_ExperienceDataInterfaceManager)
+        {
+            var library = m_ExperienceDataInterfaceManager.GetMaterial(index);
+            if (library != null) material = new Material(library);
+        }
+        obj.SetObjectMaterial(index, material);
+    }
+
+    /// <summary>One object's colour; a preview is shown but not kept as its colour.</summary>
+    public void SetColor(AllObjectData obj, Color color, bool preview)
+    {
+        if (obj) obj.SetObjectColor(color, preview);
+    }
+
+    /// <summary>One object's main texture and the asset record it came from (none for a restored texture).</summary>
+    public void ApplyMainTexture(AllObjectData obj, Texture texture, ExpObjectAssetData asset)
+    {
+        if (obj) obj.SetModelTextureData(texture, asset);
+    }
+
+    /// <summary>One 3D text object's font.</summary>
+    public void SetFont(AllObjectData obj, int index)
+    {
+        if (obj) obj.ApplyFont(index);
+    }
+
+    /// <summary>
+    /// Ungrouping taken back or done again: true splits (two or more objects each become their own group, one
+    /// model falls apart into its parts), false joins them again (the objects into one group, or the model's
+    /// parts back into the model).
+    /// </summary>
+    public void UngroupUndoRedo(List<AllObjectData> targets, bool ungroup)
+    {
+        if (targets == null) return;
+        var live = targets.Where(t => t).ToList();
+        if (ungroup)
+        {
+            if (live.Count >= 2)
+                foreach (var o in live) o.GroupChildAllObjData(new List<AllObjectData> { o }, o);
+            else if (live.Count == 1) live[0].UnGroupObjects();
+        }
+        else
+        {
+            if (live.Count >= 2)
+                foreach (var o in live) o.GroupChildAllObjData(live, o);
+            else if (live.Count == 1 && live[0].ObjectOriginalParent) live[0].ObjectOriginalParent.ReGroupObjects();
+        }
+        SaveNewEdits();
+    }
+
+    /// <summary>Grouping done again (true: the objects picked together) or taken back (false: each on its own again).</summary>
+    public void GroupUndoRedo(List<AllObjectData> targets, bool group)
+    {
+        if (targets == null) return;
+        if (!group)
+        {
+            UngroupUndoRedo(targets, true);
+            return;
+        }
+        var live = targets.Where(t => t).ToList();
+        foreach (var o in live) o.GroupChildAllObjData(live, o);
+        SaveNewEdits();
+    }
+
+    // ------------------------------------------------------------------ the selection
+
+    /// <summary>The selection list; writing deselects the old objects and selects the new ones (null is none).</summary>
+    public List<AllObjectData> SelectedObject
+    {
+        get => m_SelectedObject;
+        set
+        {
+            foreach (var o in m_SelectedObject)
+                if (o) o.OnObjectDeselected();
+            m_SelectedObject = value ?? new List<AllObjectData>();
+            foreach (var o in m_SelectedObject)
+                if (o) o.OnObjectSelected();
+            // the texture options panel is given the single selected object here once it exists
+        }
+    }
+
+    /// <summary>The first selected object, or null when nothing is selected.</summary>
+    public AllObjectData CurrentSelectedAllObjectData => m_SelectedObject.Count > 0 ? m_SelectedObject[0] : null;
+
+    /// <summary>Makes that object the whole selection (through the transform tool).</summary>
+    public void SetSelectedObj(Transform target)
+    {
+        if (m_TransformGizmo && target) m_TransformGizmo.ClearAndAddTarget(target);
+    }
+
+    /// <summary>
+    /// The transform tool's report of its targets: the selection becomes the scene objects among them, in the
+    /// tool's order (null empties it).
+    /// </summary>
+    public void OntransformGizmoTargetAdded(List<Transform> targets)
+    {
+        if (targets == null)
+        {
+            setEmptySelection();
+            return;
+        }
+        var selection = new List<AllObjectData>();
+        foreach (var t in targets)
+        {
+            var data = t ? t.GetComponent<AllObjectData>() : null;
+            if (!data) continue;
+            // the controls for the kind of object selected are set up here by the object-editing part
+            selection.Add(data);
+        }
+        SelectedObject = selection;
+    }
+
+    /// <summary>Nothing selected: the selection is emptied, paste mode is left and the annotation-properties button hides.</summary>
+    public void setEmptySelection()
+    {
+        AnnotationPropertiesButtonState(false);
+        SelectedObject = null;
+        SetDuplicateMode(false);
+        // the object-editing part hides the selection's controls here
+    }
+
+    /// <summary>Every selected model shows all its parts again.</summary>
+    public void EnableAllChildObjects()
+    {
+        foreach (var o in m_SelectedObject)
+            if (o) o.ResetAllChildObjects();
+    }
+}

@@ -14,6 +14,16 @@ public class ScreenLayoutTests
     private static readonly Dictionary<string, string> Optional = new()
     {
         ["CustomToggleButton.m_CustomToggleButtonGroup"] = "a toggle on its own belongs to no group",
+        ["CreatorProduct_MainScene.m_SelectedObject"] = "the selection is made of scene objects",
+        ["CreatorProduct_MainScene.NewSurfaceGameobject"] = "an object waiting for AR placement lives in the scene",
+        ["CreatorProduct_MainScene.m_ExperienceDataInterfaceManager"] = "the data interface is a component of the scene",
+        ["CreatorProduct_MainScene.m_MarkerExperienceManager"] = "the marker manager is a component of the scene",
+        ["CreatorProduct_MainScene.cameraRotationHandler"] = "the orbit camera is the scene's view camera",
+        ["CreatorProduct_MainScene.screenShotHandler"] = "the capture camera lives in the scene",
+        ["CreatorProduct_MainScene.ParentGrid"] = "the experience's objects hang under it in the scene",
+        ["CreatorProduct_MainScene.ScreenTransitionAnim"] = "the scene transition lies on its own canvas",
+        ["CreatorProduct_MainScene.NewDenotion"] = "the slide template is a template, outside the scene",
+        ["CreatorProduct_MainScene.ARPermissionOkButton"] = "an optional control of a camera-permission prompt the editor does without",
         ["DebugTool.gizmo"] = "the transform tool it tunes lives on a camera of the scene",
         ["LabelUIHandler.AnnotationHandle"] = "the annotation object it follows lives in the scene",
         ["LabelUIHandler.objectData"] = "the annotation it shows lives in the scene",
@@ -88,6 +98,7 @@ public class ScreenLayoutTests
         var strays = new List<string>();
         foreach (var g in controller.GetComponentsInChildren<Graphic>(true))
         {
+            if (g.GetComponentInParent<ColorPicker>(true) != null) continue; // a colour picker shows the colours it picks
             bool fromTheme = g switch
             {
                 Label l => styles.Any(s => s.Size == l.fontSize && s.Weight == l.fontStyle) && palette.Contains(l.color),

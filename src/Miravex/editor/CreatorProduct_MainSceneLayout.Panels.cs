@@ -1,0 +1,473 @@
+using Miravex.AppFrame;
+using Miravex.Platform;
+using Miravex.Platform.UI;
+
+namespace Miravex.Editor;
+
+/// <summary>The editor's panels (sheets that slide up from the bottom), its popups, loading covers and toasts.</summary>
+public static partial class CreatorProduct_MainSceneLayout
+{
+    /// <summary>Panels are as tall as their content; they slide in from this far below their place.</summary>
+    public const float SheetWidth = 1080, SheetTravel = 1200, PanelLength = 0.25f;
+    public const string OpenState = "Open", CloseState = "Close";
+    public static readonly string[] AlignmentOptions =
+        { "Top left", "Top", "Top right", "Left", "Centre", "Right", "Bottom left", "Bottom", "Bottom right" };
+    public static readonly string[] AssetCategories = { "All", "3D", "Images", "Audio", "Video", "Voice-over" };
+
+    /// <summary>
+    /// A panel that slides up from the bottom of the window, centred, with a title and a close button: hidden
+    /// until its own animator plays "Open"; "Close" slides it down and hides it.
+    /// </summary>
+    private static PanelAnimator Sheet(Transform parent, string name, string title, Action close, out Transform body) =>
+        Sheet(parent, name, title, close, out body, out _);
+
+    /// <param name="close">what the close button does; none leaves the button for the caller to bind</param>
+    private static PanelAnimator Sheet(Transform parent, string name, string title, Action close, out Transform body, out Button closeButton)
+    {
+        var t = AppTheme.Default;
+        var column = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Panel, t.Spacing.Panel, 30, 30), name);
+        var rt = UIBuilder.Place(column.node, new Vector2(0.5f, 0), new Vector2(SheetWidth, 0));
+        rt.pivot = new Vector2(0.5f, 0);
+        UIBuilder.FitHeight(column.node);
+        var bg = column.node.AddComponent<Image>();
+        bg.color = t.Palette.Surface;
+        bg.cornerRadius = t.Radii.Panel;
+        var group = column.node.AddComponent<CanvasGroup>();
+        column.node.SetActive(false);
+
+        var header = UIBuilder.Row(column.transform, t.Spacing.Inset, "Header", TextAnchor.MiddleLeft, fillHeight: false);
+        UIBuilder.Prefer(header.node, height: 90);
+        var caption = UIBuilder.Label(header.transform, title, t.Text.Title, TextAnchor.MiddleLeft, "Title");
+        caption.wordWrap = false;
+        UIBuilder.Prefer(caption.node, width: 0, height: 70).flexibleWidth = 1;
+        closeButton = GlyphButton(header.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 80);
+        if (close != null) closeButton.onClick.AddListener(() => close());
+        body = column.transform;
+
+        var anim = column.node.AddComponent<PanelAnimator>();
+        anim.AddState(OpenState, PanelLength).Activate(column.node).Move(rt, new Vector2(0, -SheetTravel), Vector2.zero).Fade(group, 0, 1);
+        anim.AddState(CloseState, PanelLength).Move(rt, Vector2.zero, new Vector2(0, -SheetTravel)).Fade(group, 1, 0).DeactivateAtEnd(column.node);
+        return anim;
+    }
+
+    /// <summary>A state of the main animator that opens or closes one panel through the panel's own animator.</summary>
+    private static void Delegate(PanelAnimator main, string state, PanelAnimator panel, string panelState) =>
+        main.AddState(state, 0).OnBegin(() => panel.Play(panelState));
+
+    private static Label Muted(Transform parent, string text, string name)
+    {
+        var t = AppTheme.Default;
+        var l = UIBuilder.Label(parent, text, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, name);
+        UIBuilder.Prefer(l.node, height: 50);
+        return l;
+    }
+
+    private static Button TextButton(Transform parent, string text, string name, float width, Color? background = null)
+    {
+        var t = AppTheme.Default;
+        var b = UIBuilder.Button(parent, text, t, name, background);
+        UIBuilder.Prefer(b.node, width, t.Spacing.Row);
+        return b;
+    }
+
+    private static InputField Field(Transform parent, string placeholder, string name, float width = 0)
+    {
+        var t = AppTheme.Default;
+        var f = UIBuilder.InputField(parent, placeholder, t, name: name);
+        var le = UIBuilder.Prefer(f.node, width, t.Spacing.Row);
+        if (width <= 0) le.flexibleWidth = 1;
+        return f;
+    }
+
+    private static HorizontalLayoutGroup Line(Transform parent, string name)
+    {
+        var t = AppTheme.Default;
+        var row = UIBuilder.Row(parent, t.Spacing.Inset, name, TextAnchor.MiddleLeft, fillHeight: false);
+        UIBuilder.Prefer(row.node, height: t.Spacing.Row);
+        return row;
+    }
+
+    // ---------------------------------------------------------------- the panels of the main animator
+
+    private static void BuildSheets(Transform main, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var anim = e.MainCanvasAnim;
+
+        var items = Sheet(main, "ItemsPanel", "Style", () => e.EnablePaint(false), out var itemsBody);
+        var pickerHolder = UIBuilder.Node("Colour", itemsBody);
+        UIBuilder.Prefer(pickerHolder, height: 380);
+        e.ColorPicker = UIBuilder.ColorPicker(pickerHolder.transform, t, "ColorPicker");
+        RectTransform.Of(e.ColorPicker.node).Stretch();
+        var textSettings = TextButton(itemsBody, "Text settings", "TextSettingsButton", 360, t.Palette.Neutral);
+        Delegate(anim, CreatorProduct_MainScene.ItemsPanelOpen, items, OpenState);
+        Delegate(anim, CreatorProduct_MainScene.ItemsPanelClose, items, CloseState);
+
+        var font = Sheet(main, "FontPanel", "Text", () => e.FontPanelState(false), out var fontBody);
+        var sizes = Line(fontBody, "Sizes");
+        e.m_FontSizeInput = NumberField(sizes.transform, "Font size", "m_FontSizeInput");
+        UIBuilder.Prefer(e.m_FontSizeInput.node, width: 0, height: t.Spacing.Row).flexibleWidth = 1;
+        e.m_FontCharacterspacing = NumberField(sizes.transform, "Spacing", "m_FontCharacterspacing");
+        UIBuilder.Prefer(e.m_FontCharacterspacing.node, width: 0, height: t.Spacing.Row).flexibleWidth = 1;
+        e.m_FontAllignment = UIBuilder.Dropdown(fontBody, AlignmentOptions, t, "m_FontAllignment");
+        UIBuilder.Prefer(e.m_FontAllignment.node, height: t.Spacing.Row);
+        e.m_FontAllignment.SetValueWithoutNotify(4);
+        Delegate(anim, CreatorProduct_MainScene.FontPanelOpen, font, OpenState);
+        Delegate(anim, CreatorProduct_MainScene.FontPanelClose, font, CloseState);
+        textSettings.onClick.AddListener(() => e.FontPanelState(true));
+
+        BuildDescription(main, e, anim);
+        BuildMoreOptions(main, e, anim);
+
+        var annotation = Sheet(main, "AnnotationPanel", "Label", () => e.AnnotationEditorObjState(false), out var annotationBody);
+        Muted(annotationBody, "Select a label in the view to edit it.", "Hint");
+        Delegate(anim, CreatorProduct_MainScene.AnnotationOpen, annotation, OpenState);
+        Delegate(anim, CreatorProduct_MainScene.AnnotationClose, annotation, CloseState);
+
+        BuildAnnotationTemplates(main, e);
+        e.ShowAddItem = BuildAddItemPanel(main, e);
+        e.CreateKoraviPanel = ScreensPanel(main, "CreateKoraviPanel", "Open in the viewer app", () => e.SetKoraviPanel(false), out var koravi);
+        Muted(koravi, "Show this experience on another device.", "Hint");
+    }
+
+    private static void BuildDescription(Transform main, CreatorProduct_MainScene e, PanelAnimator anim)
+    {
+        var t = AppTheme.Default;
+        var styler = InputTextStyleManagerLayout.Build(Node.NewTemplate("Styler").transform);
+        e.m_InputTextStyleManager = styler;
+        e.descInptField = styler.m_TMPInputTextField;
+        e.descInptField.node.name = "descInptField";
+
+        // the holder under the notes chip shows the styled description; the edit panel holds the styler
+        var holder = UIBuilder.Column(main, t.Spacing.Tight, new Padding(t.Spacing.Inset, t.Spacing.Inset, 16, 16), "DescriptionHolder");
+        var hrt = UIBuilder.Place(holder.node, new Vector2(0, 1), new Vector2(700, 0), new Vector2(EdgeInset, -(TopBarHeight + 16 + 72 + 12)));
+        hrt.pivot = new Vector2(0, 1);
+        UIBuilder.FitHeight(holder.node);
+        var holderBg = holder.node.AddComponent<Image>();
+        holderBg.color = t.Palette.Surface;
+        holderBg.cornerRadius = t.Radii.Panel;
+        var holderGroup = holder.node.AddComponent<CanvasGroup>();
+        var output = styler.m_OutputTextField;
+        output.transform.SetParent(holder.transform, false);
+        output.node.name = "Description";
+        RectTransform.Of(output.node).sizeDelta = new Vector2(700 - 2 * t.Spacing.Inset, 0);
+        output.node.GetComponent<LayoutElement>().minHeight = 60;
+        e.DescriptionActivatebutton = TextButton(holder.transform, "Edit notes", "DescriptionActivatebutton", 0, t.Palette.Neutral);
+        e.DescriptionActivatebutton.onClick.AddListener(() => e.EditDescriptionPanelState(true));
+        holder.node.SetActive(false);
+        var holderAnim = holder.node.AddComponent<PanelAnimator>();
+        holderAnim.AddState(OpenState, PanelLength).Activate(holder.node).Fade(holderGroup, 0, 1);
+        holderAnim.AddState(CloseState, PanelLength).Fade(holderGroup, 1, 0).DeactivateAtEnd(holder.node);
+        Delegate(anim, CreatorProduct_MainScene.DescriptionHolderOpen, holderAnim, OpenState);
+        Delegate(anim, CreatorProduct_MainScene.DescriptionHolderClose, holderAnim, CloseState);
+
+        var edit = Sheet(main, "DescriptionEditOption", "Slide notes", () => e.EditDescriptionPanelState(false), out var editBody);
+        styler.transform.SetParent(editBody, false);
+        styler.GetComponent<Image>().color = t.Palette.Field;
+        var done = TextButton(editBody, "Done", "DoneButton", 0);
+        done.onClick.AddListener(() =>
+        {
+            e.SetDescription(styler.Text);
+            e.EditDescriptionPanelState(false);
+        });
+        Delegate(anim, CreatorProduct_MainScene.DescriptionEditOpen, edit, OpenState);
+        Delegate(anim, CreatorProduct_MainScene.DescriptionEditClose, edit, CloseState);
+    }
+
+    private static void BuildMoreOptions(Transform main, CreatorProduct_MainScene e, PanelAnimator anim)
+    {
+        var t = AppTheme.Default;
+        var more = Sheet(main, "MoreOptions", "More", () => e.MoreOptionsPanelState(false), out var body);
+        var names = Line(body, "Details");
+        e.ExpNameIF = Field(names.transform, "Experience name", "ExpNameIF");
+        e.ExpTagsIF = Field(names.transform, "Tags", "ExpTagsIF");
+        e.ExpDescriptionIF = Field(body, "Description", "ExpDescriptionIF");
+        var switches = Line(body, "Switches");
+        e.m_VoiceOverMuteAudio = UIBuilder.Toggle(switches.transform, "Voice-over sound", t, true, "m_VoiceOverMuteAudio");
+        e.m_PivotSpaceChangetoggle = UIBuilder.Toggle(switches.transform, "World axes", t, true, "m_PivotSpaceChangetoggle");
+        var continuation = Line(body, "Continuation");
+        var caption = UIBuilder.Label(continuation.transform, "New slides keep the objects", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
+        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
+        var settings = continuation.node.AddComponent<CreateSettingsScreenUI>();
+        settings.m_DuplicateOnAddSlideToggleButton = CustomToggleButtonLayout.Build(continuation.transform, null, "m_DuplicateOnAddSlideToggleButton");
+        UIBuilder.Prefer(settings.m_DuplicateOnAddSlideToggleButton.node, CustomToggleButtonLayout.Size.x, CustomToggleButtonLayout.Size.y);
+        e.m_CreateSettingsScreenUI = settings;
+        e.ResetTranform = TextButton(body, "Reset object positions", "ResetTranform", 0, t.Palette.Neutral);
+        Delegate(anim, CreatorProduct_MainScene.MoreOptionsOpen, more, OpenState);
+        Delegate(anim, CreatorProduct_MainScene.MoreOptionsClose, more, CloseState);
+    }
+
+    /// <summary>A shade over the window that closes what lies above it when tapped.</summary>
+    private static Button Backdrop(Transform parent, string name)
+    {
+        var t = AppTheme.Default;
+        var n = UIBuilder.Node(name, parent);
+        RectTransform.Of(n).Stretch();
+        var shade = n.AddComponent<ModalBackdrop>();
+        shade.color = t.Palette.Backdrop;
+        var b = n.AddComponent<Button>();
+        b.targetGraphic = shade;
+        return b;
+    }
+
+    private static void BuildAnnotationTemplates(Transform main, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var root = UIBuilder.Node("AnnotationTemplatePanel", main);
+        RectTransform.Of(root).Stretch();
+        e.m_AddAnnotationClosePanel = Backdrop(root.transform, "m_AddAnnotationClosePanel");
+        // the sheet's close button is the panel's own, which the controller binds
+        var sheet = Sheet(root.transform, "Sheet", "Add a label", null, out var body, out e.m_AddAnnotationCloseButton);
+        e.m_AddAnnotationCloseButton.node.name = "m_AddAnnotationCloseButton";
+        var row = Line(body, "Kinds");
+        var screen = TextButton(row.transform, "Screen label", "ScreenLabelButton", 330);
+        screen.onClick.AddListener(e.TryCreateNewAnnoattion);
+        for (int card = 1; card <= 3; card++)
+        {
+            int type = card;
+            var b = TextButton(row.transform, "Card " + card, "Card" + card + "Button", 180, t.Palette.Neutral);
+            b.onClick.AddListener(() => e.TryCreateNew3dAnnoattion(type));
+        }
+        root.SetActive(false);
+        var anim = root.AddComponent<PanelAnimator>();
+        anim.AddState(CreatorProduct_MainScene.AnnotationTemplateEnable, 0).Activate(root).OnBegin(() => sheet.Play(OpenState));
+        anim.AddState(CreatorProduct_MainScene.AnnotationTemplateDisable, PanelLength).OnBegin(() => sheet.Play(CloseState)).DeactivateAtEnd(root);
+        e.AnnotationTemplatePanel = anim;
+    }
+
+    /// <summary>A sheet opened and closed through the bool "OnEnable" of its animator.</summary>
+    private static AllScrensPanel ScreensPanel(Transform main, string name, string title, Action close, out Transform body)
+    {
+        var sheet = Sheet(main, name, title, close, out body);
+        sheet.AddBoolTransition(AllScrensPanel.ShowParameter, true, OpenState);
+        sheet.AddBoolTransition(AllScrensPanel.ShowParameter, false, CloseState);
+        var panel = sheet.node.AddComponent<AllScrensPanel>();
+        panel.anim = sheet;
+        return panel;
+    }
+
+    private static AllScrensPanel BuildAddItemPanel(Transform main, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var panel = ScreensPanel(main, "AddItemPanel", "Add to the slide", () => e.SetAddItemPanel(false), out var body);
+        var header = body.Find("Header");
+        e.m_AddNewAssetButton = TextButton(header, "Upload", "m_AddNewAssetButton", 200);
+        e.m_AddNewAssetButton.transform.SetSiblingIndex(1); // before the close button
+        var tabs = UIBuilder.Row(body, t.Spacing.Tight, "Categories", TextAnchor.MiddleLeft, fillHeight: false);
+        UIBuilder.Prefer(tabs.node, height: 90);
+        var buttons = AssetCategories.Select((c, i) =>
+        {
+            var b = UIBuilder.Button(tabs.transform, c, t, "Category" + i, i == 0 ? t.Palette.Accent : t.Palette.Neutral, t.Text.Caption with { Color = t.Palette.OnAccent });
+            UIBuilder.Prefer(b.node, i == 5 ? 200 : 140, 80);
+            return b;
+        }).ToArray();
+        e.m_ShowDefaultCategoryAssetButton = buttons[0];
+        e.m_ShowGeneralCategoryAssetButton = buttons[1];
+        e.m_Show2dImageCategoryAssetButton = buttons[2];
+        e.m_ShowAudioCategoryAssetButton = buttons[3];
+        e.m_ShowVideoCategoryAssetButton = buttons[4];
+        e.m_ShowVoiceOverCategoryAssetButton = buttons[5];
+        Muted(body, "Choose a category to see its assets.", "Hint");
+        var grid = UIBuilder.Node("m_AssetObjectGridHolderGameobject", body);
+        UIBuilder.Prefer(grid, height: 480).flexibleHeight = 1;
+        grid.AddComponent<GridLayoutGroup>().cellSize = new Vector2(220, 220);
+        e.m_AssetObjectGridHolderGameobject = grid;
+        grid.SetActive(false);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- above everything
+
+    private static void BuildOverlay(Transform root, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var overlay = UIBuilder.Node("Overlay", root);
+        RectTransform.Of(overlay).Stretch();
+        var canvas = overlay.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = SceneCanvases.PopupsSortingOrder + 10;
+
+        BuildVoiceOverPopup(overlay.transform, e);
+        BuildSavePanels(overlay.transform, e);
+
+        e.m_ActionStatusToast = UIToastLayout.Build(overlay.transform);
+        e.m_ActionStatusToast.node.name = "m_ActionStatusToast";
+        RectTransform.Of(e.m_ActionStatusToast.node).anchoredPosition = new Vector2(0, StripTop + 30);
+        e.m_NotificationToast = UIToastLayout.Build(overlay.transform);
+        e.m_NotificationToast.node.name = "m_NotificationToast";
+        RectTransform.Of(e.m_NotificationToast.node).anchoredPosition = new Vector2(0, StripTop + 30 + UIToastLayout.MinHeight + 20);
+
+        e.LoadingScreen = Cover(overlay.transform, "LoadingScreen", t.Palette.Backdrop, "Please wait...", out _);
+        e.m_AssemblingAssetLoadingScreen = Cover(overlay.transform, "m_AssemblingAssetLoadingScreen", t.Palette.Backdrop, "Loading...",
+            out e.m_AssemblingAssetLoadingScreenStatusText);
+        e.m_SaveLoadingScreenStatusPanel = Cover(overlay.transform, "m_SaveLoadingScreenStatusPanel", Color.clear, "Saving...",
+            out e.m_SaveLoadingScreenStatusText);
+        e.m_ExperienceLoadingScreen = Cover(overlay.transform, "m_ExperienceLoadingScreen", t.Palette.Background, "Preparing editor...",
+            out e.m_ExperienceLoadingStatusText);
+        var cancelRow = e.m_ExperienceLoadingStatusText.transform.parent;
+        e.m_ExperienceLoadingCancelButton = TextButton(cancelRow, "Cancel", "m_ExperienceLoadingCancelButton", 0, t.Palette.Neutral);
+        e.m_SceneLoadingScreen = Cover(overlay.transform, "m_SceneLoadingScreen", t.Palette.Background, "Loading...", out _);
+        e.m_SceneLoadingScreen.SetActive(true); // up until the editor has started
+
+        e.m_ErrorLoadingExperiencePopupHandler = PopUpHandlerLayout.Build(overlay.transform);
+        e.m_ErrorLoadingExperiencePopupHandler.node.name = "m_ErrorLoadingExperiencePopupHandler";
+        e.m_AssemblingAssetLoadingScreenPopupHandler = PopUpHandlerLayout.Build(overlay.transform);
+        e.m_AssemblingAssetLoadingScreenPopupHandler.node.name = "m_AssemblingAssetLoadingScreenPopupHandler";
+        e.m_WorkspaceInteractionHandler.PopUpHandler = PopUpHandlerLayout.Build(overlay.transform);
+        e.m_WorkspaceInteractionHandler.PopUpHandler.node.name = "DeleteSlidePopup";
+    }
+
+    /// <summary>A cover over the window with a box of text in its middle; hidden.</summary>
+    private static Node Cover(Transform parent, string name, Color shade, string text, out Label status)
+    {
+        var t = AppTheme.Default;
+        var n = UIBuilder.Node(name, parent);
+        RectTransform.Of(n).Stretch();
+        n.AddComponent<ModalBackdrop>().color = shade;
+        var box = UIBuilder.Column(n.transform, t.Spacing.Inset, new Padding(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Gap, t.Spacing.Gap), "Box",
+            TextAnchor.MiddleCenter);
+        var bg = box.node.AddComponent<Image>();
+        bg.color = t.Palette.Toast;
+        bg.cornerRadius = t.Radii.Toast;
+        UIBuilder.Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(700, 0));
+        UIBuilder.FitHeight(box.node);
+        status = UIBuilder.Label(box.transform, text, t.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(status.node).sizeDelta = new Vector2(700 - 2 * t.Spacing.Panel, 0);
+        n.SetActive(false);
+        return n;
+    }
+
+    /// <summary>A card in the middle of the window over a shade, with a title.</summary>
+    private static Transform Card(Transform parent, string title, out Button shade)
+    {
+        var t = AppTheme.Default;
+        shade = Backdrop(parent, "Shade");
+        var card = UIBuilder.Column(parent, t.Spacing.Gap, new Padding(t.Spacing.Panel), "Card");
+        var bg = card.node.AddComponent<Image>();
+        bg.color = t.Palette.Surface;
+        bg.cornerRadius = t.Radii.Panel;
+        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(900, 0));
+        UIBuilder.FitHeight(card.node);
+        var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
+        RectTransform.Of(l.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
+        return card.transform;
+    }
+
+    private static PanelAnimator Popup(Node root, string open, string close)
+    {
+        var group = root.AddComponent<CanvasGroup>();
+        var anim = root.AddComponent<PanelAnimator>();
+        anim.AddState(open, PanelLength).Activate(root).Fade(group, 0, 1);
+        anim.AddState(close, PanelLength).Fade(group, 1, 0).DeactivateAtEnd(root);
+        root.SetActive(false);
+        return anim;
+    }
+
+    private static void BuildVoiceOverPopup(Transform overlay, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var root = UIBuilder.Node("VoiceOverPopup", overlay);
+        RectTransform.Of(root).Stretch();
+        var card = Card(root.transform, "Slide voice-over", out e.m_HideVoiceOverPanel);
+        e.m_HideVoiceOverPanel.node.name = "m_HideVoiceOverPanel";
+        var list = UIBuilder.Node("VoiceOverList", card);
+        UIBuilder.Prefer(list, height: 360);
+        var rows = list.AddComponent<VerticalLayoutGroup>();
+        rows.spacing = t.Spacing.List;
+        rows.childControlWidth = rows.childForceExpandWidth = rows.childControlHeight = true;
+        Muted(list.transform, "Voice-overs of the asset library show here.", "Hint");
+        e.m_HideVoiceOverButton = TextButton(card, "Close", "m_HideVoiceOverButton", 0, t.Palette.Neutral);
+        e.VoiceOverPanel = Popup(root, CreatorProduct_MainScene.VoiceOverPopupOpen, CreatorProduct_MainScene.VoiceOverPopupClose);
+    }
+
+    private static void BuildSavePanels(Transform overlay, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var leave = UIBuilder.Node("SavePanel", overlay);
+        RectTransform.Of(leave).Stretch();
+        var card = Card(leave.transform, "Unsaved changes", out var shade);
+        shade.onClick.AddListener(e.OnCancelButtonPressed);
+        e.SavedExperienceWarningText = UIBuilder.Label(card, "", t.Text.Message, TextAnchor.MiddleCenter, "SavedExperienceWarningText");
+        RectTransform.Of(e.SavedExperienceWarningText.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
+        var buttons = Line(card, "Buttons");
+        buttons.childAlignment = TextAnchor.MiddleCenter;
+        TextButton(buttons.transform, "Cancel", "CancelButton", 220, t.Palette.Neutral).onClick.AddListener(e.OnCancelButtonPressed);
+        TextButton(buttons.transform, "Don't save", "LeaveButton", 240, t.Palette.Neutral).onClick.AddListener(e.MainToHome);
+        TextButton(buttons.transform, "Save", "SaveButton", 220).onClick.AddListener(e.OnSaveButtonPress);
+        e.SavePanel = Popup(leave, CreatorProduct_MainScene.SaveQuitOpen, CreatorProduct_MainScene.SaveQuitClose);
+
+        var details = UIBuilder.Node("SaveDetailsPanel", overlay);
+        RectTransform.Of(details).Stretch();
+        var form = Card(details.transform, "Save experience", out var detailsShade);
+        detailsShade.onClick.AddListener(e.OnSaveddDetailCancelButtonpressed);
+        e.ExpNameSavepanelIF = Field(form, "Experience name", "ExpNameSavepanelIF");
+        e.ExperienceNameUpdateStatusText = UIBuilder.Label(form, "", t.Text.Caption, TextAnchor.MiddleLeft, "ExperienceNameUpdateStatusText");
+        UIBuilder.Prefer(e.ExperienceNameUpdateStatusText.node, height: 44);
+        var icon = Line(form, "Icon");
+        UIBuilder.Prefer(icon.node, height: 160);
+        var preview = UIBuilder.Node("IconPreview", icon.transform);
+        UIBuilder.Prefer(preview, 160, 160);
+        e.prevIconImgAddPanel = UIBuilder.Image(preview.transform, t.Palette.Field, "prevIconImgAddPanel").node;
+        RectTransform.Of(e.prevIconImgAddPanel).Stretch();
+        e.prevIconImg = UIBuilder.Image(preview.transform, Color.white, "prevIconImg");
+        RectTransform.Of(e.prevIconImg.node).Stretch();
+        e.prevIconImg.preserveAspect = true;
+        e.prevIconImg.node.SetActive(false);
+        TextButton(icon.transform, "Choose icon", "PickIconButton", 260, t.Palette.Neutral).onClick.AddListener(e.PickIcon);
+        e.m_RemoveExperienceThumbnailButton = TextButton(icon.transform, "Remove", "m_RemoveExperienceThumbnailButton", 200, t.Palette.Neutral);
+        e.m_RemoveExperienceThumbnailButton.onClick.AddListener(e.RemoveExperienceThumbnailIcon);
+        e.m_RemoveExperienceThumbnailButton.node.SetActive(false);
+        var actions = Line(form, "Buttons");
+        actions.childAlignment = TextAnchor.MiddleCenter;
+        TextButton(actions.transform, "Cancel", "CancelButton", 300, t.Palette.Neutral).onClick.AddListener(e.OnSaveddDetailCancelButtonpressed);
+        e.SaveExpButton = TextButton(actions.transform, "Save", "SaveExpButton", 300);
+        details.SetActive(false);
+        e.SaveDetailsPanel = details;
+    }
+}
+
+/// <summary>The editor with its sample experience, alone or with one of its panels or popups open.</summary>
+public static partial class CreatorProduct_MainSceneLayout
+{
+    /// <summary>The sample experience, made once the scene has woken (its thumbnails are taken from the scene).</summary>
+    public static void ShowSample(CreatorProduct_MainScene e) => EditorSample.AtStart(e, () => EditorSample.TwoSlides(e));
+
+    /// <summary>The sample with something opened on top of it.</summary>
+    public static Action<CreatorProduct_MainScene> SampleWith(Action<CreatorProduct_MainScene> open) => e =>
+        EditorSample.AtStart(e, () =>
+        {
+            EditorSample.TwoSlides(e);
+            open(e);
+        });
+
+    /// <summary>The name of each panel or popup sample and what opens it.</summary>
+    public static readonly (string name, Action<CreatorProduct_MainScene> open)[] PanelSamples =
+    {
+        ("EditorStylePanel", e => e.EnablePaint(true)),
+        ("EditorTextPanel", e => e.FontPanelState(true)),
+        ("EditorSlideNotes", e => { e.DescriptionMoreState(true); e.DescriptionStatus(true); }),
+        ("EditorNotesEditor", e => { e.EditDescriptionPanelState(true); e.SetUpDescInputFeild(); }),
+        ("EditorMoreOptions", e => e.MoreOptionsPanelState(true)),
+        ("EditorLabelPanel", e => e.AnnotationEditorObjState(true)),
+        ("EditorAddLabelPanel", e => e.AnnotationPanelState(true)),
+        ("EditorAddItemPanel", e => e.SetAddItemPanel(true)),
+        ("EditorVoiceOverPopup", e => e.VoiceOverPanel.Play(CreatorProduct_MainScene.VoiceOverPopupOpen)),
+        ("EditorSavePanel", e =>
+        {
+            e.SavedExperienceWarningText.text = "Do you want to save " + EditorSample.Name + "?";
+            e.SavePanel.Play(CreatorProduct_MainScene.SaveQuitOpen);
+        }),
+        ("EditorSaveDetailsPanel", e =>
+        {
+            e.ExpNameSavepanelIF.SetTextWithoutNotify(EditorSample.Name);
+            e.SaveDetailsPanel.SetActive(true);
+        }),
+        ("EditorDeleteSlidePopup", e => e.m_WorkspaceInteractionHandler.DeleteSlide(1)),
+        ("EditorSlideEditMode", e => { foreach (var s in e.AllWorkSpace) s.ToggleDeleteBtn(true); }),
+        ("EditorLoadingScreen", e =>
+        {
+            e.m_ExperienceLoadingStatusText.text = "(2/4) - Downloading Content (40%)";
+            e.m_ExperienceLoadingScreen.SetActive(true);
+        }),
+    };
+}

@@ -96,10 +96,38 @@ public static class AppComposition
         view.node.AddComponent<OutlineEffectUtility>();
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
-        WireObjectTemplates(ExperienceData(editorScene: true));
+        var dataInterface = ExperienceData(editorScene: true);
+        WireObjectTemplates(dataInterface);
         var canvases = new SceneCanvases();
         Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
-        OpenWithTransition(canvases);
+        BuildEditorController(canvases, view, dataInterface);
+    }
+
+    /// <summary>
+    /// The editor's controller and main screen, wired to the scene: the data interface, the parent of the
+    /// experience's objects, the capture camera for slide thumbnails (under the view camera, seeing what it
+    /// sees), the transition (which the controller opens at its start) and the transform tool on the view
+    /// camera with the screen's tool bar.
+    /// </summary>
+    internal static Miravex.Editor.CreatorProduct_MainScene BuildEditorController(SceneCanvases canvases, Camera view,
+        ExperienceDataInterfaceManager dataInterface)
+    {
+        var parts = Miravex.Editor.CreatorProduct_MainSceneLayout.BuildParts(canvases.Screen);
+        var editor = parts.Editor;
+        editor.m_ExperienceDataInterfaceManager = dataInterface;
+        editor.ParentGrid = new Node("ParentGrid").transform;
+        editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
+        editor.ScreenTransitionAnim = ScreenTransitionLayout.Build(canvases.Transition).transitionAnimator;
+
+        // the tool takes its tool-bar controls when it wakes
+        bool active = view.node.activeSelf;
+        view.node.SetActive(false);
+        var tool = view.node.AddComponent<Miravex.Editor.TransformGizmo>();
+        (tool.m_Empty, tool.m_Move, tool.m_Rotate, tool.m_Scale, tool.m_AllTransform) = (parts.Select, parts.Move, parts.Rotate, parts.Scale, parts.All);
+        tool.m_TransformPivot = parts.Pivot;
+        view.node.SetActive(active);
+        editor.transformGizmo = tool;
+        return editor;
     }
 
     /// <summary>A scene of one screen, panel or popup from the registry, shown with sample content, over the

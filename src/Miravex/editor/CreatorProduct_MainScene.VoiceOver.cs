@@ -100,17 +100,25 @@ public partial class CreatorProduct_MainScene
             return;
         }
         if (!m_ExperienceDataInterfaceManager) return;
-        m_ExperienceDataInterfaceManager.GetAssetAudioClip(asset.ExpAssetId, asset.ExpAssetMimeType, clip =>
+        try
         {
-            if (clip == null || !slide) return;
-            var voiceOver = VoiceOverObject(slide);
-            voiceOver.ExpObjectAssetData = asset;
-            AddVoiceOverInWorkSpace(slide, voiceOver, clip, true);
-        }, (text, fraction) =>
+            m_ExperienceDataInterfaceManager.GetAssetAudioClip(asset.ExpAssetId, asset.ExpAssetMimeType, clip =>
+            {
+                if (clip == null || !slide) return;
+                var voiceOver = VoiceOverObject(slide);
+                voiceOver.ExpObjectAssetData = asset;
+                AddVoiceOverInWorkSpace(slide, voiceOver, clip, true);
+            }, (text, fraction) =>
+            {
+                if (m_AssemblingAssetLoadingScreenStatusText)
+                    m_AssemblingAssetLoadingScreenStatusText.text = text + "(" + Percent(fraction) + "%)";
+            }, _ => { });
+        }
+        catch (Exception ex)
         {
-            if (m_AssemblingAssetLoadingScreenStatusText)
-                m_AssemblingAssetLoadingScreenStatusText.text = text + "(" + Percent(fraction) + "%)";
-        }, _ => { });
+            // a clip that cannot even be asked for leaves the slide as it is, like one that fails to load
+            Log.Failure("CreatorProduct_MainScene.SetVoiceOverInWorkSpace", ex);
+        }
     }
 
     /// <summary>A fraction as a whole percentage, halves rounded to even.</summary>

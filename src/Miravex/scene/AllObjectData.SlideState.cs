@@ -332,6 +332,26 @@ public partial class AllObjectData
     }
 
     /// <summary>
+    /// Lists the texture images that the stored slide records of the object and of its parts put on materials,
+    /// as saving those slides would: an object opened from a document and saved again before every one of its
+    /// slides was saved still writes them into the document's assets.
+    /// </summary>
+    public void AddStoredTextureUsage()
+    {
+        foreach (var holder in new[] { this }.Concat(OtherParts()))
+        {
+            if (holder.mObjectPageProperty == null) continue;
+            foreach (var state in holder.mObjectPageProperty)
+            {
+                var materials = state?.ExpObjectProperty?.ExpObjectMaterials;
+                if (materials == null) continue;
+                foreach (var m in materials)
+                    if (m?.ExpTextureData_maintexture?.ExpTextureData is { } image) AddAssociatedAssetUsage(image, false);
+            }
+        }
+    }
+
+    /// <summary>
     /// Lists an asset the object uses, marked as a texture image (the given record itself changes); an id
     /// already listed stays as it is, or, when asked, moves to the end with the new record.
     /// </summary>

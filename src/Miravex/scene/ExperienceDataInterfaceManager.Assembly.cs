@@ -236,10 +236,17 @@ public partial class ExperienceDataInterfaceManager
         CreateActive(expObject, result, (onObject, onError) => GetAssetVideoObjectNoThread(expObject.ExpObjectAssetData, onObject, progress, onError),
             (n, data) => data.ExpVideoPlayerComponent = n.GetComponent<CrossApplicationExperienceEntityVideo>(), withParts: false);
 
-    /// <summary>A 3D text: its settings per slide come with the per-slide records.</summary>
+    /// <summary>
+    /// A 3D text: its settings per slide come with the per-slide records. It keeps the document's asset record,
+    /// as every other kind does, so that opening and saving an experience leaves its text's record in place.
+    /// </summary>
     public void AsyncCreateActiveTextMeshObject(ExpObject expObject, Action<AllObjectData> result) =>
         CreateActive(expObject, result, (onObject, _) => AsyncGetTextMeshAssetObject(null, onObject),
-            (n, data) => data.ExpTextMeshDynamicTextComponent = n.GetComponent<CrossApplicationExperienceEntityTextMesh>(), withParts: false);
+            (n, data) =>
+            {
+                data.ExpTextMeshDynamicTextComponent = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+                if (data.ExpTextMeshDynamicTextComponent) data.ExpTextMeshDynamicTextComponent.ExpObjectAssetData = expObject.ExpObjectAssetData;
+            }, withParts: false);
 
     public void AsyncCreateActiveLocalPrefabObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
         CreateActive(expObject, result, (onObject, _) => AsyncGetLocalPrefabGameObject(expObject.ExpObjectAssetData, onObject, progress),
@@ -306,6 +313,7 @@ public partial class ExperienceDataInterfaceManager
             {
                 data.SetObjectPartDetails(expObject.ExpObjectPartDetails, this);
                 SetUpStoredMeshObject(data);
+                data.AddStoredTextureUsage();
             }
             n.SetActive(false);
         }

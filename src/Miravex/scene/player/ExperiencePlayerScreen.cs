@@ -25,6 +25,8 @@ public class ExperiencePlayerScreen : Component
     public const float ViewMargin = 0.12f;
 
     public Label TitleText;
+    /// <summary>The panel of the status text and the retry button, shown while there is a status.</summary>
+    public Node StatusPanel;
     public Label StatusText;
     public Button RetryButton;
     /// <summary>The slide controls, shown once the experience plays.</summary>
@@ -150,11 +152,8 @@ public class ExperiencePlayerScreen : Component
 
     private void ShowStatus(string text, bool failed)
     {
-        if (StatusText != null)
-        {
-            StatusText.text = text ?? "";
-            StatusText.node.SetActive(!string.IsNullOrEmpty(text));
-        }
+        if (StatusText != null) StatusText.text = text ?? "";
+        if (StatusPanel) StatusPanel.SetActive(!string.IsNullOrEmpty(text));
         if (RetryButton != null) RetryButton.node.SetActive(failed);
     }
 

@@ -58,6 +58,7 @@ public static class ExperiencePlayerScreenLayout
 
         var screen = root.AddComponent<ExperiencePlayerScreen>();
         screen.TitleText = title;
+        screen.StatusPanel = status.node;
         screen.StatusText = statusText;
         screen.RetryButton = retry;
         screen.Controls = bar.node;

@@ -107,12 +107,7 @@ internal static class AssemblyBenchData
         string[] shapes = { "Cube", "Sphere", "Cylinder", "Cone" };
         for (int i = 0; i < objects; i++)
         {
-            string type = (i % 10) switch
-            {
-                7 or 8 => CrossApplicationConstants.ASSET_TYPE_TEXTMESHOBJECT,
-                9 => CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON,
-                _ => CrossApplicationConstants.ASSET_TYPE_3D,
-            };
+            string type = TypeOf(i);
             var asset = Asset(type, i, shapes[i % shapes.Length]);
             var obj = new ExpObject
             {
@@ -136,7 +131,15 @@ internal static class AssemblyBenchData
         return doc;
     }
 
-    private static ExpObjectAssetData Asset(string type, int i, string shape) => type switch
+    /// <summary>Seven in ten objects are built-in shapes, two 3D text, one a surface plane.</summary>
+    public static string TypeOf(int i) => (i % 10) switch
+    {
+        7 or 8 => CrossApplicationConstants.ASSET_TYPE_TEXTMESHOBJECT,
+        9 => CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON,
+        _ => CrossApplicationConstants.ASSET_TYPE_3D,
+    };
+
+    public static ExpObjectAssetData Asset(string type, int i, string shape) => type switch
     {
         CrossApplicationConstants.ASSET_TYPE_3D => new ExpObjectAssetData
         {
@@ -151,7 +154,7 @@ internal static class AssemblyBenchData
         _ => new ExpObjectAssetData { ExpAssetId = "TextMesh" + i + "Object", ExpAssetType = type, ExpAssetMimeType = type },
     };
 
-    private static ExpObjectProperty State(string type, int i, int k, ExpObject obj) => new()
+    public static ExpObjectProperty State(string type, int i, int k, ExpObject obj) => new()
     {
         ExpObjectIsActiveInHeirarchy = true,
         ExpObjectMaterials = type == CrossApplicationConstants.ASSET_TYPE_3D

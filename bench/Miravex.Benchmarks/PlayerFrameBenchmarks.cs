@@ -13,7 +13,7 @@ namespace Miravex.Benchmarks;
 
 /// <summary>
 /// One desktop frame of an experience of N objects assembled by the standalone player and shown on its slide
-/// (built-in shapes in their colours, 3D text, surface planes; the objects' behaviours and triggers in place),
+/// (built-in shapes in their colours, 3D text, surface planes),
 /// against a raw raylib loop drawing the same meshes with the same transforms and colours, each uploaded once.
 /// The baseline's scene is assembled the same way on a headless engine, then only its meshes are kept. Needs a
 /// display: run under xvfb-run -a. Each case runs in its own process, so each opens its own window.
@@ -153,7 +153,10 @@ internal static class PlayerBenchScene
         if (!done()) throw new InvalidOperationException("the experience did not load");
     }
 
-    /// <summary>N objects on a square grid on one slide: seven in ten built-in shapes, two 3D texts, one surface plane.</summary>
+    /// <summary>
+    /// The objects of the assembly benchmark's experience (seven in ten built-in shapes, two 3D texts, one surface
+    /// plane), without behaviours or labels, all on one slide and spread on a square grid.
+    /// </summary>
     private static CrossApplicationExperienceDetailData Document(int objects, out float side)
     {
         using var _ = IdSource.Use(new SequentialIdSource());
@@ -164,47 +167,13 @@ internal static class PlayerBenchScene
         string[] shapes = { "Cube", "Sphere", "Cylinder", "Cone" };
         for (int i = 0; i < objects; i++)
         {
-            string type = (i % 10) switch
-            {
-                7 or 8 => CrossApplicationConstants.ASSET_TYPE_TEXTMESHOBJECT,
-                9 => CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON,
-                _ => CrossApplicationConstants.ASSET_TYPE_3D,
-            };
-            var asset = type switch
-            {
-                CrossApplicationConstants.ASSET_TYPE_3D => new ExpObjectAssetData
-                {
-                    ExpAssetId = shapes[i % 4], ExpAssetType = type, ExpAssetMimeType = CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT, ExpAssetIsDefault = true,
-                },
-                CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON => new ExpObjectAssetData
-                {
-                    ExpAssetId = "SurfacePlane" + i + "Object", ExpAssetType = type, ExpAssetMimeType = type, ExpAssetIsDefault = true,
-                    ExpObjectPolygonVertices = new List<VectorParamDefinition> { new(-0.4f, 0, -0.4f), new(0.4f, 0, -0.4f), new(0.4f, 0, 0.4f), new(-0.4f, 0, 0.4f) },
-                },
-                _ => new ExpObjectAssetData { ExpAssetId = "TextMesh" + i + "Object", ExpAssetType = type, ExpAssetMimeType = type },
-            };
-            var state = new ExpObjectProperty
-            {
-                ExpObjectIsActiveInHeirarchy = true,
-                ExpObjectMaterials = type == CrossApplicationConstants.ASSET_TYPE_3D
-                    ? new List<ExpMaterial> { new() { ExpMaterialIndex = -1, ExpMaterialColor = new ExpColor(0.1f * (i % 10), 0.5f, 0.3f, 1f) } }
-                    : null,
-                ExpObjectTextMeshProperties = type == CrossApplicationConstants.ASSET_TYPE_TEXTMESHOBJECT
-                    ? new ExpMeshText { ExpMeshTextValue = "Label " + i, ExpTextFontSize = 0.1f, ExpMeshTextMaterialIndex = 14, ExpTextFontIndex = 2, ExpTextSpaceMultipler = 1 }
-                    : null,
-                ExpObjectTransformProperties = new ObjectTransformPropertyDefinition
-                {
-                    ObjectTransformPosition = new VectorParamDefinition(i % n, type == CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON ? 0 : 0.3f, i / n),
-                    ObjectTransformRotation = new VectorParamDefinition(0, (i * 37) % 360, 0),
-                    ObjectTransformScale = new VectorParamDefinition(0.6f, 0.6f, 0.6f),
-                    ObjectTransformPositionOffset = new VectorParamDefinition(0, 0, 0),
-                },
-            };
-            var obj = new ExpObject
-            {
-                ExpObjectId = UniqueIdUtility.getUniqueAssetObjectUUID(), ExpObjectName = "Object " + i, ExpObjectType = type, ExpObjectAssetData = asset,
-                ExpObjectBehaviouralProperties = new List<ExpObjectBehaviouralProperty> { new() { ExpObjectBehaviourId = page.ExpPageId, ExpObjectProperty = state } },
-            };
+            string type = AssemblyBenchData.TypeOf(i);
+            var asset = AssemblyBenchData.Asset(type, i, shapes[i % shapes.Length]);
+            var obj = new ExpObject { ExpObjectId = UniqueIdUtility.getUniqueAssetObjectUUID(), ExpObjectName = "Object " + i, ExpObjectType = type, ExpObjectAssetData = asset };
+            var state = AssemblyBenchData.State(type, i, 0, obj);
+            state.ExpObjectTransformProperties.ObjectTransformPosition = new VectorParamDefinition(i % n, type == CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON ? 0 : 0.3f, i / n);
+            state.ExpObjectTransformProperties.ObjectTransformScale = new VectorParamDefinition(0.6f, 0.6f, 0.6f);
+            obj.ExpObjectBehaviouralProperties = new List<ExpObjectBehaviouralProperty> { new() { ExpObjectBehaviourId = page.ExpPageId, ExpObjectProperty = state } };
             doc.AddExperienceAsset(asset, false);
             doc.AddExperienceObject(obj, false);
             page.ExpPageContent.AddExperiencePageObject(new ExpPageObject { ExpPageObjectId = obj.ExpObjectId, ExpPageObjectType = type, ExpPageObjectBehaviourId = page.ExpPageId }, false);

@@ -231,17 +231,24 @@ public partial class AllObjectData
     public List<ExpObject> GetObjectPartDetails()
     {
         if (!HasEditableParts) return null;
-        return OtherParts().Select(part => new ExpObject
-        {
-            ExpObjectId = part.mObjectId,
-            ExpObjectName = part.mObjectName,
-            ExpObjectType = part.mObjectDataType,
-            ExpObjectAnnotationDetails = part.GetObjectAnnotationDetails(),
-            ExpObjectInteractionDetails = part.GetObjectBehaviourDetails(),
-            ExpObjectBehaviouralProperties = part.mObjectPageProperty,
-            ExpObjectPartDetails = part.GetObjectPartDetails(),
-        }).ToList();
+        return OtherParts().Select(part => part.DocumentRecord(withAsset: false)).ToList();
     }
+
+    /// <summary>
+    /// The object's record in the document: its identity, annotations and behaviours, its per-slide list itself
+    /// and its parts' records; the asset record only when asked (a part is written without one).
+    /// </summary>
+    internal ExpObject DocumentRecord(bool withAsset) => new()
+    {
+        ExpObjectId = mObjectId,
+        ExpObjectName = mObjectName,
+        ExpObjectType = mObjectDataType,
+        ExpObjectAssetData = withAsset ? mObjectAssetData : null,
+        ExpObjectAnnotationDetails = GetObjectAnnotationDetails(),
+        ExpObjectInteractionDetails = GetObjectBehaviourDetails(),
+        ExpObjectBehaviouralProperties = mObjectPageProperty,
+        ExpObjectPartDetails = GetObjectPartDetails(),
+    };
 
     /// <summary>The object's behaviours become new ones made from the stored entries, in order.</summary>
     public void SetObjectBehaviourDetails(List<ExpObjectInteractionBehaviourData> behaviours)

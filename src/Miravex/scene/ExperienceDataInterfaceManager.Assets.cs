@@ -129,7 +129,8 @@ public partial class ExperienceDataInterfaceManager
     public Texture2D GetCachedAssetImageTexture(Node assetObject, string assetId)
     {
         var builtIn = assetObject != null ? assetObject.GetComponent<CrossApplicationDefaultAssetEntity>() : null;
-        return (builtIn != null ? builtIn.GetTexture(assetId) : null) ?? mExperienceDataManager.GetCachedAssetImageTexture(assetId);
+        return (builtIn != null ? builtIn.GetTexture(assetId) : null)
+               ?? (mExperienceDataManager != null ? mExperienceDataManager.GetCachedAssetImageTexture(assetId) : null);
     }
 
     public void GetMediaByteArray(string mediaID, bool ForceDownloadMedia, Action<byte[]> resultByteArray) =>

@@ -127,7 +127,7 @@ public partial class ExperienceDataInterfaceManager
                 var data = o.GetComponent<AllObjectData>();
                 UseAsset(document, record, data.mObjectAssetData);
                 // an object met on an earlier slide is already stored with the records of all its slides
-                if (document.ExpObjects?.Find(data.mObjectId) == null) document.AddExperienceObject(StoredObject(data), false);
+                if (document.ExpObjects?.Find(data.mObjectId) == null) document.AddExperienceObject(data.DocumentRecord(withAsset: true), false);
                 content.AddExperiencePageObject(new ExpPageObject
                 {
                     ExpPageObjectId = data.mObjectId,
@@ -144,18 +144,6 @@ public partial class ExperienceDataInterfaceManager
         page.ExpPageSettings = new ExpPageSettings { PageSettings = PageSettingsWord };
         return page;
     }
-
-    private static ExpObject StoredObject(AllObjectData data) => new()
-    {
-        ExpObjectId = data.mObjectId,
-        ExpObjectName = data.mObjectName,
-        ExpObjectType = data.mObjectDataType,
-        ExpObjectAssetData = data.mObjectAssetData,
-        ExpObjectAnnotationDetails = data.GetObjectAnnotationDetails(),
-        ExpObjectInteractionDetails = data.GetObjectBehaviourDetails(),
-        ExpObjectBehaviouralProperties = data.mObjectPageProperty,
-        ExpObjectPartDetails = data.GetObjectPartDetails(),
-    };
 
     /// <summary>The asset goes into the document's list; an uploaded one (not built in) also into the record's.</summary>
     private static void UseAsset(CrossApplicationExperienceDetailData document, ServerExperienceDetailDataEntity record, ExpAssetData asset)

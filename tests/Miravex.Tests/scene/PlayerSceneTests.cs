@@ -51,6 +51,7 @@ public class PlayerSceneTests : DataManagerTestBase
         Assert.False(screen.StatusPanel.activeSelf);
         Assert.True(screen.Controls.activeSelf);
         Assert.Equal("Test: Mixed Media Tour", screen.TitleText.text);
+        Assert.True(screen.TitleStrip.activeSelf);
         Assert.Equal(("1 / 3", "Welcome"), (screen.SlideNumberText.text, screen.DescriptionText.text));
         Assert.Equal((false, true), (screen.PreviousButton.interactable, screen.NextButton.interactable));
 
@@ -110,6 +111,7 @@ public class PlayerSceneTests : DataManagerTestBase
         Assert.True(screen.StatusPanel.activeSelf);
         Assert.True(screen.RetryButton.node.activeSelf);
         Assert.False(screen.Controls.activeSelf);
+        Assert.False(screen.TitleStrip.activeSelf);
 
         screen.RetryButton.Press();
         Host.Step();

@@ -24,6 +24,8 @@ public class ExperiencePlayerScreen : Component
     /// <summary>Room left around the experience in the view, as a share of its size.</summary>
     public const float ViewMargin = 0.12f;
 
+    /// <summary>The strip of the experience's name, shown once the name is known.</summary>
+    public Node TitleStrip;
     public Label TitleText;
     /// <summary>The panel of the status text and the retry button, shown while there is a status.</summary>
     public Node StatusPanel;
@@ -55,8 +57,6 @@ public class ExperiencePlayerScreen : Component
         if (PreviousButton != null) PreviousButton.onClick.AddListener(ShowPreviousSlide);
         if (NextButton != null) NextButton.onClick.AddListener(ShowNextSlide);
         if (RetryButton != null) RetryButton.onClick.AddListener(Retry);
-        ShowStatus("", false);
-        if (Controls) Controls.SetActive(false);
     }
 
     protected override void Start()
@@ -120,6 +120,7 @@ public class ExperiencePlayerScreen : Component
         Player.GetExperience = document;
         Player.InitDetails();
         if (TitleText != null) TitleText.text = record.name;
+        if (TitleStrip) TitleStrip.SetActive(!string.IsNullOrEmpty(record.name));
         Player.AsyncLoadExperienceContent(document, record.uuid, record.version, (text, _) => ShowStatus(text, false), Fail, Loaded);
     }
 

@@ -56,7 +56,14 @@ public static class ExperiencePlayerScreenLayout
         var next = UIBuilder.Button(bar.transform, "Next", t, "Next");
         UIBuilder.Prefer(next.node, ButtonWidth);
 
+        // nothing to say and no slide to step through until a load starts
+        titleStrip.node.SetActive(false);
+        status.node.SetActive(false);
+        retry.node.SetActive(false);
+        bar.node.SetActive(false);
+
         var screen = root.AddComponent<ExperiencePlayerScreen>();
+        screen.TitleStrip = titleStrip.node;
         screen.TitleText = title;
         screen.StatusPanel = status.node;
         screen.StatusText = statusText;
@@ -74,6 +81,7 @@ public static class ExperiencePlayerScreenLayout
     public static void ShowSample(ExperiencePlayerScreen screen)
     {
         screen.TitleText.text = "Test: Mixed Media Tour";
+        screen.TitleStrip.SetActive(true);
         screen.SlideNumberText.text = "2 / 3";
         screen.DescriptionText.text = "A house and a picture";
         screen.Controls.SetActive(true);

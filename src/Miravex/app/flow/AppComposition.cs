@@ -5,6 +5,7 @@ using Miravex.Platform;
 using Miravex.Platform.Outlines;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Text3D;
+using Miravex.Resources;
 
 namespace Miravex.AppFrame;
 
@@ -57,6 +58,22 @@ public static class AppComposition
         return dataInterface;
     }
 
+    /// <summary>
+    /// The templates the editor's objects are made from: media, 3D text and surface planes, and the library
+    /// (materials, letter templates, fonts) made when an experience loads. The data manager makes drawn
+    /// surface planes from the same template.
+    /// </summary>
+    internal static void WireObjectTemplates(ExperienceDataInterfaceManager dataInterface)
+    {
+        dataInterface.m_ExperienceImagePrefab = ExperienceObjectTemplates.Image();
+        dataInterface.m_ExperienceAudioPrefab = ExperienceObjectTemplates.Audio();
+        dataInterface.m_ExperienceTextMeshPrefab = ExperienceObjectTemplates.TextMesh();
+        dataInterface.m_ExperienceVideoPrefab = ExperienceObjectTemplates.Video();
+        dataInterface.surfacePlaneTemplatePrefab = ExperienceObjectTemplates.SurfacePlane();
+        dataInterface.mExperienceDataManager.surfacePlaneTemplatePrefab = dataInterface.surfacePlaneTemplatePrefab;
+        dataInterface.m_CrossApplicationLibraryPrefab = CrossApplicationLibraryTemplate.Build();
+    }
+
     private static void BuildSplash(Scene scene)
     {
         MainCamera(AppTheme.Default.Palette.Background);
@@ -79,7 +96,7 @@ public static class AppComposition
         view.node.AddComponent<OutlineEffectUtility>();
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
-        ExperienceData(editorScene: true);
+        WireObjectTemplates(ExperienceData(editorScene: true));
         var canvases = new SceneCanvases();
         Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
         OpenWithTransition(canvases);

@@ -8,7 +8,7 @@ namespace Miravex.Resources;
 public static class CrossApplicationLibraryTemplate
 {
     /// <summary>The library's name as the content catalogue knows it.</summary>
-    public const string Name = "CrossApplicationLibrary";
+    public const string Name = ExperienceDataInterfaceManager.AppLibraryAssetId;
 
     public static Node Build()
     {

@@ -15,10 +15,12 @@ namespace Miravex.Benchmarks;
 /// Assembling a fetched experience of N objects headless, as the editor opens one: the document text read, its
 /// asset step (every asset built in or without a file, so no request), then one live, inactive scene object
 /// per document object with its per-slide records, behaviours and annotations (built-in shapes from the
-/// content catalogue, a frame or more each, 3D text and surface planes from the editor's templates). The
-/// baseline reads the same text and instantiates N bare objects (a mesh and a renderer each). Each iteration
-/// runs on a fresh headless engine, made and dropped outside the measurement. Assembly must grow linearly:
-/// compare the 1000-object time with ten times the 100-object one, and the 4000-object time with four times the 1000-object one.
+/// content catalogue through the frame loop's queued work, the headless budget's count per frame, 3D text and
+/// surface planes from the editor's templates). The baseline reads the same text and instantiates N bare
+/// objects (a mesh and a renderer each). Each iteration runs on a fresh headless engine, made and dropped
+/// outside the measurement; the frames an assembly used are printed at the end. Assembly must grow linearly:
+/// compare the 1000-object time with ten times the 100-object one, and the 4000-object time with four times
+/// the 1000-object one.
 /// </summary>
 // one invocation per iteration (each needs a fresh engine), so more iterations than a short run for a steady mean
 [SimpleJob(warmupCount: 10, iterationCount: 20)]

@@ -103,9 +103,14 @@ public sealed class Engine
     /// <summary>
     /// Runs the action later on the main thread, never inside this call: in this frame's work pass (after the
     /// routines and awaited work) while the frame's budget lasts, else in the next frame's; items run in the
-    /// order they were queued. Main thread only: other threads use <see cref="Post"/>.
+    /// order they were queued. Work queued from another thread joins the queue through the main-thread context.
     /// </summary>
-    public void QueueWork(Action work) => _work.Enqueue(work);
+    public void QueueWork(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Context.IsMainThread) _work.Enqueue(work);
+        else Post(() => _work.Enqueue(work));
+    }
 
     /// <summary>Completes in the next frame, on the main thread.</summary>
     public Task NextFrame() { var t = NewTcs(); _nextFrame.Add(t); return t.Task; }

@@ -52,7 +52,7 @@ internal sealed class WorkQueue
 
     public int Count => _items.Count;
 
-    public void Enqueue(Action work) => _items.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+    public void Enqueue(Action work) => _items.Enqueue(work);
 
     /// <summary>Runs items within the budget; returns how many ran.</summary>
     public int Run(FrameWorkBudget budget)

@@ -50,6 +50,24 @@ public class QueuedWorkTests : IDisposable
         Assert.Equal(0, _host.Engine.PendingWork);
     }
 
+    [Fact]
+    public void Work_queued_from_other_threads_at_once_is_all_run_on_the_main_thread()
+    {
+        int main = Environment.CurrentManagedThreadId, ran = 0, offMain = 0;
+        Parallel.For(0, 4, _ =>
+        {
+            for (int i = 0; i < 5000; i++)
+                _host.Engine.QueueWork(() =>
+                {
+                    ran++;
+                    if (Environment.CurrentManagedThreadId != main) offMain++;
+                });
+        });
+        Assert.Equal(0, ran);
+        Assert.True(_host.RunUntil(() => ran == 20_000, 200), $"{ran} of 20000 ran");
+        Assert.Equal(0, offMain);
+    }
+
     public static IEnumerable<object[]> Budgets() => new[]
     {
         new object[] { "3 items", new[] { 3, 3, 1 } },

@@ -14,6 +14,13 @@ public class ScreenLayoutTests
     private static readonly Dictionary<string, string> Optional = new()
     {
         ["CustomToggleButton.m_CustomToggleButtonGroup"] = "a toggle on its own belongs to no group",
+        ["LoginManager.m_ExperienceDataInterfaceManager"] = "the home scene hands in its data interface",
+        ["LoginManager.MainMenuPanel"] = "the home screen, which the home scene builds beside the login screen",
+        ["LoginManager.LogoutButton"] = "it sits on the home screen",
+        ["LoginManager.ScreenTransitionAnim"] = "the scene's transition, which the home scene builds",
+        ["LoginManager.JoinMeetingPanel"] = "the join-meeting screens are not built yet",
+        ["LoginManager.JoinMeetingPopup"] = "the join-meeting screens are not built yet",
+        ["LoginManager.m_LoginWithAppleButton"] = "Apple sign-in is not offered, so the screen has no button for it",
     };
 
     public static IEnumerable<object[]> Screens => ScreenRegistry.App.Names.Select(n => new object[] { n });

@@ -1,3 +1,5 @@
+using Miravex.Document;
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 
@@ -40,11 +42,25 @@ public static class AppComposition
         SplashScreenLayout.Build(new SceneCanvases().Screen);
     }
 
+    /// <summary>
+    /// The home scene: its data manager and data interface, the login screen (with the account session) and the
+    /// home screen above it; the login screen plays the arriving transition and restores a remembered login.
+    /// </summary>
     private static void BuildHome(Scene scene)
     {
         MainCamera(AppTheme.Default.Palette.Screen);
         Sun();
-        OpenWithTransition(new SceneCanvases());
+        var canvases = new SceneCanvases();
+        var transition = ScreenTransitionLayout.Build(canvases.Transition);
+        var data = new Node("ExperienceData");
+        var dataInterface = data.AddComponent<ExperienceDataInterfaceManager>();
+        dataInterface.mExperienceDataManager = data.AddComponent<ExperienceDataManager>();
+        var login = LoginManagerLayout.Build(canvases.Screen);
+        var home = CreatorProductLayout.Build(canvases.Screen, out var signOut);
+        login.MainMenuPanel = home.node;
+        login.LogoutButton = signOut;
+        login.ScreenTransitionAnim = transition;
+        login.m_ExperienceDataInterfaceManager = dataInterface;
     }
 
     private static void BuildEditor(Scene scene)

@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Data folder; null uses the user's data directory.</summary>
     public string DataPath;
+    /// <summary>Samples per pixel of the 3D view (drawn offscreen and resolved; 0 for none).</summary>
+    public int Multisampling = 4;
 }
 
 /// <summary>
@@ -55,7 +57,7 @@ public sealed class DesktopHost : IDisposable
         Engine.App.UrlLauncher = ApplicationServices.LaunchWithXdgOpen;
         Engine.App.ScreenWidth = Options.Width;
         Engine.App.ScreenHeight = Options.Height;
-        Renderer = new RaylibRenderer(Engine);
+        Renderer = new RaylibRenderer(Engine, Options.Multisampling);
         Engine.Render = DrawFrame;
     }
 
@@ -74,7 +76,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        // No multisampling: virtual displays often offer no such visual, and the window would not open.
+        // No multisampled window visual: virtual displays often have none; the renderer multisamples offscreen.
         if (Options.Resizable) RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
         if (!RL.Raylib.IsWindowReady())

@@ -1,6 +1,7 @@
 using Miravex.Backend;
 using Miravex.Desktop.Services;
 using Miravex.Platform;
+using Miravex.Platform.Preferences;
 
 namespace Miravex.Desktop.Tests;
 
@@ -9,13 +10,18 @@ public class EmbeddedServicesTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mx-embedded-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;
 
-    public EmbeddedServicesTests() => _host = new HeadlessHost(dataPath: _dir);
+    public EmbeddedServicesTests()
+    {
+        _host = new HeadlessHost(dataPath: _dir);
+        Preferences.Reload();
+    }
 
     public void Dispose()
     {
         EmbeddedServices.Stop();
         BackendSettings.ResetToDefaults();
         _host.Dispose();
+        Preferences.Reload();
         try { Directory.Delete(_dir, true); } catch { }
     }
 
@@ -48,6 +54,32 @@ public class EmbeddedServicesTests : IDisposable
         Assert.EndsWith("/v2/", started.BackendBaseUrl.ToString());
         Assert.StartsWith(Path.Combine(_dir, "services"), started.DataFolder);
         Assert.Null(EmbeddedServices.Running);
+    }
+
+    /// <summary>
+    /// The desktop's own key names other hosts; the developer screen's key (other letter case) counts when the
+    /// desktop's is empty, unless it holds the default address that screen writes by itself.
+    /// </summary>
+    [Theory]
+    [InlineData("", "https://dev.example.org/v2", "https://dev.example.org/v2/")]
+    [InlineData("https://api.example.org/v2/", "https://dev.example.org/v2/", "https://api.example.org/v2/")]
+    [InlineData("", BackendSettings.DefaultServerBaseUrl, null)]
+    [InlineData("", "not an address", null)]
+    public void The_developer_screens_address_takes_effect_at_the_next_start(string desktopKey, string screenKey, string expected)
+    {
+        Preferences.SetString(EmbeddedServices.ServerBaseUrlKey, desktopKey);
+        Preferences.SetString(PrefsManager.KeyServerBaseURL, screenKey);
+        var started = Task.Run(() => EmbeddedServices.Start(_dir)).GetAwaiter().GetResult();
+        if (expected == null)
+        {
+            Assert.NotNull(started);
+            Assert.Equal(started.BackendBaseUrl.ToString(), BackendSettings.ServerBaseUrl);
+        }
+        else
+        {
+            Assert.Null(started);
+            Assert.Equal(expected, BackendSettings.ServerBaseUrl);
+        }
     }
 
     [Fact]

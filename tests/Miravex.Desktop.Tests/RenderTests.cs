@@ -37,7 +37,7 @@ public sealed class RenderTests
 
         Assert.Equal(WindowFixture.Width, img.Width);
         Assert.Equal(WindowFixture.Height, img.Height);
-        // Flat-shaded: sky, floor, three faces per cube and the pane at least.
+        // Shaded: sky, floor, three faces per cube and the pane at least.
         Assert.True(Distinct(img) >= 8, $"the picture is (nearly) blank: {Distinct(img)} colours");
 
         // Left in the world is left on the screen: the handedness flip keeps the picture unmirrored.

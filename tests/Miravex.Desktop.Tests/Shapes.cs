@@ -44,6 +44,34 @@ internal static class Shapes
         tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
     }
 
+    /// <summary>The mesh with a back side: every attribute doubled, the copy's normals negated and its
+    /// triangles wound the other way (as the scene's double-siding does it).</summary>
+    public static Mesh DoubleSided(Mesh m)
+    {
+        int n = m.vertexCount;
+        var verts = m.vertices; var norms = m.normals; var uvs = m.uv; var tris = m.triangles;
+        var back = new int[tris.Length];
+        for (int i = 0; i < tris.Length; i += 3) { back[i] = tris[i] + n; back[i + 1] = tris[i + 2] + n; back[i + 2] = tris[i + 1] + n; }
+        var d = new Mesh { name = m.name + " (two-sided)" };
+        d.vertices = verts.Concat(verts).ToArray();
+        d.normals = norms.Concat(norms.Select(v => -v)).ToArray();
+        d.uv = uvs.Concat(uvs).ToArray();
+        d.triangles = tris.Concat(back).ToArray();
+        return d;
+    }
+
+    /// <summary>Switches a material to see-through drawing the way the scene objects' colour setters do.</summary>
+    public static Material Faded(Material m)
+    {
+        m.SetOverrideTag("RenderType", "AlphaTest");
+        m.SetInt("_SrcBlend", 5); m.SetInt("_DstBlend", 10); m.SetInt("_ZWrite", 0);
+        m.DisableKeyword("_ALPHATEST_ON"); m.EnableKeyword("_ALPHABLEND_ON"); m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+        m.renderQueue = 2450;
+        return m;
+    }
+
+    public static Material Hologram(Color tint) => new("Hologram") { color = tint };
+
     public static Material Lit(Color c) => new("Lit") { color = c };
     public static Material Unlit(Color c) => new("Unlit") { color = c };
     public static Material Transparent(Color c) => new("Unlit") { color = c, blendMode = BlendMode.Transparent };
@@ -86,6 +114,40 @@ internal static class Shapes
         return Math.Abs(actual.r - e.r) <= tolerance && Math.Abs(actual.g - e.g) <= tolerance && Math.Abs(actual.b - e.b) <= tolerance;
     }
 
+    public static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
+
+    /// <summary>Pixels in a screen rectangle much darker than the given background: drawn text.</summary>
+    public static int InkPixels(ImageData img, Rect r, int maxLuma)
+    {
+        int n = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x++)
+                if (Luma(At(img, new Vector3(x, y, 0))) < maxLuma) n++;
+        return n;
+    }
+
     public static bool IsReddish(Color32 c) => c.r > 120 && c.g < 60 && c.b < 60;
     public static bool IsBluish(Color32 c) => c.b > 120 && c.r < 60 && c.g < 60;
+
+    /// <summary>Every second pixel in a square around a world point's screen position.</summary>
+    public static List<Color32> Around(ImageData img, Camera cam, Vector3 world, int radius)
+    {
+        var c = cam.WorldToScreenPoint(world);
+        var list = new List<Color32>();
+        for (int dy = -radius; dy <= radius; dy += 2)
+            for (int dx = -radius; dx <= radius; dx += 2) list.Add(At(img, new Vector3(c.x + dx, c.y + dy, 0)));
+        return list;
+    }
+
+    /// <summary>A colour as one number, for counting distinct colours.</summary>
+    public static int Key(Color32 c) => c.r << 16 | c.g << 8 | c.b;
+
+    /// <summary>A model of the shared fixtures imported into the scene; the test fails when it does not import.</summary>
+    public static Node FixtureModel(string relativePath)
+    {
+        var path = SharedFixtures.Model(relativePath);
+        var import = Miravex.Platform.Importer.ModelImporter.Load(path, Miravex.Platform.Importer.ModelImportOptions.ForFile(path));
+        Assert.True(import.Success, import.Error);
+        return import.Root;
+    }
 }

@@ -13,6 +13,7 @@ public class IdentityTests
         await using var t = await TestServices.StartAsync();
         var reg = await t.PostTo(t.Identity("accounts/register"), null, ("email", "Ana@Example.com"), ("password", "hunter22"), ("name", "Ana"));
         Assert.Equal(HttpStatusCode.OK, reg.Status);
+        Assert.Equal("Verification Email sent", reg.Message);
 
         var early = await t.PostTo(t.Identity("accounts/signin"), null, ("email", "ana@example.com"), ("password", "hunter22"));
         Assert.Equal(HttpStatusCode.Forbidden, early.Status);
@@ -20,12 +21,12 @@ public class IdentityTests
         Assert.DoesNotContain("id_token", early.Text);
 
         var wrongCode = await t.PostTo(t.Identity("accounts/verification/confirm"), null, ("email", "ana@example.com"), ("code", "not-it"));
-        Assert.Equal("invalid_code", Code(wrongCode));
+        Assert.Equal("InvalidCode", Code(wrongCode));
         var code = t.LatestCode("ana@example.com", "verify-email");
         Assert.Matches("^[0-9]{6}$", code);
         Assert.Equal(HttpStatusCode.OK, (await t.PostTo(t.Identity("accounts/verification/confirm"), null, ("email", "ana@example.com"), ("code", code))).Status);
         // A code works once.
-        Assert.Equal("invalid_code", Code(await t.PostTo(t.Identity("accounts/verification/confirm"), null, ("email", "ana@example.com"), ("code", code))));
+        Assert.Equal("InvalidCode", Code(await t.PostTo(t.Identity("accounts/verification/confirm"), null, ("email", "ana@example.com"), ("code", code))));
 
         var signin = await t.PostTo(t.Identity("accounts/signin"), null, ("email", "ana@example.com"), ("password", "hunter22"));
         Assert.Equal(HttpStatusCode.OK, signin.Status);
@@ -35,22 +36,24 @@ public class IdentityTests
         Assert.Equal("Ana", profile.Data.GetProperty("name").GetString());
     }
 
-    public static readonly TheoryData<string, string, HttpStatusCode, string> BadSignIns = new()
+    /// <summary>The sign-in wrapper maps these three codes to exactly these user texts.</summary>
+    public static readonly TheoryData<string, string, HttpStatusCode, string, string> BadSignIns = new()
     {
-        { "bea@example.com", "wrong-pass", HttpStatusCode.Unauthorized, "wrong_password" },
-        { "nobody@example.com", "whatever1", HttpStatusCode.NotFound, "user_not_found" },
-        { "not-an-email", "whatever1", HttpStatusCode.BadRequest, "invalid_email" },
+        { "bea@example.com", "wrong-pass", HttpStatusCode.Unauthorized, "WrongPassword", "Invalid Password" },
+        { "nobody@example.com", "whatever1", HttpStatusCode.NotFound, "UserNotFound", "User not found" },
+        { "not-an-email", "whatever1", HttpStatusCode.BadRequest, "InvalidEmail", "Invalid Email" },
     };
 
     [Theory]
     [MemberData(nameof(BadSignIns))]
-    public async Task Failed_sign_ins_name_their_reason(string email, string password, HttpStatusCode status, string code)
+    public async Task Failed_sign_ins_name_their_reason(string email, string password, HttpStatusCode status, string code, string message)
     {
         await using var t = await TestServices.StartAsync();
         await t.VerifiedAccount("bea@example.com", "right-pass");
         var r = await t.PostTo(t.Identity("accounts/signin"), null, ("email", email), ("password", password));
         Assert.Equal(status, r.Status);
         Assert.Equal(code, Code(r));
+        Assert.Equal(message, r.Message);
     }
 
     [Fact]
@@ -58,8 +61,8 @@ public class IdentityTests
     {
         await using var t = await TestServices.StartAsync();
         await t.VerifiedAccount("cal@example.com", "long-enough");
-        Assert.Equal("email_in_use", Code(await t.PostTo(t.Identity("accounts/register"), null, ("email", "CAL@example.com"), ("password", "another1"))));
-        Assert.Equal("weak_password", Code(await t.PostTo(t.Identity("accounts/register"), null, ("email", "dan@example.com"), ("password", "12345"))));
+        Assert.Equal("EmailAlreadyInUse", Code(await t.PostTo(t.Identity("accounts/register"), null, ("email", "CAL@example.com"), ("password", "another1"))));
+        Assert.Equal("WeakPassword", Code(await t.PostTo(t.Identity("accounts/register"), null, ("email", "dan@example.com"), ("password", "12345"))));
     }
 
     [Fact]
@@ -67,11 +70,13 @@ public class IdentityTests
     {
         await using var t = await TestServices.StartAsync();
         await t.VerifiedAccount("eli@example.com", "old-password");
-        Assert.Equal(HttpStatusCode.OK, (await t.PostTo(t.Identity("accounts/password-reset/request"), null, ("email", "eli@example.com"))).Status);
+        var requested = await t.PostTo(t.Identity("accounts/password-reset/request"), null, ("email", "eli@example.com"));
+        Assert.Equal(HttpStatusCode.OK, requested.Status);
+        Assert.Equal("Recovery Email sent", requested.Message);
         var code = t.LatestCode("eli@example.com", "reset-password");
         var done = await t.PostTo(t.Identity("accounts/password-reset/confirm"), null, ("email", "eli@example.com"), ("code", code), ("new_password", "new-password"));
         Assert.Equal(HttpStatusCode.OK, done.Status);
-        Assert.Equal("wrong_password", Code(await t.PostTo(t.Identity("accounts/signin"), null, ("email", "eli@example.com"), ("password", "old-password"))));
+        Assert.Equal("WrongPassword", Code(await t.PostTo(t.Identity("accounts/signin"), null, ("email", "eli@example.com"), ("password", "old-password"))));
         Assert.Equal(HttpStatusCode.OK, (await t.PostTo(t.Identity("accounts/signin"), null, ("email", "eli@example.com"), ("password", "new-password"))).Status);
     }
 
@@ -91,7 +96,7 @@ public class IdentityTests
         if (codes[0] != codes[^1])
         {
             var old = await t.PostTo(t.Identity("accounts/password-reset/confirm"), null, ("email", "joe@example.com"), ("code", codes[0]), ("new_password", "new-password"));
-            Assert.Equal("invalid_code", Code(old));
+            Assert.Equal("InvalidCode", Code(old));
         }
         var latest = await t.PostTo(t.Identity("accounts/password-reset/confirm"), null, ("email", "joe@example.com"), ("code", codes[^1]), ("new_password", "new-password"));
         Assert.Equal(HttpStatusCode.OK, latest.Status);
@@ -108,7 +113,7 @@ public class IdentityTests
         for (int i = 0; i < 5; i++)
             await t.PostTo(t.Identity("accounts/password-reset/confirm"), null, ("email", "fin@example.com"), ("code", wrong), ("new_password", "new-password"));
         var late = await t.PostTo(t.Identity("accounts/password-reset/confirm"), null, ("email", "fin@example.com"), ("code", code), ("new_password", "new-password"));
-        Assert.Equal("invalid_code", Code(late));
+        Assert.Equal("InvalidCode", Code(late));
     }
 
     [Fact]
@@ -189,7 +194,9 @@ public class IdentityTests
         var idToken = await t.VerifiedAccount("ivy@example.com", "password1");
         var (me, _, _) = await t.LoginWithIdToken(idToken);
         var before = t.Host.ReadOutbox().Count;
-        Assert.Equal(HttpStatusCode.OK, (await t.Post("tenant/acc/user/requestpasswordreset", me, ("email", "ivy@example.com"))).Status);
+        var sent = await t.Post("tenant/acc/user/requestpasswordreset", me, ("email", "ivy@example.com"));
+        Assert.Equal(HttpStatusCode.OK, sent.Status);
+        Assert.Equal("Recovery Email sent", sent.Message);
         Assert.Equal(before + 1, t.Host.ReadOutbox().Count);
         Assert.Equal(HttpStatusCode.Forbidden, (await t.Post("tenant/acc/user/requestpasswordreset", me, ("email", "someone@example.com"))).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await t.Post("tenant/acc/user/update", me, ("email", "someone@example.com"), ("name", "x"))).Status);

@@ -5,22 +5,17 @@ namespace Miravex.Services.Tests;
 
 public class RobustnessTests
 {
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Any, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Endpoints or URLs from the environment must never open a listener outside loopback.</summary>
     [Theory]
     [InlineData("Kestrel__Endpoints__Outside__Url", null)]
     [InlineData("ASPNETCORE_URLS", "ASPNETCORE_PREFERHOSTINGURLS")]
     public async Task Settings_from_the_environment_cannot_widen_the_listener(string urlVariable, string preferVariable)
     {
-        var port = FreePort();
+        // The asked-for port stays bound here on every interface for the whole test: no other process can take
+        // it meanwhile, and services that obeyed the environment could not start on it.
+        var held = new System.Net.Sockets.TcpListener(IPAddress.Any, 0);
+        held.Start();
+        var port = ((IPEndPoint)held.LocalEndpoint).Port;
         Environment.SetEnvironmentVariable(urlVariable, "http://0.0.0.0:" + port);
         if (preferVariable != null) Environment.SetEnvironmentVariable(preferVariable, "true");
         try
@@ -29,15 +24,12 @@ public class RobustnessTests
             Assert.NotEqual(port, t.Host.Port);
             var reply = await t.Http.GetAsync(t.Host.ContentBaseUrl + "no-such-object");
             Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
-            // Nothing listens on the port the environment asked for, on any interface.
-            var probe = new System.Net.Sockets.TcpListener(IPAddress.Any, port);
-            probe.Start();
-            probe.Stop();
         }
         finally
         {
             Environment.SetEnvironmentVariable(urlVariable, null);
             if (preferVariable != null) Environment.SetEnvironmentVariable(preferVariable, null);
+            held.Stop();
         }
     }
 
@@ -55,6 +47,45 @@ public class RobustnessTests
         var replies = await Task.WhenAll(saves.Concat(updates));
         Assert.All(replies, r => Assert.True(r.Status == HttpStatusCode.OK, r.ToString()));
         Assert.Equal(32, (await t.Post("creator/experience/list", me, ("offset", "0"), ("limit", "100"))).Data.GetProperty("total").GetInt32());
+    }
+
+    /// <summary>
+    /// A burst of requests right after the store (re)starts opens its connections at once; each request must get a
+    /// SQLite connection of its own, or two requests run in one transaction and one of them fails.
+    /// </summary>
+    [Fact]
+    public void Connections_opened_at_once_are_never_one_shared_connection()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "miravex-services-store-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        const int requests = 16;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, requests + 2), io);
+        var db = new Storage.Database(Path.Combine(folder, "services.db"));
+        try
+        {
+            for (int round = 0; round < 200; round++)
+            {
+                db.Close();
+                db.CreateSchema();
+                using var together = new Barrier(requests);
+                var open = new Microsoft.Data.Sqlite.SqliteConnection[requests];
+                Parallel.For(0, requests, new ParallelOptions { MaxDegreeOfParallelism = requests }, i =>
+                {
+                    together.SignalAndWait();
+                    open[i] = db.Open();
+                });
+                var handles = open.Select(c => c.Handle.DangerousGetHandle()).Distinct().Count();
+                foreach (var c in open) c.Dispose();
+                Assert.True(handles == requests, "round " + round + ": " + requests + " opens got " + handles + " connections");
+            }
+        }
+        finally
+        {
+            db.Close();
+            ThreadPool.SetMinThreads(workers, io);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -147,6 +147,8 @@ public class RouteTests
         var idToken = (await t.PostTo(t.Identity("guest"), null, ("name", "Cy"))).Data.GetProperty("id_token").GetString();
         var login = await t.Post("creator/user/login", null, ("id_tkn", idToken), ("firebase_notification_tkn", "x"));
         AssertEnvelope(login, "login");
+        // The client's account session treats exactly this text as a successful login.
+        Assert.Equal("You have successfully logged in!", login.Message);
         foreach (var key in new[] { "access_token", "refresh_token" })
         {
             var parts = login.Data.GetProperty(key).GetString().Split('.');

@@ -34,6 +34,11 @@ internal static class FrameConvert
 
     public static NVec3 PointToGl(Vector3 p) => new(p.x, p.y, -p.z);
 
+    /// <summary>Whether the matrix turns space inside out (an odd number of negative scales), which reverses
+    /// the winding of every triangle it places.</summary>
+    public static bool IsMirrored(in Matrix4x4 m) =>
+        m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20) < 0f;
+
     /// <summary>OpenGL projection for a camera looking down -Z.</summary>
     public static Matrix4x4 Projection(Miravex.Platform.Rendering.Camera cam, float aspect)
     {

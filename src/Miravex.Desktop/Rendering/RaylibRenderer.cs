@@ -2,31 +2,38 @@ using System.Runtime.InteropServices;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using RL = Raylib_cs;
+using NVec3 = System.Numerics.Vector3;
+using NVec4 = System.Numerics.Vector4;
 
 namespace Miravex.Desktop.Rendering;
 
 /// <summary>
-/// Draws one engine's render world with raylib: every enabled camera in depth order, meshes with a lit or an
-/// unlit program, transparent materials after opaque ones back to front, line renderers and queued lines,
-/// and one-off camera renders into textures that are copied back for readers.
+/// Draws one engine's render world with raylib: every enabled camera in depth order, meshes and sprites with the
+/// lit, unlit or hologram program, opaque materials front to back, then blended ones back to front within
+/// their render queue, line renderers and queued lines, and one-off camera renders into textures that are copied
+/// back for readers. The window's view is multisampled where the GL allows.
 /// GPU copies of meshes and textures are made once and again only when their version changes.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int TransparentQueueStart = 2501;
     private static readonly Vector3 DefaultLightDirection = Quaternion.Euler(50f, -30f, 0f) * Vector3.forward;
-    private static readonly System.Numerics.Vector3 Ambient = new(0.32f, 0.32f, 0.34f);
+    // Linear-light intensities: a key light, a weaker fill from the other side and a sky-over-ground ambient.
+    private const float KeyIntensity = 1f, FillIntensity = 0.22f;
+    private static readonly NVec3 FillTint = new(0.85f, 0.9f, 1f);
+    private static readonly NVec3 SkyAmbient = new(0.34f, 0.36f, 0.40f), GroundAmbient = new(0.16f, 0.15f, 0.14f);
 
     private readonly Engine _engine;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RL.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<DrawItem> _opaque = new(), _transparent = new();
-    private RL.Shader _litShader, _unlitShader;
-    private RL.Material _litMaterial, _unlitMaterial;
-    private int _litLightDir, _litLightColor, _litAmbient, _litUv, _unlitUv;
+    private readonly List<DrawItem> _opaque = new(), _blended = new();
+    private readonly MultisampleTarget _windowSamples, _textureSamples;
+    private GpuProgram _lit, _unlit, _hologram;
+    private GpuMesh _spriteQuad;
     private bool _ready, _disposed;
     private bool _depthClearMissing;
+    private (BlendState, bool)? _appliedState;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, CachedBlend> _blendStates = new();
 
     private sealed class GpuMesh
     {
@@ -38,24 +45,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public int Version;
         public RL.Texture2D Texture;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
     }
 
     private struct DrawItem
     {
         public RL.Mesh Part;
         public Material Material;
+        public BlendState Blend;
         public Matrix4x4 Model;
+        public bool Mirrored;
+        public Texture Texture;
+        public NVec4 UvTransform;
+        public Color Tint;
         public int Queue;
         public int SortingOrder;
         public float Distance;
         public int Sequence;
     }
 
-    public RaylibRenderer(Engine engine)
+    /// <param name="samples">Samples per pixel for the 3D view (0 or 1 for none).</param>
+    public RaylibRenderer(Engine engine, int samples = 4)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         _engine.App.UnloadingUnusedAssets += UnloadUnused;
+        _windowSamples = new MultisampleTarget(samples);
+        _textureSamples = new MultisampleTarget(samples);
     }
+
+    /// <summary>Samples per pixel of the window's 3D view in the last frame (0 when drawn without multisampling).</summary>
+    public int WindowSamples { get; private set; }
 
     /// <summary>How many times mesh data went to the GPU (first uploads and re-uploads after edits).</summary>
     public int MeshUploadCount { get; private set; }
@@ -66,22 +86,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public bool IsResident(Mesh mesh) => mesh != null && _meshes.ContainsKey(mesh);
     public bool IsResident(Texture2D texture) => texture != null && _textures.ContainsKey(texture);
 
-    /// <summary>Compiles the programs; needs the window's GL context.</summary>
+    /// <summary>Compiles the programs and makes the sprite quad; needs the window's GL context.</summary>
     private void EnsureReady()
     {
         if (_ready) return;
-        _litShader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.LitFragment);
-        _unlitShader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.UnlitFragment);
-        _litLightDir = RL.Raylib.GetShaderLocation(_litShader, "lightDir");
-        _litLightColor = RL.Raylib.GetShaderLocation(_litShader, "lightColor");
-        _litAmbient = RL.Raylib.GetShaderLocation(_litShader, "ambient");
-        _litUv = RL.Raylib.GetShaderLocation(_litShader, "uvTransform");
-        _unlitUv = RL.Raylib.GetShaderLocation(_unlitShader, "uvTransform");
-        _litMaterial = RL.Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _litShader;
-        _unlitMaterial = RL.Raylib.LoadMaterialDefault();
-        _unlitMaterial.Shader = _unlitShader;
+        _lit = new GpuProgram(ShaderSources.Vertex, ShaderSources.LitFragment);
+        _unlit = new GpuProgram(ShaderSources.Vertex, ShaderSources.UnlitFragment);
+        _hologram = new GpuProgram(ShaderSources.Vertex, ShaderSources.HologramFragment);
+        _spriteQuad = new GpuMesh { Parts = BuildParts(UnitQuad()) };
         _ready = true;
+    }
+
+    /// <summary>0..1 in X and Y, front towards -Z; sprites scale and place it.</summary>
+    private static Mesh UnitQuad()
+    {
+        var m = new Mesh { name = "SpriteQuad" };
+        m.vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0) };
+        m.normals = new[] { Vector3.back, Vector3.back, Vector3.back, Vector3.back };
+        m.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        m.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        return m;
     }
 
     // ---------------------------------------------------------------- frame entry points
@@ -113,8 +137,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         EnsureReady();
         var world = RenderWorld.Of(_engine);
         var cams = world.Cameras.Where(c => c.targetTexture == null).OrderBy(c => c.depth).ToArray();
-        foreach (var cam in cams) DrawCamera(world, cam, width, height, fullTarget: false);
-        world.Lines.Clear();
+        bool multisampled = cams.Length > 0 && _windowSamples.Begin(width, height);
+        try
+        {
+            foreach (var cam in cams) DrawCamera(world, cam, width, height, fullTarget: false);
+        }
+        finally
+        {
+            if (multisampled) _windowSamples.End();
+            WindowSamples = multisampled ? _windowSamples.Samples : 0;
+            world.Lines.Clear();
+        }
     }
 
     // ---------------------------------------------------------------- camera passes
@@ -124,8 +157,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var rt = cam.targetTexture;
         var target = TargetFor(rt);
         RL.Raylib.BeginTextureMode(target);
+        bool multisampled = _textureSamples.Begin(rt.width, rt.height);
         try { DrawCamera(RenderWorld.Of(_engine), cam, rt.width, rt.height, fullTarget: true); }
-        finally { RL.Raylib.EndTextureMode(); }
+        finally
+        {
+            if (multisampled) _textureSamples.End();
+            RL.Raylib.EndTextureMode();
+        }
         if (readBack) ReadBack(rt, target);
     }
 
@@ -184,22 +222,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             RL.Rlgl.SetMatrixProjection(FrameConvert.ToGl(proj));
             RL.Rlgl.SetMatrixModelView(FrameConvert.ToGl(view));
-            SetLight(world);
+            SetLight(world, glCamPos);
             Collect(world, cam, camPos);
-            foreach (var item in _opaque) DrawMesh(item, transparent: false);
+            foreach (var item in _opaque) Draw(item);
+            RestoreDefaultState();
             DrawLineRenderers(world, cam, glCamPos);
-            foreach (var item in _transparent) DrawMesh(item, transparent: true);
+            foreach (var item in _blended) Draw(item);
+            RestoreDefaultState();
             DrawQueuedLines(world);
             RL.Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            RL.Rlgl.EnableDepthMask();
-            RL.Rlgl.EnableBackfaceCulling();
+            RestoreDefaultState();
             RL.Raylib.EndMode3D();
             RL.Rlgl.Viewport(0, 0, targetW, targetH);
             _opaque.Clear();
-            _transparent.Clear();
+            _blended.Clear();
         }
     }
 
@@ -231,7 +270,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
-    private void SetLight(RenderWorld world)
+    /// <summary>The first directional light is the key (a default one when the scene has none); the fill comes
+    /// from the opposite side, a little lower.</summary>
+    private void SetLight(RenderWorld world, NVec3 glCamPos)
     {
         Vector3 dir = DefaultLightDirection;
         Color color = Color.white;
@@ -242,11 +283,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             color = l.color * l.intensity;
             break;
         }
-        var d = FrameConvert.PointToGl(dir.normalized);
-        var c = new System.Numerics.Vector3(color.r, color.g, color.b) * 0.75f;
-        RL.Raylib.SetShaderValue(_litShader, _litLightDir, d, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_litShader, _litLightColor, c, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_litShader, _litAmbient, Ambient, RL.ShaderUniformDataType.Vec3);
+        dir = dir.sqrMagnitude > 1e-12f ? dir.normalized : DefaultLightDirection;
+        var fill = new Vector3(-dir.x, dir.y * 0.5f, -dir.z);
+        fill = fill.sqrMagnitude > 1e-12f ? fill.normalized : Vector3.down;
+        var key = new NVec3(color.r, color.g, color.b);
+        _lit.Set("lightDir", FrameConvert.PointToGl(dir));
+        _lit.Set("lightColor", key * KeyIntensity);
+        _lit.Set("fillDir", FrameConvert.PointToGl(fill));
+        _lit.Set("fillColor", key * FillTint * FillIntensity);
+        _lit.Set("skyColor", SkyAmbient);
+        _lit.Set("groundColor", GroundAmbient);
+        _lit.Set("viewPos", glCamPos);
+        _hologram.Set("viewPos", glCamPos);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -256,56 +304,179 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int seq = 0;
         foreach (var r in world.Renderers)
         {
-            if (r is not MeshRenderer mr || !Layers.Contains(cam.cullingMask, r.node.layer)) continue;
-            var mesh = mr.Mesh;
-            if (mesh == null || mesh.IsReleased)
-            {
-                if (mesh != null) Unload(mesh);
-                continue;
-            }
-            var gpu = Upload(mesh);
-            var model = mr.transform.localToWorldMatrix;
-            float dist = (mr.bounds.center - camPos).sqrMagnitude;
-            int subs = gpu.Parts.Length;
-            var mats = subs == 1 ? null : mr.sharedMaterials;
-            for (int i = 0; i < subs; i++)
-            {
-                var mat = subs == 1 ? mr.sharedMaterial : i < mats.Length ? mats[i] : null;
-                if (mat == null || gpu.Parts[i].VertexCount == 0) continue;
-                var item = new DrawItem
-                {
-                    Part = gpu.Parts[i], Material = mat, Model = model, Queue = mat.renderQueue,
-                    SortingOrder = mr.sortingOrder, Distance = dist, Sequence = seq++,
-                };
-                if (IsTransparent(mat)) _transparent.Add(item); else _opaque.Add(item);
-            }
+            if (!Layers.Contains(cam.cullingMask, r.node.layer)) continue;
+            if (r is MeshRenderer mr) CollectMesh(mr, camPos, ref seq);
+            else if (r is SpriteRenderer sr) CollectSprite(sr, camPos, ref seq);
         }
+        // Opaque front to back, so that hidden pixels fail the depth test early.
         _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
-        // Transparent: queue order first, then back to front.
-        _transparent.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Sequence.CompareTo(b.Sequence));
+        // Blended: queue order first, then back to front.
+        _blended.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
             : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
             : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Sequence.CompareTo(b.Sequence));
     }
 
-    private static bool IsTransparent(Material m) => m.blendMode == BlendMode.Transparent || m.renderQueue >= TransparentQueueStart;
+    private void CollectMesh(MeshRenderer mr, Vector3 camPos, ref int seq)
+    {
+        var mesh = mr.Mesh;
+        if (mesh == null || mesh.IsReleased)
+        {
+            if (mesh != null) Unload(mesh);
+            return;
+        }
+        var gpu = Upload(mesh);
+        var model = mr.transform.localToWorldMatrix;
+        bool mirrored = FrameConvert.IsMirrored(model);
+        float dist = (mr.bounds.center - camPos).sqrMagnitude;
+        int subs = gpu.Parts.Length;
+        var mats = subs == 1 ? null : mr.sharedMaterials;
+        for (int i = 0; i < subs; i++)
+        {
+            var mat = subs == 1 ? mr.sharedMaterial : i < mats.Length ? mats[i] : null;
+            if (mat == null || gpu.Parts[i].VertexCount == 0) continue;
+            Add(new DrawItem
+            {
+                Part = gpu.Parts[i], Material = mat, Model = model, Mirrored = mirrored,
+                Texture = mat.mainTexture, UvTransform = UvTransform(mat, "_MainTex"), Tint = mat.color,
+                SortingOrder = mr.sortingOrder, Distance = dist, Sequence = seq++,
+            });
+        }
+    }
 
-    private static bool IsUnlit(Material m) => m.shader is "Unlit" or "Text" or "Lines";
+    /// <summary>The shared unit quad stretched over the sprite's rectangle, showing its part of the texture.</summary>
+    private void CollectSprite(SpriteRenderer sr, Vector3 camPos, ref int seq)
+    {
+        var sprite = sr.sprite;
+        var mat = sr.sharedMaterial;
+        if (sprite == null || mat == null) return;
+        var local = sr.localBounds;
+        var model = sr.transform.localToWorldMatrix * Matrix4x4.Translate(local.min) * Matrix4x4.Scale(new Vector3(local.size.x, local.size.y, 1f));
+        var uv = sprite.textureRect;
+        Add(new DrawItem
+        {
+            Part = _spriteQuad.Parts[0], Material = mat, Model = model, Mirrored = FrameConvert.IsMirrored(model),
+            Texture = sprite.texture, UvTransform = new NVec4(uv.width, uv.height, uv.x, uv.y), Tint = sr.color * mat.color,
+            SortingOrder = sr.sortingOrder, Distance = (sr.bounds.center - camPos).sqrMagnitude, Sequence = seq++,
+        });
+    }
 
-    private void DrawMesh(in DrawItem item, bool transparent)
+    private void Add(DrawItem item)
+    {
+        item.Blend = BlendOf(item.Material);
+        item.Queue = item.Material.renderQueue;
+        if (item.Blend.Blended) _blended.Add(item); else _opaque.Add(item);
+    }
+
+    /// <summary>A material's blend state, read again only when the material changed.</summary>
+    private BlendState BlendOf(Material m)
+    {
+        if (_blendStates.TryGetValue(m, out var c) && c.Version == m.Version && c.Shader == m.shader && c.Mode == m.blendMode) return c.State;
+        var state = BlendState.Of(m);
+        _blendStates.AddOrUpdate(m, new CachedBlend(m.Version, m.shader, m.blendMode, state));
+        return state;
+    }
+
+    private sealed record CachedBlend(int Version, string Shader, BlendMode Mode, BlendState State);
+
+    private static NVec4 UvTransform(Material mat, string texture)
+    {
+        var scale = mat.GetTextureScale(texture);
+        var offset = mat.GetTextureOffset(texture);
+        return new NVec4(scale.x, scale.y, offset.x, offset.y);
+    }
+
+    private GpuProgram ProgramFor(Material m) => m.shader switch
+    {
+        ShaderNames.Unlit or ShaderNames.Text or ShaderNames.Lines or ShaderNames.Sprite => _unlit,
+        ShaderNames.Hologram => _hologram,
+        _ => _lit,
+    };
+
+    private void Draw(in DrawItem item)
     {
         var mat = item.Material;
-        bool unlit = IsUnlit(mat);
-        var rm = unlit ? _unlitMaterial : _litMaterial;
-        rm.Maps[0].Color = ToRl(mat.color);
-        rm.Maps[0].Texture = TextureFor(mat.mainTexture);
-        var scale = mat.mainTextureScale;
-        var offset = mat.mainTextureOffset;
-        var uv = new System.Numerics.Vector4(scale.x, scale.y, offset.x, offset.y);
-        RL.Raylib.SetShaderValue(unlit ? _unlitShader : _litShader, unlit ? _unlitUv : _litUv, uv, RL.ShaderUniformDataType.Vec4);
-        if (transparent) RL.Rlgl.DisableDepthMask(); else RL.Rlgl.EnableDepthMask();
+        var program = ProgramFor(mat);
+        ref var rm = ref program.Material;
+        rm.Maps[0].Color = ToRl(item.Tint);
+        rm.Maps[0].Texture = TextureFor(item.Texture);
+        program.Set("uvTransform", item.UvTransform);
+        if (program != _unlit) program.Set("mirrored", item.Mirrored ? 1 : 0);
+        if (program == _hologram) SetHologram(mat);
+        ApplyState(item.Blend, item.Mirrored);
         RL.Raylib.DrawMesh(item.Part, rm, FrameConvert.ToGl(FrameConvert.ModelToGl(item.Model)));
     }
+
+    /// <summary>The hologram's own properties; the scan lines move with the main texture's vertical offset.</summary>
+    private void SetHologram(Material mat)
+    {
+        var d = ShaderNames.HologramDefaults.RimColor;
+        var rim = mat.HasProperty("_RimColor") ? mat.GetColor("_RimColor") : d;
+        _hologram.Set("rimColor", new NVec4(rim.r, rim.g, rim.b, rim.a));
+        _hologram.Set("rimPower", mat.GetFloat("_RimPower", ShaderNames.HologramDefaults.RimPower));
+        _hologram.Set("scanLines", mat.GetFloat("_ScanLines", ShaderNames.HologramDefaults.ScanLines));
+        _hologram.Set("scanStrength", mat.GetFloat("_ScanLineStrength", ShaderNames.HologramDefaults.ScanLineStrength));
+        _hologram.Set("scanOffset", mat.mainTextureOffset.y);
+        _hologram.Set("camDistance", mat.GetFloat("_CamDistance"));
+        _hologram.Set("fadeStart", mat.GetFloat("_FadeStart", ShaderNames.HologramDefaults.FadeStart));
+        _hologram.Set("fadeEnd", mat.GetFloat("_FadeEnd", ShaderNames.HologramDefaults.FadeEnd));
+        var normalMap = mat.GetTexture("_NormalMap");
+        _hologram.Set("hasNormalMap", normalMap != null ? 1 : 0);
+        _hologram.Set("normalUvTransform", UvTransform(mat, "_NormalMap"));
+        _hologram.Material.Maps[(int)RL.MaterialMapIndex.Normal].Texture = normalMap != null ? TextureFor(normalMap) : default;
+    }
+
+    /// <summary>Blend factors, depth writes and culling for one draw, set only when they change. Mirrored models
+    /// wind the other way, so the culled side swaps.</summary>
+    private void ApplyState(BlendState state, bool mirrored)
+    {
+        if (_appliedState == (state, mirrored)) return;
+        _appliedState = (state, mirrored);
+        int src = GlFactor(state.Source), dst = GlFactor(state.Destination);
+        // Alpha accumulates as coverage, so read-back images keep a sensible alpha.
+        int srcAlpha = state.Blended ? GlOne : src, dstAlpha = state.Blended ? GlOneMinusSrcAlpha : dst;
+        RL.Rlgl.SetBlendFactorsSeparate(src, dst, srcAlpha, dstAlpha, GlFuncAdd, GlFuncAdd);
+        RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        if (state.DepthWrite) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask();
+        if (state.Cull == CullMode.Off)
+        {
+            RL.Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        RL.Rlgl.EnableBackfaceCulling();
+        bool cullBack = (state.Cull == CullMode.Back) != mirrored;
+        RL.Rlgl.SetCullFace(cullBack ? RlCullBack : RlCullFront);
+    }
+
+    /// <summary>Raylib's own defaults, which its batched drawing (lines, overlays) expects.</summary>
+    private void RestoreDefaultState()
+    {
+        _appliedState = null;
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.SetCullFace(RlCullBack);
+    }
+
+    private const int RlCullFront = 0, RlCullBack = 1;
+    private const int GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 1,
+    };
 
     private GpuMesh Upload(Mesh mesh)
     {
@@ -328,7 +499,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static RL.Mesh[] BuildParts(Mesh mesh)
     {
         var verts = mesh.VertexSpan;
-        var normals = mesh.NormalSpan.Length == verts.Length ? mesh.NormalSpan.ToArray() : ComputeNormals(mesh);
+        var normals = mesh.NormalSpan.Length == verts.Length ? mesh.NormalSpan.ToArray() : MeshNormals.Smooth(mesh);
         var uvs = mesh.UvSpan;
         var colors = mesh.ColorSpan;
         bool hasUv = uvs.Length == verts.Length, hasColors = colors.Length == verts.Length;
@@ -386,25 +557,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Index i of a triangle list with the second and third corner of each triangle exchanged.</summary>
     private static int Swapped(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
 
-    /// <summary>Normals for drawing a mesh that has none, without touching the mesh itself.</summary>
-    private static Vector3[] ComputeNormals(Mesh mesh)
-    {
-        var v = mesh.VertexSpan;
-        var n = new Vector3[v.Length];
-        for (int s = 0; s < mesh.subMeshCount; s++)
-        {
-            var t = mesh.TriangleSpan(s);
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length || (uint)t[i + 2] >= (uint)v.Length) continue;
-                var f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                n[t[i]] += f; n[t[i + 1]] += f; n[t[i + 2]] += f;
-            }
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
-        return n;
-    }
-
     private void Unload(Mesh mesh)
     {
         if (!_meshes.Remove(mesh, out var gpu)) return;
@@ -440,12 +592,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The GPU copy of a texture, made on first use. A new version of the same size (video frames, painted
+    /// pixels) is written into the existing texture; a new size makes a new one. Filtered textures carry mipmaps,
+    /// rebuilt after each write, and sample them trilinearly; point-filtered ones have none.
+    /// </summary>
     private GpuTexture UploadTexture(Texture2D t)
     {
-        if (_textures.TryGetValue(t, out var gpu) && gpu.Version == t.Version
-            && gpu.Texture.Width == t.width && gpu.Texture.Height == t.height) return gpu;
+        _textures.TryGetValue(t, out var gpu);
+        bool sameSize = gpu != null && gpu.Texture.Width == t.width && gpu.Texture.Height == t.height;
+        if (sameSize && gpu.Version == t.Version)
+        {
+            if (gpu.Filter != t.filterMode || gpu.Wrap != t.wrapMode) ApplySampling(gpu, t);
+            return gpu;
+        }
         var pixels = MemoryMarshal.AsBytes(t.PixelSpan);
-        if (gpu != null && gpu.Texture.Width == t.width && gpu.Texture.Height == t.height)
+        if (sameSize)
         {
             fixed (byte* p = pixels) RL.Raylib.UpdateTexture(gpu.Texture, p);
         }
@@ -460,11 +622,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             _textures[t] = gpu;
         }
-        RL.Raylib.SetTextureFilter(gpu.Texture, t.filterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
-        RL.Raylib.SetTextureWrap(gpu.Texture, t.wrapMode == TextureWrapMode.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
         gpu.Version = t.Version;
+        ApplySampling(gpu, t);
         TextureUploadCount++;
         return gpu;
+    }
+
+    private static void ApplySampling(GpuTexture gpu, Texture2D t)
+    {
+        bool point = t.filterMode == FilterMode.Point;
+        if (!point) RL.Raylib.GenTextureMipmaps(ref gpu.Texture);
+        RL.Raylib.SetTextureFilter(gpu.Texture, point ? RL.TextureFilter.Point
+            : gpu.Texture.Mipmaps > 1 ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(gpu.Texture, t.wrapMode == TextureWrapMode.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
+        gpu.Filter = t.filterMode;
+        gpu.Wrap = t.wrapMode;
     }
 
     // ---------------------------------------------------------------- lines
@@ -536,19 +708,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var world = RenderWorld.Of(_engine);
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        void Keep(Texture t)
+        {
+            if (t == null) return;
+            textures.Add(t);
+            if (t is RenderTexture rt && rt.Readback != null) textures.Add(rt.Readback);
+        }
         foreach (var r in world.Renderers)
         {
             if (r is MeshRenderer mr && mr.Mesh != null) meshes.Add(mr.Mesh);
+            if (r is SpriteRenderer sr) Keep(sr.sprite?.texture);
             foreach (var m in r.sharedMaterials)
             {
                 if (m == null) continue;
-                foreach (var n in m.TexturePropertyNames)
-                {
-                    var t = m.GetTexture(n);
-                    if (t == null) continue;
-                    textures.Add(t);
-                    if (t is RenderTexture rt && rt.Readback != null) textures.Add(rt.Readback);
-                }
+                foreach (var n in m.TexturePropertyNames) Keep(m.GetTexture(n));
             }
         }
         foreach (var c in world.Cameras)
@@ -577,10 +750,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var g in _textures.Values) RL.Raylib.UnloadTexture(g.Texture);
         foreach (var t in _targets.Values) RL.Raylib.UnloadRenderTexture(t);
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
-        RL.Raylib.UnloadShader(_litShader);
-        RL.Raylib.UnloadShader(_unlitShader);
-        RL.Raylib.MemFree(_litMaterial.Maps);
-        RL.Raylib.MemFree(_unlitMaterial.Maps);
+        UnloadParts(_spriteQuad);
+        _lit.Dispose();
+        _unlit.Dispose();
+        _hologram.Dispose();
+        _windowSamples.Dispose();
+        _textureSamples.Dispose();
         _ready = false;
     }
 

@@ -18,10 +18,18 @@ public static class EmbeddedServices
 
     public static ServicesHost Running { get; private set; }
 
-    /// <summary>Applies the configured hosts, or starts the local services; returns the started host or null.</summary>
+    /// <summary>
+    /// Applies the configured hosts, or starts the local services; returns the started host or null. Without a
+    /// backend address given or under <see cref="ServerBaseUrlKey"/>, the address chosen on the developer screen
+    /// (its own key, "MiravexServerBaseURL") counts; the default address that screen writes by itself does not.
+    /// </summary>
     public static ServicesHost Start(string dataFolder, string serverUrl = null, string contentUrl = null, string identityUrl = null)
     {
-        serverUrl ??= Preferences.GetString(ServerBaseUrlKey, "");
+        if (serverUrl == null)
+        {
+            serverUrl = Preferences.GetString(ServerBaseUrlKey, "");
+            if (string.IsNullOrWhiteSpace(serverUrl)) serverUrl = ServerTestUtilScript.ChosenServerBaseUrl() ?? "";
+        }
         contentUrl ??= Preferences.GetString(ContentBucketBaseUrlKey, "");
         identityUrl ??= Preferences.GetString(IdentityBaseUrlKey, "");
         if (!string.IsNullOrWhiteSpace(serverUrl))

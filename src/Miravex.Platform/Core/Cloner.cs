@@ -24,6 +24,7 @@ internal static class Cloner
         var pairs = new List<(Component from, Component to)>();
         var clone = CreateStructure(original, map, pairs);
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
+        foreach (var (from, to) in pairs) if (to is ICloneFollowUp follow) follow.AfterCloned(from);
 
         if (parent != null)
         {
@@ -157,3 +158,12 @@ internal static class Cloner
 
 /// <summary>Resources shared between clones (meshes, materials, textures, audio clips).</summary>
 public interface ISharedAsset { }
+
+/// <summary>
+/// A component that finishes its own copy once all fields are copied: one that owns instances of shared assets
+/// gives its clone instances of its own, so that editing either never shows on the other.
+/// </summary>
+internal interface ICloneFollowUp
+{
+    void AfterCloned(Component original);
+}

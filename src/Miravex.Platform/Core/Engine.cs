@@ -42,6 +42,9 @@ public sealed class Engine
     /// <summary>Drawing step of the frame (the desktop renderer); absent headless.</summary>
     public Action? Render { get; set; }
 
+    /// <summary>Runs after the late updates and before drawing, headless too, when every pose is final.</summary>
+    internal event Action? BeforeRender;
+
     private Action[] _frameCallbacks = Array.Empty<Action>();
     private readonly List<Scheduled> _scheduled = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -117,7 +120,7 @@ public sealed class Engine
     }
 
     /// <summary>One frame: starts, updates, frame callbacks, routines, delayed calls, awaited work,
-    /// late updates, drawing, end-of-frame waits, deferred destruction, then a pending scene load.</summary>
+    /// late updates, renderer visibility, drawing, end-of-frame waits, deferred destruction, then a pending scene load.</summary>
     public void RunFrame(float deltaTime)
     {
         if (Current != this) MakeCurrent();
@@ -140,6 +143,11 @@ public sealed class Engine
             if (_delays[i].time <= Time) { var tcs = _delays[i].tcs; _delays.RemoveAt(i); tcs.TrySetResult(true); }
         Context.Drain();
         Lifecycle.RunUpdates(late: true);
+
+        if (BeforeRender != null)
+        {
+            try { BeforeRender(); } catch (Exception ex) { Log.Failure("Before render", ex); }
+        }
 
         if (Render != null)
         {

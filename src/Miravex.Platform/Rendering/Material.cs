@@ -13,10 +13,11 @@ public sealed class Material : ISharedAsset
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, Texture> _textures = new();
     private readonly HashSet<string> _keywords = new();
+    private readonly Dictionary<string, string> _tags = new();
     private int _renderQueue = -1;
 
     public string name { get; set; } = "Material";
-    /// <summary>"Lit", "Unlit", "Lines" or "Text"; the renderer picks its program by this name.</summary>
+    /// <summary>One of <see cref="ShaderNames"/>; the renderer picks its program by this name.</summary>
     public string shader { get; set; } = "Lit";
     public BlendMode blendMode { get; set; } = BlendMode.Opaque;
     public int Version { get; private set; }
@@ -33,12 +34,24 @@ public sealed class Material : ISharedAsset
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
+        foreach (var kv in source._tags) _tags[kv.Key] = kv.Value;
     }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
-    public Vector2 mainTextureScale { get => new(GetFloat("_MainTex_ScaleX", 1), GetFloat("_MainTex_ScaleY", 1)); set { SetFloat("_MainTex_ScaleX", value.x); SetFloat("_MainTex_ScaleY", value.y); } }
-    public Vector2 mainTextureOffset { get => new(GetFloat("_MainTex_OffsetX"), GetFloat("_MainTex_OffsetY")); set { SetFloat("_MainTex_OffsetX", value.x); SetFloat("_MainTex_OffsetY", value.y); } }
+    public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+    public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+
+    /// <summary>Tiling and offset of a texture property, kept as floats "{name}_ScaleX" and so on.</summary>
+    public Vector2 GetTextureScale(string n) { var k = StKeys(n); return new(GetFloat(k[0], 1), GetFloat(k[1], 1)); }
+    public void SetTextureScale(string n, Vector2 v) { var k = StKeys(n); SetFloat(k[0], v.x); SetFloat(k[1], v.y); }
+    public Vector2 GetTextureOffset(string n) { var k = StKeys(n); return new(GetFloat(k[2]), GetFloat(k[3])); }
+    public void SetTextureOffset(string n, Vector2 v) { var k = StKeys(n); SetFloat(k[2], v.x); SetFloat(k[3], v.y); }
+
+    // Renderers read these for every draw: the names are made once per texture property.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> StKeyCache = new();
+    private static string[] StKeys(string n) =>
+        StKeyCache.GetOrAdd(n, t => new[] { t + "_ScaleX", t + "_ScaleY", t + "_OffsetX", t + "_OffsetY" });
 
     /// <summary>Draw order: opaque geometry first, then transparent back to front, then overlays.</summary>
     public int renderQueue
@@ -61,6 +74,15 @@ public sealed class Material : ISharedAsset
     public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
     public IReadOnlyCollection<string> Keywords => _keywords;
+
+    /// <summary>A shader tag such as "RenderType" set on this material; an empty value removes it.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        if (string.IsNullOrEmpty(value)) _tags.Remove(tag); else _tags[tag] = value;
+        Version++;
+    }
+
+    public string GetTag(string tag, string fallback = "") => _tags.TryGetValue(tag, out var v) ? v : fallback;
 
     public override string ToString() => name;
 }

@@ -14,6 +14,22 @@ public sealed class Mesh : ISharedAsset
     private Bounds _bounds;
 
     public string name { get; set; } = "Mesh";
+
+    public Mesh() { }
+
+    /// <summary>A copy with its own vertex data and triangles (an instance of the source).</summary>
+    public Mesh(Mesh source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        name = source.name;
+        _vertices = (Vector3[])source._vertices.Clone();
+        _normals = (Vector3[])source._normals.Clone();
+        _uv = (Vector2[])source._uv.Clone();
+        _colors = (Color[])source._colors.Clone();
+        _subMeshes.Clear();
+        foreach (var s in source._subMeshes) _subMeshes.Add((int[])s.Clone());
+        _bounds = source._bounds;
+    }
     public int Version { get; private set; }
     public bool IsReleased { get; private set; }
 

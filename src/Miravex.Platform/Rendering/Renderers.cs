@@ -6,8 +6,16 @@ namespace Miravex.Platform.Rendering;
 public sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
-    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
+    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, k => new RenderWorld(k));
     public static RenderWorld? Current => Of(Engine.Current);
+
+    internal readonly VisibilityTracker Visibility;
+
+    private RenderWorld(Engine e)
+    {
+        Visibility = new VisibilityTracker(this);
+        e.BeforeRender += Visibility.Update;
+    }
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
@@ -18,10 +26,11 @@ public sealed class RenderWorld
     public readonly List<(Vector3 a, Vector3 b, Color c)> Lines = new();
 }
 
-public abstract class Renderer : Component
+public abstract class Renderer : Component, ICloneFollowUp
 {
     [SharedOnClone] private Material?[] _sharedMaterials = Array.Empty<Material?>();
-    private bool _instanced;
+    // Whether the materials are this renderer's own copies; a clone makes copies of its own (see AfterCloned).
+    [NotCloned] private bool _instanced;
 
     public int sortingOrder;
     public bool castShadows = true;
@@ -54,21 +63,70 @@ public abstract class Renderer : Component
     private void EnsureInstanced()
     {
         if (_instanced) return;
-        _sharedMaterials = _sharedMaterials.Select(m => m == null ? null : new Material(m) { name = m.name }).ToArray();
+        _sharedMaterials = CopiesOf(_sharedMaterials);
+        _instanced = true;
+    }
+
+    private static Material?[] CopiesOf(Material?[] materials) =>
+        materials.Select(m => m == null ? null : new Material(m) { name = m.name }).ToArray();
+
+    /// <summary>A copy of an object whose renderer had its own materials gets its own too: shared ones stay shared.</summary>
+    void ICloneFollowUp.AfterCloned(Component original)
+    {
+        if (original is not Renderer { _instanced: true }) return;
+        _sharedMaterials = CopiesOf(_sharedMaterials);
         _instanced = true;
     }
 
     /// <summary>World-space bounds.</summary>
     public abstract Bounds bounds { get; }
 
+    /// <summary>Seen by at least one enabled camera at the last visibility check.</summary>
+    [NotCloned] internal bool _visible;
+
     protected internal override void OnEnable() => RenderWorld.Current?.Renderers.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Current?.Renderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        var world = RenderWorld.Current;
+        if (world == null) return;
+        world.Renderers.Remove(this);
+        world.Visibility.Hidden(this);
+    }
 }
 
-public sealed class MeshFilter : Component
+public sealed class MeshFilter : Component, ICloneFollowUp
 {
-    [SharedOnClone] public Mesh? sharedMesh;
-    public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
+    [SharedOnClone] private Mesh? _sharedMesh;
+    // Whether the mesh is this filter's own copy; a clone makes a copy of its own (see AfterCloned).
+    [NotCloned] private bool _ownsMesh;
+
+    /// <summary>The mesh as assigned, possibly shared with other objects (templates, copies, imports).</summary>
+    public Mesh? sharedMesh { get => _sharedMesh; set { _sharedMesh = value; _ownsMesh = false; } }
+
+    /// <summary>
+    /// This filter's own copy of its mesh, made on first use so that edits move no other object; assigning
+    /// hands the filter a mesh that may be shared, as <see cref="sharedMesh"/> does.
+    /// </summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (!_ownsMesh && _sharedMesh != null)
+            {
+                _sharedMesh = new Mesh(_sharedMesh);
+                _ownsMesh = true;
+            }
+            return _sharedMesh;
+        }
+        set => sharedMesh = value;
+    }
+
+    void ICloneFollowUp.AfterCloned(Component original)
+    {
+        if (original is not MeshFilter { _ownsMesh: true } || _sharedMesh == null) return;
+        _sharedMesh = new Mesh(_sharedMesh);
+        _ownsMesh = true;
+    }
 }
 
 public sealed class MeshRenderer : Renderer

@@ -3,6 +3,9 @@ namespace Miravex.Platform.Rendering;
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
 
+/// <summary>The pixel format a texture was made in; pixels are stored as RGBA in either case.</summary>
+public enum TextureFormat { RGBA32, RGB24 }
+
 public abstract class Texture : ISharedAsset
 {
     public string name { get; set; } = "Texture";
@@ -22,16 +25,18 @@ public sealed class Texture2D : Texture
     /// <summary>Largest side accepted, so that a hostile size never allocates without bound.</summary>
     public const int MaxSize = 16384;
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is outside 1..{MaxSize}.");
         _w = width; _h = height;
         _pixels = new Color32[width * height];
+        this.format = format;
     }
 
     public override int width => _w;
     public override int height => _h;
+    public TextureFormat format { get; }
     public bool isReadable { get; set; } = true;
 
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
@@ -73,7 +78,8 @@ public sealed class Texture2D : Texture
     public void LoadRawRgba(ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != _pixels.Length * 4) throw new ArgumentException("Byte count does not match the texture size.");
-        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = new Color32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
+        // Color32 is four bytes in RGBA order: one block copy (video frames come through here every frame)
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba).CopyTo(_pixels);
         Version++;
     }
 
@@ -96,15 +102,4 @@ public sealed class RenderTexture : Texture
     /// <summary>The last drawn image, once a renderer has drawn into it.</summary>
     public Texture2D? Readback { get; internal set; }
     public void SetReadback(Texture2D t) { Readback = t; Version++; }
-}
-
-/// <summary>A rectangle of a texture, drawn by images of the UI.</summary>
-public sealed class Sprite : ISharedAsset
-{
-    public Texture texture { get; }
-    public Rect rect { get; }
-    public Vector2 pivot { get; }
-    public string name { get; set; } = "Sprite";
-    public Sprite(Texture texture, Rect rect, Vector2 pivot) { this.texture = texture; this.rect = rect; this.pivot = pivot; }
-    public static Sprite Create(Texture t) => new(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f));
 }

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -24,7 +23,7 @@ public sealed class Canvas : Component
     public bool overrideSorting { get => _overrideSorting; set => UiChanges.Set(this, ref _overrideSorting, value, layout: false); }
 
     /// <summary>The canvas on a node, or null (the widget tree asks this of every node it visits).</summary>
-    internal static Canvas On(Node n)
+    internal static Canvas? On(Node n)
     {
         var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
@@ -84,8 +83,20 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
     private bool _blocksRaycasts = true;
-    /// <summary>Read when a pointer event is dispatched, so it needs no change notice.</summary>
-    public bool interactable = true;
+    private bool _interactable = true;
+
+    /// <summary>Whether the controls below take input. Read when a pointer event is dispatched; a change shows
+    /// at once in the controls' state tints.</summary>
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            foreach (var s in node.GetComponentsInChildren<Selectable>(includeInactive: true)) s.RefreshTint();
+        }
+    }
 
     // fades run every frame of a transition; layout never reads them
     public float alpha { get => _alpha; set => UiChanges.Set(this, ref _alpha, value, layout: false); }

@@ -1,4 +1,3 @@
-#nullable disable
 using Miravex.Platform.Rendering;
 
 namespace Miravex.Platform.UI;
@@ -6,9 +5,10 @@ namespace Miravex.Platform.UI;
 public sealed class OptionData
 {
     public string text;
-    [SharedOnClone] public Sprite image;
-    public OptionData() { }
-    public OptionData(string text, Sprite image = null) { this.text = text; this.image = image; }
+    /// <summary>Shown beside the text in the caption, or null for none.</summary>
+    [SharedOnClone] public Sprite? image;
+    public OptionData() : this("") { }
+    public OptionData(string text, Sprite? image = null) { this.text = text ?? ""; this.image = image; }
 }
 
 /// <summary>
@@ -17,8 +17,10 @@ public sealed class OptionData
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
-    public Label captionText;
-    public Image captionImage;
+    /// <summary>Shows the chosen option's text; null for none.</summary>
+    public Label? captionText;
+    /// <summary>Shows the chosen option's image; null for none.</summary>
+    public Image? captionImage;
     public List<OptionData> options = new();
     public UIEvent<int> onValueChanged = new();
     public float itemHeight = 90f;
@@ -30,13 +32,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Sorting order of the opened list's layer.</summary>
     public const int ListSortingOrder = 30000;
     private int _value;
-    [NotCloned] private Node _list, _blocker;
+    [NotCloned] private Node? _list, _blocker;
 
     public int value { get => _value; set => Set(value, true); }
     public void SetValueWithoutNotify(int v) => Set(v, false);
     public bool IsExpanded => _list;
     /// <summary>The opened list (null while closed), for tests and styling.</summary>
-    public Node ListNode => _list;
+    public Node? ListNode => _list;
 
     private void Set(int v, bool notify)
     {

@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -10,15 +10,16 @@ namespace Miravex.Platform.UI;
 /// </summary>
 public sealed unsafe class FontFace
 {
-    private readonly stbtt_fontinfo _info;
-    private readonly byte[] _data;
+    // both null for a face with fixed metrics; the bytes stay alive while the font info reads them
+    private readonly stbtt_fontinfo? _info;
+    private readonly byte[]? _data;
     private readonly int _ascent, _descent, _lineGap;
     private readonly Dictionary<int, float> _advanceUnits = new();
 
     public string Name { get; }
     public bool IsFallback => _info == null;
 
-    private FontFace(string name, byte[] data, stbtt_fontinfo info)
+    private FontFace(string name, byte[]? data, stbtt_fontinfo? info)
     {
         Name = name; _data = data; _info = info;
         if (info != null)
@@ -95,7 +96,8 @@ public sealed class FontSet : ISharedAsset
     public FontFace Italic { get; }
     public FontFace BoldItalic { get; }
 
-    public FontSet(FontFace regular, FontFace bold = null, FontFace italic = null, FontFace boldItalic = null)
+    /// <summary>A family from its faces: without its own, bold and italic use the regular face, bold italic the bold one.</summary>
+    public FontSet(FontFace regular, FontFace? bold = null, FontFace? italic = null, FontFace? boldItalic = null)
     {
         Regular = regular ?? FontFace.Fallback();
         Bold = bold ?? Regular; Italic = italic ?? Regular; BoldItalic = boldItalic ?? Bold;
@@ -107,10 +109,12 @@ public sealed class FontSet : ISharedAsset
 /// <summary>The bundled interface font, found in the program's resources/fonts folder.</summary>
 public static class Fonts
 {
-    private static FontSet _default;
+    private static FontSet? _default;
     public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf",
         ItalicFile = "DejaVuSans-Oblique.ttf", BoldItalicFile = "DejaVuSans-BoldOblique.ttf";
 
+    /// <summary>The font of labels without their own; setting null loads the bundled font again on next use.</summary>
+    [AllowNull]
     public static FontSet Default
     {
         get => _default ??= LoadDefault();
@@ -118,7 +122,7 @@ public static class Fonts
     }
 
     /// <summary>The folder holding the bundled fonts, or null.</summary>
-    public static string FindFontFolder()
+    public static string? FindFontFolder()
     {
         var first = Path.Combine(AppContext.BaseDirectory, "resources", "fonts");
         if (File.Exists(Path.Combine(first, RegularFile))) return first;
@@ -139,7 +143,7 @@ public static class Fonts
             Log.Warning("The interface font was not found; text uses fixed metrics.");
             return new FontSet(FontFace.Fallback());
         }
-        FontFace Opt(string f) => File.Exists(Path.Combine(dir, f)) ? FontFace.Load(Path.Combine(dir, f)) : null;
+        FontFace? Opt(string f) => File.Exists(Path.Combine(dir, f)) ? FontFace.Load(Path.Combine(dir, f)) : null;
         return new FontSet(FontFace.Load(Path.Combine(dir, RegularFile)), Opt(BoldFile), Opt(ItalicFile), Opt(BoldItalicFile));
     }
 }

@@ -1,4 +1,3 @@
-#nullable disable
 using Miravex.Platform.Rendering;
 
 namespace Miravex.Platform.UI;
@@ -29,8 +28,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite, a texture or a plain colour rectangle.</summary>
 public class Image : Graphic
 {
-    [SharedOnClone] public Sprite sprite;
-    [SharedOnClone] public Texture texture;
+    [SharedOnClone] public Sprite? sprite;
+    [SharedOnClone] public Texture? texture;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>0 fills from the left (bottom for vertical, top for radial), 1 from the right (top).</summary>
@@ -43,7 +42,7 @@ public class Image : Graphic
     public float fillAmount { get => _fillAmount; set => _fillAmount = Mathf.Clamp01(value); }
 
     /// <summary>The texture drawn: the sprite's, else the image's own, else none (a colour rectangle).</summary>
-    public Texture mainTexture => sprite?.texture ?? texture;
+    public Texture? mainTexture => sprite?.texture ?? texture;
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Pointer and keyboard input for driving the widget tree on the headless host.</summary>

@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Miravex.Platform.UI;
@@ -13,9 +13,10 @@ public enum LineType { SingleLine, MultiLineNewline }
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
-    public Label textComponent;
-    /// <summary>Shown while the text is empty.</summary>
-    public Node placeholder;
+    /// <summary>Shows the text (masked for secret content); null for a field that shows nothing.</summary>
+    public Label? textComponent;
+    /// <summary>Shown while the text is empty; null for none.</summary>
+    public Node? placeholder;
     public int characterLimit;
     public ContentType contentType = ContentType.Standard;
     public LineType lineType = LineType.SingleLine;
@@ -29,8 +30,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     [NotCloned] private bool _focused;
     [NotCloned] private float _focusTime;
 
+    /// <summary>Never null; setting null clears the field.</summary>
+    [AllowNull]
     public string text { get => _text; set => SetText(value, true); }
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
+    public void SetTextWithoutNotify(string? value) => SetText(value, false);
 
     public bool isFocused => _focused;
     public int caretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
@@ -40,7 +43,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     /// <summary>What the field shows: the text, or one mask character per character for secret content.</summary>
     public string DisplayText => contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
 
-    private void SetText(string value, bool notify)
+    private void SetText(string? value, bool notify)
     {
         value ??= "";
         if (!multiLine) value = value.Replace("\r", "").Replace("\n", "");
@@ -137,7 +140,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     protected internal override void Update()
     {
         if (!_focused) return;
-        var input = Engine.Current.Input;
+        // components update only inside a running engine
+        if (Engine.Current?.Input is not { } input) return;
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (input.GetKeyDown(Key.Return))
@@ -178,7 +182,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     }
 
     /// <summary>Inserts typed or pasted text at the caret, keeping only what the content type allows.</summary>
-    public void Insert(string s)
+    public void Insert(string? s)
     {
         if (readOnly || string.IsNullOrEmpty(s)) return;
         var sb = new StringBuilder(_text);

@@ -1,4 +1,5 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Miravex.Platform.UI;
 
 public enum FontStyle { Normal, Bold, Italic, BoldItalic }
@@ -13,18 +14,20 @@ public sealed class Label : Graphic
     private FontStyle _fontStyle = FontStyle.Normal;
     private bool _wordWrap = true;
     private float _lineSpacing = 1f;
-    [SharedOnClone] private FontSet _font;
+    [SharedOnClone] private FontSet? _font;
 
-    [NotCloned] private TextLayout _cache;
+    [NotCloned] private TextLayout? _cache;
     [NotCloned] private (string text, float px, float w, float h, TextAnchor a, bool wrap, Color c, FontStyle s, bool rich, float ls) _cacheKey;
     // preferred sizes of the current settings; layout passes ask for them often
     [NotCloned] private int _settingsVersion;
     [NotCloned] private int _preferredWidthVersion = -1, _preferredHeightVersion = -1;
-    [NotCloned] private FontSet _preferredWidthFont, _preferredHeightFont;
+    [NotCloned] private FontSet? _preferredWidthFont, _preferredHeightFont;
     [NotCloned] private float _preferredWidth, _preferredHeight, _preferredHeightAt;
 
     public Label() { raycastTarget = false; color = new Color(0.1f, 0.1f, 0.1f, 1f); }
 
+    /// <summary>Never null; setting null clears it.</summary>
+    [AllowNull]
     public string text
     {
         get => _text;
@@ -43,7 +46,8 @@ public sealed class Label : Graphic
     public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
     public bool wordWrap { get => _wordWrap; set => Set(ref _wordWrap, value); }
     public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
-    public FontSet font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
+    /// <summary>The label's own font, or null for the default font (<see cref="Font"/> is the one used).</summary>
+    public FontSet? font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
 
     private void Set<T>(ref T slot, T value) where T : struct
     {

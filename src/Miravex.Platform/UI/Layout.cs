@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Size wishes of an element inside a layout group; values below 0 mean "not set".</summary>
@@ -24,7 +23,7 @@ public struct Padding : IEquatable<Padding>
     public readonly float horizontal => left + right;
     public readonly float vertical => top + bottom;
     public readonly bool Equals(Padding o) => left.Equals(o.left) && right.Equals(o.right) && top.Equals(o.top) && bottom.Equals(o.bottom);
-    public override readonly bool Equals(object obj) => obj is Padding o && Equals(o);
+    public override readonly bool Equals(object? obj) => obj is Padding o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(left, right, top, bottom);
 }
 
@@ -59,7 +58,7 @@ public static class LayoutUtility
     public static float FlexibleWidth(RectTransform rt) => ElementOf(rt.node) is { flexibleWidth: > 0 } le ? le.flexibleWidth : 0;
     public static float FlexibleHeight(RectTransform rt) => ElementOf(rt.node) is { flexibleHeight: > 0 } le ? le.flexibleHeight : 0;
 
-    internal static LayoutElement ElementOf(Node n)
+    internal static LayoutElement? ElementOf(Node n)
     {
         var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
@@ -68,7 +67,7 @@ public static class LayoutUtility
     }
 
     // the first of each kind, in one look at the components (layout passes ask for every child)
-    private static void Parts(Node n, out LayoutElement element, out LayoutGroup group, out Label label)
+    private static void Parts(Node n, out LayoutElement? element, out LayoutGroup? group, out Label? label)
     {
         element = null; group = null; label = null;
         var comps = n._components;
@@ -150,15 +149,22 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool childForceExpandWidth { get => _childForceExpandWidth; set => UiChanges.Set(this, ref _childForceExpandWidth, value); }
     public bool childForceExpandHeight { get => _childForceExpandHeight; set => UiChanges.Set(this, ref _childForceExpandHeight, value); }
 
+    /// <summary>A child's size before free space is shared out: what it asks for on an axis the group controls,
+    /// its own size on an axis the group leaves alone. The size the group asks for and the places it gives
+    /// both come from here, so a fitted list is as long as its rows.</summary>
+    private Vector2 ChildSize(RectTransform child) => new(
+        childControlWidth ? LayoutUtility.PreferredWidth(child) : child.rect.width,
+        childControlHeight ? LayoutUtility.PreferredHeight(child) : child.rect.height);
+
     public override Vector2 PreferredSize()
     {
         var kids = LayoutChildren();
         float along = 0, across = 0;
         foreach (var k in kids)
         {
-            float w = LayoutUtility.PreferredWidth(k), h = LayoutUtility.PreferredHeight(k);
-            along += Vertical ? h : w;
-            across = Math.Max(across, Vertical ? w : h);
+            var s = ChildSize(k);
+            along += Vertical ? s.y : s.x;
+            across = Math.Max(across, Vertical ? s.x : s.y);
         }
         along += Math.Max(0, kids.Count - 1) * spacing;
         return Vertical
@@ -177,12 +183,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float total = 0, flexTotal = 0;
         foreach (var k in kids)
         {
-            float w = childControlWidth ? LayoutUtility.PreferredWidth(k) : k.rect.width;
-            float h = childControlHeight ? LayoutUtility.PreferredHeight(k) : k.rect.height;
-            if (Vertical && childControlWidth && childForceExpandWidth) w = innerW;
-            if (!Vertical && childControlHeight && childForceExpandHeight) h = innerH;
-            sizes.Add(new Vector2(w, h));
-            total += Vertical ? h : w;
+            var size = ChildSize(k);
+            if (Vertical && childControlWidth && childForceExpandWidth) size.x = innerW;
+            if (!Vertical && childControlHeight && childForceExpandHeight) size.y = innerH;
+            sizes.Add(size);
+            total += Vertical ? size.y : size.x;
             flexTotal += Vertical ? LayoutUtility.FlexibleHeight(k) : LayoutUtility.FlexibleWidth(k);
         }
         total += (kids.Count - 1) * spacing;

@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using Miravex.Platform.Tweening;
 
 namespace Miravex.Platform.UI;
@@ -12,22 +12,37 @@ public sealed class PanelState
     /// <summary>Objects switched at the state's start (true) and at its end (false entries).</summary>
     internal List<Switch> switches = new();
     internal List<TrackData> data = new();
-    internal List<Action<float>> tracks = new();
-    internal List<Action> begins = new();
+    // a cloned state holds null where the template had code tracks and begin actions
+    internal List<Action<float>?> tracks = new();
+    internal List<Action?> begins = new();
 
     // tracks are data so that a cloned animator drives the clone's own objects
-    internal sealed class Switch { public Node node; public bool active, atEnd; }
-    internal sealed class TrackData { public int kind; public Component target; public Vector3 from, to; }
+    internal sealed class Switch
+    {
+        public readonly Node node;
+        public readonly bool active, atEnd;
+        public Switch(Node node, bool active, bool atEnd) { this.node = node; this.active = active; this.atEnd = atEnd; }
+    }
+
+    internal enum TrackKind { Move, Fade, Scale }
+
+    internal sealed class TrackData
+    {
+        public readonly TrackKind kind;
+        public readonly Component target;
+        public readonly Vector3 from, to;
+        public TrackData(TrackKind kind, Component target, Vector3 from, Vector3 to) { this.kind = kind; this.target = target; this.from = from; this.to = to; }
+    }
 
     public PanelState(string name, float length) { this.name = name; this.length = Math.Max(0, length); }
 
-    public PanelState Activate(Node n) { switches.Add(new Switch { node = n, active = true }); return this; }
-    public PanelState DeactivateAtEnd(Node n) { switches.Add(new Switch { node = n, active = false, atEnd = true }); return this; }
-    public PanelState Deactivate(Node n) { switches.Add(new Switch { node = n, active = false }); return this; }
+    public PanelState Activate(Node n) { switches.Add(new Switch(n, active: true, atEnd: false)); return this; }
+    public PanelState DeactivateAtEnd(Node n) { switches.Add(new Switch(n, active: false, atEnd: true)); return this; }
+    public PanelState Deactivate(Node n) { switches.Add(new Switch(n, active: false, atEnd: false)); return this; }
 
-    public PanelState Move(RectTransform rt, Vector2 from, Vector2 to) { data.Add(new TrackData { kind = 0, target = rt, from = from, to = to }); return this; }
-    public PanelState Fade(CanvasGroup g, float from, float to) { data.Add(new TrackData { kind = 1, target = g, from = new Vector3(from, 0, 0), to = new Vector3(to, 0, 0) }); return this; }
-    public PanelState Scale(Transform t, Vector3 from, Vector3 to) { data.Add(new TrackData { kind = 2, target = t, from = from, to = to }); return this; }
+    public PanelState Move(RectTransform rt, Vector2 from, Vector2 to) { data.Add(new TrackData(TrackKind.Move, rt, from, to)); return this; }
+    public PanelState Fade(CanvasGroup g, float from, float to) { data.Add(new TrackData(TrackKind.Fade, g, new Vector3(from, 0, 0), new Vector3(to, 0, 0))); return this; }
+    public PanelState Scale(Transform t, Vector3 from, Vector3 to) { data.Add(new TrackData(TrackKind.Scale, t, from, to)); return this; }
 
     internal void ApplyData(float p)
     {
@@ -37,9 +52,9 @@ public sealed class PanelState
             var v = Vector3.LerpUnclamped(d.from, d.to, p);
             switch (d.kind)
             {
-                case 0: ((RectTransform)d.target).anchoredPosition = v; break;
-                case 1: ((CanvasGroup)d.target).alpha = v.x; break;
-                case 2: ((Transform)d.target).localScale = v; break;
+                case TrackKind.Move: ((RectTransform)d.target).anchoredPosition = v; break;
+                case TrackKind.Fade: ((CanvasGroup)d.target).alpha = v.x; break;
+                case TrackKind.Scale: ((Transform)d.target).localScale = v; break;
             }
         }
     }
@@ -58,12 +73,17 @@ public sealed class PanelAnimator : Component
     private Dictionary<string, PanelState> _states = new();
     private Dictionary<string, bool> _bools = new();
     private List<Transition> _transitions = new();
-    private sealed class Transition { public string param, state; public bool value; }
-    private PanelState _current;
+    private sealed class Transition
+    {
+        public readonly string param, state;
+        public readonly bool value;
+        public Transition(string param, bool value, string state) { this.param = param; this.value = value; this.state = state; }
+    }
+    private PanelState? _current;
     [NotCloned] private float _time;
     [NotCloned] private bool _finished = true;
-    /// <summary>The state entered when the animator first runs, if any.</summary>
-    public string defaultState;
+    /// <summary>The state entered when the animator first runs, or null for none.</summary>
+    public string? defaultState;
 
     public PanelState AddState(string name, float length)
     {
@@ -72,12 +92,13 @@ public sealed class PanelAnimator : Component
         return s;
     }
 
-    public bool HasState(string name) => name != null && _states.ContainsKey(name);
+    public bool HasState([NotNullWhen(true)] string? name) => name != null && _states.ContainsKey(name);
 
     /// <summary>Plays <paramref name="state"/> whenever the bool parameter is set to <paramref name="value"/>.</summary>
-    public void AddBoolTransition(string parameter, bool value, string state) => _transitions.Add(new Transition { param = parameter, value = value, state = state });
+    public void AddBoolTransition(string parameter, bool value, string state) => _transitions.Add(new Transition(parameter, value, state));
 
-    public string CurrentStateName => _current?.name;
+    /// <summary>The state played last, or null before the first.</summary>
+    public string? CurrentStateName => _current?.name;
     public bool IsInState(string name) => _current?.name == name;
     public float CurrentStateLength => _current?.length ?? 0f;
     public float NormalizedTime => _current == null ? 0 : _current.length <= 0 ? 1 : Mathf.Clamp01(_time / _current.length);
@@ -124,8 +145,10 @@ public sealed class PanelAnimator : Component
         else Apply(Easing.Evaluate(_current.ease, _time / _current.length));
     }
 
+    // both run the current state, which a begin action or a track may have switched to another (never to none)
     private void Apply(float p)
     {
+        if (_current == null) return;
         _current.ApplyData(p);
         foreach (var t in _current.tracks)
         {
@@ -136,6 +159,7 @@ public sealed class PanelAnimator : Component
 
     private void Finish()
     {
+        if (_current == null) return;
         _finished = true;
         _time = _current.length;
         Apply(1);

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -43,7 +42,7 @@ public sealed class RectTransform : Component
         public Vector2 Inverse(Vector2 s) => new(scale.x == 0 ? 0 : (s.x - offset.x) / scale.x, scale.y == 0 ? 0 : (s.y - offset.y) / scale.y);
     }
 
-    public RectTransform parentRect => transform.parent?.node._rect is { _destroyed: false } r ? r : null;
+    public RectTransform? parentRect => transform.parent?.node._rect is { _destroyed: false } r ? r : null;
 
     /// <summary>The element's rectangle in its own frame (origin at the pivot). A root canvas spans the screen.</summary>
     public Rect rect { get { GetFrame(out var r); return r; } }
@@ -185,6 +184,7 @@ public sealed class RectTransform : Component
 
 public static class RectTransformExtensions
 {
-    public static RectTransform rectTransform(this Component c) => c.node.GetComponent<RectTransform>();
-    public static RectTransform rectTransform(this Node n) => n.GetComponent<RectTransform>();
+    /// <summary>The RectTransform of a component's node, or null when it has none (<see cref="RectTransform.Of"/> adds one).</summary>
+    public static RectTransform? rectTransform(this Component c) => c.node.GetComponent<RectTransform>();
+    public static RectTransform? rectTransform(this Node n) => n.GetComponent<RectTransform>();
 }

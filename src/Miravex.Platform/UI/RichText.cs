@@ -1,4 +1,3 @@
-#nullable disable
 using System.Text;
 
 namespace Miravex.Platform.UI;
@@ -100,14 +99,19 @@ public sealed class TextLayout
     public float Height { get; private set; }
     public float PixelSize { get; private set; }
     public string VisibleText { get; private set; } = "";
-    private FontSet _font;
-    private float _boxWidth;
-    private TextAnchor _align;
+    private readonly FontSet _font;
+    private readonly float _boxWidth;
+    private readonly TextAnchor _align;
+
+    private TextLayout(FontSet font, float px, float boxWidth, TextAnchor align)
+    {
+        _font = font; PixelSize = px; _boxWidth = boxWidth; _align = align;
+    }
 
     public static TextLayout Build(IReadOnlyList<TextRun> runs, FontSet font, float px, float boxWidth, float boxHeight,
         TextAnchor align, bool wrap, float lineSpacing = 1f)
     {
-        var L = new TextLayout { PixelSize = px, _font = font, _boxWidth = boxWidth, _align = align };
+        var L = new TextLayout(font, px, boxWidth, align);
         var chars = new List<(char c, TextRun run)>();
         foreach (var r in runs) foreach (var ch in r.Text) if (ch != '\r') chars.Add((ch, r));
         L.VisibleText = new string(chars.Select(c => c.c).ToArray());
@@ -179,7 +183,7 @@ public sealed class TextLayout
     /// <summary>Where a caret before character <paramref name="index"/> stands: x, line top and line height.</summary>
     public (float x, float top, float height) CaretAt(int index)
     {
-        if (Lines.Count == 0) return (0, 0, _font?.Regular.LineHeight(PixelSize) ?? PixelSize);
+        if (Lines.Count == 0) return (0, 0, _font.Regular.LineHeight(PixelSize));
         // the line is the last one starting at or before the index, so empty lines after breaks get the caret too
         int li = 0;
         for (int i = 0; i < Lines.Count; i++) if (Lines[i].firstIndex <= index) li = i;

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -7,9 +6,11 @@ namespace Miravex.Platform.UI;
 /// </summary>
 public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutController
 {
-    private RectTransform _content, _viewport;
-    public RectTransform content { get => _content; set => UiChanges.SetRef(this, ref _content, value); }
-    public RectTransform viewport { get => _viewport; set => UiChanges.SetRef(this, ref _viewport, value); }
+    private RectTransform? _content, _viewport;
+    /// <summary>What moves; null for a scroll view that moves nothing.</summary>
+    public RectTransform? content { get => _content; set => UiChanges.SetRef(this, ref _content, value); }
+    /// <summary>The clipping window; null to use the scroll view's own rectangle.</summary>
+    public RectTransform? viewport { get => _viewport; set => UiChanges.SetRef(this, ref _viewport, value); }
     public bool horizontal;
     public bool vertical = true;
     /// <summary>Canvas units per wheel notch.</summary>

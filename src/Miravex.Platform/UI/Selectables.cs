@@ -1,10 +1,10 @@
-#nullable disable
 namespace Miravex.Platform.UI;
 
 /// <summary>Base of the controls: interactable flag, state tint of the target graphic, pointer state.</summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public Graphic targetGraphic;
+    /// <summary>The graphic that shows the control's state, or null for a control without one.</summary>
+    public Graphic? targetGraphic;
     public Color normalColor = Color.white;
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
@@ -30,7 +30,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnEnable() => RefreshTint();
     protected internal override void OnDisable() { isPointerDown = isPointerInside = false; RefreshTint(); }
 
-    protected void RefreshTint()
+    /// <summary>Shows the current state in the target graphic's tint (also when a canvas group above changes).</summary>
+    protected internal void RefreshTint()
     {
         if (targetGraphic == null) return;
         targetGraphic._stateTint = !IsInteractable() ? disabledColor : isPointerDown ? pressedColor : isPointerInside ? highlightedColor : normalColor;
@@ -62,12 +63,13 @@ public sealed class Button : Selectable, IPointerClickHandler
 
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    /// <summary>Shown while the toggle is on (a check mark).</summary>
-    public Graphic graphic;
-    public ToggleGroup group;
+    /// <summary>Shown while the toggle is on (a check mark); null for none.</summary>
+    public Graphic? graphic;
+    /// <summary>The radio group the toggle belongs to, or null.</summary>
+    public ToggleGroup? group;
     public UIEvent<bool> onValueChanged = new();
     private bool _isOn = true;
-    [NotCloned] private ToggleGroup _registeredWith;
+    [NotCloned] private ToggleGroup? _registeredWith;
 
     public bool isOn { get => _isOn; set => Set(value, true); }
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
@@ -81,7 +83,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected internal override void OnDestroy() { _registeredWith?.Unregister(this); }
 
-    public void SetGroup(ToggleGroup g)
+    public void SetGroup(ToggleGroup? g)
     {
         _registeredWith?.Unregister(this);
         group = g;
@@ -153,10 +155,10 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public float maxValue = 1f;
     public bool wholeNumbers;
     public SliderDirection direction = SliderDirection.LeftToRight;
-    /// <summary>Stretched from the start to the value.</summary>
-    public RectTransform fillRect;
-    /// <summary>Placed at the value.</summary>
-    public RectTransform handleRect;
+    /// <summary>Stretched from the start to the value (null for none).</summary>
+    public RectTransform? fillRect;
+    /// <summary>Placed at the value (null for none).</summary>
+    public RectTransform? handleRect;
     public UIEvent<float> onValueChanged = new();
     private float _value;
 

@@ -216,6 +216,7 @@ public static class UIBuilder
         content.pivot = new Vector2(0.5f, 1); content.sizeDelta = new Vector2(0, 0); content.anchoredPosition = Vector2.zero;
         var vl = c.AddComponent<VerticalLayoutGroup>();
         vl.spacing = spacing ?? theme.Spacing.List; vl.childControlWidth = true; vl.childForceExpandWidth = true;
+        vl.childControlHeight = true; // rows take the height they ask for (a layout element), not whatever they were made with
         FitHeight(c);
         var s = n.AddComponent<ScrollRect>();
         s.viewport = RectTransform.Of(vp);

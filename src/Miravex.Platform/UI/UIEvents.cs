@@ -1,20 +1,21 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Miravex.Platform.UI;
 
 /// <summary>A listener list. Listeners run in the order they were added; a failing listener is logged and the
 /// rest still run. Clones of a widget start with no code listeners (delegates are not copied).</summary>
 public class UIEvent
 {
-    private List<Action> _listeners = new();
+    // a clone's copy holds null where the template had a listener
+    private readonly List<Action?> _listeners = new();
 
-    public void AddListener(Action a) { if (a != null) (_listeners ??= new()).Add(a); }
-    public void RemoveListener(Action a) => _listeners?.Remove(a);
-    public void RemoveAllListeners() => _listeners?.Clear();
-    public int ListenerCount => _listeners?.Count(l => l != null) ?? 0;
+    public void AddListener(Action a) { if (a != null) _listeners.Add(a); }
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count(l => l != null);
 
     public void Invoke()
     {
-        if (_listeners == null) return;
         foreach (var l in _listeners.ToArray())
         {
             if (l == null) continue;
@@ -25,16 +26,16 @@ public class UIEvent
 
 public class UIEvent<T>
 {
-    private List<Action<T>> _listeners = new();
+    // a clone's copy holds null where the template had a listener
+    private readonly List<Action<T>?> _listeners = new();
 
-    public void AddListener(Action<T> a) { if (a != null) (_listeners ??= new()).Add(a); }
-    public void RemoveListener(Action<T> a) => _listeners?.Remove(a);
-    public void RemoveAllListeners() => _listeners?.Clear();
-    public int ListenerCount => _listeners?.Count(l => l != null) ?? 0;
+    public void AddListener(Action<T> a) { if (a != null) _listeners.Add(a); }
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count(l => l != null);
 
     public void Invoke(T value)
     {
-        if (_listeners == null) return;
         foreach (var l in _listeners.ToArray())
         {
             if (l == null) continue;
@@ -56,11 +57,13 @@ public sealed class PointerEventData
     public bool eligibleForClick;
     public int clickCount;
     public bool used;
-    /// <summary>The object the pointer hit (the topmost graphic).</summary>
-    public Node pointerCurrentRaycast;
-    public Node pointerPress;
-    public Node pointerDrag;
-    public Node pointerEnter;
+    /// <summary>The object the pointer hit (the topmost graphic), or null over no widget.</summary>
+    public Node? pointerCurrentRaycast;
+    /// <summary>The object that took the press (or will take the click), while the button is down.</summary>
+    public Node? pointerPress;
+    /// <summary>The object that takes the drag, while the button is down.</summary>
+    public Node? pointerDrag;
+    public Node? pointerEnter;
     public void Use() => used = true;
 }
 
@@ -86,7 +89,7 @@ public interface IRaycastFilter { bool IsRaycastLocationValid(Vector2 screenPosi
 public static class EventDispatch
 {
     /// <summary>The first object from <paramref name="start"/> upwards with an active handler of kind T.</summary>
-    public static Node GetEventHandler<T>(Node start) where T : class
+    public static Node? GetEventHandler<T>(Node? start) where T : class
     {
         for (var t = start?.transform; t != null; t = t.parent)
         {
@@ -97,7 +100,7 @@ public static class EventDispatch
     }
 
     /// <summary>The handler components of kind T on the parent objects of <paramref name="node"/> (not itself).</summary>
-    public static List<T> GetHandlersInParents<T>(Node node) where T : class
+    public static List<T> GetHandlersInParents<T>(Node? node) where T : class
     {
         var list = new List<T>();
         for (var t = node?.transform.parent; t != null; t = t.parent)
@@ -107,7 +110,7 @@ public static class EventDispatch
     }
 
     /// <summary>Runs the action on every active handler of kind T on the node; true when there was one.</summary>
-    public static bool Execute<T>(Node node, Action<T> action) where T : class
+    public static bool Execute<T>([NotNullWhen(true)] Node? node, Action<T> action) where T : class
     {
         if (node == null) return false;
         bool any = false;
@@ -123,7 +126,7 @@ public static class EventDispatch
     }
 
     /// <summary>Sends the event to the first handler from <paramref name="start"/> upwards; returns the handling object.</summary>
-    public static Node ExecuteHierarchy<T>(Node start, Action<T> action) where T : class
+    public static Node? ExecuteHierarchy<T>(Node? start, Action<T> action) where T : class
     {
         var target = GetEventHandler<T>(start);
         if (target != null) Execute(target, action);

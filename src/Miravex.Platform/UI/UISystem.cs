@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Miravex.Platform.UI;
@@ -34,17 +34,21 @@ public sealed class UISystem
     /// <summary>Passes one frame may spend settling a canvas whose layout moved what earlier steps measured.</summary>
     private const int MaxLayoutPasses = 3;
 
-    public static UISystem Of(Engine e) => e == null ? null : Systems.GetValue(e, k => new UISystem(k));
-    public static UISystem Current => Of(Engine.Current);
+    /// <summary>The engine's UI system (made on first use), or null without an engine.</summary>
+    [return: NotNullIfNotNull(nameof(e))]
+    public static UISystem? Of(Engine? e) => e == null ? null : Systems.GetValue(e, k => new UISystem(k));
+    /// <summary>The running engine's UI system, or null when no engine runs.</summary>
+    public static UISystem? Current => Of(Engine.Current);
 
     /// <summary>Pointer movement (pixels) beyond which a press becomes a drag.</summary>
     public float dragThreshold = 10f;
 
-    public Node selected { get; private set; }
+    /// <summary>The object that has the keyboard focus, or null.</summary>
+    public Node? selected { get; private set; }
     public PointerEventData Pointer { get; } = new();
     private readonly HashSet<Node> _hovered = new();
     private readonly List<Node> _hitChain = new(), _leaving = new();
-    private Node _press, _click, _drag, _hold;
+    private Node? _press, _click, _drag, _hold;
     private Vector2 _lastPos;
     private bool _hadPointer;
 
@@ -127,11 +131,8 @@ public sealed class UISystem
 
     private sealed class Layer { public int order; public int seq; public readonly List<DrawItem> items = new(); }
 
-    private sealed class LayerOrder : IComparer<Layer>
-    {
-        public static readonly LayerOrder Instance = new();
-        public int Compare(Layer a, Layer b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
-    }
+    private static readonly IComparer<Layer> LayerOrder =
+        Comparer<Layer>.Create((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
 
     private readonly List<Layer> _layers = new();
     private int _layerCount;
@@ -178,7 +179,7 @@ public sealed class UISystem
             var frame = RectTransform.Of(c.node).GetFrame(out var local);
             Walk(c.node, frame, local, null, 1f, true, NewLayer(c.sortingOrder), ToScreen(frame, local), epoch, true);
         }
-        _layers.Sort(0, _layerCount, LayerOrder.Instance);
+        _layers.Sort(0, _layerCount, LayerOrder);
         int total = 0;
         for (int i = 0; i < _layerCount; i++) total += _layers[i].items.Count;
         var all = total == 0 ? Array.Empty<DrawItem>() : new DrawItem[total];
@@ -204,7 +205,7 @@ public sealed class UISystem
     {
         // one look at the components: every node is visited after each change
         var comps = n._components;
-        RectMask mask = null;
+        RectMask? mask = null;
         bool graphics = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -248,9 +249,9 @@ public sealed class UISystem
     }
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
-    public Graphic Raycast(Vector2 screen) => Raycast(screen, CurrentDrawList());
+    public Graphic? Raycast(Vector2 screen) => Raycast(screen, CurrentDrawList());
 
-    public static Graphic Raycast(Vector2 screen, IReadOnlyList<DrawItem> items)
+    public static Graphic? Raycast(Vector2 screen, IReadOnlyList<DrawItem> items)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {
@@ -277,7 +278,7 @@ public sealed class UISystem
 
     // ---------------- focus ----------------
 
-    public void SetSelected(Node n)
+    public void SetSelected(Node? n)
     {
         if (n == selected) return;
         var old = selected;
@@ -288,7 +289,7 @@ public sealed class UISystem
 
     // ---------------- pointer ----------------
 
-    private static bool Interactable(Node n)
+    private static bool Interactable(Node? n)
     {
         for (var t = n?.transform; t != null; t = t.parent)
             if (t.node.GetComponent<CanvasGroup>() is { interactable: false }) return false;

@@ -11,8 +11,8 @@ internal sealed partial class BackendApi
     {
         Authed(app, Creator + "/asset/list", ListAssets);
         Authed(app, Creator + "/asset/get", GetAsset);
-        Authed(app, Creator + "/asset/upload", UploadAsset);
-        Authed(app, Creator + "/asset/update", UpdateAsset);
+        Authed(app, Creator + "/asset/upload", UploadAsset, BodyLimit.Upload);
+        Authed(app, Creator + "/asset/update", UpdateAsset, BodyLimit.Document);
         Authed(app, Creator + "/asset/delete", DeleteAsset);
         Authed(app, Creator + "/asset/download", DownloadAsset);
     }

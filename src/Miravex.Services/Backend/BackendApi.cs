@@ -32,6 +32,8 @@ internal sealed partial class BackendApi
     private const string BearerPrefix = "Bearer:";
     private const string ScopeAccess = "access";
     private const string ScopeRefresh = "refresh";
+    /// <summary>The client's account session takes exactly this message as a successful login.</summary>
+    internal const string LoginSuccessMessage = "You have successfully logged in!";
 
     private readonly ServiceState _s;
     private readonly Database _db;
@@ -45,11 +47,11 @@ internal sealed partial class BackendApi
     public void Map(WebApplication app)
     {
         Routes.Form(app, _s, Creator + "/user/login", Login);
-        Authed(app, Creator + "/user/refreshToken", Refresh, ScopeRefresh);
+        Authed(app, Creator + "/user/refreshToken", Refresh, scope: ScopeRefresh);
         Authed(app, Creator + "/user/logout", Logout);
         Authed(app, Creator + "/user/delete", DeleteAccount);
         Authed(app, "/v2/tenant/{slug}/user/get", GetProfile);
-        Authed(app, "/v2/tenant/{slug}/user/update", UpdateProfile);
+        Authed(app, "/v2/tenant/{slug}/user/update", UpdateProfile, BodyLimit.Document);
         Authed(app, "/v2/tenant/{slug}/user/requestpasswordreset", k => RequestMail(k, Outbox.PurposeReset));
         Authed(app, "/v2/tenant/{slug}/user/requestemailverification", k => RequestMail(k, Outbox.PurposeVerify));
         Authed(app, Creator + "/tenant/list", ListTenants);
@@ -62,16 +64,27 @@ internal sealed partial class BackendApi
         MapMeetings(app);
     }
 
-    private void Authed(WebApplication app, string pattern, Func<Call, Answer> handler, string scope = ScopeAccess)
+    private static readonly object CallerKey = new();
+
+    /// <summary>
+    /// Maps an endpoint that demands the bearer token. The token is checked before the form is read, so that
+    /// nobody without one can make the services take in a body.
+    /// </summary>
+    private void Authed(WebApplication app, string pattern, Func<Call, Answer> handler, BodyLimit limit = BodyLimit.Form, string scope = ScopeAccess)
     {
+        bool accountPath = pattern.StartsWith("/v2/tenant/", StringComparison.Ordinal);
         Routes.Form(app, _s, pattern, (ctx, form) =>
         {
             using var c = _db.Open();
+            return Task.FromResult(handler(new Call { Ctx = ctx, F = form, U = (Caller)ctx.Items[CallerKey], C = c }));
+        }, limit, ctx =>
+        {
+            using var c = _db.Open();
             var caller = Authenticate(ctx, c, scope);
-            if (caller == null) return Task.FromResult(Answer.Unauthorized());
-            if (pattern.StartsWith("/v2/tenant/", StringComparison.Ordinal) && !AccountSlugMatches(ctx))
-                return Task.FromResult(Answer.NotFound("Tenant not found"));
-            return Task.FromResult(handler(new Call { Ctx = ctx, F = form, U = caller, C = c }));
+            if (caller == null) return Answer.Unauthorized();
+            if (accountPath && !AccountSlugMatches(ctx)) return Answer.NotFound("Tenant not found");
+            ctx.Items[CallerKey] = caller;
+            return null;
         });
     }
 
@@ -154,7 +167,7 @@ internal sealed partial class BackendApi
             refresh_token = MakeToken(user.Str("id"), sid, ScopeRefresh, _s.Options.RefreshTokenLifetime),
             profile = Profile(user),
         };
-        return Task.FromResult(Answer.Ok(data, "Login successful"));
+        return Task.FromResult(Answer.Ok(data, LoginSuccessMessage));
     }
 
     /// <summary>Every new user gets a personal tenant with one project to work in.</summary>

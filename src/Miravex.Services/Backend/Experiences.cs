@@ -17,8 +17,8 @@ internal sealed partial class BackendApi
     {
         Authed(app, Creator + "/experience/list", ListExperiences);
         Authed(app, Creator + "/experience/get", GetExperience);
-        Authed(app, Creator + "/experience/add", AddExperience);
-        Authed(app, Creator + "/experience/update", UpdateExperience);
+        Authed(app, Creator + "/experience/add", AddExperience, BodyLimit.Document);
+        Authed(app, Creator + "/experience/update", UpdateExperience, BodyLimit.Document);
         Authed(app, Creator + "/experience/createDraftVersion", DraftExperience);
         Authed(app, Creator + "/experience/publishDraftVersion", PublishExperience);
         Authed(app, Creator + "/experience/delete", DeleteExperience);

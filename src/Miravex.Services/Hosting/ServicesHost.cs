@@ -115,7 +115,7 @@ public sealed class ServicesHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            state.Db.ReleasePool();
+            state.Db.Close();
             throw;
         }
         if (!Directory.Exists(state.ContentFolder))
@@ -133,7 +133,7 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             await app.StopAsync();
             await app.DisposeAsync();
-            state.Db.ReleasePool();
+            state.Db.Close();
             throw new InvalidOperationException("The services must listen on 127.0.0.1 only, not on " + string.Join(", ", outside));
         }
         var host = new ServicesHost(app, state, faults, port);
@@ -152,7 +152,7 @@ public sealed class ServicesHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
-            _state.Db.ReleasePool();
+            _state.Db.Close();
         }
     }
 

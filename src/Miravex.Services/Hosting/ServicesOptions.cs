@@ -29,6 +29,12 @@ public sealed class ServicesOptions
     /// <summary>Largest accepted request body (asset uploads), in bytes.</summary>
     public long MaxRequestBodyBytes = 512L * 1024 * 1024;
 
+    /// <summary>Largest form of an endpoint that carries only ids, names and numbers, in bytes.</summary>
+    public long MaxFormBytes = 1L * 1024 * 1024;
+
+    /// <summary>Largest form that carries an experience document or a Base64 picture, in bytes.</summary>
+    public long MaxDocumentFormBytes = 64L * 1024 * 1024;
+
     /// <summary>Clock for token times and audit dates; tests move it.</summary>
     public TimeProvider Clock = TimeProvider.System;
 

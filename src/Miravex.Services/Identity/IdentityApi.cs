@@ -30,17 +30,33 @@ internal sealed class IdentityError
 }
 
 /// <summary>
+/// Failure codes as the sign-in wrapper receives them. It turns InvalidEmail, WrongPassword and UserNotFound into
+/// its own user texts and shows any other code by its name, so every name reads as words.
+/// </summary>
+public static class IdentityErrorCodes
+{
+    public const string InvalidEmail = "InvalidEmail";
+    public const string WrongPassword = "WrongPassword";
+    public const string UserNotFound = "UserNotFound";
+    public const string WeakPassword = "WeakPassword";
+    public const string EmailAlreadyInUse = "EmailAlreadyInUse";
+    public const string EmailNotVerified = "EmailNotVerified";
+    public const string InvalidCode = "InvalidCode";
+    public const string UnknownProvider = "UnknownProvider";
+}
+
+/// <summary>
 /// The identity service below "identity/": e-mail and password accounts with verification and reset through the
 /// outbox, guest sign-in, and a local account chooser for the Google and Facebook flows. Every sign-in answers a
 /// signed ID token for the backend's login ("id_tkn").
 /// </summary>
 /// <remarks>
 /// All routes take URL-encoded forms and answer the envelope {"message", "data"}; failures carry
-/// {"data": {"code": ...}} with one of invalid_email, weak_password, email_in_use, user_not_found, wrong_password,
-/// email_not_verified, invalid_code, unknown_provider (missing fields: the field-validation envelope).
+/// {"data": {"code": ...}} with one of the names of <see cref="IdentityErrorCodes"/> (missing fields: the
+/// field-validation envelope).
 /// <code>
 /// POST accounts/register                email, password, name  -> account; a verify-email code goes to the outbox
-/// POST accounts/signin                  email, password        -> sign-in (403 email_not_verified until verified)
+/// POST accounts/signin                  email, password        -> sign-in (403 EmailNotVerified until verified)
 /// POST accounts/verification/request    email                  -> a new verify-email code in the outbox
 /// POST accounts/verification/confirm    email, code            -> account, now verified
 /// POST accounts/password-reset/request  email                  -> a reset-password code in the outbox
@@ -78,7 +94,7 @@ internal sealed class IdentityApi
         Routes.Form(app, _s, "/identity/accounts/password-reset/request", RequestReset);
         Routes.Form(app, _s, "/identity/accounts/password-reset/confirm", ConfirmReset);
         Routes.Form(app, _s, "/identity/guest", Guest);
-        Routes.Form(app, _s, "/identity/chooser/{provider}", ListChooser, "GET", "POST");
+        Routes.Form(app, _s, "/identity/chooser/{provider}", ListChooser, methods: new[] { "GET", "POST" });
         Routes.Form(app, _s, "/identity/chooser/{provider}/signin", ChooserSignIn);
     }
 
@@ -104,13 +120,13 @@ internal sealed class IdentityApi
         var password = f.Get("password");
         var name = (f.Get("name") ?? "").Trim();
         if (password.Length < MinPasswordLength)
-            return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", "weak_password"));
+            return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", IdentityErrorCodes.WeakPassword));
 
         var hashed = PasswordHasher.Hash(password, _s.Options.PasswordIterations);
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
         if (Account(c, ProviderPassword, email) != null)
-            return Task.FromResult(Fail(409, "The email address is already in use by another account.", "email_in_use"));
+            return Task.FromResult(Fail(409, "The email address is already in use by another account.", IdentityErrorCodes.EmailAlreadyInUse));
         var uid = ServiceState.NewId();
         _db.Execute(c, "INSERT INTO identity_accounts(uid, provider, email, name, password_hash, password_salt, password_iterations, email_verified, created_at) " +
                        "VALUES($u, $p, $e, $n, $h, $s, $i, 0, $t)",
@@ -127,11 +143,11 @@ internal sealed class IdentityApi
         if (refused != null) return Task.FromResult(refused);
         using var c = _db.Open();
         var row = Account(c, ProviderPassword, email);
-        if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
+        if (row == null) return Task.FromResult(Fail(404, "User not found", IdentityErrorCodes.UserNotFound));
         if (!PasswordHasher.Verify(f.Get("password"), row.Str("password_hash"), row.Str("password_salt"), (int)row.Long("password_iterations")))
-            return Task.FromResult(Fail(401, "Invalid Password", "wrong_password"));
+            return Task.FromResult(Fail(401, "Invalid Password", IdentityErrorCodes.WrongPassword));
         if (!row.Bool("email_verified"))
-            return Task.FromResult(Fail(403, "Email not Verified. Please verify your email.", "email_not_verified"));
+            return Task.FromResult(Fail(403, "Email not Verified. Please verify your email.", IdentityErrorCodes.EmailNotVerified));
         return Task.FromResult(Answer.Ok(Issue(row)));
     }
 
@@ -142,7 +158,7 @@ internal sealed class IdentityApi
         var missing = f.Missing(required);
         if (missing.Length > 0) return Answer.Required(missing);
         email = NormaliseEmail(f.Get("email"));
-        return IsValidEmail(email) ? null : Fail(400, "Invalid Email", "invalid_email");
+        return IsValidEmail(email) ? null : Fail(400, "Invalid Email", IdentityErrorCodes.InvalidEmail);
     }
 
     private Row Account(SqliteConnection c, string provider, string email) =>
@@ -155,10 +171,10 @@ internal sealed class IdentityApi
     private Answer AccountWithCode(SqliteConnection c, SqliteTransaction tx, string email, string purpose, string code, out Row row)
     {
         row = Account(c, ProviderPassword, email);
-        if (row == null) return Fail(404, "User not found", "user_not_found");
+        if (row == null) return Fail(404, "User not found", IdentityErrorCodes.UserNotFound);
         if (UseCode(c, row.Str("uid"), purpose, code)) return null;
         tx.Commit();
-        return Fail(400, "Invalid or expired code", "invalid_code");
+        return Fail(400, "Invalid or expired code", IdentityErrorCodes.InvalidCode);
     }
 
     private Task<Answer> RequestVerification(HttpContext ctx, FormData f)
@@ -168,7 +184,7 @@ internal sealed class IdentityApi
         var email = NormaliseEmail(f.Get("email"));
         using var c = _db.Open();
         var row = Account(c, ProviderPassword, email);
-        if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
+        if (row == null) return Task.FromResult(Fail(404, "User not found", IdentityErrorCodes.UserNotFound));
         if (!row.Bool("email_verified")) IssueCode(c, row.Str("uid"), email, Outbox.PurposeVerify);
         return Task.FromResult(Answer.Ok(new Wire.Empty(), "Verification Email sent"));
     }
@@ -193,7 +209,7 @@ internal sealed class IdentityApi
         if (refused != null) return Task.FromResult(refused);
         using var c = _db.Open();
         var row = Account(c, ProviderPassword, email);
-        if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
+        if (row == null) return Task.FromResult(Fail(404, "User not found", IdentityErrorCodes.UserNotFound));
         IssueCode(c, row.Str("uid"), email, Outbox.PurposeReset);
         return Task.FromResult(Answer.Ok(new Wire.Empty(), "Recovery Email sent"));
     }
@@ -205,7 +221,7 @@ internal sealed class IdentityApi
         var email = NormaliseEmail(f.Get("email"));
         var password = f.Get("new_password");
         if (password.Length < MinPasswordLength)
-            return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", "weak_password"));
+            return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", IdentityErrorCodes.WeakPassword));
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
         var refused = AccountWithCode(c, tx, email, Outbox.PurposeReset, f.Get("code"), out var row);
@@ -232,7 +248,7 @@ internal sealed class IdentityApi
     private Task<Answer> ListChooser(HttpContext ctx, FormData f)
     {
         var provider = (string)ctx.Request.RouteValues["provider"];
-        if (Array.IndexOf(ChooserProviders, provider) < 0) return Task.FromResult(Fail(404, "Unknown provider", "unknown_provider"));
+        if (Array.IndexOf(ChooserProviders, provider) < 0) return Task.FromResult(Fail(404, "Unknown provider", IdentityErrorCodes.UnknownProvider));
         using var c = _db.Open();
         var list = new List<IdentityAccountInfo>();
         foreach (var r in _db.Query(c, "SELECT * FROM identity_accounts WHERE provider=$p ORDER BY created_at, email", ("$p", provider)))
@@ -244,14 +260,14 @@ internal sealed class IdentityApi
     private Task<Answer> ChooserSignIn(HttpContext ctx, FormData f)
     {
         var provider = (string)ctx.Request.RouteValues["provider"];
-        if (Array.IndexOf(ChooserProviders, provider) < 0) return Task.FromResult(Fail(404, "Unknown provider", "unknown_provider"));
+        if (Array.IndexOf(ChooserProviders, provider) < 0) return Task.FromResult(Fail(404, "Unknown provider", IdentityErrorCodes.UnknownProvider));
         using var c = _db.Open();
         Row row;
         var uid = f.NonEmpty("uid");
         if (uid != null)
         {
             row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND uid=$u", ("$p", provider), ("$u", uid));
-            if (row == null) return Task.FromResult(Fail(404, "User not found", "user_not_found"));
+            if (row == null) return Task.FromResult(Fail(404, "User not found", IdentityErrorCodes.UserNotFound));
             return Task.FromResult(Answer.Ok(Issue(row)));
         }
         var refused = EmailRefusal(f, out var email, "email");

@@ -6,6 +6,7 @@ namespace Miravex.Services.Storage;
 internal sealed class Database
 {
     private readonly string _connectionString;
+    private SqliteConnection _keeper;
 
     public Database(string path)
     {
@@ -14,7 +15,9 @@ internal sealed class Database
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            // The ADO.NET pool can hand one SQLite connection to two opens that race (a known fault of the
+            // provider's pool): two requests then share one transaction and one fails. Every open gets its own.
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -31,18 +34,20 @@ internal sealed class Database
         return c;
     }
 
-    public void ReleasePool()
-    {
-        using var c = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(c);
-    }
-
+    /// <summary>Creates the tables and keeps one connection open, so that the write-ahead log outlives each request.</summary>
     public void CreateSchema()
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
+        _keeper ??= Open();
+        using var cmd = _keeper.CreateCommand();
         cmd.CommandText = Schema;
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Closes the kept connection; the files are free once the requests' own connections are closed.</summary>
+    public void Close()
+    {
+        _keeper?.Dispose();
+        _keeper = null;
     }
 
     public int Execute(SqliteConnection c, string sql, params (string, object)[] args)

@@ -29,6 +29,7 @@ internal static class AppFrameScreens
         .Add(ScreenCanvas.Screen, SliderToTextUpdateLayout.Build, s => { s.m_Slider.value = 40; s.OnSliderValue(40); })
         .Add(ScreenCanvas.Screen, InputTextStyleManagerLayout.Build, SampleText)
         .Add(ScreenCanvas.Screen, TMPInputTextStyleManagerLayout.Build, SampleText)
+        .Add(ScreenCanvas.Screen, ServerTestUtilLayout.Build)
         .Add(ScreenCanvas.Screen, LoginManagerLayout.Build)
         .Add(ScreenCanvas.Screen, LoginManagerLayout.Build, m => Open(m, LoginManager.SignInEnableState, b => b.SingninPanel = true), "LoginEmailPanel")
         .Add(ScreenCanvas.Screen, LoginManagerLayout.Build, m => Open(m, LoginManager.SignUpEnableState, b => b.Registerpanel = true), "LoginRegisterPanel")

@@ -15,17 +15,6 @@ public sealed class UiWindowTests
     public UiWindowTests(WindowFixture window) => _window = window;
 
     private static Color32 Px(ImageData img, Platform.Vector2 p) => At(img, new Vector3(p.x, p.y, 0));
-    private static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
-
-    /// <summary>Pixels in a screen rectangle much darker than the given background: drawn text.</summary>
-    private static int InkPixels(ImageData img, Rect r, int maxLuma)
-    {
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x++)
-                if (Luma(At(img, new Vector3(x, y, 0))) < maxLuma) n++;
-        return n;
-    }
 
     [WindowFact]
     public void One_button_popup_and_toast_over_the_splash_and_a_real_click_closes_the_popup()

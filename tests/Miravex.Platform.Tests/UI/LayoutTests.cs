@@ -140,6 +140,38 @@ public class LayoutTests
         Assert.Equal(20 + 100 + 5 + 120, pref.y, 2);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fitted_group_that_leaves_its_childrens_sizes_alone_is_as_large_as_it_places_them(bool vertical)
+    {
+        using var kit = new UiHarness(1080, 1920);
+        var box = UIBuilder.Node("Box", kit.Root);
+        UIBuilder.Place(box, new Vector2(0, 1), new Vector2(10, 10)).pivot = new Vector2(0, 1);
+        LinearLayoutGroup group = vertical ? box.AddComponent<VerticalLayoutGroup>() : box.AddComponent<HorizontalLayoutGroup>();
+        group.padding = new Padding(10, 20, 30, 40);
+        group.spacing = 5;
+        var fit = box.AddComponent<ContentSizeFitter>();
+        fit.horizontalFit = fit.verticalFit = FitMode.PreferredSize;
+        var kids = new List<RectTransform>();
+        for (int i = 0; i < 3; i++)
+        {
+            var kid = UIBuilder.Image(box.transform, Color.white, "Kid" + i);
+            // wishes the group does not honour, as it sizes neither axis
+            UIBuilder.Prefer(kid.node, 200, 200);
+            kids.Add(RectTransform.Of(kid.node));
+            kids[i].sizeDelta = new Vector2(50 + 10 * i, 70 + 20 * i);
+        }
+        kit.Host.Step(2);
+
+        var r = RectTransform.Of(box).ScreenRect;
+        var last = kids[2].ScreenRect;
+        Assert.Equal(new Vector2(50 + 10 * 2, 70 + 20 * 2), kids[2].rect.size);
+        if (vertical) Assert.Equal(last.yMin - 40, r.yMin, 2); else Assert.Equal(last.xMax + 20, r.xMax, 2);
+        // across: as wide (tall) as the largest child with the padding
+        if (vertical) Assert.Equal(10 + 70 + 20, r.width, 2); else Assert.Equal(30 + 110 + 40, r.height, 2);
+    }
+
     [Fact]
     public void A_fitted_list_grows_with_the_lines_of_its_text()
     {

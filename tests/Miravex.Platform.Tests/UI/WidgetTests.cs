@@ -32,6 +32,40 @@ public class WidgetTests
     }
 
     [Fact]
+    public void State_tints_follow_the_pointer_the_controls_flag_and_its_canvas_groups_at_once()
+    {
+        using var kit = new UiHarness(1080, 1920);
+        var outer = UIBuilder.Node("Outer", kit.Root);
+        RectTransform.Of(outer).Stretch();
+        var inner = UIBuilder.Node("Inner", outer.transform);
+        RectTransform.Of(inner).Stretch();
+        var group = outer.AddComponent<CanvasGroup>();
+        var b = UIBuilder.Button(inner.transform, "Go", Theme.Plain);
+        UIBuilder.Place(b.node, new Vector2(0.5f, 0.7f), new Vector2(300, 100));
+        var t = UIBuilder.Toggle(inner.transform, "Opt", Theme.Plain);
+        UIBuilder.Place(t.node, new Vector2(0.5f, 0.3f), new Vector2(400, 80));
+        Color Tint(Selectable s) => s.targetGraphic.StateTint;
+
+        kit.Host.MoveTo(RectTransform.Of(b.node).ScreenCenter);
+        Assert.Equal(b.highlightedColor, Tint(b));
+        kit.Host.PointerDown(RectTransform.Of(b.node).ScreenCenter);
+        Assert.Equal(b.pressedColor, Tint(b));
+        kit.Host.PointerUp();
+        b.interactable = false;
+        Assert.Equal(b.disabledColor, Tint(b));
+        b.interactable = true;
+        Assert.Equal(b.highlightedColor, Tint(b));
+
+        // the pointer rests on the button: no hover event comes to refresh the tints
+        group.interactable = false;
+        kit.Host.Step();
+        Assert.Equal((b.disabledColor, t.disabledColor), (Tint(b), Tint(t)));
+        group.interactable = true;
+        kit.Host.Step();
+        Assert.Equal((b.highlightedColor, t.normalColor), (Tint(b), Tint(t)));
+    }
+
+    [Fact]
     public void Toggle_notifies_on_click_and_setter_but_not_without_notify()
     {
         using var kit = new UiHarness(1080, 1920);
@@ -135,16 +169,7 @@ public class WidgetTests
     public void Scroll_view_moves_content_by_wheel_and_drag_within_its_range_and_clips()
     {
         using var kit = new UiHarness(1080, 1920);
-        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
-        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
-        var rows = new List<Button>();
-        for (int i = 0; i < 10; i++)
-        {
-            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
-            b.node.AddComponent<LayoutElement>().preferredHeight = 100;
-            rows.Add(b);
-        }
-        kit.Host.Step(2);
+        var (sv, content, rows) = ListOfTenRows(kit, rowHeight: 100);
         Assert.Equal(1000, content.rect.height, 1);
         Assert.Equal(500, sv.Range.y, 1);
         var below = RectTransform.Of(rows[6].node).ScreenCenter;
@@ -177,19 +202,27 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_scroll_view_reaches_its_last_row_whatever_height_the_rows_ask_for()
+    {
+        using var kit = new UiHarness(1080, 1920);
+        var (sv, content, rows) = ListOfTenRows(kit, rowHeight: 80); // the list leaves row heights to the rows
+        var last = RectTransform.Of(rows[9].node);
+        float rowHeight = last.rect.height;
+        Assert.Equal(10 * rowHeight, content.rect.height, 1);
+        Assert.Equal(10 * rowHeight - 500, sv.Range.y, 1);
+
+        sv.verticalNormalizedPosition = 0;
+        kit.Host.Step();
+        var view = RectTransform.Of(sv.viewport.node).ScreenRect;
+        Assert.Equal(view.yMin, last.ScreenRect.yMin, 1);
+        Assert.Equal(view.yMin, RectTransform.Of(content.node).ScreenRect.yMin, 1);
+    }
+
+    [Fact]
     public void A_list_that_shrinks_while_scrolled_down_comes_back_into_view()
     {
         using var kit = new UiHarness(1080, 1920);
-        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
-        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
-        var rows = new List<Button>();
-        for (int i = 0; i < 10; i++)
-        {
-            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
-            b.node.AddComponent<LayoutElement>().preferredHeight = 100;
-            rows.Add(b);
-        }
-        kit.Host.Step(2);
+        var (sv, content, rows) = ListOfTenRows(kit, rowHeight: 100);
         sv.verticalNormalizedPosition = 0;
         Assert.Equal(500, content.anchoredPosition.y, 1);
 
@@ -200,5 +233,21 @@ public class WidgetTests
         var first = RectTransform.Of(rows[0].node).ScreenCenter;
         Assert.Same(rows[0].targetGraphic, UISystem.Current.Raycast(first));
         Assert.True(RectTransform.Of(sv.viewport.node).ScreenRect.Contains(first));
+    }
+
+    /// <summary>A 600 x 500 list in the middle of the canvas with ten button rows, each asking for a height; laid out.</summary>
+    private static (ScrollRect view, RectTransform content, List<Button> rows) ListOfTenRows(UiHarness kit, float rowHeight)
+    {
+        var sv = UIBuilder.ScrollView(kit.Root, Theme.Plain, out var content, spacing: 0);
+        UIBuilder.Place(sv.node, new Vector2(0.5f, 0.5f), new Vector2(600, 500));
+        var rows = new List<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UIBuilder.Button(content.transform, "Row " + i, Theme.Plain);
+            UIBuilder.Prefer(b.node, height: rowHeight);
+            rows.Add(b);
+        }
+        kit.Host.Step(2);
+        return (sv, content, rows);
     }
 }

@@ -1,4 +1,6 @@
+using Miravex.Backend;
 using Miravex.Document;
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Catalogue;
 using Miravex.Platform.Rendering;
@@ -6,8 +8,9 @@ using Miravex.Platform.Rendering;
 namespace Miravex.Resources;
 
 /// <summary>
-/// The registry of code-built templates that the content catalogue serves: for now the built-in shapes of the
-/// default asset list, each under its asset id and the label "generalassets_assets_" + the lower-case id.
+/// The registry of code-built templates that the content catalogue serves: the built-in shapes of the default
+/// asset list, each under its asset id and the label "generalassets_assets_" + the lower-case id, and the
+/// material and text library under "referencepackages_assets_crossapplicationlibrary".
 /// </summary>
 public static class CatalogueTemplates
 {
@@ -22,15 +25,25 @@ public static class CatalogueTemplates
 
     private static bool _sharedRegistered;
 
-    /// <summary>The shared catalogue, with the built-in shapes listed in it once.</summary>
+    /// <summary>The shared catalogue, with the built-in shapes and the library listed in it once.</summary>
     public static ContentCatalogue SharedCatalogue()
     {
         if (!_sharedRegistered)
         {
             RegisterBuiltInShapes(ContentCatalogue.Shared);
+            RegisterReferencePackages(ContentCatalogue.Shared);
             _sharedRegistered = true;
         }
         return ContentCatalogue.Shared;
+    }
+
+    /// <summary>Lists the material and text library in the catalogue (the shared one when none is given).</summary>
+    public static ContentCatalogue RegisterReferencePackages(ContentCatalogue catalogue = null)
+    {
+        catalogue ??= ContentCatalogue.Shared;
+        string key = CrossApplicationLibraryTemplate.Name;
+        catalogue.Register(key, CrossApplicationLibraryTemplate.Build, ContentCatalogueLabels.ReferencePackagesLabel(key));
+        return catalogue;
     }
 
     /// <summary>Lists every built-in shape in the catalogue (the shared one when none is given).</summary>
@@ -45,12 +58,35 @@ public static class CatalogueTemplates
         return catalogue;
     }
 
-    /// <summary>A template object of one built-in shape, named by its asset id; null for an unknown id.</summary>
+    /// <summary>Asset id of a built-in texture: this prefix and the texture's name ("TextureBricks").</summary>
+    public const string BuiltInTextureIdPrefix = "Texture";
+
+    /// <summary>
+    /// A template object of one built-in shape, named by its asset id, carrying the built-in textures that a
+    /// document may put on it; null for an unknown id.
+    /// </summary>
     public static Node BuildShapeTemplate(string shapeId)
     {
         var mesh = MeshOf(shapeId);
-        return mesh == null ? null : MeshTemplate(shapeId, mesh, ShapeColor);
+        if (mesh == null) return null;
+        var template = MeshTemplate(shapeId, mesh, ShapeColor);
+        template.AddComponent<CrossApplicationDefaultAssetEntity>().m_AssociatedTextureList = BuiltInTextureRecords();
+        return template;
     }
+
+    /// <summary>Asset records of the built-in textures, each with its texture.</summary>
+    public static List<ServerAssetMetaDataEntityExtended> BuiltInTextureRecords() =>
+        LibraryTextures.BuiltInAssetTextures.Select(t => new ServerAssetMetaDataEntityExtended
+        {
+            id = "default-texture-" + t.Name.ToLowerInvariant(),
+            uuid = BuiltInTextureIdPrefix + t.Name,
+            name = t.Name,
+            category = "Textures",
+            type = CrossApplicationConstants.ASSET_TYPE_2DIMAGE,
+            mime_type = "image/png",
+            isdefaultasset = true,
+            ImageTexture = t.Texture,
+        }).ToList();
 
     /// <summary>A visible stand-in for a model that could not be loaded: a small magenta cube.</summary>
     public static Node BuildModelPlaceholderTemplate()

@@ -99,6 +99,19 @@ public static class ShapeMeshes
         return b.Build("Plane");
     }
 
+    /// <summary>An upright width × height rectangle in the x-y plane facing -z, its bottom edge on the origin.</summary>
+    public static Mesh Quad(float width = 1f, float height = 1f)
+    {
+        var b = new Builder();
+        float w = width / 2f;
+        int a = b.Add(new Vector3(-w, 0, 0), Vector3.back, new Vector2(0, 0));
+        int c = b.Add(new Vector3(-w, height, 0), Vector3.back, new Vector2(0, 1));
+        int d = b.Add(new Vector3(w, height, 0), Vector3.back, new Vector2(1, 1));
+        int e = b.Add(new Vector3(w, 0, 0), Vector3.back, new Vector2(1, 0));
+        b.Quad(a, c, d, e);
+        return b.Build("Quad");
+    }
+
     public static Mesh Sphere(float radius = 0.5f) => Capsule(radius, 0f, "Sphere");
 
     /// <summary>A capsule of the given radius whose straight middle part is cylinderLength long.</summary>

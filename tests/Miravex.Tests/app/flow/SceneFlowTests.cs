@@ -87,22 +87,55 @@ public class ResourceManagerTests : IDisposable
     public ResourceManagerTests() => ResourceManager.ResetForTests();
     public void Dispose() => ResourceManager.ResetForTests();
 
-    [Theory]
-    [InlineData("exp-1", "tmpl-1", false, false, EditorOpenKind.Experience, "exp-1", null)]
-    [InlineData("", "tmpl-1", true, false, EditorOpenKind.Template, "tmpl-1", null)]
-    [InlineData(null, null, true, true, EditorOpenKind.NewExperience, null, "marker")]
-    [InlineData("", "", false, true, EditorOpenKind.NewExperience, null, "surface")]
-    [InlineData(null, "", false, false, EditorOpenKind.NewExperience, null, "simple")]
-    public void Editor_opens_by_precedence(string expId, string templateId, bool marker, bool surface,
-        EditorOpenKind kind, string id, string newKind)
+    /// <summary>
+    /// A user's session: each choice made in the home scene is what the editor scene opens after the load, whatever
+    /// earlier choices left behind in the hand-over.
+    /// </summary>
+    [Fact]
+    public void The_editor_opens_the_last_choice_made_at_home()
     {
+        using var host = new HeadlessHost();
+        var opened = new List<(EditorOpenKind kind, string id, string version, string newKind)>();
+        host.Engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, _ => { });
+        host.Engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, _ => opened.Add(EditorOpenRule.Decide(ResourceManager.getInstance)));
         var rm = ResourceManager.getInstance;
-        rm.SelectedExperienceID = expId;
-        rm.SelectedTemplateExperienceID = templateId;
-        rm.IsMarkerBasedExperience = marker;
-        rm.IsSurfaceBasedExperience = surface;
-        var d = EditorOpenRule.Decide(rm);
-        Assert.Equal((kind, id, newKind), (d.kind, d.id, d.newKind));
+
+        void OpenEditor() { host.LoadScene(SceneIndices.Editor); host.Step(); }
+        void BackHome() { rm.ResetExperience(); host.LoadScene(SceneIndices.Home); host.Step(); }
+
+        host.LoadScene(SceneIndices.Home);
+        // A template from the catalogue, at its version.
+        rm.SelectedExperienceID = "";
+        rm.SelectedTemplateExperienceID = "tmpl-1";
+        rm.SelectedExperienceVersion = "4";
+        OpenEditor();
+        // Then an own experience, while the template id is still set from before.
+        BackHome();
+        rm.SelectedExperienceID = "exp-9";
+        rm.SelectedExperienceVersion = "2";
+        OpenEditor();
+        // A new surface experience after the lists were rebuilt and the menu started again.
+        BackHome();
+        rm.SelectedExperienceID = "";
+        rm.SelectedExperienceVersion = null;
+        rm.SelectedTemplateExperienceID = null;
+        rm.IsSurfaceBasedExperience = true;
+        OpenEditor();
+        // Back from the surface experience, the editor opened with nothing chosen makes a plain one.
+        BackHome();
+        OpenEditor();
+        BackHome();
+        rm.IsMarkerBasedExperience = true;
+        OpenEditor();
+
+        Assert.Equal(new[]
+        {
+            (EditorOpenKind.Template, "tmpl-1", "4", (string)null),
+            (EditorOpenKind.Experience, "exp-9", "2", null),
+            (EditorOpenKind.NewExperience, null, null, "surface"),
+            (EditorOpenKind.NewExperience, null, null, "simple"),
+            (EditorOpenKind.NewExperience, null, null, "marker"),
+        }, opened);
     }
 
     [Fact]

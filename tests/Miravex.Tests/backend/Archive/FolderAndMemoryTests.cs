@@ -38,12 +38,4 @@ public class FolderAndMemoryTests : ArchiveTestFixture
         host.App.RaiseLowMemory();
         Assert.Equal(2, released);
     }
-
-    [Fact]
-    public void The_utility_is_one_process_wide_object()
-    {
-        AppDataFileSystemManager.ResetInstance();
-        Assert.Same(AppDataFileSystemManager.getInstance(), AppDataFileSystemManager.getInstance());
-        AppDataFileSystemManager.ResetInstance();
-    }
 }

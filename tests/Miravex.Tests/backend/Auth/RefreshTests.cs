@@ -44,9 +44,8 @@ public class RefreshTests : BackendTestBase
         client.RememberMe = rememberMe;
         client.IsUserSilentlyLoggedIn = guest;
 
-        var progress = new List<float>();
         MiravexRequestResultResponse result = null;
-        client.AsyncGetAllExperienceListJSON("", "", 0, 10, progress.Add, r => result = r, null);
+        client.AsyncGetAllExperienceListJSON("", "", 0, 10, null, r => result = r, null);
         Pump(() => result != null);
 
         var refreshReq = Refreshes.Single();
@@ -57,6 +56,46 @@ public class RefreshTests : BackendTestBase
         Assert.True(client.IsTokenValid);
         Assert.Equal("Bearer:" + refresh, client.ServerSessionRefreshToken);
         Assert.Equal(expectRemembered ? _newAccess : null, client.ServerAuthToken);
+    }
+
+    /// <summary>A progress bar fed by the request moves while the refresh runs, then runs again for the request itself.</summary>
+    [Fact]
+    public void The_callers_progress_shows_the_refresh_and_then_the_request()
+    {
+        _newAccess = TestTokens.Valid();
+        var refreshHalfway = new TaskCompletionSource();
+        var listHalfway = new TaskCompletionSource();
+        Server.Handler = r => new Reply
+        {
+            Body = Answer(r).Body,
+            PauseHalfway = r.Path.EndsWith("/user/refreshToken") ? refreshHalfway.Task : listHalfway.Task,
+        };
+        var client = Client;
+        SignIn(client, expired: true);
+
+        // Each value with whether the new token was in place yet: false for the refresh, true for the request.
+        var progress = new List<(float value, bool refreshed)>();
+        MiravexRequestResultResponse result = null;
+        client.AsyncGetAllExperienceListJSON("", "", 0, 10, p => progress.Add((p, client.IsTokenValid)), r => result = r, null);
+
+        // Half of the refresh answer has arrived and shows; the request itself is not sent yet.
+        Pump(() => progress.Count > 0);
+        Assert.Empty(Lists);
+        var (duringRefresh, refreshedYet) = Assert.Single(progress);
+        Assert.False(refreshedYet);
+        Assert.InRange(duringRefresh, 0.1f, 0.9f);
+
+        // Then the request's own progress starts over, half of its answer in.
+        refreshHalfway.SetResult();
+        Pump(() => progress.Any(p => p.refreshed) && Lists.Count == 1);
+        Assert.Equal("Bearer:" + _newAccess, Lists.Single().Authorization);
+        Assert.All(progress.Where(p => p.refreshed), p => Assert.InRange(p.value, 0.1f, 0.9f));
+        Assert.Null(result);
+
+        listHalfway.SetResult();
+        Pump(() => result != null);
+        Assert.True(result.IsSuccess);
+        Assert.All(progress, p => Assert.InRange(p.value, 0f, 1f));
     }
 
     [Fact]

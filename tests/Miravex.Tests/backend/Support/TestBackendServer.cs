@@ -46,6 +46,8 @@ public sealed class Reply
     public Task WaitFor;
     /// <summary>Closes the connection without an answer.</summary>
     public bool Drop;
+    /// <summary>Sends the first half of the body, then waits for this task before sending the rest.</summary>
+    public Task PauseHalfway;
 
     public static Reply Json(string body, int status = 200) => new() { Status = status, Body = body };
 }
@@ -123,6 +125,15 @@ public sealed class TestBackendServer : IDisposable
         if (reply.ContentEncoding != null) ctx.Response.Headers["Content-Encoding"] = reply.ContentEncoding;
         byte[] bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body ?? "");
         ctx.Response.ContentLength = bytes.Length;
+        if (reply.PauseHalfway != null)
+        {
+            int half = bytes.Length / 2;
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, half));
+            await ctx.Response.Body.FlushAsync();
+            await reply.PauseHalfway;
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory(half));
+            return;
+        }
         await ctx.Response.Body.WriteAsync(bytes);
     }
 

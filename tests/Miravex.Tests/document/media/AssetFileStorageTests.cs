@@ -1,3 +1,4 @@
+using Miravex.Backend;
 using Miravex.Document;
 using Miravex.Tests.Backend.Support;
 
@@ -231,6 +232,35 @@ public class AssetFileStorageTests : MediaTestBase
         Assert.Null(Await(Loader.DownloadAsset("t", "p", "exp-5", "2", id, "application/octet-stream", "Audio", null, e => awaitedError = e)));
         Assert.Equal("Error Downloading Asset. Please try again", awaitedError);
         Assert.True(Logged("==ERROR==AsyncDownloadAsset====assetId===" + id + "===progress==="));
+    }
+
+    /// <summary>
+    /// The data managers of the home and the editor scene build their loaders without an archive utility of their
+    /// own: both unpack downloads through the one process-wide utility, under its limits.
+    /// </summary>
+    [Fact]
+    public void Downloads_of_both_scenes_unpack_under_the_one_archive_utilitys_limits()
+    {
+        var client = ExperienceDataServerManager.getInstance();
+        var home = new ExperienceAssetMediaLoader(client, Cache);
+        var editor = new ExperienceAssetMediaLoader(client, Cache);
+        AppDataFileSystemManager.getInstance().MaxArchiveEntries = 1;
+        Serve("Two", Zip(("a.mp3", Mp3Bytes), ("b.mp3", Mp3Bytes)));
+        Serve("One", Zip(("a.mp3", Mp3Bytes)));
+
+        (string path, string error) Download(ExperienceAssetMediaLoader loader, string id)
+        {
+            string path = null, error = null;
+            loader.AsyncDownloadAsset("t", "p", "exp-5", "2", id, "application/octet-stream", "Audio", null, p => path = p, null, e => error = e);
+            Pump(() => path != null || error != null);
+            return (path, error);
+        }
+
+        Assert.Equal((null, "Error Downloading Asset. Please try again"), Download(home, "Two"));
+        Assert.Equal((null, "Error Downloading Asset. Please try again"), Download(editor, "Two"));
+        var (stored, failed) = Download(editor, "One");
+        Assert.Null(failed);
+        Assert.Equal(Mp3Bytes, File.ReadAllBytes(stored));
     }
 
     [Theory]

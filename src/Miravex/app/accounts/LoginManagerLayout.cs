@@ -34,8 +34,8 @@ public static class LoginManagerLayout
         var container = BuildSignInContainer(root.transform, m, bar, out var containerCard);
         BuildRegisterPanel(root.transform, m, bar, out var registerCard);
         BuildForgetPanel(root.transform, m, bar, out var forgetCard);
-        m.m_MailLinkPanel = MailLinkPanelLayout.Build(root.transform);
         BuildRegisterSuccessPopup(root.transform, m);
+        m.m_MailLinkPanel = MailLinkPanelLayout.Build(root.transform);
         BuildOverlay(root.transform, m);
 
         animator.AddState(LoginManager.FirstPanelState, OpenLength)

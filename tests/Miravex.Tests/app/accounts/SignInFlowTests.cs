@@ -1,5 +1,6 @@
 using Miravex.AppFrame;
 using Miravex.Backend;
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Preferences;
 using Miravex.Platform.UI;
@@ -71,7 +72,9 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.Equal(email, Ui.Text("Username"));
         Assert.Equal(LoginManager.EmailVerifiedText, Ui.Text("SgnInlabel"));
 
+        Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache, "someone-elses-tenant");
         SignInWithEmail(email, Password);
+        Assert.Equal("", Preferences.GetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache)); // a new user's selection
         Assert.Equal("", Field(ContainerPassword).text);
         Assert.True(Ui.Shows("LoadingPanel"));
         Assert.False(Login.LoginButton.interactable);

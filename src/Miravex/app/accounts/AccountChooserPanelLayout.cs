@@ -17,12 +17,9 @@ public static class AccountChooserPanelLayout
     public static AccountChooserPanel Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var root = AccountForms.ModalCover(parent, "AccountChooser", t.Palette.Backdrop);
-        root.SetActive(false);
+        var card = AccountForms.HiddenCard(parent, "AccountChooser", t.Palette.Backdrop, "Sign in", false, out var root, out var title);
         var p = root.AddComponent<AccountChooserPanel>();
-
-        var card = AccountForms.Card(root.transform);
-        p.Title = AccountForms.Title(card.transform, "Sign in");
+        p.Title = title;
         p.Subtitle = AccountForms.Message(card.transform, "", "Subtitle");
 
         var list = UIBuilder.ScrollView(card.transform, t, out var content, "Accounts");

@@ -48,6 +48,21 @@ internal static class AccountForms
         return card;
     }
 
+    /// <summary>
+    /// A hidden modal cover with a titled card centred in it; a panel that its animator fades in starts
+    /// transparent.
+    /// </summary>
+    public static VerticalLayoutGroup HiddenCard(Transform parent, string name, Color shade, string title, bool fades,
+        out Node cover, out Label titleLabel)
+    {
+        cover = ModalCover(parent, name, shade);
+        cover.SetActive(false);
+        if (fades) cover.AddComponent<CanvasGroup>().alpha = 0;
+        var card = Card(cover.transform);
+        titleLabel = Title(card.transform, title);
+        return card;
+    }
+
     public static Label Title(Transform parent, string text, string name = "Title") =>
         Text(parent, text, T.Text.Title, TextAnchor.MiddleCenter, name);
 

@@ -478,13 +478,19 @@ public class LoginManager : Component
 
     private void ShowResetForm()
     {
-        SetActive(ResetPwd?.node, true);
-        SetActive(OkButton?.node, false);
-        SetActive(m_EnterResetCodeButton?.node, false);
-        SetActive(ForgetPasswordUsername?.node, true);
-        SetActive(ForgetPasswordIcon, true);
-        if (ForgetpasswordText != null) ForgetpasswordText.text = ResetInstructionsText;
+        ShowResetState(sent: false);
         if (ForgetPasswordUsername != null) ForgetPasswordUsername.text = "";
+    }
+
+    /// <summary>The reset panel asking for the address, or telling that the mail went out.</summary>
+    private void ShowResetState(bool sent)
+    {
+        SetActive(ResetPwd?.node, !sent);
+        SetActive(OkButton?.node, sent);
+        SetActive(m_EnterResetCodeButton?.node, sent);
+        SetActive(ForgetPasswordUsername?.node, !sent);
+        SetActive(ForgetPasswordIcon, !sent);
+        if (ForgetpasswordText != null) ForgetpasswordText.text = sent ? ResetSentText : ResetInstructionsText;
     }
 
     private void OnResetPasswordClicked()
@@ -501,12 +507,7 @@ public class LoginManager : Component
 
     private void OnResetMailSent(string message)
     {
-        SetActive(ResetPwd?.node, false);
-        SetActive(OkButton?.node, true);
-        SetActive(m_EnterResetCodeButton?.node, true);
-        SetActive(ForgetPasswordUsername?.node, false);
-        SetActive(ForgetPasswordIcon, false);
-        if (ForgetpasswordText != null) ForgetpasswordText.text = ResetSentText;
+        ShowResetState(sent: true);
         Status("");
     }
 

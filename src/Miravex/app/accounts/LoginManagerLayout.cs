@@ -1,6 +1,5 @@
 using Miravex.Platform;
 using Miravex.Platform.UI;
-using Miravex.Resources;
 
 namespace Miravex.AppFrame;
 
@@ -66,11 +65,7 @@ public static class LoginManagerLayout
         crt.sizeDelta = new Vector2(AccountForms.CardWidth, 0);
         UIBuilder.FitHeight(column.node);
 
-        var logo = UIBuilder.Image(column.transform, Color.white, "Logo");
-        logo.texture = Logo.Texture();
-        logo.preserveAspect = true;
-        logo.raycastTarget = false;
-        UIBuilder.Prefer(logo.node, height: LogoSize);
+        SplashScreenLayout.LogoImage(column.transform, LogoSize);
         AccountForms.Text(column.transform, SplashScreenLayout.ProductName, t.Text.Title with { Color = t.Palette.OnBackground }, TextAnchor.MiddleCenter,
             "ProductName");
         AccountForms.Text(column.transform, "Create and present AR experiences", t.Text.Subtitle, TextAnchor.MiddleCenter, "Tagline");
@@ -126,14 +121,7 @@ public static class LoginManagerLayout
 
     private static void BuildRegisterPanel(Transform root, LoginManager m, ProgressBarView bar, out VerticalLayoutGroup card)
     {
-        var t = AppTheme.Default;
-        var panel = AccountForms.ModalCover(root, "RegisterPanel", t.Palette.Screen);
-        panel.SetActive(false);
-        panel.AddComponent<CanvasGroup>().alpha = 0;
-        m.RegisterPanel = panel;
-
-        card = AccountForms.Card(panel.transform);
-        AccountForms.Title(card.transform, "Create your account");
+        card = AccountForms.HiddenCard(root, "RegisterPanel", AppTheme.Default.Palette.Screen, "Create your account", true, out m.RegisterPanel, out _);
         var names = AccountForms.Row(card.transform, "NameRow");
         m.FirstName = AccountForms.Field(names.transform, "First name", "FirstName", flexible: 1);
         m.LastName = AccountForms.Field(names.transform, "Last name", "LastName", flexible: 1);
@@ -150,12 +138,8 @@ public static class LoginManagerLayout
 
     private static void BuildRegisterSuccessPopup(Transform root, LoginManager m)
     {
-        var t = AppTheme.Default;
-        var popup = AccountForms.ModalCover(root, "RegisterSucessPopup", t.Palette.Backdrop);
-        popup.SetActive(false);
-        m.RegisterSucessPopup = popup;
-        var card = AccountForms.Card(popup.transform);
-        AccountForms.Title(card.transform, "Check your mail");
+        var card = AccountForms.HiddenCard(root, "RegisterSucessPopup", AppTheme.Default.Palette.Backdrop, "Check your mail", false,
+            out m.RegisterSucessPopup, out _);
         AccountForms.Message(card.transform, "Your account is ready. We have sent a verification code to your e-mail address: verify it, then sign in.");
         var buttons = AccountForms.Row(card.transform, "Buttons");
         m.m_EnterVerificationCodeButton = AccountForms.RowButton(buttons.transform, "Enter code", "m_EnterVerificationCodeButton", primary: false);
@@ -167,13 +151,7 @@ public static class LoginManagerLayout
     private static void BuildForgetPanel(Transform root, LoginManager m, ProgressBarView bar, out VerticalLayoutGroup card)
     {
         var t = AppTheme.Default;
-        var panel = AccountForms.ModalCover(root, "ForgetPwdPanel", t.Palette.Screen);
-        panel.SetActive(false);
-        panel.AddComponent<CanvasGroup>().alpha = 0;
-        m.ForgetPwdPanel = panel;
-
-        card = AccountForms.Card(panel.transform);
-        AccountForms.Title(card.transform, "Forgot your password?");
+        card = AccountForms.HiddenCard(root, "ForgetPwdPanel", t.Palette.Screen, "Forgot your password?", true, out m.ForgetPwdPanel, out _);
         m.ForgetpasswordText = AccountForms.Message(card.transform, LoginManager.ResetInstructionsText, "ForgetpasswordText");
         var emailRow = AccountForms.Row(card.transform, "EmailRow");
         var icon = UIBuilder.Image(emailRow.transform, t.Palette.Accent, "ForgetPasswordIcon");

@@ -13,12 +13,9 @@ public static class MailLinkPanelLayout
     public static MailLinkPanel Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var root = AccountForms.ModalCover(parent, "MailLinkPanel", t.Palette.Backdrop);
-        root.SetActive(false);
+        var card = AccountForms.HiddenCard(parent, "MailLinkPanel", t.Palette.Backdrop, MailLinkPanel.VerifyTitle, false, out var root, out var title);
         var p = root.AddComponent<MailLinkPanel>();
-
-        var card = AccountForms.Card(root.transform);
-        p.Title = AccountForms.Title(card.transform, MailLinkPanel.VerifyTitle);
+        p.Title = title;
         p.Instructions = AccountForms.Message(card.transform, MailLinkPanel.VerifyInstructions, "Instructions");
         p.MailFolderHint = AccountForms.StatusLine(card.transform, "MailFolderHint");
         var codeRow = AccountForms.Row(card.transform, "CodeRow");
@@ -33,7 +30,7 @@ public static class MailLinkPanelLayout
         p.Status = AccountForms.StatusLine(card.transform, "Status");
         var buttons = AccountForms.Row(card.transform, "Buttons");
         p.CloseButton = AccountForms.RowButton(buttons.transform, "Close", "CloseButton", primary: false);
-        p.ResendButton = AccountForms.RowButton(buttons.transform, "Send a new code", "ResendButton", primary: false);
+        p.ResendButton = AccountForms.RowButton(buttons.transform, "Resend", "ResendButton", primary: false);
         p.ConfirmButton = AccountForms.RowButton(buttons.transform, "Confirm", "ConfirmButton");
         return p;
     }

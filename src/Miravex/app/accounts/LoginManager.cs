@@ -1,5 +1,4 @@
 using System.Collections;
-using Miravex.Backend;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.UI;

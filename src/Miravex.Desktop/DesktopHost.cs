@@ -191,6 +191,7 @@ public sealed class DesktopHost : IDisposable
                 catch (Exception ex) { Log.Failure("Overlay " + o.GetType().Name, ex); }
             }
             RL.Rlgl.DrawRenderBatchActive();
+            ScreenCapture.Complete(Engine, ScreenReader.Read);
             if (_pendingScreenshot != null)
             {
                 var path = _pendingScreenshot;

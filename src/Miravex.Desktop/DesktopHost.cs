@@ -30,7 +30,8 @@ public sealed class DesktopHost : IDisposable
 {
     private const float MaxFrameTime = 0.1f;
 
-    /// <summary>Drawn after the 3D view each frame, in order (the widget-tree drawer among them).</summary>
+    /// <summary>Drawn after the 3D view each frame, in order (the widget-tree drawer among them); the screen
+    /// rectangles of screen-drawing handlers follow them.</summary>
     public List<IOverlayDrawer> Overlays { get; }
 
     /// <summary>Where the engine's sound goes; silent unless an output was handed in.</summary>
@@ -190,6 +191,8 @@ public sealed class DesktopHost : IDisposable
                 try { o.Draw(w, h); }
                 catch (Exception ex) { Log.Failure("Overlay " + o.GetType().Name, ex); }
             }
+            try { Renderer.DrawScreen(); }
+            catch (Exception ex) { Log.Failure("RaylibRenderer.DrawScreen", ex); }
             RL.Rlgl.DrawRenderBatchActive();
             ScreenCapture.Complete(Engine, ScreenReader.Read);
             if (_pendingScreenshot != null)

@@ -187,25 +187,17 @@ public sealed class RenderTests
     }
 
     [WindowFact]
-    public void Line_renderers_and_queued_lines_are_drawn()
+    public void Line_renderers_are_drawn()
     {
-        var host = _window.Fresh();
+        _window.Fresh();
         var cam = Shapes.Camera(new Vector3(0, 0, -3), Vector3.zero, Color.black);
         var line = new Node("Line").AddComponent<LineRenderer>();
         line.sharedMaterial = Unlit(Color.white);
         line.startWidth = line.endWidth = 0.2f;
         line.startColor = line.endColor = Color.green;
         line.SetPositions(new[] { new Vector3(-1, 0.5f, 0), new Vector3(1, 0.5f, 0) });
-        var img = _window.Capture("renderer");
+        var img = _window.Capture();
         Assert.True(Near(At(img, cam, new Vector3(0, 0.5f, 0)), Color.green, 20));
-
-        var world = RenderWorld.Of(host.Engine);
-        world.Lines.Add((new Vector3(-1, -0.5f, 0), new Vector3(1, -0.5f, 0), Color.red));
-        var img2 = _window.Capture("queued", frames: 1);
-        var p = cam.WorldToScreenPoint(new Vector3(0, -0.5f, 0));
-        bool found = Enumerable.Range(-1, 3).Any(dy => IsReddish(At(img2, new Vector3(p.x, p.y + dy, 0))));
-        Assert.True(found, "queued line missing");
-        Assert.Empty(world.Lines);
     }
 
     [WindowFact]

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Miravex.Platform;
 using RL = Raylib_cs;
 
@@ -18,8 +17,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const uint GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0, GlFramebufferComplete = 0x8CD5;
     private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x0100, GlNearest = 0x2600, GlMaxSamples = 0x8D57;
 
-    private static Gl _gl;
-    private static bool _looked;
+    private GlApi _gl;
 
     private readonly int _requested;
     private uint _fbo, _color, _depth;
@@ -35,7 +33,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     public bool Begin(int width, int height)
     {
         if (_requested < 2 || _failed || width <= 0 || height <= 0) return false;
-        if (!_looked) { _looked = true; _gl = Gl.Load(); }
+        _gl ??= GlApi.Shared;
         if (_gl == null) { _failed = true; return false; }
         if ((width != _width || height != _height || _fbo == 0) && !Create(width, height)) return false;
         RL.Rlgl.DrawRenderBatchActive();
@@ -107,57 +105,4 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     }
 
     public void Dispose() => Release();
-
-    /// <summary>The GL entry points used here, from the GL library's own look-up.</summary>
-    private sealed class Gl
-    {
-        public delegate* unmanaged<int, uint*, void> GenFramebuffers, GenRenderbuffers, DeleteFramebuffers, DeleteRenderbuffers;
-        public delegate* unmanaged<uint, uint, void> BindFramebuffer, BindRenderbuffer;
-        public delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample;
-        public delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
-        public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
-        public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
-        public delegate* unmanaged<uint, int*, void> GetIntegerv;
-        public delegate* unmanaged<uint, void> Clear;
-
-        [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
-        private static extern IntPtr GetProcAddress(byte* name);
-
-        public static Gl Load()
-        {
-            try
-            {
-                var gl = new Gl
-                {
-                    GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers"),
-                    GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers"),
-                    DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers"),
-                    DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers"),
-                    BindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer"),
-                    BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer"),
-                    RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample"),
-                    FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer"),
-                    CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)Find("glCheckFramebufferStatus"),
-                    BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer"),
-                    GetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv"),
-                    Clear = (delegate* unmanaged<uint, void>)Find("glClear"),
-                };
-                return gl;
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MissingMethodException)
-            {
-                Log.Warning($"Multisampled drawing is unavailable ({ex.Message}); edges stay aliased.");
-                return null;
-            }
-        }
-
-        private static IntPtr Find(string name)
-        {
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            IntPtr p;
-            fixed (byte* b = bytes) p = GetProcAddress(b);
-            if (p == IntPtr.Zero) throw new MissingMethodException($"{name} is missing");
-            return p;
-        }
-    }
 }

@@ -10,11 +10,12 @@ namespace Miravex.Desktop.Rendering;
 /// <summary>
 /// Draws one engine's render world with raylib: every enabled camera in depth order, meshes and sprites with the
 /// lit, unlit or hologram program, opaque materials front to back, then blended ones back to front within
-/// their render queue, line renderers and queued lines, and one-off camera renders into textures that are copied
-/// back for readers. The window's view is multisampled where the GL allows.
-/// GPU copies of meshes and textures are made once and again only when their version changes.
+/// their render queue, line renderers, and one-off camera renders into textures that readers can copy back.
+/// Each camera then runs its command buffers, its image effects and its post-render lines (see
+/// <see cref="CameraPasses"/>); screen rectangles follow the overlays. The window's view is multisampled where
+/// the GL allows. GPU copies of meshes and textures are made once and again only when their version changes.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Quaternion.Euler(50f, -30f, 0f) * Vector3.forward;
     // Linear-light intensities: a key light, a weaker fill from the other side and a sky-over-ground ambient.
@@ -28,7 +29,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<RenderTexture, RL.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> _opaque = new(), _blended = new();
     private readonly MultisampleTarget _windowSamples, _textureSamples;
-    private GpuProgram _lit, _unlit, _hologram;
+    private GpuProgram _lit, _unlit, _hologram, _silhouette, _composite, _copy;
     private GpuMesh _spriteQuad;
     private bool _ready, _disposed;
     private bool _depthClearMissing;
@@ -93,6 +94,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _lit = new GpuProgram(ShaderSources.Vertex, ShaderSources.LitFragment);
         _unlit = new GpuProgram(ShaderSources.Vertex, ShaderSources.UnlitFragment);
         _hologram = new GpuProgram(ShaderSources.Vertex, ShaderSources.HologramFragment);
+        _silhouette = new GpuProgram(ShaderSources.Vertex, ShaderSources.SilhouetteFragment);
+        _composite = new GpuProgram(ShaderSources.BlitVertex, ShaderSources.CompositeFragment);
+        _copy = new GpuProgram(ShaderSources.BlitVertex, ShaderSources.CopyFragment);
         _spriteQuad = new GpuMesh { Parts = BuildParts(UnitQuad()) };
         _ready = true;
     }
@@ -110,24 +114,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---------------------------------------------------------------- frame entry points
 
-    /// <summary>Draws cameras that target textures: every enabled one, then the queued one-off requests, whose
-    /// pixels are copied into their texture's readback image. Call before the window's drawing begins.</summary>
+    /// <summary>The frame's first drawing step, before the window's drawing begins: the pre-render handlers of
+    /// the enabled cameras, then the cameras that target textures: every enabled one, then the queued one-off
+    /// requests (each after its own pre-render handlers).</summary>
     public void RenderOffscreen()
     {
         EnsureReady();
+        FreeReleasedTargets();
         var world = RenderWorld.Of(_engine);
+        CameraPasses.PreRenderEnabled(world);
         foreach (var cam in world.Cameras.Where(c => c.targetTexture != null).OrderBy(c => c.depth).ToArray())
-            DrawIntoTexture(cam, readBack: false);
+            DrawIntoTexture(cam);
         while (world.RenderRequests.Count > 0)
         {
             var cam = world.RenderRequests.Dequeue();
-            if (cam == null || cam.node == null) continue;
+            if (cam == null || cam.node == null || cam.IsDestroyed) continue;
             if (cam.targetTexture == null)
             {
                 Log.Warning($"Camera {cam.node.name} was asked to render without a target texture.");
                 continue;
             }
-            DrawIntoTexture(cam, readBack: true);
+            CameraPasses.PreRender(cam);
+            if (cam.targetTexture != null) DrawIntoTexture(cam);
         }
     }
 
@@ -146,13 +154,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (multisampled) _windowSamples.End();
             WindowSamples = multisampled ? _windowSamples.Samples : 0;
-            world.Lines.Clear();
         }
     }
 
     // ---------------------------------------------------------------- camera passes
 
-    private void DrawIntoTexture(Camera cam, bool readBack)
+    /// <summary>Draws the camera into its texture; readers get the pixels when they next ask for them.</summary>
+    private void DrawIntoTexture(Camera cam)
     {
         var rt = cam.targetTexture;
         var target = TargetFor(rt);
@@ -164,7 +172,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (multisampled) _textureSamples.End();
             RL.Raylib.EndTextureMode();
         }
-        if (readBack) ReadBack(rt, target);
+        rt.MarkDrawn(previous => ReadBack(rt, previous));
     }
 
     private RL.RenderTexture2D TargetFor(RenderTexture rt)
@@ -176,23 +184,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return t;
     }
 
-    private static void ReadBack(RenderTexture rt, RL.RenderTexture2D target)
+    /// <summary>The target's pixels, in <paramref name="previous"/> when it has the size; null when the
+    /// target or the window is gone.</summary>
+    private Texture2D ReadBack(RenderTexture rt, Texture2D previous)
     {
+        if (_disposed || !RL.Raylib.IsWindowReady() || !_targets.TryGetValue(rt, out var target)) return null;
         var img = RL.Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            if (img.Data == null || img.Format != RL.PixelFormat.UncompressedR8G8B8A8) return;
+            if (img.Data == null || img.Format != RL.PixelFormat.UncompressedR8G8B8A8) return null;
             var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-            var tex = rt.Readback;
+            var tex = previous;
             if (tex == null || tex.width != img.Width || tex.height != img.Height)
                 tex = new Texture2D(img.Width, img.Height) { name = rt.name };
             // GL rows run bottom to top, as ours do.
             tex.LoadRawRgba(bytes);
-            rt.SetReadback(tex);
+            return tex;
         }
         finally { RL.Raylib.UnloadImage(img); }
     }
 
+    /// <summary>One camera into the bound target: its scene and command buffers, then its image effects, then
+    /// its post-render lines over the result.</summary>
     private void DrawCamera(RenderWorld world, Camera cam, int targetW, int targetH, bool fullTarget)
     {
         int x = 0, y = 0, w = targetW, h = targetH;
@@ -211,17 +224,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Clear(cam, x, y, w, h);
 
         var camPos = cam.transform.position;
-        var view = FrameConvert.ViewToGl(cam.worldToCameraMatrix);
-        var proj = FrameConvert.Projection(cam, (float)w / h);
         var glCamPos = FrameConvert.PointToGl(camPos);
-
-        // BeginMode3D saves the 2D matrices and turns depth testing on; ours then replace its camera.
-        RL.Raylib.BeginMode3D(new RL.Camera3D(glCamPos, glCamPos + new System.Numerics.Vector3(0, 0, -1),
-            new System.Numerics.Vector3(0, 1, 0), 60f, RL.CameraProjection.Perspective));
+        Begin3D(cam, w, h);
         try
         {
-            RL.Rlgl.SetMatrixProjection(FrameConvert.ToGl(proj));
-            RL.Rlgl.SetMatrixModelView(FrameConvert.ToGl(view));
             SetLight(world, glCamPos);
             Collect(world, cam, camPos);
             foreach (var item in _opaque) Draw(item);
@@ -229,17 +235,40 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawLineRenderers(world, cam, glCamPos);
             foreach (var item in _blended) Draw(item);
             RestoreDefaultState();
-            DrawQueuedLines(world);
+            DrawCommandBuffers(cam);
             RL.Rlgl.DrawRenderBatchActive();
         }
         finally
         {
             RestoreDefaultState();
             RL.Raylib.EndMode3D();
-            RL.Rlgl.Viewport(0, 0, targetW, targetH);
             _opaque.Clear();
             _blended.Clear();
         }
+        try
+        {
+            var image = CameraPasses.RenderImage(cam);
+            if (image != null) RunImageEffects(image, x, y, w, h, targetW, targetH);
+            if (CameraPasses.PostRender(cam, _immediate))
+            {
+                RL.Rlgl.Viewport(x, y, w, h);
+                Begin3D(cam, w, h);
+                try { DrawImmediate(_immediate); }
+                finally { RL.Raylib.EndMode3D(); }
+            }
+        }
+        finally { RL.Rlgl.Viewport(0, 0, targetW, targetH); }
+    }
+
+    /// <summary>The camera's view and projection for a viewport of w by h. BeginMode3D saves the 2D matrices and
+    /// turns depth testing on; ours then replace its camera.</summary>
+    private static void Begin3D(Camera cam, int w, int h)
+    {
+        var glCamPos = FrameConvert.PointToGl(cam.transform.position);
+        RL.Raylib.BeginMode3D(new RL.Camera3D(glCamPos, glCamPos + new System.Numerics.Vector3(0, 0, -1),
+            new System.Numerics.Vector3(0, 1, 0), 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.SetMatrixProjection(FrameConvert.ToGl(FrameConvert.Projection(cam, (float)w / h)));
+        RL.Rlgl.SetMatrixModelView(FrameConvert.ToGl(FrameConvert.ViewToGl(cam.worldToCameraMatrix)));
     }
 
     private void Clear(Camera cam, int x, int y, int w, int h)
@@ -389,7 +418,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private GpuProgram ProgramFor(Material m) => m.shader switch
     {
-        ShaderNames.Unlit or ShaderNames.Text or ShaderNames.Lines or ShaderNames.Sprite => _unlit,
+        ShaderNames.Unlit or ShaderNames.Text or ShaderNames.Lines or ShaderNames.CustomLines or ShaderNames.Sprite => _unlit,
         ShaderNames.Hologram => _hologram,
         _ => _lit,
     };
@@ -586,7 +615,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 return UploadTexture(t2).Texture;
             case RenderTexture rt:
                 if (_targets.TryGetValue(rt, out var target)) return target.Texture;
-                return rt.Readback != null ? UploadTexture(rt.Readback).Texture : DefaultTexture;
+                return rt.ReadbackSoFar != null ? UploadTexture(rt.ReadbackSoFar).Texture : DefaultTexture;
             default:
                 return DefaultTexture;
         }
@@ -685,20 +714,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static void DrawQueuedLines(RenderWorld world)
-    {
-        if (world.Lines.Count == 0) return;
-        RL.Rlgl.Begin((int)RL.DrawMode.Lines);
-        foreach (var (a, b, c) in world.Lines)
-        {
-            var pa = FrameConvert.PointToGl(a); var pb = FrameConvert.PointToGl(b);
-            RL.Rlgl.Color4f(c.r, c.g, c.b, c.a);
-            RL.Rlgl.Vertex3f(pa.X, pa.Y, pa.Z);
-            RL.Rlgl.Vertex3f(pb.X, pb.Y, pb.Z);
-        }
-        RL.Rlgl.End();
-    }
-
     // ---------------------------------------------------------------- release
 
     /// <summary>Frees GPU copies that no enabled renderer or camera uses any more.</summary>
@@ -712,7 +727,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (t == null) return;
             textures.Add(t);
-            if (t is RenderTexture rt && rt.Readback != null) textures.Add(rt.Readback);
+            if (t is RenderTexture rt && rt.ReadbackSoFar != null) textures.Add(rt.ReadbackSoFar);
         }
         foreach (var r in world.Renderers)
         {
@@ -733,11 +748,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.Raylib.UnloadTexture(_textures[t].Texture);
             _textures.Remove(t);
         }
-        foreach (var t in _targets.Keys.Where(t => !textures.Contains(t)).ToArray())
-        {
-            RL.Raylib.UnloadRenderTexture(_targets[t]);
-            _targets.Remove(t);
-        }
+        foreach (var t in _targets.Keys.Where(t => !textures.Contains(t)).ToArray()) FreeTarget(t);
+        FreePictureCopies();
     }
 
     public void Dispose()
@@ -749,11 +761,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var g in _meshes.Values) UnloadParts(g);
         foreach (var g in _textures.Values) RL.Raylib.UnloadTexture(g.Texture);
         foreach (var t in _targets.Values) RL.Raylib.UnloadRenderTexture(t);
-        _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        _meshes.Clear(); _textures.Clear(); _targets.Clear(); _content.Clear();
+        FreePictureCopies();
         UnloadParts(_spriteQuad);
         _lit.Dispose();
         _unlit.Dispose();
         _hologram.Dispose();
+        _silhouette.Dispose();
+        _composite.Dispose();
+        _copy.Dispose();
         _windowSamples.Dispose();
         _textureSamples.Dispose();
         _ready = false;

@@ -1,7 +1,7 @@
 namespace Miravex.Desktop.Rendering;
 
 /// <summary>GLSL 330 programs: lit (key light, fill and sky/ground ambient, shaded per pixel in linear light),
-/// unlit, and hologram. Attribute, matrix and sampler names are the ones raylib binds by default; positions and
+/// unlit, hologram, outline silhouettes, and the full-target blits (plain copy and outline composite). Attribute, matrix and sampler names are the ones raylib binds by default; positions and
 /// normals reach the fragment stage in the GL world frame.</summary>
 internal static class ShaderSources
 {
@@ -145,6 +145,121 @@ internal static class ShaderSources
             float alpha = colDiffuse.a * pattern.a * (0.25 + 0.55 * scan) + rim * rimColor.a * colDiffuse.a;
             float fade = fadeEnd > fadeStart ? 1.0 - smoothstep(fadeStart, fadeEnd, camDistance) : 1.0;
             finalColor = vec4(rgb, clamp(alpha, 0.0, 1.0) * fade);
+        }
+        """;
+
+    /// <summary>Flat colour, cut out where the texture is mostly transparent; no lighting, no vertex colours.</summary>
+    public const string SilhouetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int cutout;
+        out vec4 finalColor;
+        void main()
+        {
+            if (cutout != 0 && texture(texture0, fragTexCoord).a < 0.5) discard;
+            finalColor = colDiffuse;
+        }
+        """;
+
+    /// <summary>A quad given in clip space, texture coordinates passed through.</summary>
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * tint; }
+        """;
+
+    /// <summary>
+    /// Outlines from a silhouette buffer (red, green, blue: line colour 0, 1, 2). Pass 0 copies the buffer with
+    /// a gap where two colours touch. Pass 1 looks along sixteen directions for the nearest silhouette pixel
+    /// within the thickness and lays its line colour over the picture, the outermost half pixel faded; partly
+    /// covered rim pixels of a silhouette are the line's first pixel, wholly covered ones take the fill.
+    /// </summary>
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D outlineSource;
+        uniform vec2 texel;
+        uniform int pass;
+        uniform float thickness;
+        uniform float intensity;
+        uniform vec4 lineColor0;
+        uniform vec4 lineColor1;
+        uniform vec4 lineColor2;
+        uniform vec4 fillColor;
+        uniform float fillAmount;
+        out vec4 finalColor;
+
+        int codeAt(vec2 uv)
+        {
+            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) return 0;
+            vec3 c = texture(outlineSource, uv).rgb;
+            float m = max(c.r, max(c.g, c.b));
+            if (m < 0.5) return 0;
+            return c.r >= m ? 1 : (c.g >= m ? 2 : 3);
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            int code = codeAt(uv);
+            if (pass == 0)
+            {
+                vec4 here = texture(outlineSource, uv);
+                for (int i = 0; i < 8 && code != 0; i++)
+                {
+                    float a = 0.78539816 * float(i);
+                    int other = codeAt(uv + vec2(cos(a), sin(a)) * texel * 1.5);
+                    if (other != 0 && other != code) { here = vec4(0.0); break; }
+                }
+                finalColor = here;
+                return;
+            }
+            vec4 src = texture(texture0, uv);
+            vec3 own = texture(outlineSource, uv).rgb;
+            float cover = max(own.r, max(own.g, own.b));
+            if (cover > 0.99)
+            {
+                finalColor = vec4(mix(src.rgb, fillColor.rgb, clamp(fillAmount * fillColor.a, 0.0, 1.0)), src.a);
+                return;
+            }
+            float reach = thickness + 1.0;
+            float best = reach + 1.0;
+            int near = 0;
+            // a silhouette's smoothed rim is the line's first pixel
+            if (cover > 0.02) { best = 0.0; near = own.r >= cover ? 1 : (own.g >= cover ? 2 : 3); }
+            for (int i = 0; i < 16 && best > 0.0; i++)
+            {
+                float a = 0.39269908 * float(i);
+                vec2 dir = vec2(cos(a), sin(a)) * texel;
+                for (float d = 0.5; d <= reach && d < best; d += 0.5)
+                {
+                    int c = codeAt(uv + dir * d);
+                    if (c != 0) { best = d; near = c; break; }
+                }
+            }
+            if (near == 0) { finalColor = src; return; }
+            vec4 line = near == 1 ? lineColor0 : (near == 2 ? lineColor1 : lineColor2);
+            float weight = clamp(thickness + 0.5 - best, 0.0, 1.0);
+            finalColor = vec4(mix(src.rgb, line.rgb, weight * clamp(intensity, 0.0, 1.0) * line.a), src.a);
         }
         """;
 }

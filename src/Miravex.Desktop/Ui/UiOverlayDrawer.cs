@@ -38,6 +38,7 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
                 {
                     case Label l: DrawLabel(l, it); break;
                     case Image img: DrawImage(img, it); break;
+                    case EdgeOutline edge: DrawEdge(edge, it); break;
                 }
             }
             catch (Exception ex) { Log.Failure("UiOverlayDrawer.Draw " + it.graphic.name, ex); }
@@ -73,6 +74,7 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
     {
         var col = Tint(img.color, img, it.alpha);
         if (col.A == 0) return;
+        if (it.isTurned) { DrawTurnedImage(img, it, col); return; }
         var dst = ToWindow(it.rect);
         var tex = img.mainTexture;
         RL.Texture2D? gpu = tex == null ? null : Upload(tex);
@@ -131,6 +133,37 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
         RL.Raylib.DrawTexturePro(t, src, dst, NVec2.Zero, 0f, col);
     }
 
+    /// <summary>A frame around the rectangle, outside it.</summary>
+    private void DrawEdge(EdgeOutline edge, DrawItem it)
+    {
+        var col = Tint(edge.color, edge, it.alpha);
+        float w = edge.width * it.pixelScale;
+        if (col.A == 0 || w <= 0f) return;
+        var r = ToWindow(it.rect);
+        float radius = edge.cornerRadius * it.pixelScale;
+        if (radius > 0.5f && r.Width > 1 && r.Height > 1)
+        {
+            // raylib draws rounded frames outside the rectangle it is given
+            float roundness = Math.Min(1f, 2f * radius / Math.Min(r.Width, r.Height));
+            RL.Raylib.DrawRectangleRoundedLinesEx(r, roundness, 10, w, col);
+        }
+        else RL.Raylib.DrawRectangleLinesEx(new RL.Rectangle(r.X - w, r.Y - w, r.Width + 2 * w, r.Height + 2 * w), w, col);
+    }
+
+    /// <summary>A turned image (a leader line): the whole rectangle turned about its pivot, square-cornered and unfilled.</summary>
+    private void DrawTurnedImage(Image img, DrawItem it, RL.Color col)
+    {
+        var r = it.unturned;
+        if (r.width <= 0 || r.height <= 0) return;
+        // raylib places the rectangle's origin point at (x, y) and turns clockwise in its y-down window
+        var at = new RL.Rectangle(it.pivot.x, _screenH - it.pivot.y, r.width, r.height);
+        var origin = new NVec2(it.pivot.x - r.x, r.yMax - it.pivot.y);
+        var tex = img.mainTexture;
+        if (tex != null && Upload(tex) is { } t)
+            RL.Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, t.Height), at, origin, -it.angle, col);
+        else RL.Raylib.DrawRectanglePro(at, origin, -it.angle, col);
+    }
+
     private static RL.Rectangle FillRect(Image img, RL.Rectangle dst, float fill)
     {
         if (img.type != ImageType.Filled || fill >= 1f) return dst;
@@ -163,6 +196,8 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
             gpu.Texture = RL.Raylib.LoadTextureFromImage(image);
         }
         RL.Raylib.SetTextureFilter(gpu.Texture, source.filterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        // clamped ramps must not blend their two ends at the edges
+        RL.Raylib.SetTextureWrap(gpu.Texture, source.wrapMode == TextureWrapMode.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
         gpu.Version = source.Version;
         return gpu.Texture;
     }

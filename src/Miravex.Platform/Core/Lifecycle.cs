@@ -10,6 +10,8 @@ internal sealed class Lifecycle
     private readonly List<Component> _live = new();        // components of loaded scenes
     // the live components whose type has an Update or a LateUpdate: a frame visits only these
     private readonly List<Component> _updating = new(), _lateUpdating = new();
+    // the live components that draw onto the screen in the UI pass
+    private readonly List<Component> _screenDrawers = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
     private readonly List<Component> _pendingStart = new();
     private List<Component>? _batch;
@@ -157,6 +159,14 @@ internal sealed class Lifecycle
         var (update, late) = Overrides.GetOrAdd(c.GetType(), static t => (Declares(t, "Update"), Declares(t, "LateUpdate")));
         if (update) _updating.Add(c);
         if (late) _lateUpdating.Add(c);
+        if (c is Rendering.IScreenDrawHandler) _screenDrawers.Add(c);
+    }
+
+    /// <summary>The live screen-drawing components in the order they were made (a copy: handlers may add more).</summary>
+    public Component[] ScreenDrawers()
+    {
+        _screenDrawers.RemoveAll(c => c._destroyed);
+        return _screenDrawers.Count == 0 ? Array.Empty<Component>() : _screenDrawers.ToArray();
     }
 
     private static bool Declares(Type t, string method) =>

@@ -26,7 +26,16 @@ public class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = value.normalized; MarkDirty(); } }
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value.normalized;
+            MarkDirty();
+            if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch(); // a UI graphic turns about its pivot when drawn
+        }
+    }
     public Vector3 localScale
     {
         get => _localScale;
@@ -99,7 +108,11 @@ public class Transform : Component
         foreach (var c in _children) c.MarkDirty();
     }
 
-    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { _localPosition = p; _localRotation = r.normalized; MarkDirty(); }
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        _localPosition = p; _localRotation = r.normalized; MarkDirty();
+        if (UI.UiChanges.IsUi(_node)) UI.UiChanges.Touch();
+    }
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 

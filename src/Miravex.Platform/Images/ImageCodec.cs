@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -33,8 +33,10 @@ public sealed class ImageLimits
     public ImageLimits Copy() => (ImageLimits)MemberwiseClone();
 }
 
-public readonly record struct ImageDecodeResult(ImageData Image, string Error)
+/// <summary>Either the decoded image or, when there is none, why.</summary>
+public readonly record struct ImageDecodeResult(ImageData? Image, string? Error)
 {
+    [MemberNotNullWhen(true, nameof(Image))]
     public bool Success => Image != null;
 }
 
@@ -90,7 +92,7 @@ public static class ImageCodec
         }
     }
 
-    public static ImageDecodeResult Decode(byte[] data, ImageLimits limits = null)
+    public static ImageDecodeResult Decode(byte[] data, ImageLimits? limits = null)
     {
         limits ??= new ImageLimits();
         if (data == null || data.Length == 0) return new(null, "The image is empty.");

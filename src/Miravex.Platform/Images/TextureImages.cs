@@ -1,4 +1,3 @@
-#nullable disable
 using Miravex.Platform.Rendering;
 
 namespace Miravex.Platform.Images;
@@ -20,8 +19,8 @@ public static class TextureImages
         return new ImageData(texture.width, texture.height, FlipRows(texture.GetRawRgba(), texture.width, texture.height));
     }
 
-    /// <summary>Decodes PNG or JPEG bytes into a readable texture; the error text when that fails.</summary>
-    public static Texture2D Decode(byte[] bytes, out string error, ImageLimits limits = null)
+    /// <summary>Decodes PNG or JPEG bytes into a readable texture; null and the error text when that fails.</summary>
+    public static Texture2D? Decode(byte[] bytes, out string? error, ImageLimits? limits = null)
     {
         limits = limits?.Copy() ?? new ImageLimits();
         limits.MaxDimension = Math.Min(limits.MaxDimension, Texture2D.MaxSize);

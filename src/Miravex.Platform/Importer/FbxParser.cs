@@ -1,4 +1,3 @@
-#nullable disable
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
@@ -8,16 +7,16 @@ namespace Miravex.Platform.Importer;
 /// <summary>One record of an FBX file: a name, its values and its child records.</summary>
 internal sealed class FbxNode
 {
-    public string Name;
+    public readonly string Name;
     public readonly List<object> Props = new();
     public readonly List<FbxNode> Children = new();
 
     public FbxNode(string name) { Name = name; }
 
-    public FbxNode Child(string name) => Children.FirstOrDefault(c => c.Name == name);
+    public FbxNode? Child(string name) => Children.FirstOrDefault(c => c.Name == name);
     public IEnumerable<FbxNode> ChildrenNamed(string name) => Children.Where(c => c.Name == name);
 
-    public string String(int i) => i < Props.Count ? Props[i] as string : null;
+    public string? String(int i) => i < Props.Count ? Props[i] as string : null;
 
     public long Long(int i) => i < Props.Count ? Props[i] switch
     {
@@ -96,7 +95,8 @@ internal static class FbxParser
         return root;
     }
 
-    private static FbxNode ReadNode(ImportContext ctx, ref ByteReader r, bool wide, int depth, ref long budget, ref int count)
+    /// <summary>The next record; null at the closing null record or a tolerated footer.</summary>
+    private static FbxNode? ReadNode(ImportContext ctx, ref ByteReader r, bool wide, int depth, ref long budget, ref int count)
     {
         if (depth > 64) throw new ImportException("FBX records nest too deeply.");
         int headerSize = wide ? 25 : 13;
@@ -211,7 +211,8 @@ internal static class FbxParser
         private readonly string _s;
         private int _p;
         public Tok Kind;
-        public string Text;
+        /// <summary>The text of the last key, string, number or word read.</summary>
+        public string Text = "";
         public double Value;
 
         public Lexer(string s) { _s = s; _p = 0; }

@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.Importer;
 
 /// <summary>
@@ -9,12 +8,18 @@ internal static class FbxReader
 {
     private sealed class Obj
     {
-        public long Id;
-        public string Kind, Name, SubType;
-        public FbxNode Node;
+        public readonly long Id;
+        public readonly string Kind, Name;
+        public readonly string? SubType;
+        public readonly FbxNode Node;
         public readonly List<long> Children = new();
-        public readonly List<(long id, string prop)> PropChildren = new();
+        public readonly List<(long id, string? prop)> PropChildren = new();
         public long Parent = -1;
+
+        public Obj(long id, FbxNode node)
+        {
+            Id = id; Node = node; Kind = node.Name; Name = ObjectName(node.String(1)); SubType = node.String(2);
+        }
     }
 
     public static void Read(ImportContext ctx, byte[] data, string name)
@@ -27,14 +32,14 @@ internal static class FbxReader
         {
             if (n.Props.Count == 0) continue;
             long id = n.Long(0);
-            objects[id] = new Obj { Id = id, Kind = n.Name, Name = ObjectName(n.String(1)), SubType = n.String(2), Node = n };
+            objects[id] = new Obj(id, n);
         }
         var connections = doc.Child("Connections");
         if (connections != null)
         {
             foreach (var c in connections.ChildrenNamed("C"))
             {
-                string type = c.String(0);
+                string? type = c.String(0);
                 long child = c.Long(1), parent = c.Long(2);
                 if (!objects.TryGetValue(child, out var co)) continue;
                 if (parent != 0 && !objects.ContainsKey(parent)) continue;
@@ -73,7 +78,7 @@ internal static class FbxReader
     }
 
     /// <summary>"Name\0\x01Model" (binary) and "Model::Name" (ASCII) both become "Name".</summary>
-    private static string ObjectName(string s)
+    private static string ObjectName(string? s)
     {
         if (s == null) return "";
         int z = s.IndexOf("\0\u0001", StringComparison.Ordinal);
@@ -107,7 +112,7 @@ internal static class FbxReader
         if (det > 0) axis = ModelSpace.RotationFromMatrix(m);
     }
 
-    private static Dictionary<string, FbxNode> Properties(FbxNode owner)
+    private static Dictionary<string, FbxNode> Properties(FbxNode? owner)
     {
         var d = new Dictionary<string, FbxNode>();
         var props = owner?.Child("Properties70") ?? owner?.Child("Properties60");
@@ -192,7 +197,7 @@ internal static class FbxReader
     {
         if (materialIndex.TryGetValue(m.Id, out int known)) return known;
         var p = Properties(m.Node);
-        var mat = new ImportedMaterial { Name = string.IsNullOrEmpty(m.Name) ? "Material" + m.Id : m.Name };
+        var mat = new ImportedMaterial(string.IsNullOrEmpty(m.Name) ? "Material" + m.Id : m.Name);
         var c = Vec(p, "DiffuseColor", Vec(p, "Diffuse", Vector3.one));
         float alpha = 1f;
         if (p.TryGetValue("Opacity", out var op) && op.Doubles().Length > 0) alpha = (float)op.Doubles()[^1];
@@ -220,13 +225,13 @@ internal static class FbxReader
         {
             if (!objects.TryGetValue(vid, out var video) || video.Kind != "Video") continue;
             var content = video.Node.Child("Content");
-            byte[] bytes = content == null ? null : ContentBytes(content);
+            byte[]? bytes = content == null ? null : ContentBytes(content);
             if (bytes != null && bytes.Length > 0) { result = ctx.AddTexture(string.IsNullOrEmpty(video.Name) ? tex.Name : video.Name, bytes); break; }
         }
         if (result < 0)
         {
-            string rel = tex.Node.Child("RelativeFilename")?.String(0);
-            string abs = tex.Node.Child("FileName")?.String(0);
+            string? rel = tex.Node.Child("RelativeFilename")?.String(0);
+            string? abs = tex.Node.Child("FileName")?.String(0);
             string main = ctx.Source.MainPath;
             if (!string.IsNullOrEmpty(rel) && ModelSource.Combine(main, rel) != null) result = ctx.LoadTextureFile(main, rel);
             // A path outside the folder is never followed; a file of that name beside the model is used instead.
@@ -237,7 +242,7 @@ internal static class FbxReader
         return result;
     }
 
-    private static byte[] ContentBytes(FbxNode content)
+    private static byte[]? ContentBytes(FbxNode content)
     {
         foreach (var p in content.Props) if (p is byte[] b) return b;
         var text = string.Concat(content.Props.OfType<string>());
@@ -263,7 +268,7 @@ internal static class FbxReader
         var normals = Layer(gn.Child("LayerElementNormal"), "Normals", "NormalsIndex", "NormalIndex", 3);
         var uvs = Layer(gn.Child("LayerElementUV"), "UV", "UVIndex", null, 2);
         var matLayer = gn.Child("LayerElementMaterial");
-        int[] polyMaterials = matLayer?.Child("Materials")?.Ints();
+        int[]? polyMaterials = matLayer?.Child("Materials")?.Ints();
         string matMapping = matLayer?.Child("MappingInformationType")?.String(0) ?? "AllSame";
 
         var pos = new List<Vector3>();
@@ -308,9 +313,8 @@ internal static class FbxReader
             }
         }
         if (pos.Count == 0) return -1;
-        var mesh = new ImportedMesh
+        var mesh = new ImportedMesh(string.IsNullOrEmpty(g.Name) ? nodeName : g.Name)
         {
-            Name = string.IsNullOrEmpty(g.Name) ? nodeName : g.Name,
             Positions = pos.ToArray(),
             Normals = normals.Present ? nrm.ToArray() : null,
             Uvs = uvs.Present ? uv.ToArray() : null,
@@ -324,12 +328,15 @@ internal static class FbxReader
     private readonly struct LayerData
     {
         private readonly double[] _values;
-        private readonly int[] _index;
+        private readonly int[]? _index;
         private readonly string _mapping;
         private readonly int _width;
-        public bool Present => _values != null && _values.Length >= _width;
+        public bool Present => _values.Length >= _width;
 
-        public LayerData(double[] values, int[] index, string mapping, int width) { _values = values; _index = index; _mapping = mapping; _width = width; }
+        public LayerData(double[] values, int[]? index, string mapping, int width) { _values = values; _index = index; _mapping = mapping; _width = width; }
+
+        /// <summary>A layer the geometry does not have (or whose values are unusable).</summary>
+        public static LayerData Absent => new(Array.Empty<double>(), null, "", 1);
 
         public int IndexFor(int corner, int vertex, int polygon)
         {
@@ -349,16 +356,16 @@ internal static class FbxReader
         public Vector2 Vec2(int i) => new((float)_values[i * 2], (float)_values[i * 2 + 1]);
     }
 
-    private static LayerData Layer(FbxNode layer, string valuesName, string indexName, string indexName2, int width)
+    private static LayerData Layer(FbxNode? layer, string valuesName, string indexName, string? indexName2, int width)
     {
-        if (layer == null) return default;
-        var values = layer.Child(valuesName)?.Doubles();
+        if (layer == null) return LayerData.Absent;
+        var values = layer.Child(valuesName)?.Doubles() ?? Array.Empty<double>();
         string reference = layer.Child("ReferenceInformationType")?.String(0) ?? "Direct";
-        int[] index = null;
+        int[]? index = null;
         if (reference == "IndexToDirect" || reference == "Index")
             index = (layer.Child(indexName) ?? (indexName2 != null ? layer.Child(indexName2) : null))?.Ints();
         string mapping = layer.Child("MappingInformationType")?.String(0) ?? "ByPolygonVertex";
-        foreach (var v in values ?? Array.Empty<double>()) if (!double.IsFinite(v)) return default;
+        foreach (var v in values) if (!double.IsFinite(v)) return LayerData.Absent;
         return new LayerData(values, index, mapping, width);
     }
 }

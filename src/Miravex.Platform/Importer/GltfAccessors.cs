@@ -80,6 +80,21 @@ internal sealed class GltfAccessors
         }
     }
 
+    /// <summary>
+    /// The values of an index accessor that holds tightly packed 32-bit indices and no sparse part, as they lie
+    /// in the buffer (values of 2^31 and more read negative); false for every other accessor.
+    /// </summary>
+    public bool TryPackedIndices(int index, out ReadOnlySpan<int> values)
+    {
+        var a = _layout.Accessors[index];
+        values = default;
+        if (a.View < 0 || a.Sparse != null || a.Components != 1 || a.ComponentType != GltfLayout.UnsignedInt) return false;
+        var bytes = Elements(a, 4, out int stride);
+        if (stride != 4) return false;
+        values = MemoryMarshal.Cast<byte, int>(bytes.Slice(0, (int)a.Count * 4));
+        return true;
+    }
+
     private ReadOnlySpan<byte> Elements(GltfAccessor a, int element, out int stride)
     {
         stride = _layout.Views[a.View].Stride > 0 ? _layout.Views[a.View].Stride : element;

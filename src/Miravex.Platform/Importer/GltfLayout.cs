@@ -53,6 +53,8 @@ internal sealed class GltfLayout
     private const uint GlbMagic = 0x46546C67, JsonChunk = 0x4E4F534A, BinChunk = 0x004E4942;
 
     public readonly List<long> BufferLengths = new();
+    /// <summary>Each buffer's URI as the file writes it; null for none (the GLB's own binary chunk).</summary>
+    public readonly List<string?> BufferUris = new();
     public readonly List<GltfView> Views = new();
     public readonly List<GltfAccessor> Accessors = new();
     public readonly List<List<GltfPrimitive>> Meshes = new();
@@ -65,6 +67,9 @@ internal sealed class GltfLayout
     public int[] RootNodes { get; private set; } = Array.Empty<int>();
 
     private readonly ImportLimits _limits;
+    private readonly List<(int View, string? Uri)> _images = new();
+    /// <summary>An image this reading could not make out; the library alone decides about it.</summary>
+    private bool _unclearImage;
 
     private GltfLayout(ImportLimits limits) => _limits = limits;
 
@@ -137,7 +142,7 @@ internal sealed class GltfLayout
             else if (r.ValueTextEquals("scenes"u8)) List(ref r, "scenes", _limits.MaxListEntries, ReadScene);
             else if (r.ValueTextEquals("scene"u8)) { r.Read(); Scene = Index(ref r, "the scene"); }
             else if (r.ValueTextEquals("materials"u8)) MaterialCount = List(ref r, "materials", _limits.MaxMaterials, Skip);
-            else if (r.ValueTextEquals("images"u8)) List(ref r, "images", _limits.MaxTextures, Skip);
+            else if (r.ValueTextEquals("images"u8)) List(ref r, "images", _limits.MaxTextures, ReadImage);
             else
             {
                 // Lists nobody reads here still count: a list of millions of anything costs the library its time.
@@ -214,12 +219,55 @@ internal sealed class GltfLayout
     {
         StartObject(ref r, "a buffer");
         long length = -1;
+        string? uri = null;
         while (Next(ref r))
         {
             if (r.ValueTextEquals("byteLength"u8)) { r.Read(); length = Number(ref r, "a buffer length"); }
+            else if (r.ValueTextEquals("uri"u8)) { r.Read(); uri = r.TokenType == JsonTokenType.String ? r.GetString() : null; r.Skip(); }
             else { r.Read(); r.Skip(); }
         }
         BufferLengths.Add(length);
+        BufferUris.Add(uri);
+    }
+
+    // Images are the library's to check; only where their bytes lie is noted here.
+    private void ReadImage(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.StartObject) { _unclearImage = true; r.Skip(); return; }
+        int view = -1;
+        string? uri = null;
+        while (Next(ref r))
+        {
+            if (r.ValueTextEquals("bufferView"u8))
+            {
+                r.Read();
+                if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v) && v >= 0) view = v;
+                else { _unclearImage = true; r.Skip(); }
+            }
+            else if (r.ValueTextEquals("uri"u8))
+            {
+                r.Read();
+                if (r.TokenType == JsonTokenType.String) uri = r.GetString();
+                else { _unclearImage = true; r.Skip(); }
+            }
+            else { r.Read(); r.Skip(); }
+        }
+        _images.Add((view, uri));
+    }
+
+    /// <summary>
+    /// Whether the glTF library needs the bytes of buffer i for itself: an image lies in one of its views or has
+    /// its URI, or an image could not be made out. Meshes are never read through the library.
+    /// </summary>
+    public bool LibraryNeedsBuffer(int buffer)
+    {
+        if (_unclearImage) return true;
+        foreach (var (view, uri) in _images)
+        {
+            if (view >= Views.Count || (view >= 0 && Views[view].Buffer == buffer)) return true;
+            if (uri != null && uri == BufferUris[buffer]) return true;
+        }
+        return false;
     }
 
     private void ReadView(ref Utf8JsonReader r)

@@ -1,4 +1,3 @@
-#nullable disable
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using N = System.Numerics;
@@ -11,8 +10,9 @@ using Mesh = SharpGLTF.Schema2.Mesh;
 
 /// <summary>
 /// glTF 2.0 and GLB. The JSON is read and checked first (<see cref="GltfLayout"/>); SharpGLTF then reads the
-/// file with its own validation off, for its buffers, materials and images, and the meshes are read straight
-/// from the buffers. External buffers and images are read through the model source.
+/// file with its own validation off, for its materials and images, and the meshes are read straight from the
+/// buffers. External buffers and images are read through the model source; an external buffer that holds no
+/// image is read here alone, into pooled memory that is given back once the meshes have their own copies.
 /// </summary>
 internal static class GltfReader
 {
@@ -20,25 +20,51 @@ internal static class GltfReader
     {
         var layout = GltfLayout.Read(data, ctx.Limits);
         ctx.Cancel.ThrowIfCancellationRequested();
-        var root = ReadWithLibrary(ctx, data);
+        var ownBuffers = OwnBuffers(layout);
+        var root = ReadWithLibrary(ctx, data, ownBuffers);
         ctx.Report(0.3f);
 
-        var accessors = new GltfAccessors(layout, BufferContents(root, layout));
-        int[] materialMap = ReadMaterials(ctx, root);
-        var meshIndex = new int[layout.Meshes.Count];
-        Array.Fill(meshIndex, int.MinValue);
-        var top = new ImportedNode(name);
-        ctx.AddNode();
-        foreach (int n in layout.RootNodes) AddNode(ctx, root, layout, accessors, n, top, meshIndex, materialMap);
-        ctx.Model.Root = top;
+        var rented = new List<PooledBytes>();
+        try
+        {
+            var accessors = new GltfAccessors(layout, BufferContents(ctx, root, layout, ownBuffers, rented));
+            int[] materialMap = ReadMaterials(ctx, root);
+            var meshIndex = new int[layout.Meshes.Count];
+            Array.Fill(meshIndex, int.MinValue);
+            var top = new ImportedNode(name);
+            ctx.AddNode();
+            foreach (int n in layout.RootNodes) AddNode(ctx, root, layout, accessors, n, top, meshIndex, materialMap);
+            ctx.Model.Root = top;
+        }
+        finally
+        {
+            foreach (var b in rented) b.Dispose();
+        }
     }
 
-    private static ModelRoot ReadWithLibrary(ImportContext ctx, byte[] data)
+    /// <summary>URIs of the external buffers the library need not read: no image lies in them or shares their file.</summary>
+    private static HashSet<string> OwnBuffers(GltfLayout layout)
+    {
+        var own = new HashSet<string>(StringComparer.Ordinal);
+        var needed = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < layout.BufferUris.Count; i++)
+            if (layout.BufferUris[i] is string uri && !uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                (layout.LibraryNeedsBuffer(i) ? needed : own).Add(uri);
+        // The library is asked by file name, so a file that another buffer needs is the library's for all of them.
+        own.ExceptWith(needed);
+        return own;
+    }
+
+    private static ImportException NotFound(string uri) => new($"The glTF file refers to '{uri}', which was not found.");
+
+    /// <param name="ownBuffers">URIs of buffers read here, not by the library: it is handed no bytes for them.</param>
+    private static ModelRoot ReadWithLibrary(ImportContext ctx, byte[] data, IReadOnlySet<string> ownBuffers)
     {
         var read = ReadContext.Create(uri =>
         {
+            if (ownBuffers.Contains(uri)) return new ArraySegment<byte>(Array.Empty<byte>());
             var bytes = ctx.Source.ReadReferenced(ctx.Source.MainPath, Uri.UnescapeDataString(uri), ctx.Limits, out _);
-            if (bytes == null) throw new ImportException($"The glTF file refers to '{uri}', which was not found.");
+            if (bytes == null) throw NotFound(uri);
             return new ArraySegment<byte>(bytes);
         });
         // Its validation costs many times the read and grows faster than the file; the layout check stands in.
@@ -57,7 +83,8 @@ internal static class GltfReader
         }
     }
 
-    private static byte[][] BufferContents(ModelRoot root, GltfLayout layout)
+    private static byte[][] BufferContents(ImportContext ctx, ModelRoot root, GltfLayout layout, IReadOnlySet<string> ownBuffers,
+        List<PooledBytes> rented)
     {
         // The library and the layout read the same JSON; should they ever count a list differently, the file is
         // refused rather than read through indices that do not match.
@@ -67,8 +94,22 @@ internal static class GltfReader
         var buffers = new byte[layout.BufferLengths.Count][];
         for (int i = 0; i < buffers.Length; i++)
         {
-            var content = root.LogicalBuffers[i].Content;
-            if (content == null || content.Length < layout.BufferLengths[i]) throw GltfLayout.Damaged($"buffer {i} holds fewer bytes than it declares");
+            ctx.Cancel.ThrowIfCancellationRequested();
+            byte[]? content;
+            long length;
+            if (layout.BufferUris[i] is string uri && ownBuffers.Contains(uri))
+            {
+                var bytes = ctx.Source.RentReferenced(ctx.Source.MainPath, Uri.UnescapeDataString(uri), ctx.Limits) ?? throw NotFound(uri);
+                rented.Add(bytes);
+                content = bytes.Array;
+                length = bytes.Length;
+            }
+            else
+            {
+                content = root.LogicalBuffers[i].Content;
+                length = content?.Length ?? 0;
+            }
+            if (content == null || length < layout.BufferLengths[i]) throw GltfLayout.Damaged($"buffer {i} holds fewer bytes than it declares");
             buffers[i] = content;
         }
         return buffers;
@@ -82,7 +123,7 @@ internal static class GltfReader
         for (int i = 0; i < map.Length; i++)
         {
             Material m = root.LogicalMaterials[i];
-            var mat = new ImportedMaterial { Name = m.Name ?? "Material" + i };
+            var mat = new ImportedMaterial(m.Name ?? "Material" + i);
             var ch = m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse");
             if (ch.HasValue)
             {
@@ -144,7 +185,10 @@ internal static class GltfReader
         }
         if (total == 0) return -1;
 
-        var mesh = new ImportedMesh { Name = gm.Name ?? "Mesh" + index, Positions = GC.AllocateUninitializedArray<Vector3>((int)total) };
+        var mesh = new ImportedMesh(gm.Name ?? "Mesh" + index) { Positions = GC.AllocateUninitializedArray<Vector3>((int)total) };
+        // Where every primitive fills its part of an attribute, that array need not be cleared first.
+        bool normalsEverywhere = primitives.All(p => p.Position < 0 || Fits(layout, p.Normal, layout.Accessors[p.Position].Count, 3));
+        bool uvsEverywhere = primitives.All(p => p.Position < 0 || Fits(layout, p.TexCoord, layout.Accessors[p.Position].Count, 2));
         int at = 0;
         foreach (var p in primitives)
         {
@@ -152,21 +196,19 @@ internal static class GltfReader
             int count = (int)layout.Accessors[p.Position].Count;
             var positions = mesh.Positions.AsSpan(at, count);
             accessors.ReadFloats(p.Position, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(positions));
-            foreach (var v in positions)
-                if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
-                    throw new ImportException("A glTF vertex position is not a number.");
+            if (!MeshSpans.AllFinite(positions)) throw new ImportException("A glTF vertex position is not a number.");
 
             if (HasAttribute(ctx, layout, p.Normal, count, 3, index, "normals"))
             {
-                mesh.Normals ??= new Vector3[total];
+                mesh.Normals ??= normalsEverywhere ? GC.AllocateUninitializedArray<Vector3>((int)total) : new Vector3[total];
                 accessors.ReadFloats(p.Normal, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan(at, count)));
             }
             if (HasAttribute(ctx, layout, p.TexCoord, count, 2, index, "texture coordinates"))
             {
-                mesh.Uvs ??= new Vector2[total];
+                mesh.Uvs ??= uvsEverywhere ? GC.AllocateUninitializedArray<Vector2>((int)total) : new Vector2[total];
                 var uvs = mesh.Uvs.AsSpan(at, count);
                 accessors.ReadFloats(p.TexCoord, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(uvs));
-                for (int i = 0; i < uvs.Length; i++) uvs[i].y = 1f - uvs[i].y;
+                MeshSpans.FlipV(uvs);
             }
             if (HasAttribute(ctx, layout, p.Color, count, 0, index, "colours"))
             {
@@ -190,11 +232,18 @@ internal static class GltfReader
     private static bool HasAttribute(ImportContext ctx, GltfLayout layout, int accessor, int count, int components, int mesh, string what)
     {
         if (accessor < 0) return false;
-        var a = layout.Accessors[accessor];
-        bool shape = components > 0 ? a.Components == components : a.Components is 3 or 4 && a.Type.StartsWith("VEC", StringComparison.Ordinal);
-        if (a.Count == count && shape) return true;
+        if (Fits(layout, accessor, count, components)) return true;
         ctx.Warn($"The {what} of mesh {mesh} do not match its vertices and were left out.");
         return false;
+    }
+
+    /// <summary>Whether the accessor holds one element of the shape (components; 0: three or four) per vertex.</summary>
+    private static bool Fits(GltfLayout layout, int accessor, long count, int components)
+    {
+        if (accessor < 0) return false;
+        var a = layout.Accessors[accessor];
+        bool shape = components > 0 ? a.Components == components : a.Components is 3 or 4 && a.Type.StartsWith("VEC", StringComparison.Ordinal);
+        return a.Count == count && shape;
     }
 
     private static void ReadColors(GltfAccessors accessors, GltfAccessor a, int index, Span<Color> colors)
@@ -217,12 +266,19 @@ internal static class GltfReader
     {
         if (p.Mode is not (GltfLayout.Triangles or GltfLayout.TriangleStrip or GltfLayout.TriangleFan)) return Array.Empty<int>();
         int[] corners;
+        int firstRepeat = -1;
         if (p.Indices >= 0)
         {
             long declared = layout.Accessors[p.Indices].Count;
             ctx.CheckCount(declared, ctx.Limits.MaxTriangles * 3L, "indices");
             corners = GC.AllocateUninitializedArray<int>((int)declared);
-            accessors.ReadIndices(p.Indices, corners);
+            // The usual list of 32-bit indices is copied and checked in one pass.
+            if (p.Mode == GltfLayout.Triangles && accessors.TryPackedIndices(p.Indices, out var packed))
+            {
+                firstRepeat = MeshSpans.CopyTriangles(packed, corners, count);
+                if (firstRepeat < 0) throw MissingVertex();
+            }
+            else accessors.ReadIndices(p.Indices, corners);
         }
         else
         {
@@ -234,9 +290,8 @@ internal static class GltfReader
         int w = 0;
         if (p.Mode == GltfLayout.Triangles)
         {
-            // In place: each triangle is written at or before where it was read.
             tris = corners;
-            for (int i = 0; i + 2 < corners.Length; i += 3) Put(tris, ref w, corners[i], corners[i + 1], corners[i + 2], count, baseIndex);
+            w = KeepTriangles(corners, count, baseIndex, firstRepeat);
         }
         else
         {
@@ -253,10 +308,39 @@ internal static class GltfReader
         return tris;
     }
 
+    /// <summary>
+    /// A triangle list in place: every corner of its whole triangles checked, triangles that repeat a corner
+    /// left out, the rest moved up and offset to the mesh's vertices; how many corners are kept.
+    /// </summary>
+    /// <param name="firstRepeat">Where the first triangle repeating a corner starts when the corners have been checked while copied; else -1.</param>
+    private static int KeepTriangles(int[] corners, int count, int baseIndex, int firstRepeat)
+    {
+        int whole = corners.Length - corners.Length % 3;
+        int first = firstRepeat;
+        if (first < 0)
+        {
+            if (!MeshSpans.AllBelow(corners.AsSpan(0, whole), count)) throw MissingVertex();
+            first = MeshSpans.FirstDegenerate(corners.AsSpan(0, whole));
+        }
+        int w = first;
+        for (int i = first; i < whole; i += 3)
+        {
+            if (Degenerate(corners, i)) continue;
+            corners[w++] = corners[i];
+            corners[w++] = corners[i + 1];
+            corners[w++] = corners[i + 2];
+        }
+        if (baseIndex != 0) MeshSpans.Offset(corners.AsSpan(0, w), baseIndex);
+        return w;
+    }
+
+    private static bool Degenerate(int[] t, int i) => t[i] == t[i + 1] || t[i + 1] == t[i + 2] || t[i] == t[i + 2];
+
+    private static ImportException MissingVertex() => new("A glTF primitive refers to a vertex that does not exist.");
+
     private static void Put(int[] tris, ref int w, int a, int b, int c, int count, int baseIndex)
     {
-        if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-            throw new ImportException("A glTF primitive refers to a vertex that does not exist.");
+        if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count) throw MissingVertex();
         if (a == b || b == c || a == c) return;
         tris[w++] = baseIndex + a;
         tris[w++] = baseIndex + b;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Buffers.Binary;
 using System.Globalization;
 using Miravex.Platform.Images;
@@ -12,18 +11,19 @@ internal sealed class ImportContext
     public readonly ImportLimits Limits;
     public readonly ImportedModel Model = new();
     public readonly CancellationToken Cancel;
-    public Action<float> Progress;
+    private readonly Action<float>? _progress;
     private long _vertices, _triangles, _nodes, _textureBytes;
     private readonly Dictionary<string, int> _textureByPath = new(StringComparer.OrdinalIgnoreCase);
 
-    public ImportContext(ModelSource source, ImportLimits limits, CancellationToken cancel = default)
+    public ImportContext(ModelSource source, ImportLimits? limits, CancellationToken cancel = default, Action<float>? progress = null)
     {
         Source = source;
         Limits = limits ?? ImportLimits.Default;
         Cancel = cancel;
+        _progress = progress;
     }
 
-    public void Report(float fraction) => Progress?.Invoke(Math.Clamp(fraction, 0f, 1f));
+    public void Report(float fraction) => _progress?.Invoke(Math.Clamp(fraction, 0f, 1f));
 
     public void AddVertices(long n)
     {
@@ -60,14 +60,14 @@ internal sealed class ImportContext
     public void Warn(string text) { if (Model.Warnings.Count < 100) Model.Warnings.Add(text); }
 
     /// <summary>Loads a texture file named by the model (relative to fromPath); -1 with a warning when it is missing or unreadable.</summary>
-    public int LoadTextureFile(string fromPath, string reference)
+    public int LoadTextureFile(string? fromPath, string? reference)
     {
         if (string.IsNullOrWhiteSpace(reference)) return -1;
-        byte[] bytes;
+        byte[]? bytes;
         string resolved;
         try { bytes = Source.ReadReferenced(fromPath, reference, Limits, out resolved); }
         catch (RefusedReferenceException ex) { Warn(ex.Message + " It was not read."); return -1; }
-        if (resolved != null && _textureByPath.TryGetValue(resolved, out int known)) return known;
+        if (_textureByPath.TryGetValue(resolved, out int known)) return known;
         if (bytes == null)
         {
             Warn($"Texture '{reference}' was not found.");
@@ -93,7 +93,7 @@ internal sealed class ImportContext
         _textureBytes += result.Image.Rgba.Length;
         if (_textureBytes > Limits.MaxTotalTextureBytes)
             throw new ImportException($"The model's textures are too large (limit {Limits.MaxTotalTextureBytes} bytes).");
-        Model.Textures.Add(new ImportedTexture { Name = name, Width = result.Image.Width, Height = result.Image.Height, Rgba = result.Image.Rgba });
+        Model.Textures.Add(new ImportedTexture(name, result.Image.Width, result.Image.Height, result.Image.Rgba));
         return Model.Textures.Count - 1;
     }
 }

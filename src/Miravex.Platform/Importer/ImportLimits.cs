@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.Importer;
 
 /// <summary>Caps checked before anything is allocated from a count or size read out of a file.</summary>

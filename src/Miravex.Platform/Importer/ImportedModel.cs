@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.Importer;
 
 /// <summary>
@@ -8,7 +7,8 @@ namespace Miravex.Platform.Importer;
 /// </summary>
 public sealed class ImportedModel
 {
-    public ImportedNode Root;
+    /// <summary>Null until a reader has filled the model in.</summary>
+    public ImportedNode? Root;
     public readonly List<ImportedMesh> Meshes = new();
     public readonly List<ImportedMaterial> Materials = new();
     public readonly List<ImportedTexture> Textures = new();
@@ -33,7 +33,7 @@ public sealed class ImportedModel
         }
     }
 
-    public ImportedNode FindNode(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+    public ImportedNode? FindNode(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
 }
 
 public sealed class ImportedNode
@@ -61,13 +61,20 @@ public sealed class ImportedMesh
     public string Name;
     public Vector3[] Positions = Array.Empty<Vector3>();
     /// <summary>Null when the file has none; the converter then computes them.</summary>
-    public Vector3[] Normals;
-    public Vector2[] Uvs;
-    public Color[] Colors;
+    public Vector3[]? Normals;
+    /// <summary>Null when the file has none.</summary>
+    public Vector2[]? Uvs;
+    /// <summary>Null when the file has none.</summary>
+    public Color[]? Colors;
     /// <summary>Triangle index lists, one per sub-mesh.</summary>
     public readonly List<int[]> SubMeshes = new();
     /// <summary>Material index per sub-mesh (-1: none).</summary>
     public readonly List<int> SubMeshMaterials = new();
+
+    /// <summary>The smallest and largest engine-space position, noted when the positions were brought there.</summary>
+    internal (Vector3 Min, Vector3 Max)? EngineBounds;
+
+    public ImportedMesh(string name) { Name = name; }
 
     public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
 }
@@ -78,14 +85,21 @@ public sealed class ImportedMaterial
     public Color Color = Color.white;
     /// <summary>Index into <see cref="ImportedModel.Textures"/> of the main (base colour) texture, or -1.</summary>
     public int MainTexture = -1;
-    /// <summary>The reference as the file wrote it, kept even when the texture could not be loaded.</summary>
-    public string TextureReference;
+    /// <summary>The reference as the file wrote it, kept even when the texture could not be loaded; null when there is none.</summary>
+    public string? TextureReference;
+
+    public ImportedMaterial(string name) { Name = name; }
 }
 
 public sealed class ImportedTexture
 {
-    public string Name;
-    public int Width, Height;
+    public readonly string Name;
+    public readonly int Width, Height;
     /// <summary>RGBA32, top row first.</summary>
-    public byte[] Rgba;
+    public readonly byte[] Rgba;
+
+    public ImportedTexture(string name, int width, int height, byte[] rgba)
+    {
+        Name = name; Width = width; Height = height; Rgba = rgba;
+    }
 }

@@ -1,5 +1,4 @@
-#nullable disable
-using Miravex.Platform.Images;
+using System.Diagnostics.CodeAnalysis;
 using Miravex.Platform.Rendering;
 
 namespace Miravex.Platform.Importer;
@@ -35,19 +34,31 @@ public sealed class ModelImportOptions
     }
 }
 
+/// <summary>Either the model read in engine space or, when there is none, why.</summary>
 public sealed class ModelReadResult
 {
-    public ImportedModel Model { get; init; }
-    public string Error { get; init; }
+    public ImportedModel? Model { get; }
+    public string? Error { get; }
+    [MemberNotNullWhen(true, nameof(Model))]
+    [MemberNotNullWhen(false, nameof(Error))]
     public bool Success => Model != null;
+
+    internal ModelReadResult(ImportedModel model) { Model = model; }
+    internal ModelReadResult(string error) { Error = error; }
 }
 
+/// <summary>Either the built hierarchy with the model it came from or, when there is none, why.</summary>
 public sealed class ModelImportResult
 {
-    public Node Root { get; init; }
-    public ImportedModel Model { get; init; }
-    public string Error { get; init; }
+    public Node? Root { get; }
+    public ImportedModel? Model { get; }
+    public string? Error { get; }
+    [MemberNotNullWhen(true, nameof(Root), nameof(Model))]
+    [MemberNotNullWhen(false, nameof(Error))]
     public bool Success => Root != null;
+
+    internal ModelImportResult(Node root, ImportedModel model) { Root = root; Model = model; }
+    internal ModelImportResult(string error) { Error = error; }
 }
 
 /// <summary>
@@ -62,11 +73,11 @@ public static class ModelImporter
     public static bool IsModelFile(string path) => Extensions.Contains(Path.GetExtension(path ?? "").ToLowerInvariant());
 
     /// <summary>Reads a model file (or, with ReadAsZip, an archive) into the intermediate model in engine space.</summary>
-    public static ModelReadResult Read(string path, ModelImportOptions options = null, Action<float> progress = null, CancellationToken cancel = default)
+    public static ModelReadResult Read(string? path, ModelImportOptions? options = null, Action<float>? progress = null, CancellationToken cancel = default)
     {
         options ??= new ModelImportOptions();
         var limits = options.Limits ?? ImportLimits.Default;
-        ModelSource source = null;
+        ModelSource? source = null;
         try
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return Fail($"Model file not found: {Path.GetFileName(path)}");
@@ -84,7 +95,7 @@ public static class ModelImporter
     }
 
     /// <summary>Reads a zip archive holding a model and its files; the first model file in the archive is the one read.</summary>
-    public static ModelReadResult ReadZip(string path, ModelImportOptions options = null, Action<float> progress = null, CancellationToken cancel = default)
+    public static ModelReadResult ReadZip(string? path, ModelImportOptions? options = null, Action<float>? progress = null, CancellationToken cancel = default)
     {
         options ??= new ModelImportOptions();
         var copy = Copy(options);
@@ -97,7 +108,7 @@ public static class ModelImporter
         ScaleFactor = o.ScaleFactor, UseFileScale = o.UseFileScale, ReadAsZip = o.ReadAsZip, RootEulerAngles = o.RootEulerAngles, Limits = o.Limits,
     };
 
-    private static ModelReadResult Fail(string error) => new() { Error = error };
+    private static ModelReadResult Fail(string error) => new(error);
 
     private static string Describe(Exception ex)
     {
@@ -116,9 +127,9 @@ public static class ModelImporter
 
     internal const string DamagedOrUnsupported = "The model file is damaged or uses something this importer does not support.";
 
-    private static ModelReadResult ReadFrom(ModelSource source, ModelImportOptions options, Action<float> progress, CancellationToken cancel)
+    private static ModelReadResult ReadFrom(ModelSource source, ModelImportOptions options, Action<float>? progress, CancellationToken cancel)
     {
-        var ctx = new ImportContext(source, options.Limits, cancel) { Progress = progress };
+        var ctx = new ImportContext(source, options.Limits, cancel, progress);
         ctx.Report(0f);
         byte[] data = source.ReadMain(ctx.Limits) ?? throw new ImportException("Model file not found.");
         if (data.Length == 0) throw new ImportException("The model file is empty.");
@@ -140,17 +151,17 @@ public static class ModelImporter
         if (!float.IsFinite(scale) || scale <= 0) throw new ImportException("The scale factor is not usable.");
         ModelSpace.ToEngineSpace(model, scale);
         ctx.Report(0.9f);
-        return new ModelReadResult { Model = model };
+        return new ModelReadResult(model);
     }
 
     /// <summary>Imports synchronously on the calling (main) thread: read, then scene objects.</summary>
-    public static ModelImportResult Load(string path, ModelImportOptions options = null)
+    public static ModelImportResult Load(string? path, ModelImportOptions? options = null)
     {
         options ??= new ModelImportOptions();
         var read = Read(path, options);
-        if (!read.Success) return new ModelImportResult { Error = read.Error };
-        var root = ModelSceneBuilder.Build(read.Model, options, withMaterials: true);
-        return new ModelImportResult { Root = root, Model = read.Model };
+        if (!read.Success) return new ModelImportResult(read.Error);
+        var root = ModelSceneBuilder.Build(read.Model, options, withMaterials: true, fromReader: true);
+        return new ModelImportResult(root, read.Model);
     }
 
     /// <summary>
@@ -158,8 +169,8 @@ public static class ModelImporter
     /// loaded" (materials and textures applied; the finished root) and errors are delivered on the main thread of the
     /// engine that is current when this is called.
     /// </summary>
-    public static ModelImportJob LoadAsync(string path, ModelImportOptions options, Action<float> onProgress, Action<Node> onModelLoaded,
-        Action<Node> onMaterialsLoaded, Action<string> onError)
+    public static ModelImportJob LoadAsync(string? path, ModelImportOptions? options, Action<float>? onProgress, Action<Node>? onModelLoaded,
+        Action<Node>? onMaterialsLoaded, Action<string>? onError)
     {
         options ??= new ModelImportOptions();
         var engine = Engine.Current ?? throw new InvalidOperationException("A threaded import needs a running engine to report to.");
@@ -176,27 +187,27 @@ public static class ModelImporter
             var read = Read(path, options, Progress, job.Token);
             engine.Post(() =>
             {
-                if (job.IsCancelled) { job.Finish(null, "The import was cancelled."); return; }
+                if (job.IsCancelled) { job.Fail("The import was cancelled."); return; }
                 if (!read.Success)
                 {
-                    job.Finish(null, read.Error);
+                    job.Fail(read.Error);
                     onError?.Invoke(read.Error);
                     return;
                 }
                 Node root;
-                try { root = ModelSceneBuilder.Build(read.Model, options, withMaterials: false); }
+                try { root = ModelSceneBuilder.Build(read.Model, options, withMaterials: false, fromReader: true); }
                 catch (Exception ex)
                 {
                     Log.Failure("ModelImporter.LoadAsync", ex);
                     const string error = "The model could not be built from its file.";
-                    job.Finish(null, error);
+                    job.Fail(error);
                     onError?.Invoke(error);
                     return;
                 }
                 onProgress?.Invoke(1f);
                 onModelLoaded?.Invoke(root);
                 ModelSceneBuilder.ApplyMaterials(root);
-                job.Finish(root, null);
+                job.Finish(root);
                 onMaterialsLoaded?.Invoke(root);
             });
         });
@@ -211,11 +222,14 @@ public sealed class ModelImportJob
     internal CancellationToken Token => _cts.Token;
     public bool IsDone { get; private set; }
     public bool IsCancelled => _cts.IsCancellationRequested;
-    public Node Root { get; private set; }
-    public string Error { get; private set; }
+    /// <summary>The finished root; null until the import is done, and after when it failed or was cancelled.</summary>
+    public Node? Root { get; private set; }
+    /// <summary>Why the import failed or stopped; null while it runs and after it succeeded.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>Stops the import; no further notices are delivered.</summary>
     public void Cancel() => _cts.Cancel();
 
-    internal void Finish(Node root, string error) { Root = root; Error = error; IsDone = true; }
+    internal void Finish(Node root) { Root = root; IsDone = true; }
+    internal void Fail(string error) { Error = error; IsDone = true; }
 }

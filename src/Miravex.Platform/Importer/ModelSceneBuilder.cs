@@ -1,4 +1,3 @@
-#nullable disable
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 
@@ -12,35 +11,44 @@ public static class ModelSceneBuilder
 {
     private sealed class Pending
     {
-        public ImportedModel Model;
-        public Material[] Materials;
+        public readonly ImportedModel Model;
+        public readonly Material[] Materials;
+
+        public Pending(ImportedModel model, Material[] materials) { Model = model; Materials = materials; }
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Pending> PendingMaterials = new();
 
     /// <summary>Builds the hierarchy; without withMaterials the textures follow in <see cref="ApplyMaterials"/>.</summary>
-    public static Node Build(ImportedModel model, ModelImportOptions options = null, bool withMaterials = true)
+    public static Node Build(ImportedModel model, ModelImportOptions? options = null, bool withMaterials = true) =>
+        Build(model, options, withMaterials, fromReader: false);
+
+    /// <param name="fromReader">
+    /// The model comes straight from a reader, which has checked every triangle index against its mesh's
+    /// vertices: the meshes take the index arrays over instead of checking and copying them again.
+    /// </param>
+    internal static Node Build(ImportedModel model, ModelImportOptions? options, bool withMaterials, bool fromReader)
     {
         ArgumentNullException.ThrowIfNull(model);
-        if (model.Root == null) throw new ArgumentException("The model has no root node.");
+        var modelRoot = model.Root ?? throw new ArgumentException("The model has no root node.");
         var meshes = new Mesh[model.Meshes.Count];
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.Meshes[i]);
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.Meshes[i], fromReader);
         var materials = model.Materials.Select(m => new Material { name = m.Name, color = m.Color, blendMode = m.Color.a < 1f ? BlendMode.Transparent : BlendMode.Opaque }).ToArray();
         var fallback = new Material { name = "Default" };
 
-        var root = new Node(model.Root.Name);
-        Fill(root, model.Root, model, meshes, materials, fallback);
+        var root = new Node(modelRoot.Name);
+        Fill(root, modelRoot, model, meshes, materials, fallback);
         var opts = options ?? new ModelImportOptions();
         if (opts.RootEulerAngles is Vector3 e) root.transform.rotation = Quaternion.Euler(e.x, e.y, e.z);
 
-        var pending = new Pending { Model = model, Materials = materials };
+        var pending = new Pending(model, materials);
         if (withMaterials) Apply(pending);
         else PendingMaterials.AddOrUpdate(root, pending);
         return root;
     }
 
     /// <summary>Gives the materials of a model built without them their textures.</summary>
-    public static void ApplyMaterials(Node root)
+    public static void ApplyMaterials(Node? root)
     {
         if (root != null && PendingMaterials.TryGetValue(root, out var pending))
         {
@@ -97,25 +105,23 @@ public static class ModelSceneBuilder
         }
     }
 
-    internal static Mesh BuildMesh(ImportedMesh m)
+    private static Mesh BuildMesh(ImportedMesh m, bool fromReader)
     {
         var mesh = new Mesh { name = m.Name ?? "Mesh" };
-        mesh.vertices = m.Positions;
+        if (fromReader && m.EngineBounds is (Vector3 min, Vector3 max)) mesh.AdoptVertices(m.Positions, min, max);
+        else mesh.vertices = m.Positions;
         int n = m.Positions.Length;
         if (m.Uvs != null && m.Uvs.Length == n) mesh.uv = m.Uvs;
         if (m.Colors != null && m.Colors.Length == n) mesh.colors = m.Colors;
         mesh.subMeshCount = Math.Max(1, m.SubMeshes.Count);
-        for (int s = 0; s < m.SubMeshes.Count; s++) mesh.SetTriangles(m.SubMeshes[s], s);
-        if (m.Normals != null && m.Normals.Length == n && HasUsableNormals(m.Normals)) mesh.normals = m.Normals;
+        for (int s = 0; s < m.SubMeshes.Count; s++)
+        {
+            if (fromReader) mesh.AdoptTriangles(m.SubMeshes[s], s);
+            else mesh.SetTriangles(m.SubMeshes[s], s);
+        }
+        if (m.Normals != null && m.Normals.Length == n && MeshSpans.AllFinite(m.Normals)) mesh.normals = m.Normals;
         else mesh.RecalculateNormals();
         // Setting the vertices has already computed the bounds.
         return mesh;
-    }
-
-    private static bool HasUsableNormals(Vector3[] normals)
-    {
-        foreach (var v in normals)
-            if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z)) return false;
-        return true;
     }
 }

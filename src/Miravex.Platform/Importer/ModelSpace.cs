@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.Importer;
 
 /// <summary>
@@ -12,15 +11,10 @@ internal static class ModelSpace
     {
         foreach (var m in model.Meshes)
         {
-            var p = m.Positions;
-            for (int i = 0; i < p.Length; i++) p[i] = new Vector3(-p[i].x * scale, p[i].y * scale, p[i].z * scale);
-            if (m.Normals != null)
-            {
-                var n = m.Normals;
-                for (int i = 0; i < n.Length; i++) n[i] = new Vector3(-n[i].x, n[i].y, n[i].z);
-            }
-            foreach (var t in m.SubMeshes)
-                for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+            MeshSpans.Scale(m.Positions, new Vector3(-scale, scale, scale), out var min, out var max);
+            m.EngineBounds = (min, max);
+            if (m.Normals != null) MeshSpans.NegateX(m.Normals);
+            foreach (var t in m.SubMeshes) MeshSpans.ReverseWinding(t);
         }
         foreach (var n in model.AllNodes())
         {

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Text;
 
 namespace Miravex.Platform.Importer;
@@ -11,7 +10,7 @@ internal static class ObjReader
 {
     private sealed class Group
     {
-        public string Name;
+        public readonly string Name;
         public readonly Dictionary<(int, int, int), int> Map = new();
         public readonly List<Vector3> Pos = new();
         public readonly List<Vector2> Uv = new();
@@ -19,8 +18,11 @@ internal static class ObjReader
         public readonly List<Color> Col = new();
         public bool HasUv, HasNrm, HasCol;
         public readonly List<(int material, List<int> tris)> Subs = new();
-        public List<int> Current;
+        /// <summary>The triangle list faces go to; null until a face picks one (again after "g" or "o").</summary>
+        public List<int>? Current;
         public int CurrentMaterial = int.MinValue;
+
+        public Group(string name) { Name = name; }
     }
 
     public static void Read(ImportContext ctx, byte[] data, string name)
@@ -34,7 +36,7 @@ internal static class ObjReader
         var groups = new List<Group>();
         var byName = new Dictionary<string, Group>();
         var materials = new Dictionary<string, int>();
-        Group group = null;
+        Group? group = null;
         int material = -1;
         var poly = new List<int>();
         var polyPos = new List<Vector3>();
@@ -49,7 +51,7 @@ internal static class ObjReader
         {
             if (!byName.TryGetValue(gname, out var g))
             {
-                g = new Group { Name = gname };
+                g = new Group(gname);
                 byName[gname] = g;
                 groups.Add(g);
                 ctx.AddNode();
@@ -139,7 +141,7 @@ internal static class ObjReader
                 string mname = rest.ToString();
                 if (!materials.TryGetValue(mname, out material))
                 {
-                    material = ctx.AddMaterial(new ImportedMaterial { Name = mname });
+                    material = ctx.AddMaterial(new ImportedMaterial(mname));
                     materials[mname] = material;
                     ctx.Warn($"Material '{mname}' is not defined in any material library.");
                 }
@@ -154,9 +156,8 @@ internal static class ObjReader
         foreach (var g in groups)
         {
             if (g.Pos.Count == 0) continue;
-            var mesh = new ImportedMesh
+            var mesh = new ImportedMesh(g.Name)
             {
-                Name = g.Name,
                 Positions = g.Pos.ToArray(),
                 Normals = g.HasNrm ? g.Nrm.ToArray() : null,
                 Uvs = g.HasUv ? g.Uv.ToArray() : null,
@@ -224,7 +225,7 @@ internal static class ObjReader
         if (libraryNames.Contains(' ')) candidates.AddRange(libraryNames.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         foreach (var lib in candidates)
         {
-            byte[] bytes;
+            byte[]? bytes;
             string resolved;
             try { bytes = ctx.Source.ReadReferenced(ctx.Source.MainPath, lib, ctx.Limits, out resolved); }
             catch (RefusedReferenceException ex) { ctx.Warn(ex.Message + " It was not read."); continue; }
@@ -236,7 +237,7 @@ internal static class ObjReader
 
     private static void ReadMtl(ImportContext ctx, byte[] data, string libPath, Dictionary<string, int> materials)
     {
-        ImportedMaterial cur = null;
+        ImportedMaterial? cur = null;
         var f = new float[3];
         foreach (var raw in Encoding.UTF8.GetString(data).AsSpan().EnumerateLines())
         {
@@ -250,7 +251,7 @@ internal static class ObjReader
             {
                 case "newmtl":
                     string mname = rest.ToString();
-                    cur = new ImportedMaterial { Name = mname };
+                    cur = new ImportedMaterial(mname);
                     if (materials.TryGetValue(mname, out int existing)) ctx.Model.Materials[existing] = cur;
                     else materials[mname] = ctx.AddMaterial(cur);
                     break;

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Buffers.Binary;
 using System.Text;
 
@@ -11,17 +10,22 @@ internal static class PlyReader
 
     private sealed class Property
     {
-        public string Name;
-        public Kind Type;
-        public bool IsList;
-        public Kind CountType;
+        public readonly string Name;
+        public readonly Kind Type;
+        public readonly bool IsList;
+        public readonly Kind CountType;
+
+        public Property(string name, Kind type) { Name = name; Type = type; }
+        public Property(string name, Kind countType, Kind type) { Name = name; IsList = true; CountType = countType; Type = type; }
     }
 
     private sealed class Element
     {
-        public string Name;
-        public long Count;
+        public readonly string Name;
+        public readonly long Count;
         public readonly List<Property> Properties = new();
+
+        public Element(string name, long count) { Name = name; Count = count; }
     }
 
     public static void Read(ImportContext ctx, byte[] data, string name)
@@ -30,23 +34,23 @@ internal static class PlyReader
         var header = Encoding.ASCII.GetString(data, 0, headerEnd).Replace("\r", "");
         var lines = header.Split('\n');
         if (lines.Length == 0 || lines[0].Trim() != "ply") throw new ImportException("The file is not a PLY file.");
-        string format = null;
+        string? format = null;
         var elements = new List<Element>();
         foreach (var raw in lines.Skip(1))
         {
-            var w = raw.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            var w = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (w.Length == 0 || w[0] == "comment" || w[0] == "obj_info" || w[0] == "end_header") continue;
             if (w[0] == "format" && w.Length >= 2) format = w[1];
             else if (w[0] == "element" && w.Length >= 3)
             {
                 if (!long.TryParse(w[2], out long c) || c < 0) throw new ImportException($"The PLY element '{w[1]}' has a bad count.");
-                elements.Add(new Element { Name = w[1], Count = c });
+                elements.Add(new Element(w[1], c));
             }
             else if (w[0] == "property" && elements.Count > 0)
             {
-                var p = new Property();
-                if (w.Length >= 5 && w[1] == "list") { p.IsList = true; p.CountType = ParseKind(w[2]); p.Type = ParseKind(w[3]); p.Name = w[4]; }
-                else if (w.Length >= 3) { p.Type = ParseKind(w[1]); p.Name = w[2]; }
+                Property p;
+                if (w.Length >= 5 && w[1] == "list") p = new Property(w[4], ParseKind(w[2]), ParseKind(w[3]));
+                else if (w.Length >= 3) p = new Property(w[2], ParseKind(w[1]));
                 else throw new ImportException("The PLY header has a bad property line.");
                 elements[^1].Properties.Add(p);
             }
@@ -55,15 +59,22 @@ internal static class PlyReader
         bool bigEndian = format == "binary_big_endian";
         if (!ascii && !bigEndian && format != "binary_little_endian") throw new ImportException($"Unknown PLY format '{format}'.");
 
-        var mesh = new ImportedMesh { Name = name };
+        var mesh = new ImportedMesh(name);
         var tris = new List<int>();
         var body = new Body(data, headerEnd, ascii, bigEndian);
         int vertexCount = 0;
+        bool haveVertices = false;
         foreach (var el in elements)
         {
             // Every value takes at least one byte (or one character and a separator), which bounds honest counts.
             ctx.CheckCount(el.Count, Math.Max(0, data.Length - headerEnd), $"'{el.Name}' elements");
-            if (el.Name == "vertex") vertexCount = ReadVertices(ctx, body, el, mesh);
+            if (el.Name == "vertex")
+            {
+                // Faces are checked against the vertices read before them; a second list would replace those.
+                if (haveVertices) throw new ImportException("The PLY file declares its vertices twice.");
+                haveVertices = true;
+                vertexCount = ReadVertices(ctx, body, el, mesh);
+            }
             else if (el.Name == "face") ReadFaces(ctx, body, el, tris, vertexCount);
             else for (long i = 0; i < el.Count; i++) { body.BeginRow(); foreach (var p in el.Properties) SkipProperty(body, p); }
         }
@@ -129,9 +140,9 @@ internal static class PlyReader
             pos[i] = new Vector3((float)values[ix], (float)values[iy], (float)values[iz]);
             if (!float.IsFinite(pos[i].x) || !float.IsFinite(pos[i].y) || !float.IsFinite(pos[i].z))
                 throw new ImportException("A PLY vertex is not a number.");
-            if (hasN) nrm[i] = new Vector3((float)values[inx], (float)values[iny], (float)values[inz]);
-            if (hasUv) uv[i] = new Vector2((float)values[iu], (float)values[iv]);
-            if (hasC)
+            if (nrm != null) nrm[i] = new Vector3((float)values[inx], (float)values[iny], (float)values[inz]);
+            if (uv != null) uv[i] = new Vector2((float)values[iu], (float)values[iv]);
+            if (col != null)
             {
                 float Channel(int k) => IsFloat(el.Properties[k].Type) ? (float)values[k] : (float)(values[k] / 255.0);
                 col[i] = new Color(Channel(ir), Channel(ig), Channel(ib), ia >= 0 ? Channel(ia) : 1f);

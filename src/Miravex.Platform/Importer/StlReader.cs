@@ -1,4 +1,3 @@
-#nullable disable
 using System.Text;
 
 namespace Miravex.Platform.Importer;
@@ -8,7 +7,7 @@ internal static class StlReader
 {
     public static void Read(ImportContext ctx, byte[] data, string name)
     {
-        var mesh = new ImportedMesh { Name = name };
+        var mesh = new ImportedMesh(name);
         if (IsBinary(data)) ReadBinary(ctx, data, mesh);
         else ReadAscii(ctx, data, mesh);
         if (mesh.Positions.Length == 0) throw new ImportException("The STL file holds no triangles.");

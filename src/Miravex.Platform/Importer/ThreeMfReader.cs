@@ -1,4 +1,3 @@
-#nullable disable
 using System.Globalization;
 using System.Xml;
 
@@ -15,19 +14,27 @@ internal static class ThreeMfReader
 
     private sealed class Obj
     {
-        public string Id, Name, Part, Pid;
-        public List<Vector3> Vertices;
-        public List<(int a, int b, int c, int mat)> Triangles;
-        public readonly List<(string part, string id, float[] transform)> Components = new();
+        public readonly string Id, Part;
+        public readonly string? Name, Pid;
+        /// <summary>Null while the object has no mesh data (a pure component group).</summary>
+        public List<Vector3>? Vertices;
+        public List<(int a, int b, int c, int mat)>? Triangles;
+        /// <summary>A null part means the part of the object itself; a null transform, none.</summary>
+        public readonly List<(string? part, string? id, float[]? transform)> Components = new();
         public int MeshIndex = -2;
-        public int DefaultMaterial = -1;
+        public readonly int DefaultMaterial;
+
+        public Obj(string id, string? name, string part, string? pid, int defaultMaterial)
+        {
+            Id = id; Name = name; Part = part; Pid = pid; DefaultMaterial = defaultMaterial;
+        }
     }
 
     private sealed class Part
     {
         public readonly Dictionary<string, Obj> Objects = new();
         public readonly Dictionary<string, List<int>> BaseMaterials = new();
-        public readonly List<(string part, string id, float[] transform)> Build = new();
+        public readonly List<(string? part, string? id, float[]? transform)> Build = new();
         public float Unit = 0.001f;
     }
 
@@ -56,7 +63,7 @@ internal static class ThreeMfReader
         ctx.Model.Root = top;
     }
 
-    private static string FindRootPart(ImportContext ctx, ZipModelSource zip)
+    private static string? FindRootPart(ImportContext ctx, ZipModelSource zip)
     {
         var rels = zip.ReadReferenced(null, "_rels/.rels", ctx.Limits, out _);
         if (rels == null) return null;
@@ -94,8 +101,8 @@ internal static class ThreeMfReader
     {
         var part = new Part();
         using var xr = XmlReader.Create(new MemoryStream(bytes), Settings());
-        Obj obj = null;
-        List<int> baseGroup = null;
+        Obj? obj = null;
+        List<int>? baseGroup = null;
         while (Read(xr))
         {
             if (xr.NodeType != XmlNodeType.Element) continue;
@@ -112,14 +119,13 @@ internal static class ThreeMfReader
                     part.BaseMaterials[xr.GetAttribute("id") ?? ""] = baseGroup;
                     break;
                 case "base" when baseGroup != null:
-                    baseGroup.Add(ctx.AddMaterial(new ImportedMaterial { Name = xr.GetAttribute("name") ?? "Material", Color = ParseColor(xr.GetAttribute("displaycolor")) }));
+                    baseGroup.Add(ctx.AddMaterial(new ImportedMaterial(xr.GetAttribute("name") ?? "Material") { Color = ParseColor(xr.GetAttribute("displaycolor")) }));
                     break;
                 case "object":
-                    obj = new Obj { Id = xr.GetAttribute("id"), Name = xr.GetAttribute("name"), Part = path };
-                    if (obj.Id == null) throw new ImportException("A 3MF object has no id.");
-                    part.Objects[obj.Id] = obj;
-                    obj.Pid = xr.GetAttribute("pid");
-                    obj.DefaultMaterial = MaterialRef(part, obj.Pid, xr.GetAttribute("pindex"));
+                    string id = xr.GetAttribute("id") ?? throw new ImportException("A 3MF object has no id.");
+                    string? pid = xr.GetAttribute("pid");
+                    obj = new Obj(id, xr.GetAttribute("name"), path, pid, MaterialRef(part, pid, xr.GetAttribute("pindex")));
+                    part.Objects[id] = obj;
                     break;
                 case "vertex" when obj != null:
                     obj.Vertices ??= new List<Vector3>();
@@ -144,13 +150,13 @@ internal static class ThreeMfReader
         return part;
     }
 
-    private static string Path(XmlReader xr)
+    private static string? Path(XmlReader xr)
     {
         var p = xr.GetAttribute("path", ProductionNs);
         return p == null ? null : Clean(p);
     }
 
-    private static int MaterialRef(Part part, string pid, string index)
+    private static int MaterialRef(Part part, string? pid, string? index)
     {
         if (pid == null || !part.BaseMaterials.TryGetValue(pid, out var group)) return -1;
         int i = 0;
@@ -159,7 +165,7 @@ internal static class ThreeMfReader
         return group[i];
     }
 
-    private static Color ParseColor(string s)
+    private static Color ParseColor(string? s)
     {
         if (s == null || s.Length < 7 || s[0] != '#') return Color.white;
         static float H(string s, int at) => int.Parse(s.AsSpan(at, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
@@ -183,10 +189,10 @@ internal static class ThreeMfReader
         return i;
     }
 
-    private static float[] ParseTransform(string s)
+    private static float[]? ParseTransform(string? s)
     {
         if (string.IsNullOrWhiteSpace(s)) return null;
-        var w = s.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+        var w = s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (w.Length != 12) throw new ImportException("A 3MF transform does not have 12 values.");
         var m = new float[12];
         for (int i = 0; i < 12; i++)
@@ -195,7 +201,7 @@ internal static class ThreeMfReader
         return m;
     }
 
-    private static void AddObject(ImportContext ctx, Func<string, Part> loadPart, string partPath, string id, float[] transform, ImportedNode parent, int depth)
+    private static void AddObject(ImportContext ctx, Func<string, Part> loadPart, string partPath, string? id, float[]? transform, ImportedNode parent, int depth)
     {
         if (depth > ctx.Limits.MaxNodeDepth) throw new ImportException("3MF components nest too deeply (or refer to themselves).");
         var part = loadPart(partPath);
@@ -215,7 +221,7 @@ internal static class ThreeMfReader
     private static int BuildMesh(ImportContext ctx, Obj obj)
     {
         var verts = obj.Vertices ?? new List<Vector3>();
-        var mesh = new ImportedMesh { Name = obj.Name ?? "Object" + obj.Id, Positions = verts.ToArray() };
+        var mesh = new ImportedMesh(obj.Name ?? "Object" + obj.Id) { Positions = verts.ToArray() };
         var subs = new Dictionary<int, List<int>>();
         var order = new List<int>();
         foreach (var (a, b, c, mat) in obj.Triangles ?? new())
@@ -232,7 +238,7 @@ internal static class ThreeMfReader
     }
 
     /// <summary>3MF matrices act on row vectors: p' = p * M, translation in the last row.</summary>
-    private static void Apply(ImportedNode node, float[] m)
+    private static void Apply(ImportedNode node, float[]? m)
     {
         if (m == null) return;
         var r0 = new Vector3(m[0], m[1], m[2]);

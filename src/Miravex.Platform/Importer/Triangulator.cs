@@ -1,4 +1,3 @@
-#nullable disable
 namespace Miravex.Platform.Importer;
 
 /// <summary>Splits a polygon into triangles: ear clipping in its own plane, so concave outlines come out right.</summary>

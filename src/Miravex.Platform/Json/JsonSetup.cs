@@ -1,4 +1,4 @@
-#nullable disable
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -7,16 +7,22 @@ namespace Miravex.Platform.Json;
 /// <summary>Outcome of a guarded parse: either a value or the reason it failed.</summary>
 public readonly struct JsonParseResult<T>
 {
-    public readonly bool Success;
-    public readonly T Value;
-    public readonly string Error;
+    [MemberNotNullWhen(false, nameof(Error))]
+    public bool Success { get; }
+    /// <summary>The parsed value; default on failure, and null on success too when the text is the JSON literal null.</summary>
+    public T? Value { get; }
+    public string? Error { get; }
 
-    public JsonParseResult(bool success, T value, string error)
+    private JsonParseResult(bool success, T? value, string? error)
     {
         Success = success;
         Value = value;
         Error = error;
     }
+
+    public static JsonParseResult<T> Parsed(T? value) => new(true, value, null);
+
+    public static JsonParseResult<T> Failed(string error) => new(false, default, error);
 }
 
 /// <summary>The one JSON reader and writer setup shared by wire records and documents.</summary>
@@ -55,23 +61,22 @@ public static class JsonSetup
     }
 
     /// <summary>Parses text into T; never throws. Empty or absent text is a failure.</summary>
-    public static JsonParseResult<T> Parse<T>(string text)
+    public static JsonParseResult<T> Parse<T>(string? text)
     {
         if (string.IsNullOrEmpty(text))
-            return new JsonParseResult<T>(false, default, "empty JSON text");
+            return JsonParseResult<T>.Failed("empty JSON text");
         try
         {
-            T value = JsonSerializer.Deserialize<T>(text, Options);
-            return new JsonParseResult<T>(true, value, null);
+            return JsonParseResult<T>.Parsed(JsonSerializer.Deserialize<T>(text, Options));
         }
         catch (Exception ex)
         {
-            return new JsonParseResult<T>(false, default, ex.Message);
+            return JsonParseResult<T>.Failed(ex.Message);
         }
     }
 
     /// <summary>Parses text into T; false (and the reason) instead of an exception.</summary>
-    public static bool TryParse<T>(string text, out T value, out string error)
+    public static bool TryParse<T>(string? text, out T? value, [NotNullWhen(false)] out string? error)
     {
         var r = Parse<T>(text);
         value = r.Value;
@@ -79,10 +84,10 @@ public static class JsonSetup
         return r.Success;
     }
 
-    public static bool TryParse<T>(string text, out T value) => TryParse(text, out value, out _);
+    public static bool TryParse<T>(string? text, out T? value) => TryParse(text, out value, out _);
 
     /// <summary>Writes a value as compact JSON; absent text and the reason on failure.</summary>
-    public static bool TryWrite<T>(T value, out string json, out string error)
+    public static bool TryWrite<T>(T value, [NotNullWhen(true)] out string? json, [NotNullWhen(false)] out string? error)
     {
         try
         {

@@ -1,4 +1,3 @@
-#nullable disable
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -23,7 +22,7 @@ internal sealed class Vector3JsonConverter : JsonConverter<Vector3>
         {
             if (reader.TokenType == JsonTokenType.EndObject)
                 return v;
-            string name = reader.GetString();
+            string? name = reader.GetString();
             reader.Read();
             switch (name)
             {
@@ -75,7 +74,7 @@ internal sealed class QuaternionJsonConverter : JsonConverter<Quaternion>
         {
             if (reader.TokenType == JsonTokenType.EndObject)
                 return euler.HasValue ? Quaternion.Euler(euler.Value) : q;
-            string name = reader.GetString();
+            string? name = reader.GetString();
             reader.Read();
             switch (name)
             {

@@ -20,6 +20,8 @@ public sealed class Camera : Component
     /// <summary>Normalised viewport rectangle on the screen.</summary>
     public Rect rect = new(0, 0, 1, 1);
     [SharedOnClone] public RenderTexture? targetTexture;
+    // attached by code each run, never part of a template
+    [NotCloned] private List<CommandBuffer>? _commandBuffers;
 
     public static Camera? main
     {
@@ -121,6 +123,44 @@ public sealed class Camera : Component
 
     public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
 
-    /// <summary>Asks the renderer to draw this camera into its target texture in this frame.</summary>
+    /// <summary>
+    /// Asks the renderer to draw this camera into its target texture in this frame, also when the camera is
+    /// disabled. Asked from a pre-render handler, it draws before the frame's window cameras.
+    /// </summary>
     public void Render() => RenderWorld.Current?.RenderRequests.Enqueue(this);
+
+    /// <summary>
+    /// Takes every setting of <paramref name="other"/>: projection, clip planes, clearing and background, culling
+    /// mask, depth, viewport rectangle and target texture, and its world position and rotation, so that both
+    /// see the same view. Command buffers and the enabled flag stay this camera's own.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        cullingMask = other.cullingMask;
+        depth = other.depth;
+        rect = other.rect;
+        targetTexture = other.targetTexture;
+        transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
+    }
+
+    /// <summary>The buffers whose draws this camera runs after its scene, in the order they were added.</summary>
+    public IReadOnlyList<CommandBuffer> commandBuffers => (IReadOnlyList<CommandBuffer>?)_commandBuffers ?? Array.Empty<CommandBuffer>();
+
+    /// <summary>Runs the buffer's draws each time this camera renders (added once however often this is called).</summary>
+    public void AddCommandBuffer(CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        _commandBuffers ??= new List<CommandBuffer>();
+        if (!_commandBuffers.Contains(buffer)) _commandBuffers.Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CommandBuffer buffer) => _commandBuffers?.Remove(buffer);
 }

@@ -37,6 +37,31 @@ public sealed class Material : ISharedAsset
         foreach (var kv in source._tags) _tags[kv.Key] = kv.Value;
     }
 
+    /// <summary>
+    /// Takes the shader, blending, queue and every property, keyword and tag of the source, dropping its own;
+    /// the name stays. Renderers and effects that hold this instance see the change.
+    /// </summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        if (ReferenceEquals(source, this)) return;
+        shader = source.shader;
+        blendMode = source.blendMode;
+        _renderQueue = source._renderQueue;
+        Replace(_floats, source._floats);
+        Replace(_colors, source._colors);
+        Replace(_textures, source._textures);
+        _keywords.Clear();
+        _keywords.UnionWith(source._keywords);
+        Replace(_tags, source._tags);
+        Version++;
+    }
+
+    private static void Replace<T>(Dictionary<string, T> into, Dictionary<string, T> from)
+    {
+        into.Clear();
+        foreach (var kv in from) into[kv.Key] = kv.Value;
+    }
+
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
     public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }

@@ -38,6 +38,17 @@ public sealed class Mesh : ISharedAsset
     public Vector2[] uv { get => (Vector2[])_uv.Clone(); set { _uv = value ?? Array.Empty<Vector2>(); Changed(); } }
     public Color[] colors { get => (Color[])_colors.Clone(); set { _colors = value ?? Array.Empty<Color>(); Changed(); } }
 
+    /// <summary>
+    /// Takes the array itself as the vertices, with the smallest and largest of them already found: for importers
+    /// that hand over vertices they made.
+    /// </summary>
+    internal void AdoptVertices(Vector3[] vertices, Vector3 min, Vector3 max)
+    {
+        _vertices = vertices;
+        _bounds = vertices.Length == 0 ? default : new Bounds((min + max) * 0.5f, max - min);
+        Changed();
+    }
+
     /// <summary>Read-only views without copying, for renderers and picking.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     public ReadOnlySpan<Vector3> NormalSpan => _normals;
@@ -74,6 +85,18 @@ public sealed class Mesh : ISharedAsset
     {
         if (subMesh >= _subMeshes.Count) subMeshCount = subMesh + 1;
         _subMeshes[subMesh] = Checked(indices ?? Array.Empty<int>());
+        Changed();
+    }
+
+    /// <summary>
+    /// Takes the array itself as a sub-mesh's triangles, without copying it or checking its indices: for importers
+    /// that have checked every index against these vertices and hand the array over.
+    /// </summary>
+    internal void AdoptTriangles(int[] indices, int subMesh)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("Triangle index count must be a multiple of 3.");
+        if (subMesh >= _subMeshes.Count) subMeshCount = subMesh + 1;
+        _subMeshes[subMesh] = indices;
         Changed();
     }
 

@@ -22,8 +22,6 @@ public sealed class RenderWorld
     public readonly List<Light> Lights = new();
     /// <summary>Cameras asked to draw once into their target texture (thumbnails, captures).</summary>
     public readonly Queue<Camera> RenderRequests = new();
-    /// <summary>Immediate-mode world-space lines and triangles queued for this frame's drawing.</summary>
-    public readonly List<(Vector3 a, Vector3 b, Color c)> Lines = new();
 }
 
 public abstract class Renderer : Component, ICloneFollowUp

@@ -21,6 +21,9 @@ public static class ShaderNames
     /// <summary>Line renderers: their start and end colours times "_Color".</summary>
     public const string Lines = "Lines";
 
+    /// <summary>The application's line material for immediate lines and faces; drawn by the lines program.</summary>
+    public const string CustomLines = "Custom/Lines";
+
     /// <summary>Sprite renderers: the sprite's texture times the renderer's colour times "_Color"; blended, both
     /// sides drawn, no depth writes unless the material says otherwise.</summary>
     public const string Sprite = "Sprite";
@@ -39,6 +42,23 @@ public static class ShaderNames
     /// fades out between "_FadeStart" (default 20) and "_FadeEnd" (default 60) metres.
     /// </summary>
     public const string Hologram = "Hologram";
+
+    /// <summary>
+    /// Flat "_Color" written as it is (no blending, no lighting), depth tested and written: the silhouettes of an
+    /// outline buffer. With a "_MainTex" the pixels where its alpha is below one half are left out, so cut-out
+    /// pictures outline their shape; a sprite drawn without one is cut by its own picture.
+    /// </summary>
+    public const string OutlineSilhouette = "OutlineSilhouette";
+
+    /// <summary>
+    /// Outlines from a buffer of silhouettes ("_OutlineSource": red, green or blue for line colour 0, 1 or 2).
+    /// Pass 0 writes the buffer with a one-pixel gap wherever two colours meet (lines between colours).
+    /// Pass 1 writes "_MainTex" with the outlines over it: a pixel outside the silhouettes within
+    /// "_LineThickness" pixels of one takes that silhouette's "_LineColor0", "_LineColor1" or "_LineColor2"
+    /// at "_LineIntensity" (0..1) times the colour's alpha; a pixel inside is mixed with "_FillColor" by
+    /// "_FillAmount" (0..1).
+    /// </summary>
+    public const string OutlineComposite = "OutlineComposite";
 
     public static class HologramDefaults
     {

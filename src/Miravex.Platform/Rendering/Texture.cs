@@ -92,14 +92,49 @@ public sealed class Texture2D : Texture
     }
 }
 
-/// <summary>A texture a camera draws into; the renderer copies the result back for readers.</summary>
+/// <summary>
+/// A texture a camera draws into. Its pixels live in the renderer; <see cref="Readback"/> copies them out on
+/// first use after each drawing, so a target that only the renderer reads (an effect's buffer) costs no copy.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
     private readonly int _w, _h;
+    private Texture2D? _readback;
+    // the renderer's reader for the newest drawing, until someone asks for it
+    private Func<Texture2D?, Texture2D?>? _pendingRead;
+
     public RenderTexture(int width, int height) { _w = Math.Clamp(width, 1, Texture2D.MaxSize); _h = Math.Clamp(height, 1, Texture2D.MaxSize); }
     public override int width => _w;
     public override int height => _h;
-    /// <summary>The last drawn image, once a renderer has drawn into it.</summary>
-    public Texture2D? Readback { get; internal set; }
-    public void SetReadback(Texture2D t) { Readback = t; Version++; }
+
+    /// <summary>The last drawn image (read into the same texture each time), or null before any drawing. Read it
+    /// on the main thread: the first read after a drawing copies from the renderer.</summary>
+    public Texture2D? Readback
+    {
+        get
+        {
+            if (_pendingRead != null)
+            {
+                var read = _pendingRead;
+                _pendingRead = null;
+                _readback = read(_readback) ?? _readback;
+            }
+            return _readback;
+        }
+    }
+
+    /// <summary>The image copied out so far, without asking the renderer for a newer one.</summary>
+    internal Texture2D? ReadbackSoFar => _readback;
+
+    public void SetReadback(Texture2D t) { _readback = t; _pendingRead = null; Version++; }
+
+    /// <summary>A renderer drew into the texture; <paramref name="read"/> (given the previous image to reuse)
+    /// copies the pixels out when <see cref="Readback"/> is next read.</summary>
+    internal void MarkDrawn(Func<Texture2D?, Texture2D?> read) { _pendingRead = read; Version++; }
+
+    /// <summary>Set by <see cref="Release"/> until the renderer has freed its copy.</summary>
+    public bool IsReleased { get; internal set; }
+
+    /// <summary>Frees the renderer's copy (at the next frame); drawing into the texture again makes a new one.</summary>
+    public void Release() { IsReleased = true; _pendingRead = null; }
 }

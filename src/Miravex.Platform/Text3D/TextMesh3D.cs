@@ -24,6 +24,7 @@ public sealed class TextMesh3D : Component
     private float _characterSpacing = 1f;
     private float _lineSpacing = 1f;
     private TextAnchor _alignment = TextAnchor.MiddleCenter;
+    private Vector3 _origin;
     private Material? _faceMaterial, _sideMaterial;
     private readonly List<Node> _letters = new();
     [NotCloned] private TextLayout3D? _layout;
@@ -56,12 +57,25 @@ public sealed class TextMesh3D : Component
     /// <summary>Which point of the text rectangle sits on the object's origin, and how lines align.</summary>
     public TextAnchor alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
 
+    /// <summary>
+    /// Where the anchor point of the text sits in the object's space; zero puts it on the object's origin.
+    /// Moving the object's pivot shifts it, so that the letters stay where they are through later layouts.
+    /// </summary>
+    public Vector3 origin { get => _origin; set { _origin = value; needsLayout = true; } }
+
     public Material faceMaterial { get => _faceMaterial ?? DefaultMaterial; set { _faceMaterial = value; ApplyMaterials(); } }
 
     public Material sideMaterial { get => _sideMaterial ?? _faceMaterial ?? DefaultMaterial; set { _sideMaterial = value; ApplyMaterials(); } }
 
     /// <summary>The laid-out text's rectangle in the object's x-y plane, current with the settings.</summary>
-    public Rect textRect => Layout().Rect;
+    public Rect textRect
+    {
+        get
+        {
+            var r = Layout().Rect;
+            return new Rect(r.x + _origin.x, r.y + _origin.y, r.width, r.height);
+        }
+    }
 
     public int lineCount => Layout().LineCount;
 
@@ -82,7 +96,7 @@ public sealed class TextMesh3D : Component
             letter.name = char.ConvertFromUtf32(placed.Codepoint);
             letter.layer = node.layer;
             if (letter.GetComponent<MeshFilter>() is { } filter) filter.sharedMesh = mesh;
-            letter.transform.localPosition = new Vector3(placed.X, placed.Y, 0f);
+            letter.transform.localPosition = _origin + new Vector3(placed.X, placed.Y, 0f);
             letter.transform.localRotation = Quaternion.identity;
             letter.transform.localScale = Vector3.one * _fontSize;
         }

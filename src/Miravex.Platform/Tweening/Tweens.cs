@@ -111,7 +111,25 @@ public static class Tweens
         return t;
     }
 
-    public static bool IsTweening(object target) => Of()?.Active.Any(t => !t.IsKilled && ReferenceEquals(t.target, target)) ?? false;
+    /// <summary>
+    /// Whether a tween runs on the target. For a scene object or one of its components the question is about the
+    /// object: a tween on its transform, or on any other of its components, counts (a camera turned by a tween
+    /// on its transform is being tweened).
+    /// </summary>
+    public static bool IsTweening(object target)
+    {
+        var r = Of();
+        if (r == null || target == null) return false;
+        var node = NodeOf(target);
+        foreach (var t in r.Active)
+        {
+            if (t.IsKilled) continue;
+            if (ReferenceEquals(t.target, target) || (node != null && ReferenceEquals(NodeOf(t.target), node))) return true;
+        }
+        return false;
+    }
+
+    private static Node? NodeOf(object? target) => target as Node ?? (target as Component)?.node;
 
     /// <summary>Stops every tween of the target; with <paramref name="complete"/> they jump to their end first.</summary>
     public static int Kill(object target, bool complete = false)
@@ -148,7 +166,8 @@ public static class Tweens
         return To(t, duration, () => from = t.localRotation, p => t.localRotation = Quaternion.SlerpUnclamped(from, q, p));
     }
 
-    /// <summary>Turns to world Euler angles (the camera turns of the editor).</summary>
+    /// <summary>Turns to world Euler angles in degrees (the editor camera's preset views) along the shortest way;
+    /// the end is exactly that orientation.</summary>
     public static Tween Rotate(Transform t, Vector3 toEuler, float duration)
     {
         Quaternion from = default; var q = Quaternion.Euler(toEuler);

@@ -1,4 +1,5 @@
 #nullable enable
+using Miravex.Platform.Rendering;
 namespace Miravex.Platform.UI;
 
 /// <summary>
@@ -240,5 +241,86 @@ public static class UIBuilder
         d.selectedItemColor = theme.Palette.Selection;
         d.AddOptions(options);
         return d;
+    }
+
+    /// <summary>
+    /// A colour picker filling its object (size it with <see cref="Place"/> or anchors): the saturation and value
+    /// square on top, below it the hue strip and the alpha strip side by side with the preview. Markers show the
+    /// colour's place in each; the theme gives the distances, the marker rings and the frame.
+    /// </summary>
+    public static ColorPicker ColorPicker(Transform parent, Theme theme, string name = "ColorPicker")
+    {
+        float bar = theme.Spacing.Row * 0.44f, gap = theme.Spacing.Tight * 2f, previewWidth = bar * 2f + gap;
+        var n = Node(name, parent);
+        var picker = n.AddComponent<ColorPicker>();
+
+        var sv = Area(n.transform, "SaturationValue", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, bar * 2f + gap * 2f), Vector2.zero);
+        picker.saturationValueArea = RectTransform.Of(sv);
+        picker.hueBase = Cover(sv.transform, "Hue", null, Color.red, raycast: true);
+        Cover(sv.transform, "Saturation", PickerTextures.WhiteRamp, Color.white);
+        Cover(sv.transform, "Value", PickerTextures.BlackRamp, Color.white);
+        float ringSize = bar * 1.1f;
+        var ring = Marker(sv.transform, "Marker", new Vector2(ringSize, ringSize), theme.Palette.Ink, ringSize / 2f);
+        float whiteSize = ringSize - 6f, fillSize = ringSize * 0.55f;
+        var white = Marker(ring.transform, "Ring", new Vector2(whiteSize, whiteSize), theme.Palette.Surface, whiteSize / 2f);
+        picker.markerFill = Marker(white.transform, "Fill", new Vector2(fillSize, fillSize), Color.white, fillSize / 2f);
+        picker.saturationValueMarker = RectTransform.Of(ring.node);
+
+        var hue = Area(n.transform, "HueStrip", Vector2.zero, new Vector2(1, 0), new Vector2(0, bar + gap), new Vector2(-(previewWidth + gap), bar * 2f + gap));
+        picker.hueArea = RectTransform.Of(hue);
+        Cover(hue.transform, "Hues", PickerTextures.HueRamp, Color.white, raycast: true);
+        picker.hueMarker = StripMarker(hue.transform, bar, theme);
+
+        var alpha = Area(n.transform, "AlphaStrip", Vector2.zero, new Vector2(1, 0), Vector2.zero, new Vector2(-(previewWidth + gap), bar));
+        picker.alphaArea = RectTransform.Of(alpha);
+        Cover(alpha.transform, "Checker", PickerTextures.Checker, Color.white, raycast: true);
+        picker.alphaRamp = Cover(alpha.transform, "Alpha", PickerTextures.AlphaRamp, Color.white);
+        picker.alphaMarker = StripMarker(alpha.transform, bar, theme);
+
+        var preview = Area(n.transform, "Preview", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-previewWidth, 0), new Vector2(0, bar * 2f + gap));
+        Cover(preview.transform, "Checker", PickerTextures.SquareChecker, Color.white);
+        picker.preview = Cover(preview.transform, "Colour", null, Color.white);
+
+        picker.SetColorWithoutNotify(Color.white);
+        return picker;
+    }
+
+    /// <summary>A child between two anchors, its corners moved by the offsets (canvas units).</summary>
+    private static Node Area(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var n = Node(name, parent);
+        var rt = RectTransform.Of(n);
+        rt.anchorMin = anchorMin; rt.anchorMax = anchorMax;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = offsetMax - offsetMin;
+        rt.anchoredPosition = (offsetMin + offsetMax) * 0.5f;
+        return n;
+    }
+
+    /// <summary>An image over the whole of its parent; only the first layer of an area takes the presses.</summary>
+    private static Image Cover(Transform parent, string name, Texture2D? texture, Color color, bool raycast = false)
+    {
+        var img = Panel(parent, color, name);
+        img.texture = texture;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    private static Image Marker(Transform parent, string name, Vector2 size, Color color, float radius)
+    {
+        var img = Image(parent, color, name);
+        img.cornerRadius = radius;
+        img.raycastTarget = false;
+        var rt = RectTransform.Of(img.node);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        return img;
+    }
+
+    private static RectTransform StripMarker(Transform strip, float bar, Theme theme)
+    {
+        var frame = Marker(strip, "Marker", new Vector2(16, bar + 12), theme.Palette.Ink, 4f);
+        Marker(frame.transform, "Handle", new Vector2(8, bar + 4), theme.Palette.Surface, 3f);
+        return RectTransform.Of(frame.node);
     }
 }

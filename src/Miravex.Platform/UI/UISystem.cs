@@ -14,8 +14,35 @@ public readonly struct DrawItem
     public readonly float alpha;
     public readonly bool blocksRaycasts;
     public readonly float pixelScale;
+    /// <summary>The graphic's own turn about the view axis in degrees, counter-clockwise on the screen; 0 for most.</summary>
+    public readonly float angle;
+    /// <summary>For a turned graphic: its rectangle before the turn (<see cref="rect"/> then bounds the turned one).</summary>
+    public readonly Rect unturned;
+    /// <summary>For a turned graphic: the screen point it turns about (its pivot).</summary>
+    public readonly Vector2 pivot;
     public DrawItem(Graphic g, Rect r, Rect? clip, float alpha, bool blocks, float scale)
-    { graphic = g; rect = r; this.clip = clip; this.alpha = alpha; blocksRaycasts = blocks; pixelScale = scale; }
+    { graphic = g; rect = r; this.clip = clip; this.alpha = alpha; blocksRaycasts = blocks; pixelScale = scale; angle = 0f; unturned = r; pivot = r.center; }
+
+    public DrawItem(Graphic g, Rect unturnedRect, float angle, Vector2 pivot, Rect? clip, float alpha, bool blocks, float scale)
+        : this(g, TurnedBounds(unturnedRect, angle, pivot), clip, alpha, blocks, scale)
+    { this.angle = angle; unturned = unturnedRect; this.pivot = pivot; }
+
+    public bool isTurned => angle != 0f;
+
+    /// <summary>The axis-aligned bounds of a rectangle turned about a point.</summary>
+    public static Rect TurnedBounds(Rect r, float angleDegrees, Vector2 about)
+    {
+        if (angleDegrees == 0f) return r;
+        float rad = angleDegrees * Mathf.Deg2Rad, c = MathF.Cos(rad), s = MathF.Sin(rad);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var p in new[] { r.min, new Vector2(r.xMax, r.yMin), r.max, new Vector2(r.xMin, r.yMax) })
+        {
+            float dx = p.x - about.x, dy = p.y - about.y;
+            float x = about.x + dx * c - dy * s, y = about.y + dx * s + dy * c;
+            xMin = MathF.Min(xMin, x); yMin = MathF.Min(yMin, y); xMax = MathF.Max(xMax, x); yMax = MathF.Max(yMax, y);
+        }
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
 }
 
 /// <summary>
@@ -232,7 +259,11 @@ public sealed class UISystem
                 var itemClip = backdrop ? null : clip;
                 // wholly outside its masks: nothing of it shows and no point of it takes a hit
                 if (itemClip.HasValue && !r.Overlaps(itemClip.Value)) continue;
-                layer.items.Add(new DrawItem(gr, r, itemClip, alpha, blocks, Math.Abs(frame.scale.y)));
+                float turn = backdrop ? 0f : TurnOf(n.transform);
+                if (turn != 0f && itemClip.HasValue && !DrawItem.TurnedBounds(r, turn, frame.offset).Overlaps(itemClip.Value)) continue;
+                layer.items.Add(turn == 0f
+                    ? new DrawItem(gr, r, itemClip, alpha, blocks, Math.Abs(frame.scale.y))
+                    : new DrawItem(gr, r, turn, frame.offset, itemClip, alpha, blocks, Math.Abs(frame.scale.y)));
             }
         }
         if (mask is { enabled: true })
@@ -246,6 +277,18 @@ public sealed class UISystem
             crt.KeepFrame(cf, cl, epoch);
             Walk(cn, cf, cl, clip, alpha, blocks, layer, rootScreen, epoch, false);
         }
+    }
+
+    /// <summary>
+    /// A graphic's own turn about the view axis (its local rotation about z), in degrees between -180 and 180.
+    /// Only the graphic itself turns, about its pivot; its children keep their unturned places.
+    /// </summary>
+    private static float TurnOf(Transform t)
+    {
+        var q = t.localRotation;
+        if (q.x == 0f && q.y == 0f && q.z == 0f) return 0f;
+        float z = q.eulerAngles.z;
+        return z > 180f ? z - 360f : z;
     }
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>

@@ -1,4 +1,5 @@
 using Miravex.Platform.Importer;
+using Miravex.Platform.Rendering;
 
 namespace Miravex.Platform.Tests.Importer;
 
@@ -46,6 +47,66 @@ public class FixtureImportTests
         foreach (var mesh in m.Meshes)
             foreach (var sub in mesh.SubMeshes)
                 Assert.All(sub, i => Assert.InRange(i, 0, mesh.Positions.Length - 1));
+    }
+
+    // What each fixture builds, down to the last bit: positions, normals, UVs, colours, triangles and bounds of
+    // every mesh in hierarchy order. Faster reading or handing over of mesh data must not move any of it.
+    [FixtureTheory]
+    [InlineData("OBJ/box.obj", "2E5A614FD6041141")]
+    [InlineData("OBJ/box_without_lineending.obj", "2E5A614FD6041141")]
+    [InlineData("OBJ/box_longline.obj", "8E724E5BD9907CDC")]
+    [InlineData("OBJ/concave_polygon.obj", "6F6D247D225B578C")]
+    [InlineData("OBJ/cube_usemtl.obj", "B2CEDB4F85240D1B")]
+    [InlineData("OBJ/testmixed.obj", "E6778FAEE4F0845B")]
+    [InlineData("OBJ/spider.obj", "0872163AE5CDF3B0")]
+    [InlineData("OBJ/cube_with_vertexcolors.obj", "B9506853B88E5899")]
+    [InlineData("OBJ/number_formats.obj", "1B4EA01009FB2953")]
+    [InlineData("STL/Spider_ascii.stl", "224FF969B369EB79")]
+    [InlineData("STL/Spider_binary.stl", "24F0710B4766EFD4")]
+    [InlineData("STL/sphereWithHole.stl", "1DED86154F97660A")]
+    [InlineData("STL/3DSMaxExport.STL", "D88C63127C673D81")]
+    [InlineData("PLY/cube.ply", "D0A7052B88090652")]
+    [InlineData("PLY/cube_binary.ply", "D0A7052B88090652")]
+    [InlineData("PLY/cube_uv.ply", "66F8CE8740112318")]
+    [InlineData("PLY/float-color.ply", "A317EDEA7BDBBC37")]
+    [InlineData("PLY/issue623.ply", "5C09AE40BEF2E093")]
+    [InlineData("3MF/box.3mf", "AD1D168DA4364FC8")]
+    [InlineData("3MF/production_components.3mf", "1DB2D73084C213FB")]
+    [InlineData("FBX/box.fbx", "7F000862EF62A978")]
+    [InlineData("FBX/boxWithCompressedCTypeArray.FBX", "B31D3F3547914755")]
+    [InlineData("FBX/boxWithUncompressedCTypeArray.FBX", "B31D3F3547914755")]
+    [InlineData("FBX/phong_cube.fbx", "C02AB3BFAE516419")]
+    [InlineData("FBX/cubes_with_names.fbx", "0E312BC6BEFD3C0E")]
+    [InlineData("FBX/embedded_ascii/box.FBX", "9EF38B7498F1B0F6")]
+    [InlineData("FBX/spider.fbx", "031362D7CABC18DE")]
+    [InlineData("glTF2/BoxTextured-glTF/BoxTextured.gltf", "411AFC2D7EF333DD")]
+    [InlineData("glTF2/BoxTextured-glTF-Binary/BoxTextured.glb", "411AFC2D7EF333DD")]
+    [InlineData("glTF2/BoxTextured-glTF-Embedded/BoxTextured.gltf", "411AFC2D7EF333DD")]
+    [InlineData("glTF2/MorphPrimitivesTest/glTF/MorphPrimitivesTest.gltf", "15BFEAAA529FDDB8")]
+    [InlineData("glTF2/glTF-Asset-Generator/Mesh_PrimitiveMode/Mesh_PrimitiveMode_00.gltf", "E35B5540B0ACF3C3")]
+    public void Every_fixture_builds_the_same_mesh_data(string file, string digest)
+    {
+        var r = ModelImporter.Load(ModelFixtures.FixturePath(file), ModelImportOptions.ForFile(file));
+        Assert.True(r.Success, r.Error);
+        Assert.Equal(digest, MeshDigest(r.Root));
+    }
+
+    private static string MeshDigest(Node root)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        void Add<T>(ReadOnlySpan<T> values) where T : struct
+        {
+            hash.AppendData(BitConverter.GetBytes(values.Length));
+            hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values));
+        }
+        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            var mesh = filter.sharedMesh;
+            Add(mesh.VertexSpan); Add(mesh.NormalSpan); Add(mesh.UvSpan); Add(mesh.ColorSpan);
+            for (int s = 0; s < mesh.subMeshCount; s++) Add(mesh.TriangleSpan(s));
+            Add(new[] { mesh.bounds.center, mesh.bounds.size }.AsSpan());
+        }
+        return Convert.ToHexString(hash.GetHashAndReset()).Substring(0, 16);
     }
 
     [FixtureTheory]

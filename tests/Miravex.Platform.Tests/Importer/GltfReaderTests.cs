@@ -17,6 +17,10 @@ public class GltfReaderTests
         public string Scenes = "[{\"nodes\":[0]}]";
         public long? DeclaredBufferLength;
         public string BufferUri;
+        /// <summary>More members of the root object, each with its leading comma.</summary>
+        public string More = "";
+
+        public byte[] Bin => _bin.ToArray();
 
         public int View(byte[] bytes, int stride = 0)
         {
@@ -37,7 +41,7 @@ public class GltfReaderTests
             "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":" + (DeclaredBufferLength ?? _bin.Length)
             + ",\"uri\":\"" + (BufferUri ?? "data:application/octet-stream;base64," + Convert.ToBase64String(_bin.ToArray())) + "\"}],"
             + "\"bufferViews\":[" + string.Join(",", _views) + "],\"accessors\":[" + string.Join(",", _accessors) + "],"
-            + "\"meshes\":[{\"primitives\":[{" + Primitive + "}]}],\"nodes\":" + Nodes + ",\"scenes\":" + Scenes + ",\"scene\":0}";
+            + "\"meshes\":[{\"primitives\":[{" + Primitive + "}]}],\"nodes\":" + Nodes + ",\"scenes\":" + Scenes + ",\"scene\":0" + More + "}";
     }
 
     private static byte[] Floats(params float[] v)
@@ -169,6 +173,54 @@ public class GltfReaderTests
 
         Assert.Equal("The glTF file is damaged or uses an extension this importer does not support.", r.Error);
         Assert.Contains(lines, l => l.StartsWith("Error") && l.Contains("GltfReader") && l.Contains("Exception"));
+    }
+
+    // A buffer in a file of its own is read by the reader alone unless an image lies in it; then the library
+    // needs its bytes too. Either way the mesh and the texture come out whole.
+    [Theory]
+    [InlineData("m.bin", "m.bin", false, false, null)]
+    [InlineData("my%20mesh.bin", "my mesh.bin", false, false, null)]
+    [InlineData("m.bin", "m.bin", true, false, null)]
+    [InlineData("m.bin", "m.bin", true, true, null)]      // a second buffer of the same file holds the image
+    [InlineData("m.bin", "other.bin", false, false, "The glTF file refers to 'm.bin', which was not found.")]
+    public void A_buffer_in_its_own_file_is_read_with_the_image_it_holds(string uri, string fileName, bool imageInBuffer, bool imageInSecondBuffer,
+        string error)
+    {
+        var g = IndexedTriangle();
+        var png = Miravex.Platform.Images.ImageCodec.EncodePng(new Miravex.Platform.Images.ImageData(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()));
+        if (imageInBuffer)
+        {
+            int view = g.View(png);
+            g.More = $",\"images\":[{{\"bufferView\":{view},\"mimeType\":\"image/png\"}}],\"textures\":[{{\"source\":0}}],"
+                + "\"materials\":[{\"pbrMetallicRoughness\":{\"baseColorTexture\":{\"index\":0}}}]";
+            g.Primitive += ",\"material\":0";
+        }
+        g.BufferUri = uri;
+        string text = g.Json;
+        if (imageInSecondBuffer)
+        {
+            // The same file declared twice; the image's view lies in the second declaration.
+            int length = g.Bin.Length;
+            text = text.Replace($"\"buffers\":[{{\"byteLength\":{length},\"uri\":\"{uri}\"}}]",
+                    $"\"buffers\":[{{\"byteLength\":{length},\"uri\":\"{uri}\"}},{{\"byteLength\":{length},\"uri\":\"{uri}\"}}]")
+                .Replace($"{{\"buffer\":0,\"byteOffset\":{length - png.Length},", $"{{\"buffer\":1,\"byteOffset\":{length - png.Length},");
+            Assert.Contains("\"buffer\":1,", text);
+        }
+        using var tmp = new TempFolder();
+        tmp.Write(fileName, g.Bin);
+
+        var r = ModelImporter.Read(tmp.Write("m.gltf", text), new ModelImportOptions { UseFileScale = false });
+
+        if (error != null)
+        {
+            Assert.Equal(error, r.Error);
+            return;
+        }
+        Assert.True(r.Success, r.Error);
+        Assert.Equal(new[] { 0, 2, 1 }, r.Model.Meshes.Single().SubMeshes.Single());
+        Assert.Equal(new Vector3(-1, 0, 0), r.Model.Meshes.Single().Positions[1]);
+        Assert.Equal(imageInBuffer ? 1 : 0, r.Model.Textures.Count);
+        if (imageInBuffer) Assert.Equal((byte)200, r.Model.Textures[0].Rgba[0]);
     }
 
     [Fact]

@@ -115,6 +115,8 @@ public class HostileModelTests
     [InlineData("bad2.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1/5 2/5 3/5\n", "does not exist")]
     [InlineData("neg.obj", "v 0 0 0\nf -1 -2 -3\n", "does not exist")]
     [InlineData("bad.ply", "ply\nformat ascii 1.0\nelement vertex 3\nproperty float x\nproperty float y\nproperty float z\nelement face 1\nproperty list uchar int vertex_indices\nend_header\n0 0 0\n1 0 0\n0 1 0\n3 0 1 99\n", "does not exist")]
+    // Faces checked against four vertices, then a second vertex list of three that would replace them.
+    [InlineData("twice.ply", "ply\nformat ascii 1.0\nelement vertex 4\nproperty float x\nproperty float y\nproperty float z\nelement face 1\nproperty list uchar int vertex_indices\nelement vertex 3\nproperty float x\nproperty float y\nproperty float z\nend_header\n0 0 0\n1 0 0\n0 1 0\n1 1 0\n3 0 1 3\n0 0 0\n1 0 0\n0 1 0\n", "vertices twice")]
     [InlineData("bad.fbx", "; FBX 7.4.0 project file\nObjects:  {\n Geometry: 1, \"Geometry::\", \"Mesh\" {\n  Vertices: *9 {\n   a: 0,0,0,1,0,0,0,1,0\n  }\n  PolygonVertexIndex: *3 {\n   a: 0,1,-8\n  }\n }\n Model: 2, \"Model::M\", \"Mesh\" {\n }\n}\nConnections:  {\n C: \"OO\",2,0\n C: \"OO\",1,2\n}\n", "does not exist")]
     public void Indices_out_of_range_fail(string name, string text, string message)
     {

@@ -98,7 +98,7 @@ public class ImportSceneTests
         var model = new ImportedModel { Root = new ImportedNode("root") };
         for (int i = 0; i < 2; i++)
         {
-            var mesh = new ImportedMesh { Name = "m" + i, Positions = new[] { Vector3.zero, Vector3.right, Vector3.up } };
+            var mesh = new ImportedMesh("m" + i) { Positions = new[] { Vector3.zero, Vector3.right, Vector3.up } };
             mesh.SubMeshes.Add(new[] { 0, 1, 2 }); mesh.SubMeshMaterials.Add(-1);
             model.Meshes.Add(mesh);
             model.Root.MeshIndices.Add(i);

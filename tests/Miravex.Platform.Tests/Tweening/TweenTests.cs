@@ -89,4 +89,32 @@ public class TweenTests
         host.Step(120);
         Assert.Equal(0, Tweens.ActiveCount);
     }
+
+    [Theory]
+    [InlineData(Ease.OutQuad, -30f, 45f, 330f, 45f)]
+    [InlineData(Ease.Linear, 20f, -89f, 20f, 271f)]
+    [InlineData(Ease.InOutSine, 89f, 180f, 89f, 180f)]
+    public void A_camera_turned_to_euler_angles_is_being_tweened_until_it_ends_exactly_there(Ease ease, float pitch, float yaw, float readPitch, float readYaw)
+    {
+        using var host = new HeadlessHost();
+        var cam = new Node("Editor Camera").AddComponent<Platform.Rendering.Camera>();
+        var other = new Node("Other");
+        cam.transform.eulerAngles = new Vector3(10, 0, 0);
+        bool done = false;
+        Tweens.Rotate(cam.transform, new Vector3(pitch, yaw, 0), 0.5f).SetEase(ease).OnComplete(() => done = true);
+
+        host.StepSeconds(0.25f);
+        // asked of the camera, its object or its transform: the same object is being tweened
+        Assert.True(Tweens.IsTweening(cam) && Tweens.IsTweening(cam.node) && Tweens.IsTweening(cam.transform));
+        Assert.False(Tweens.IsTweening(other) || Tweens.IsTweening(other.transform));
+        Assert.False(done);
+        float halfway = Quaternion.Angle(cam.transform.rotation, Quaternion.Euler(pitch, yaw, 0));
+        Assert.True(halfway > 0.5f, $"already at the end after half the time ({halfway} degrees away)");
+
+        host.StepSeconds(0.3f);
+        Assert.True(done);
+        Assert.False(Tweens.IsTweening(cam));
+        var e = cam.transform.eulerAngles;
+        Assert.Equal((readPitch, readYaw, 0f), (MathF.Round(e.x, 3), MathF.Round(e.y, 3), MathF.Round(e.z, 3) % 360f));
+    }
 }

@@ -21,12 +21,19 @@ public class ScreenLayoutTests
         ["LoginManager.JoinMeetingPanel"] = "the join-meeting screens are not built yet",
         ["LoginManager.JoinMeetingPopup"] = "the join-meeting screens are not built yet",
         ["LoginManager.m_LoginWithAppleButton"] = "Apple sign-in is not offered, so the screen has no button for it",
+        ["LabelUIHandler.AnnotationHandle"] = "the annotation object it follows lives in the scene",
+        ["LabelUIHandler.objectData"] = "the annotation it shows lives in the scene",
+        ["LabelUIHandler._myCanvas"] = "the canvas it is placed on, found among its parents",
+        ["LabelUIHandler.canvasObj"] = "the canvas it is placed on, found among its parents",
     };
 
-    public static IEnumerable<object[]> Screens => ScreenRegistry.App.Names.Select(n => new object[] { n });
+    // the samples drawn as meshes in the scene have no widgets to check
+    private static IEnumerable<string> CanvasScreens => ScreenRegistry.App.Entries.Where(e => e.OnCanvas).Select(e => e.Name);
+
+    public static IEnumerable<object[]> Screens => CanvasScreens.Select(n => new object[] { n });
 
     public static IEnumerable<object[]> ScreensInBothShapes =>
-        ScreenRegistry.App.Names.SelectMany(n => new[] { new object[] { n, 540, 960 }, new object[] { n, 960, 540 } });
+        CanvasScreens.SelectMany(n => new[] { new object[] { n, 540, 960 }, new object[] { n, 960, 540 } });
 
     private static UiHarness Alone(string name, out Component controller, int width = 540, int height = 960)
     {
@@ -70,7 +77,7 @@ public class ScreenLayoutTests
     [Fact]
     public void Every_optional_reference_names_a_field_of_a_registered_controller()
     {
-        var known = ScreenRegistry.App.Entries
+        var known = ScreenRegistry.App.Entries.Where(e => e.OnCanvas)
             .SelectMany(e => ReferenceFields(e.Controller).Select(f => e.Controller.Name + "." + f.Name)).ToHashSet();
         Assert.All(Optional.Keys, k => Assert.Contains(k, known));
     }

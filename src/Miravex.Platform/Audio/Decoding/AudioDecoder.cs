@@ -1,5 +1,5 @@
-#nullable disable
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using NLayer;
 
@@ -23,8 +23,10 @@ public sealed class AudioData
     }
 }
 
-public readonly record struct AudioDecodeResult(AudioData Audio, string Error)
+/// <summary>Either the decoded audio or, when there is none, why.</summary>
+public readonly record struct AudioDecodeResult(AudioData? Audio, string? Error)
 {
+    [MemberNotNullWhen(true, nameof(Audio))]
     public bool Success => Audio != null;
 }
 

@@ -1,7 +1,9 @@
+using Miravex.Backend;
 using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.Text3D;
 
 namespace Miravex.AppFrame;
 
@@ -36,6 +38,24 @@ public static class AppComposition
     private static void OpenWithTransition(SceneCanvases canvases) =>
         ScreenTransitionLayout.Build(canvases.Transition).Play(ScreenTransition.OpenState);
 
+    /// <summary>
+    /// The scene's data manager and the data interface in front of it, with the memory handler that releases
+    /// unreferenced resources. Only the editor's data interface aborts the live requests when its scene goes, so
+    /// that a request the home screen sent just before opening the editor is not cut off.
+    /// </summary>
+    private static ExperienceDataInterfaceManager ExperienceData(bool editorScene)
+    {
+        var node = new Node("ExperienceData");
+        var dataInterface = node.AddComponent<ExperienceDataInterfaceManager>();
+        dataInterface.mExperienceDataManager = node.AddComponent<ExperienceDataManager>();
+        dataInterface.m_ApplicationMemoryHandler = node.AddComponent<ApplicationMemoryHandler>();
+        dataInterface.m_EditorScene = editorScene;
+        dataInterface.DefaultMaterial = new Material(ShaderNames.Lit);
+        dataInterface.DefaultTextMeshFilter = Text3DLibrary.DefaultLetterTemplate;
+        dataInterface.DefaultTextMeshFont = Text3DLibrary.DefaultFont;
+        return dataInterface;
+    }
+
     private static void BuildSplash(Scene scene)
     {
         MainCamera(AppTheme.Default.Palette.Background);
@@ -52,9 +72,7 @@ public static class AppComposition
         Sun();
         var canvases = new SceneCanvases();
         var transition = ScreenTransitionLayout.Build(canvases.Transition);
-        var data = new Node("ExperienceData");
-        var dataInterface = data.AddComponent<ExperienceDataInterfaceManager>();
-        dataInterface.mExperienceDataManager = data.AddComponent<ExperienceDataManager>();
+        var dataInterface = ExperienceData(editorScene: false);
         var login = LoginManagerLayout.Build(canvases.Screen);
         var home = CreatorProductLayout.Build(canvases.Screen, out var signOut);
         login.MainMenuPanel = home.node;
@@ -68,7 +86,10 @@ public static class AppComposition
         MainCamera(AppTheme.Default.Palette.Workspace);
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
-        OpenWithTransition(new SceneCanvases());
+        ExperienceData(editorScene: true);
+        var canvases = new SceneCanvases();
+        Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
+        OpenWithTransition(canvases);
     }
 
     /// <summary>A scene of one screen, panel or popup from the registry, shown with sample content, over the

@@ -17,6 +17,8 @@ public sealed class ScreenEntry
     public string Name { get; }
     public ScreenCanvas Canvas { get; }
     public Type Controller { get; }
+    /// <summary>Drawn by the widget toolkit on a canvas; false for a sample drawn as meshes in the scene.</summary>
+    public bool OnCanvas => Canvas != ScreenCanvas.World;
 
     /// <summary>Builds its layout on the scene's canvas and puts sample content in it, so that it shows.</summary>
     public Component BuildShown(SceneCanvases canvases)
@@ -42,6 +44,7 @@ public sealed class ScreenRegistry
     {
         var r = new ScreenRegistry();
         AppFrameScreens.Register(r);
+        Miravex.Panels.PanelScreens.Register(r);
         return r;
     }
 

@@ -59,6 +59,16 @@ public static class ExperienceObjectTemplates
         return template;
     }
 
+    /// <summary>A surface plane: the kind with the polygon and edge templates that rebuild a stored plane.</summary>
+    public static Node SurfacePlane()
+    {
+        var template = Node.NewTemplate("SurfacePlaneObject");
+        var kind = template.AddComponent<CrossApplicationExperienceEntitySurfacePlane>();
+        kind.linePerfab = MeasureTemplates.Line(MeasureTemplates.CornerMarker());
+        kind.polygonPerfab = MeasureTemplates.Polygon();
+        return template;
+    }
+
     /// <summary>A video object: the kind and its player, which shows the frames on a screen standing on the origin.</summary>
     public static Node Video()
     {

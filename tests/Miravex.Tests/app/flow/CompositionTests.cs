@@ -1,4 +1,5 @@
 using Miravex.AppFrame;
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.UI;
 
@@ -38,6 +39,18 @@ public class CompositionTests : IDisposable
     }
 
     [Fact]
+    public void The_editor_scene_has_the_annotation_factory_on_its_canvas()
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(SceneIndices.Editor);
+        var factory = Miravex.Panels.AnnotationUIHandler.Instance;
+        Assert.True(factory);
+        Assert.Equal(SceneIndices.Editor, factory.node.scene.buildIndex);
+        Assert.NotNull(factory.CanvasContainer.GetComponentInParent<Canvas>());
+        Assert.Equal(3, factory.m_All3dLableGameobjects.Count);
+    }
+
+    [Fact]
     public void The_transition_overlay_uncovers_the_arriving_scene_and_covers_it_before_leaving()
     {
         AppComposition.Register(_host.Engine);
@@ -65,5 +78,22 @@ public class CompositionTests : IDisposable
         _host.Step();
         var title = Node.Find("Title").GetComponent<Label>();
         Assert.Equal("Miravex Creator", title.text);
+    }
+
+    [Theory]
+    [InlineData(SceneIndices.Home, false)]
+    [InlineData(SceneIndices.Editor, true)]
+    public void Home_and_editor_scenes_each_put_a_data_interface_before_their_own_data_manager(int scene, bool editorScene)
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(scene);
+        var data = ExperienceDataInterfaceManager.instance;
+        Assert.NotNull(data);
+        Assert.Same(data, EngineObject.FindObjectOfType<ExperienceDataInterfaceManager>());
+        Assert.Same(Miravex.Document.ExperienceDataManager.Instance, data.mExperienceDataManager);
+        Assert.NotNull(data.m_ApplicationMemoryHandler);
+        Assert.Equal(editorScene, data.m_EditorScene);
+        Assert.NotNull(data.GetMaterial(0));
+        Assert.NotNull(data.MiravexPlatformTextMeshFont(0));
     }
 }

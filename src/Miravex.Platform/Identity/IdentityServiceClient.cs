@@ -10,11 +10,11 @@ namespace Miravex.Platform.Identity;
 /// a later frame; a step that needs no request completes at once.
 /// </summary>
 /// <remarks>
-/// The service differs from a hosted provider in three ways that this client hides: a sign-in to an unverified
-/// address is refused, so the client makes an unverified user of it (no token) as a hosted provider would; the
-/// account's verification mail goes out when the account is created, so the first verification request of a
-/// new account is answered by that mail; and display names and token refreshes have no request, so a name is
-/// kept on the client's user and a forced refresh hands out the token while it is good.
+/// The service differs from a hosted provider in two ways that this client hides: a sign-in to an unverified
+/// address is refused, so the client makes an unverified user of it (no token) as a hosted provider would; and
+/// the account's verification mail goes out when the account is created, so the first verification request of
+/// a new account is answered by that mail. A display name is stored by the service and a forced refresh asks it
+/// for a new token, so that the token carries the name.
 /// </remarks>
 public sealed class IdentityServiceClient : IIdentityAuth, IIdentityMailActions
 {
@@ -44,8 +44,10 @@ public sealed class IdentityServiceClient : IIdentityAuth, IIdentityMailActions
                 done(IdentityOutcome<IIdentityUser>.Failed(a.Error!));
                 return;
             }
+            // the new account's token serves this service only (its address is not verified yet)
             var user = new ServiceUser(this, IdentityServiceRequests.Text(a.Data, "uid"), IdentityServiceRequests.Text(a.Data, "email"),
-                "", verified: false, token: "", expiresAt: 0) { VerificationMailSent = true };
+                IdentityServiceRequests.Text(a.Data, "name"), verified: false, IdentityServiceRequests.Text(a.Data, "id_token"),
+                IdentityServiceRequests.Number(a.Data, "expires_at")) { VerificationMailSent = true };
             _current = user;
             done(IdentityOutcome<IIdentityUser>.Succeeded(user));
         }, ("email", email), ("password", password));
@@ -124,6 +126,12 @@ public sealed class IdentityServiceClient : IIdentityAuth, IIdentityMailActions
         IdentityServiceRequests.Post(BaseUrl, "accounts/password-reset/confirm", a => done(Done(a)),
             ("email", email), ("code", code), ("new_password", newPassword));
 
+    internal void UpdateProfile(string token, string displayName, Action<ServiceAnswer> done) =>
+        IdentityServiceRequests.Post(BaseUrl, "accounts/profile", done, ("id_token", token), ("display_name", displayName));
+
+    internal void RefreshToken(string token, Action<ServiceAnswer> done) =>
+        IdentityServiceRequests.Post(BaseUrl, "accounts/token", done, ("id_token", token));
+
     internal void RequestVerification(string email, Action<IdentityOutcome<bool>> done) =>
         IdentityServiceRequests.Post(BaseUrl, "accounts/verification/request", a => done(Done(a)), ("email", email));
 
@@ -163,8 +171,8 @@ public sealed class IdentityServiceClient : IIdentityAuth, IIdentityMailActions
     private sealed class ServiceUser : IIdentityUser
     {
         private readonly IdentityServiceClient _client;
-        private readonly string _token;
-        private readonly long _expiresAt;
+        private string _token;
+        private long _expiresAt;
 
         public ServiceUser(IdentityServiceClient client, string uid, string email, string name, bool verified, string token, long expiresAt)
         {
@@ -187,8 +195,24 @@ public sealed class IdentityServiceClient : IIdentityAuth, IIdentityMailActions
 
         public void UpdateDisplayName(string? displayName, Action<IdentityOutcome<bool>> done)
         {
-            DisplayName = displayName ?? "";
-            done(IdentityOutcome<bool>.Succeeded(true));
+            if (_token.Length == 0)
+            {
+                // a user the service gave no token (an unverified sign-in): the name stays on this user
+                DisplayName = displayName ?? "";
+                done(IdentityOutcome<bool>.Succeeded(true));
+                return;
+            }
+            _client.UpdateProfile(_token, displayName ?? "", a =>
+            {
+                if (!a.Ok)
+                {
+                    done(IdentityOutcome<bool>.Failed(a.Error!));
+                    return;
+                }
+                DisplayName = IdentityServiceRequests.Text(a.Data, "name");
+                TakeToken(a);
+                done(IdentityOutcome<bool>.Succeeded(true));
+            });
         }
 
         public void GetIdToken(bool forceRefresh, Action<IdentityOutcome<string>> done)
@@ -197,8 +221,29 @@ public sealed class IdentityServiceClient : IIdentityAuth, IIdentityMailActions
                 done(IdentityOutcome<string>.Failed(IdentityError.Coded(IdentityErrorCode.UserTokenExpired, "The user has no token; sign in again")));
             else if (_expiresAt <= Clock.UtcNow.ToUnixTimeSeconds())
                 done(IdentityOutcome<string>.Failed(IdentityError.Coded(IdentityErrorCode.UserTokenExpired, "The sign-in has expired; sign in again")));
-            else
+            else if (!forceRefresh)
                 done(IdentityOutcome<string>.Succeeded(_token));
+            else
+                _client.RefreshToken(_token, a =>
+                {
+                    if (!a.Ok || !TakeToken(a))
+                    {
+                        done(IdentityOutcome<string>.Failed(a.Error ?? new IdentityError(IdentityErrorCode.None, null, "The identity service gave no token")));
+                        return;
+                    }
+                    DisplayName = IdentityServiceRequests.Text(a.Data, "name");
+                    done(IdentityOutcome<string>.Succeeded(_token));
+                });
+        }
+
+        /// <summary>Keeps the token of a sign-in answer; false when it has none.</summary>
+        private bool TakeToken(ServiceAnswer a)
+        {
+            string token = IdentityServiceRequests.Text(a.Data, "id_token");
+            if (token.Length == 0) return false;
+            _token = token;
+            _expiresAt = IdentityServiceRequests.Number(a.Data, "expires_at");
+            return true;
         }
 
         public void SendEmailVerification(Action<IdentityOutcome<bool>> done)

@@ -81,22 +81,58 @@ public sealed class IdentityServiceClientTests : IDisposable
     }
 
     [Fact]
-    public void A_chooser_token_signs_in_without_a_request_and_is_handed_out_only_while_it_is_good()
+    public void A_chooser_token_signs_in_without_a_request_a_forced_refresh_asks_for_a_new_one_and_none_is_handed_out_once_expired()
     {
         long now = Clock.UtcNow.ToUnixTimeSeconds();
+        string first = Token(now + 60), second = Token(now + 90);
         IdentityOutcome<IIdentityUser> o = null;
-        _client.SignIn(IdentityCredential.FromGoogle(Token(now + 60), ""), r => o = r);
+        _client.SignIn(IdentityCredential.FromGoogle(first, ""), r => o = r);
         Assert.Equal("u1", o.Value.UserId);
         IdentityOutcome<string> token = null;
+        o.Value.GetIdToken(false, t => token = t);
+        Assert.Equal(first, token.Value);
+        Assert.Empty(_server.Requests);
+
+        Answer(200, "{\"message\":\"success\",\"data\":{\"id_token\":\"" + second + "\",\"name\":\"Ana\",\"expires_at\":" + (now + 90) + "}}");
+        token = null;
         o.Value.GetIdToken(true, t => token = t);
-        Assert.True(token.IsSucceeded);
-        _host.Clock.AdvanceSeconds(61);
-        o.Value.GetIdToken(true, t => token = t);
+        Assert.True(_host.PumpUntil(() => token != null, TimeSpan.FromSeconds(20)));
+        Assert.Equal(second, token.Value);
+        Assert.Equal("Ana", o.Value.DisplayName);
+        Assert.EndsWith("/identity/accounts/token", _server.Requests.Last().Path);
+        Assert.Contains("id_token=" + Uri.EscapeDataString(first), Encoding.UTF8.GetString(_server.Requests.Last().Body));
+
+        _host.Clock.AdvanceSeconds(91);
+        o.Value.GetIdToken(false, t => token = t);
         Assert.Equal(IdentityErrorCode.UserTokenExpired, token.Errors.Single().Code);
 
         _client.SignIn(IdentityCredential.FromFacebook("not a token"), r => o = r);
         Assert.Equal(IdentityErrorCode.InvalidCredential, o.Errors.Single().Code);
-        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void A_display_name_goes_to_the_service_and_a_refused_one_leaves_the_user_as_it_was()
+    {
+        long now = Clock.UtcNow.ToUnixTimeSeconds();
+        IdentityOutcome<IIdentityUser> o = null;
+        _client.SignIn(IdentityCredential.FromGoogle(Token(now + 60), ""), r => o = r);
+        var user = o.Value;
+
+        Answer(401, "{\"message\":\"The sign-in has expired; sign in again\",\"data\":{\"code\":\"UserTokenExpired\"}}");
+        IdentityOutcome<bool> named = null;
+        user.UpdateDisplayName("Bo", r => named = r);
+        Assert.True(_host.PumpUntil(() => named != null, TimeSpan.FromSeconds(20)));
+        Assert.Equal(IdentityErrorCode.UserTokenExpired, named.Errors.Single().Code);
+        Assert.Equal("", user.DisplayName);
+
+        Answer(200, "{\"message\":\"Profile updated\",\"data\":{\"id_token\":\"" + Token(now + 80) + "\",\"name\":\"Bo\",\"expires_at\":" + (now + 80) + "}}");
+        named = null;
+        user.UpdateDisplayName("Bo", r => named = r);
+        Assert.True(_host.PumpUntil(() => named != null, TimeSpan.FromSeconds(20)));
+        Assert.True(named.IsSucceeded);
+        Assert.Equal("Bo", user.DisplayName);
+        Assert.EndsWith("/identity/accounts/profile", _server.Requests.Last().Path);
+        Assert.Contains("display_name=Bo", Encoding.UTF8.GetString(_server.Requests.Last().Body));
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.True(Ui.Shows("MainMenuPanel"));
         Assert.False(Ui.Shows("LoadingPanel"));
         Assert.Equal(email, PrefsManager.getInstance().getPlayerEmail());
+        Assert.Equal("Ana", Session.LoggedinUserProfile.name);    // the registration's name reached the backend
+        Assert.Equal("Ana", PrefsManager.getInstance().getPlayerName(false));
         string stored = Session.ServerAuthToken;
         Assert.False(string.IsNullOrEmpty(stored));
         // remembered in the owner-only secret store, never with the ordinary preferences
@@ -197,6 +199,7 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.True(Login.IsUserLoggedIn());
         Assert.True(Login.IsUserAnonymous());
         Assert.Null(Session.ServerAuthToken);
+        Assert.Equal("Gia", Session.LoggedinUserProfile.name);   // the name given after the account was made
 
         OpenHome(); // back from the editor, in the same run
         Pump(() => !Login.IsUserLoggedIn(), "the guest is signed out");

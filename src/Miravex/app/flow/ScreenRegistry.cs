@@ -44,6 +44,7 @@ public sealed class ScreenRegistry
     {
         var r = new ScreenRegistry();
         AppFrameScreens.Register(r);
+        HomeScreens.Register(r);
         Miravex.Panels.PanelScreens.Register(r);
         return r;
     }

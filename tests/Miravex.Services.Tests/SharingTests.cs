@@ -26,6 +26,10 @@ public class SharingTests
         // ben now sees ann's tenant beside his own
         var tenants = await t.Post("creator/tenant/list", ben.Bearer, ("offset", "0"), ("limit", "50"));
         Assert.Equal(2, tenants.Data.GetProperty("total").GetInt32());
+        var second = await t.Post("creator/project/add", ann.Bearer, ("tenant_slug", ann.Slug), ("name", "Second Floor"));
+        Assert.Equal("second-floor", second.Data.GetProperty("slug").GetString());
+        var projects = await t.Post("creator/project/list", ben.Bearer, ("tenant_slug", ann.Slug), ("offset", "0"), ("limit", "50"));
+        Assert.Equal(new[] { "Default Project", "Second Floor" }, projects.Data.GetProperty("projects").EnumerateArray().Select(p => p.GetProperty("name").GetString()));
         for (int i = 0; i < 3; i++)
             await t.Post("creator/experience/add", ann.Bearer, ("tenant_slug", ann.Slug), ("project_id", ann.Project), ("uuid", "a" + i), ("name", "A" + i));
         await t.Post("creator/experience/add", ben.Bearer, ("tenant_slug", ann.Slug), ("project_id", ann.Project), ("uuid", "b0"), ("name", "B0"));
@@ -72,6 +76,8 @@ public class SharingTests
         var by = asMember ? ben.Bearer : ann.Bearer;
         var r = await t.Post("creator/tenant/member/add", by, ("tenant_slug", ann.Slug), ("email", asMember ? "cy@example.com" : email));
         Assert.Equal(status, r.Status);
+        Assert.Equal(status == HttpStatusCode.Forbidden ? HttpStatusCode.Forbidden : HttpStatusCode.OK,
+            (await t.Post("creator/project/add", by, ("tenant_slug", ann.Slug), ("name", "Second"))).Status);
         // nobody joins a tenant by naming it
         Assert.Equal(HttpStatusCode.NotFound, (await t.Post("creator/tenant/member/add", ben.Bearer, ("tenant_slug", "workspace-unknown"), ("email", "ben@example.com"))).Status);
     }

@@ -57,6 +57,7 @@ internal sealed partial class BackendApi
         Authed(app, Creator + "/tenant/list", ListTenants);
         Authed(app, Creator + "/tenant/member/add", AddTenantMember);
         Authed(app, Creator + "/project/list", ListProjects);
+        Authed(app, Creator + "/project/add", AddProject);
         Authed(app, Creator + "/user/myList/get", GetUserList);
         Authed(app, Creator + "/user/myList/add", k => ChangeUserList(k, true));
         Authed(app, Creator + "/user/myList/remove", k => ChangeUserList(k, false));
@@ -361,6 +362,27 @@ internal sealed partial class BackendApi
                      ("$t", tenant.Str("id"))))
             members.Add(r.Text("email"));
         return Answer.Ok(members, "Member added");
+    }
+
+    /// <summary>Adds a project to a tenant the caller made; answers the project.</summary>
+    private Answer AddProject(Call k)
+    {
+        var missing = k.F.Missing("tenant_slug", "name");
+        if (missing.Length > 0) return Answer.Required(missing);
+        var tenant = MemberTenant(k, k.F.Get("tenant_slug"));
+        if (tenant == null) return Answer.NotFound("Tenant not found");
+        if (tenant.Str("created_by") != k.U.UserId) return Answer.Forbidden("Only the tenant's creator can add projects");
+        var id = ServiceState.NewId();
+        var name = k.F.Get("name").Trim();
+        var slug = new string(name.ToLowerInvariant().Select(ch => char.IsLetterOrDigit(ch) ? ch : '-').ToArray()).Trim('-');
+        _db.Execute(k.C, "INSERT INTO projects(id, tenant_id, name, slug, created_by, created_at) VALUES($i,$t,$n,$s,$u,$c)",
+            ("$i", id), ("$t", tenant.Str("id")), ("$n", name), ("$s", slug == "" ? id : slug), ("$u", k.U.UserId), ("$c", _s.NowText));
+        return Answer.Ok(new ProjectEntity
+        {
+            id = id, name = name, slug = slug == "" ? id : slug, is_enable = true, tenant_id = tenant.Str("id"), tenant_name = tenant.Text("name"),
+            team_id = "", team_name = "", created_at = _s.NowText, created_by = k.U.UserId, updated_at = _s.NowText, updated_by = k.U.UserId,
+            created_by_name = UserName(k.C, k.U.UserId), updated_by_name = UserName(k.C, k.U.UserId),
+        }, "Project added");
     }
 
     private Answer ListProjects(Call k)

@@ -92,6 +92,9 @@ public partial class CreatorProduct : Component
 
     private bool m_Wired;
     private int m_ListRequest;
+    /// <summary>Where the panel's next page starts: past the last page the server gave, not past the rows held,
+    /// which a list that grew at the top would otherwise give again.</summary>
+    private int m_PanelNextOffset;
     private readonly List<Node> m_TemplateRows = new();
 
     public int ExperienceListServerMaxLimitOffset => m_ExperienceListServerMaxLimitOffset;
@@ -116,6 +119,9 @@ public partial class CreatorProduct : Component
     private static ResourceManager RM => ResourceManager.getInstance;
 
     private int Total => mExperienceDataInterfaceManager?.ExperienceListTotal ?? 0;
+
+    /// <summary>The server has experiences past the panel's last page.</summary>
+    private bool PanelHasMore => Math.Max(m_PanelNextOffset, AllExperiencePanelGameObjectList.Count) < Total;
 
     // ---------------------------------------------------------------- lifecycle
 
@@ -316,9 +322,11 @@ public partial class CreatorProduct : Component
         clearExperienceObjectPanelList();
         ClearPanelContainer();
         int request = ++m_ListRequest;
+        m_PanelNextOffset = 0;
         mExperienceDataInterfaceManager?.GetAllExperienceList(force, offset, m_ExperienceListServerMaxLimitOffset, ShowProgress, list =>
         {
             if (IsStale(request, "SetUpExperienceUI")) return;
+            m_PanelNextOffset = offset + (list?.Count ?? 0);
             UpdateExperienceListUI(list, false);
             UpdateExperienceListUI(list, m_CurrentExpType);
         }, error =>
@@ -338,9 +346,11 @@ public partial class CreatorProduct : Component
         clearExperienceObjectPanelList();
         ClearPanelContainer();
         int request = ++m_ListRequest;
+        m_PanelNextOffset = 0;
         mExperienceDataInterfaceManager?.GetAllExperienceList(force, offset, m_ExperienceListServerMaxLimitOffset, ShowProgress, list =>
         {
             if (IsStale(request, "SetUpExperienceUIPanel")) return;
+            m_PanelNextOffset = offset + (list?.Count ?? 0);
             UpdateExperienceListUI(list, m_CurrentExpType);
         }, error =>
         {
@@ -349,17 +359,19 @@ public partial class CreatorProduct : Component
         });
     }
 
-    /// <summary>Appends the next page to the panel, starting after the experiences it holds.</summary>
+    /// <summary>Appends the next page to the panel, starting after the last page the server gave.</summary>
     public void SetUpNextSetExperienceUI(ExperienceListType type)
     {
         SetLoading(true);
         SetListLoading(true);
         ClearSelection();
         int request = ++m_ListRequest;
-        mExperienceDataInterfaceManager?.GetAllExperienceList(true, AllExperiencePanelGameObjectList.Count, m_ExperienceListServerMaxLimitOffset,
+        int offset = Math.Max(m_PanelNextOffset, 0);
+        mExperienceDataInterfaceManager?.GetAllExperienceList(true, offset, m_ExperienceListServerMaxLimitOffset,
             ShowProgress, list =>
             {
                 if (IsStale(request, "SetUpNextSetExperienceUI")) return;
+                m_PanelNextOffset = offset + (list?.Count ?? 0);
                 UpdateExperienceListUI(list, type);
             }, error =>
             {
@@ -510,7 +522,7 @@ public partial class CreatorProduct : Component
         var (chosen, other) = type == ExperienceListType.SharedExperiences
             ? (m_FetchNextSetOfSharedExperiencePanelListButtonObject, m_FetchNextSetOfMyExperiencePanelListButtonObject)
             : (m_FetchNextSetOfMyExperiencePanelListButtonObject, m_FetchNextSetOfSharedExperiencePanelListButtonObject);
-        if (AllExperiencePanelGameObjectList.Count < Total)
+        if (PanelHasMore)
         {
             if (chosen != null)
             {
@@ -526,7 +538,7 @@ public partial class CreatorProduct : Component
         }
         foreach (var row in AllExperiencePanelGameObjectList)
             if (row) row.SetActive(IsOwnType(row, type));
-        if (SearchInputPanel != null && !string.IsNullOrEmpty(SearchInputPanel.text)) SearchExperiencePanel(SearchInputPanel.text);
+        if (SearchInputPanel != null && !string.IsNullOrEmpty(SearchInputPanel.text)) FilterPanel(SearchInputPanel.text, type);
     }
 
     /// <summary>Adds the answer's experiences to the panel (none it holds already) and its fetch-more button while more exist.</summary>
@@ -545,7 +557,7 @@ public partial class CreatorProduct : Component
                 row.SetActive(exp.Products.Is_MyExperience == (type == ExperienceListType.MyExperiences));
                 AllExperiencePanelGameObjectList.Add(row);
             }
-            if (AllExperiencePanelGameObjectList.Count >= Total)
+            if (!PanelHasMore)
             {
                 SetActive(m_FetchNextSetOfMyExperiencePanelListButtonObject, false);
                 SetActive(m_FetchNextSetOfSharedExperiencePanelListButtonObject, false);
@@ -561,7 +573,7 @@ public partial class CreatorProduct : Component
                     EnsureFetchMore(ref m_FetchNextSetOfMyExperiencePanelListButtonObject, m_AllExperienceListPanelContainer,
                         () => SetUpNextSetExperienceUI(ExperienceListType.MyExperiences));
             }
-            if (SearchInputPanel != null && !string.IsNullOrEmpty(SearchInputPanel.text)) SearchExperiencePanel(SearchInputPanel.text);
+            if (SearchInputPanel != null && !string.IsNullOrEmpty(SearchInputPanel.text)) FilterPanel(SearchInputPanel.text, type);
         }
         SetListLoading(false);
         SetLoading(false);
@@ -598,12 +610,14 @@ public partial class CreatorProduct : Component
             if (row) row.SetActive(Matches(row, wanted));
     }
 
-    public void SearchExperiencePanel(string text)
+    public void SearchExperiencePanel(string text) => FilterPanel(text, m_CurrentExpType);
+
+    private void FilterPanel(string text, ExperienceListType type)
     {
         ShowSearch(text, SearchShowPaneltext, m_ClearsearchPanelButton);
         string wanted = (text ?? "").ToLowerInvariant();
         foreach (var row in AllExperiencePanelGameObjectList)
-            if (row) row.SetActive(Matches(row, wanted) && IsOwnType(row, m_CurrentExpType));
+            if (row) row.SetActive(Matches(row, wanted) && IsOwnType(row, type));
     }
 
     private static void ShowSearch(string text, Label shown, Button clear)

@@ -91,7 +91,8 @@ public class SignInFlowTests : SignInSceneTestBase
         // remembered in the owner-only secret store, never with the ordinary preferences
         Assert.DoesNotContain(stored, File.ReadAllText(Path.Combine(Ui.Host.DataPath, Preferences.FileName)));
 
-        Task.Run(() => Services.StopAsync()).GetAwaiter().GetResult(); // a request now could not be answered
+        WaitForHome();
+        Services.Faults.FailNext(500, "{\"message\":\"no login expected\",\"data\":null}", "user/login"); // a login now would use it up
         OpenHome();                                                     // back from the editor, in the same run
         Assert.True(Ui.Shows("MainMenuPanel"));
         Assert.False(Login.LoginPanel.activeSelf);
@@ -102,6 +103,8 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.False(Ui.Shows("LoadingPanel"));
         Assert.True(Login.IsUserLoggedIn());
         Assert.Equal(email, Login.GetLoggedinUserEmail());
+        WaitForHome();
+        Assert.Equal(1, Services.Faults.Pending);
     }
 
     public static readonly TheoryData<string, string, bool, string> RefusedSignIns = new()
@@ -231,7 +234,7 @@ public class SignInFlowTests : SignInSceneTestBase
         Ui.Step();
         Assert.Null(Node.Find("Account Chooser Canvas"));
 
-        Ui.Click("LogoutButton");
+        SignOutFromHome();
         Pump(() => !Login.IsUserLoggedIn() && !Login.MainMenuPanel.activeSelf, "signed out");
         Ui.StepSeconds(0.4f);
         Ui.Click(button);
@@ -329,8 +332,9 @@ public class SignInFlowTests : SignInSceneTestBase
     {
         OpenHome();
         SignedIn("off@example.org");
+        WaitForHome();
         Task.Run(() => Services.StopAsync()).GetAwaiter().GetResult();
-        Ui.Click("LogoutButton");
+        SignOutFromHome();
         Pump(() => !Login.IsUserLoggedIn(), "signed out");
         Ui.StepSeconds(0.4f);
         Assert.True(Ui.Shows("ContinueWithEmail"));

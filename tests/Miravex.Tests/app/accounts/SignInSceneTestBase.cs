@@ -20,6 +20,8 @@ public abstract class SignInSceneTestBase : IDisposable
     protected const string Password = "secret-Pass-1";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "miravex-signin-" + Guid.NewGuid().ToString("N"));
     protected readonly ServicesHost Services;
+    /// <summary>The services' clock: it stands still unless a test moves it (for the order of what it seeds).</summary>
+    protected readonly Miravex.Tests.Backend.Integration.ManualClock ServiceClock = new();
     protected readonly UiHarness Ui;
     protected LoginManager Login;
 
@@ -33,6 +35,7 @@ public abstract class SignInSceneTestBase : IDisposable
             AccountTenantSlug = "accounts.test",
             PasswordIterations = 1000,
             EnableFaultSwitch = true,
+            Clock = ServiceClock,
             LogSink = line => LogCapture.Lines.Enqueue("services " + line),
         })).GetAwaiter().GetResult();
         Ui = new UiHarness();
@@ -54,6 +57,7 @@ public abstract class SignInSceneTestBase : IDisposable
         MiravexServerManager.ResetInstance();
         ExperienceDataServerManager.ResetInstance();
         MiravexClientAuthService.ResetInstance();
+        ExperienceDataCacheManager.ResetInstance();
         PrefsManager.ResetInstance();
         Preferences.Reload();
         SecretStore.Reload();
@@ -124,6 +128,23 @@ public abstract class SignInSceneTestBase : IDisposable
     }
 
     protected InputField Field(string path) => Ui.Get<InputField>(path);
+
+    /// <summary>The home screen of the scene (hidden until a sign-in).</summary>
+    protected CreatorProduct Home => EngineObject.FindObjectOfType<CreatorProduct>(true);
+
+    /// <summary>Waits until the home screen has loaded its tenants, projects and first experiences.</summary>
+    protected void WaitForHome() =>
+        Pump(() => Home.m_LoadingScreenPanel != null && !Home.m_LoadingScreenPanel.activeSelf && !Home.m_ExperienceListLoadingPanel.activeSelf,
+            "the home screen has loaded its lists");
+
+    /// <summary>Signs out with the profile tab's button, as a user would.</summary>
+    protected void SignOutFromHome()
+    {
+        WaitForHome();
+        Ui.Click("ProfileToggle");
+        Ui.StepSeconds(0.6f);
+        Ui.Click("LogoutButton");
+    }
 
     public virtual void Dispose()
     {

@@ -1,3 +1,4 @@
+using Miravex.Backend;
 using Miravex.ExperienceScene;
 using Miravex.Document;
 using Miravex.Platform;
@@ -341,8 +342,18 @@ public class MenuHandler : Component
                 p.version = version;
                 p.versionFingerprint = fingerprint;
             }
-            Toast(string.IsNullOrEmpty(message) ? (ok ? "" : PublishFailedText) : message);
+            Toast(ok ? message ?? "" : ReadableFailure(message, PublishFailedText));
         });
+    }
+
+    /// <summary>A refusal's text for a toast: the server's message when the answer is its error envelope.</summary>
+    private static string ReadableFailure(string message, string fallback)
+    {
+        if (string.IsNullOrEmpty(message)) return fallback;
+        if (!message.TrimStart().StartsWith('{')) return message;
+        string text = ExperienceDataServerManager.GetServerErrorMessage(
+            new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.ProtocolError, message));
+        return string.IsNullOrEmpty(text) ? fallback : text;
     }
 
     /// <summary>Makes a link to the experience and opens the share sheet with it.</summary>

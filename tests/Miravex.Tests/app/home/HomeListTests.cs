@@ -40,7 +40,7 @@ public class HomeListTests : HomeSceneTestBase
         Assert.Equal(60, Home.mExperienceDataInterfaceManager.ExperienceListTotal);
         Assert.Equal(12, Home.AllExperiencePanelGameObjectList.Count);
         Assert.Equal(7, Home.AllExperiencePanelGameObjectList.Count(n => n.activeSelf));
-        Assert.Empty(RowNames(Home.m_MyExperienceListContainer).Where(n => n.StartsWith("Theirs")));
+        Assert.DoesNotContain(RowNames(Home.m_MyExperienceListContainer), n => n.StartsWith("Theirs"));
 
         ClickInView(Home.m_FetchNextSetOfMyExperienceListButtonObject);
         Assert.True(Ui.Shows(Home.m_AllExperincePanel));

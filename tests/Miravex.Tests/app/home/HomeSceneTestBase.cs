@@ -98,7 +98,7 @@ public abstract class HomeSceneTestBase : SignInSceneTestBase
     /// <summary>The names of the rows a list holds, in list order, and whether each shows.</summary>
     protected static List<string> RowNames(Transform list, bool shownOnly = false) =>
         Enumerable.Range(0, list.childCount).Select(i => list.GetChild(i).node)
-            .Where(n => n.GetComponent<ExperienceHandler>() != null && (!shownOnly || n.activeSelf) && !n.IsDestroyed)
+            .Where(n => n.GetComponent<ExperienceHandler>()?.experience != null && (!shownOnly || n.activeSelf) && !n.IsDestroyed)
             .Select(n => n.GetComponent<ExperienceHandler>().experience.Products.Name).ToList();
 
     protected ExperienceHandler RowOf(string name) =>

@@ -9,7 +9,7 @@ namespace Miravex.AppFrame;
 /// </summary>
 public static class PlatformSettingsLayout
 {
-    public const float ValueWidth = 130, CaptionWidth = 260;
+    public const float ValueWidth = 190, CaptionWidth = 230;
     public static readonly Vector2 SwitchSize = new(220, 90);
 
     /// <summary>Returned hidden; the drawer's settings state shows it.</summary>

@@ -347,11 +347,8 @@ internal sealed partial class BackendApi
     /// </summary>
     private Answer AddTenantMember(Call k)
     {
-        var missing = k.F.Missing("tenant_slug", "email");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var tenant = MemberTenant(k, k.F.Get("tenant_slug"));
-        if (tenant == null) return Answer.NotFound("Tenant not found");
-        if (tenant.Str("created_by") != k.U.UserId) return Answer.Forbidden("Only the tenant's creator can add members");
+        var refused = CreatorsTenant(k, "members", out var tenant, "tenant_slug", "email");
+        if (refused != null) return refused;
         var email = IdentityApi.NormaliseEmail(k.F.Get("email"));
         var user = email == "" ? null : _db.QueryOne(k.C, "SELECT * FROM users WHERE email=$e AND is_anonymous=0 ORDER BY created_at LIMIT 1", ("$e", email));
         if (user == null) return Answer.NotFound("User not found");
@@ -364,14 +361,22 @@ internal sealed partial class BackendApi
         return Answer.Ok(members, "Member added");
     }
 
+    /// <summary>The tenant of "tenant_slug" when the caller made it; else the refusal (a field missing, not a member, not its creator).</summary>
+    private Answer CreatorsTenant(Call k, string what, out Row tenant, params string[] required)
+    {
+        tenant = null;
+        var missing = k.F.Missing(required);
+        if (missing.Length > 0) return Answer.Required(missing);
+        tenant = MemberTenant(k, k.F.Get("tenant_slug"));
+        if (tenant == null) return Answer.NotFound("Tenant not found");
+        return tenant.Str("created_by") == k.U.UserId ? null : Answer.Forbidden("Only the tenant's creator can add " + what);
+    }
+
     /// <summary>Adds a project to a tenant the caller made; answers the project.</summary>
     private Answer AddProject(Call k)
     {
-        var missing = k.F.Missing("tenant_slug", "name");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var tenant = MemberTenant(k, k.F.Get("tenant_slug"));
-        if (tenant == null) return Answer.NotFound("Tenant not found");
-        if (tenant.Str("created_by") != k.U.UserId) return Answer.Forbidden("Only the tenant's creator can add projects");
+        var refused = CreatorsTenant(k, "projects", out var tenant, "tenant_slug", "name");
+        if (refused != null) return refused;
         var id = ServiceState.NewId();
         var name = k.F.Get("name").Trim();
         var slug = new string(name.ToLowerInvariant().Select(ch => char.IsLetterOrDigit(ch) ? ch : '-').ToArray()).Trim('-');

@@ -91,14 +91,7 @@ public static class CreatorProductLayout
     private static void BuildBar(Transform root, CreatorProduct home, Parts parts, out Label userName)
     {
         var t = AppTheme.Default;
-        var bar = UIBuilder.Row(root, t.Spacing.Inset, "Bar");
-        bar.padding = new Padding(t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset);
-        bar.node.AddComponent<Image>().color = t.Palette.Background;
-        var brt = RectTransform.Of(bar.node);
-        brt.anchorMin = new Vector2(0, 1);
-        brt.anchorMax = new Vector2(1, 1);
-        brt.pivot = new Vector2(0.5f, 1);
-        brt.sizeDelta = new Vector2(0, HomeForms.BarHeight);
+        var bar = HomeForms.TopStrip(root, "Bar", t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Palette.Background, HomeForms.BarHeight);
         parts.DrawerButton = HomeForms.GlyphButton(bar.transform, MenuGlyph, "DrawerButton", t.Palette.Background, t.Palette.OnBackground);
         var titles = UIBuilder.Column(bar.transform, 0, default, "Titles", TextAnchor.MiddleLeft);
         titles.childControlHeight = true;
@@ -120,15 +113,8 @@ public static class CreatorProductLayout
     private static void BuildWorkspaceRow(Transform root, CreatorProduct home)
     {
         var t = AppTheme.Default;
-        var row = UIBuilder.Row(root, t.Spacing.Gap, "Workspace");
-        row.padding = new Padding(HomeForms.PageInset, HomeForms.PageInset, t.Spacing.Inset, t.Spacing.Inset);
-        row.node.AddComponent<Image>().color = t.Palette.Surface;
-        var rt = RectTransform.Of(row.node);
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.sizeDelta = new Vector2(0, WorkspaceHeight);
-        rt.anchoredPosition = new Vector2(0, -HomeForms.BarHeight);
+        var row = HomeForms.TopStrip(root, "Workspace", t.Spacing.Gap, HomeForms.PageInset, t.Spacing.Inset, t.Palette.Surface, WorkspaceHeight,
+            HomeForms.BarHeight);
         home.m_UserTenantDataListDropdown = Choice(row.transform, "Workspace", "m_UserTenantDataListDropdown");
         home.m_UserProjectDataListDropdown = Choice(row.transform, "Project", "m_UserProjectDataListDropdown");
     }
@@ -296,14 +282,7 @@ public static class CreatorProductLayout
         panel.SetActive(false);
         home.m_AllExperincePanel = panel;
 
-        var head = UIBuilder.Row(panel.transform, t.Spacing.Inset, "Header");
-        head.padding = new Padding(HomeForms.PageInset, HomeForms.PageInset, t.Spacing.Inset, t.Spacing.Inset);
-        head.node.AddComponent<Image>().color = t.Palette.Surface;
-        var hrt = RectTransform.Of(head.node);
-        hrt.anchorMin = new Vector2(0, 1);
-        hrt.anchorMax = new Vector2(1, 1);
-        hrt.pivot = new Vector2(0.5f, 1);
-        hrt.sizeDelta = new Vector2(0, WorkspaceHeight);
+        var head = HomeForms.TopStrip(panel.transform, "Header", t.Spacing.Inset, HomeForms.PageInset, t.Spacing.Inset, t.Palette.Surface, WorkspaceHeight);
         var back = HomeForms.GlyphButton(head.transform, CloseGlyph, "CloseAllExperiences", t.Palette.Field, t.Palette.Ink);
         back.onClick.AddListener(() => panel.SetActive(false));
         home.m_AllPanelCategoryList = UIBuilder.Label(head.transform, CreatorProduct.MyExperiencesTitle, t.Text.Title, TextAnchor.MiddleLeft, "m_AllPanelCategoryList");

@@ -23,6 +23,35 @@ internal static class HomeForms
         return row;
     }
 
+    /// <summary>A row across the top of its parent (below <paramref name="top"/>), on a colour, with the given insets.</summary>
+    public static HorizontalLayoutGroup TopStrip(Transform parent, string name, float spacing, float insetX, float insetY, Color background, float height,
+        float top = 0)
+    {
+        var row = UIBuilder.Row(parent, spacing, name);
+        row.padding = new Padding(insetX, insetX, insetY, insetY);
+        row.node.AddComponent<Image>().color = background;
+        var rt = RectTransform.Of(row.node);
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, height);
+        rt.anchoredPosition = new Vector2(0, -top);
+        return row;
+    }
+
+    /// <summary>A full cover in the shade colour that takes the taps beside a panel; hidden.</summary>
+    public static Button Shade(Transform parent, string name, Action onClick)
+    {
+        var shade = AccountForms.Cover(parent, name);
+        var image = shade.AddComponent<Image>();
+        image.color = T.Palette.Backdrop;
+        var b = shade.AddComponent<Button>();
+        b.targetGraphic = image;
+        b.onClick.AddListener(() => onClick());
+        shade.SetActive(false);
+        return b;
+    }
+
     /// <summary>A square button showing one glyph.</summary>
     public static Button GlyphButton(Transform parent, string glyph, string name, Color background, Color ink, float size = GlyphButtonSize)
     {

@@ -19,13 +19,7 @@ public static class MenuHandlerLayout
         RectTransform.Of(root).Stretch();
         var m = root.AddComponent<MenuHandler>();
 
-        var shade = AccountForms.Cover(root.transform, "m_ExpandPanelShade");
-        var shadeImage = shade.AddComponent<Image>();
-        shadeImage.color = t.Palette.Backdrop;
-        m.m_ExpandPanelShade = shade.AddComponent<Button>();
-        m.m_ExpandPanelShade.targetGraphic = shadeImage;
-        m.m_ExpandPanelShade.onClick.AddListener(m.CloseExpandView);
-        shade.SetActive(false);
+        m.m_ExpandPanelShade = HomeForms.Shade(root.transform, "m_ExpandPanelShade", m.CloseExpandView);
         BuildDetailCard(root.transform, m);
         BuildEditCard(root.transform, m);
         BuildDeletePopup(root.transform, m);

@@ -90,14 +90,7 @@ public static class PlatformSettingsLayout
         var t = AppTheme.Default;
         var root = AccountForms.ModalCover(parent, name, t.Palette.Screen);
         root.AddComponent<CanvasGroup>();
-        header = UIBuilder.Row(root.transform, t.Spacing.Inset, "Header");
-        header.padding = new Padding(t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset);
-        header.node.AddComponent<Image>().color = t.Palette.Background;
-        var hrt = RectTransform.Of(header.node);
-        hrt.anchorMin = new Vector2(0, 1);
-        hrt.anchorMax = new Vector2(1, 1);
-        hrt.pivot = new Vector2(0.5f, 1);
-        hrt.sizeDelta = new Vector2(0, HomeForms.BarHeight);
+        header = HomeForms.TopStrip(root.transform, "Header", t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Palette.Background, HomeForms.BarHeight);
         title = UIBuilder.Label(header.transform, "", t.Text.Title with { Color = t.Palette.OnBackground }, TextAnchor.MiddleLeft, "Title");
         title.wordWrap = false;
         UIBuilder.Prefer(title.node, width: 0).flexibleWidth = 1;

@@ -80,14 +80,8 @@ public static class TesorinContactCanvasUILayout
     private static PanelAnimator BuildDrawer(Transform root, TesorinContactCanvasUI d)
     {
         var t = AppTheme.Default;
-        var shade = AccountForms.Cover(root, "DrawerShade");
-        var shadeImage = shade.AddComponent<Image>();
-        shadeImage.color = t.Palette.Backdrop;
-        var shadeButton = shade.AddComponent<Button>();
-        shadeButton.targetGraphic = shadeImage;
-        shadeButton.onClick.AddListener(() => d.SandwitchPanelInit(false));
+        var shade = HomeForms.Shade(root, "DrawerShade", () => d.SandwitchPanelInit(false)).node;
         var shadeGroup = shade.AddComponent<CanvasGroup>();
-        shade.SetActive(false);
 
         var drawer = UIBuilder.Node("Drawer", root);
         var rt = RectTransform.Of(drawer);

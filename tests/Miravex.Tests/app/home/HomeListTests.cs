@@ -13,12 +13,7 @@ public class HomeListTests : HomeSceneTestBase
 {
     private Member _ann, _ben;
 
-    private void AnnAndBen()
-    {
-        _ann = Seed("ann@example.org", "Ann");
-        _ben = Seed("ben@example.org", "Ben");
-        Share(_ann, _ben);
-    }
+    private void SeedAnnAndBen() => (_ann, _ben) = AnnAndBen();
 
     private IEnumerable<string> PanelUuids() =>
         Home.AllExperiencePanelGameObjectList.Select(n => n.GetComponent<ExperienceHandler>().experience.Products.UUId);
@@ -26,7 +21,7 @@ public class HomeListTests : HomeSceneTestBase
     [Fact]
     public void A_first_page_of_seven_own_and_five_shared_of_sixty_shows_ten_at_home_and_the_panel_pages_on_to_the_end_without_a_duplicate()
     {
-        AnnAndBen();
+        SeedAnnAndBen();
         for (int i = 0; i < 48; i++) AddExperience(i % 3 == 0 ? _ben : _ann, "Older " + i, _ann);
         for (int i = 0; i < 7; i++) AddExperience(_ann, "Mine " + i);
         for (int i = 0; i < 5; i++) AddExperience(_ben, "Theirs " + i, _ann);
@@ -73,7 +68,7 @@ public class HomeListTests : HomeSceneTestBase
     [Fact]
     public void An_answer_that_arrives_after_a_newer_request_is_dropped_so_two_quick_reloads_show_one_set_of_rows()
     {
-        AnnAndBen();
+        SeedAnnAndBen();
         for (int i = 0; i < 4; i++) AddExperience(_ann, "Mine " + i);
         AddExperience(_ben, "Theirs", _ann);
         SignInAs(_ann);
@@ -91,7 +86,7 @@ public class HomeListTests : HomeSceneTestBase
     [Fact]
     public void Search_shows_the_rows_whose_name_holds_the_text_in_any_case_and_the_panel_keeps_to_its_ownership()
     {
-        AnnAndBen();
+        SeedAnnAndBen();
         foreach (var name in new[] { "ABC", "xabcx", "Other" }) AddExperience(_ann, name);
         AddExperience(_ben, "sharedabc", _ann);
         AddExperience(_ben, "Nothing alike", _ann);
@@ -118,7 +113,7 @@ public class HomeListTests : HomeSceneTestBase
     [Fact]
     public void Switching_tenant_and_project_loads_their_experiences_and_remembers_the_choice()
     {
-        AnnAndBen();
+        SeedAnnAndBen();
         Share(_ben, _ann);
         ServiceClock.Now += TimeSpan.FromSeconds(1);
         var upstairs = Backend(_ann, "creator/project/add", ("tenant_slug", _ann.Slug), ("name", "Second Floor"))["id"]!.GetValue<string>();

@@ -88,9 +88,7 @@ public class HomeMenuTests : HomeSceneTestBase
     [Fact]
     public void The_detail_panel_opens_an_own_experience_in_3D_and_a_shared_surface_one_in_AR_whatever_the_button()
     {
-        var ann = Seed("ann@example.org", "Ann");
-        var ben = Seed("ben@example.org", "Ben");
-        Share(ann, ben);
+        var (ann, ben) = AnnAndBen();
         string mine = AddExperience(ann, "Kitchen");
         string floor = AddExperience(ben, "Floor plan", ann, type: "surface");
         SignInAs(ann);
@@ -143,9 +141,7 @@ public class HomeMenuTests : HomeSceneTestBase
     [Fact]
     public void Edit_publish_and_delete_go_to_the_backend_and_the_refusals_of_a_shared_experience_are_toasted_and_taken_back()
     {
-        var ann = Seed("ann@example.org", "Ann");
-        var ben = Seed("ben@example.org", "Ben");
-        Share(ann, ben);
+        var (ann, ben) = AnnAndBen();
         string mine = AddExperience(ann, "Kitchen");
         string theirs = AddExperience(ben, "Lobby", ann);
         SignInAs(ann);

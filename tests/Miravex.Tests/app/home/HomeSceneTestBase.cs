@@ -49,6 +49,15 @@ public abstract class HomeSceneTestBase : SignInSceneTestBase
     /// <summary>The data of a backend request that must succeed.</summary>
     protected JsonNode Backend(Member by, string path, params (string, string)[] fields) => Post(new Uri(Services.BackendBaseUrl, path), by.Bearer, fields);
 
+    /// <summary>Ann, and Ben, who may see what is made in Ann's tenant.</summary>
+    protected (Member ann, Member ben) AnnAndBen()
+    {
+        var ann = Seed("ann@example.org", "Ann");
+        var ben = Seed("ben@example.org", "Ben");
+        Share(ann, ben);
+        return (ann, ben);
+    }
+
     /// <summary>Lets <paramref name="member"/> into the tenant of <paramref name="owner"/>.</summary>
     protected void Share(Member owner, Member member) =>
         Backend(owner, "creator/tenant/member/add", ("tenant_slug", owner.Slug), ("email", member.Email));

@@ -1,8 +1,8 @@
+using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Images;
 using Miravex.Platform.Outlines;
 using Miravex.Platform.Rendering;
-using Miravex.Platform.Tests.Outlines;
 using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests;
@@ -110,7 +110,9 @@ public sealed class CameraPassTests
     private static (Camera cam, OutlineEffect fx) OutlinedView()
     {
         var cam = Shapes.Camera(new Vector3(0, 0, -4), Vector3.zero, Color.black);
-        return (cam, OutlineDriver.On(cam).Effect);
+        var fx = cam.node.AddComponent<OutlineEffect>();
+        cam.node.AddComponent<OutlineEffectUtility>();
+        return (cam, fx);
     }
 
     /// <summary>Pixels of a screen row from x0 rightwards up to x1 (screen points, origin bottom left).</summary>

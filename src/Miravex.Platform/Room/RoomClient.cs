@@ -31,6 +31,8 @@ public interface IRoomClient
     bool InRoom { get; }
     bool IsMasterClient { get; }
     int LocalActorNumber { get; }
+    /// <summary>The name the local player goes by in the room; empty until one is given.</summary>
+    string LocalNickName { get; }
     /// <summary>Hands an event to the room; false when the client refuses (not connected, not in a room).</summary>
     bool RaiseEvent(byte eventCode, object[] content, RoomEventOptions? options, RoomSendOptions sendOptions);
     event Action<RoomEvent>? EventReceived;
@@ -46,6 +48,7 @@ public sealed class OfflineRoomClient : IRoomClient
     public bool InRoom { get; set; } = true;
     public bool IsMasterClient => true;
     public int LocalActorNumber { get; } = 1;
+    public string LocalNickName { get; set; } = "";
     public event Action<RoomEvent>? EventReceived;
 
     public List<(byte code, object[] content, RoomEventOptions options, RoomSendOptions send)> Sent { get; } = new();

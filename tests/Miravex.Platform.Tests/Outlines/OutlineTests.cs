@@ -100,40 +100,4 @@ public class OutlineTests : IDisposable
         Assert.Equal(CullMode.Back, BlendState.Of(erase).Cull);
         Assert.Equal(Color.magenta, fx.LineColor(1));
     }
-
-    [Fact]
-    public void A_driven_view_draws_the_silhouettes_of_the_outlines_it_shows_and_composites_them_over_its_picture()
-    {
-        var renderer = HeadlessRenderer.Attach(_host.Engine);
-        var view = new Node("View").AddComponent<Camera>();
-        view.cullingMask = ~(1 << 9);
-        var driver = OutlineDriver.On(view);
-        var fx = driver.Effect;
-        var outlineCam = driver.OutlineCamera;
-
-        var shown = Renderable("Shown").AddComponent<Outline>();
-        shown.color = 2;
-        var hidden = Renderable("Hidden").AddComponent<Outline>();
-        hidden.node.layer = 9;
-        Renderable("Plain");
-        _host.Step();
-
-        var pass = renderer.PassOf(outlineCam);
-        Assert.True(pass.OnRequest);
-        Assert.Same(fx.outlineBuffer, pass.Target);
-        Assert.Equal((400, 300), (fx.outlineBuffer.width, fx.outlineBuffer.height));
-        Assert.Equal(new[] { (shown.renderer, fx.ColorMaterial(2), 0), (shown.renderer, fx.ColorMaterial(2), 1) },
-            pass.CommandDraws.Select(d => (d.Renderer, d.Material, d.SubMeshIndex)));
-        var blit = Assert.Single(renderer.PassOf(view).Blits);
-        Assert.Same(fx.outlineBuffer, blit.Material.GetTexture(OutlineEffect.OutlineSourceProperty));
-        // the outline camera draws before the view it belongs to
-        Assert.True(renderer.Passes.ToList().IndexOf(pass) < renderer.Passes.ToList().IndexOf(renderer.PassOf(view)));
-
-        // a resized view gets a buffer of its new size, the old one released
-        var old = fx.outlineBuffer;
-        _host.App.ScreenWidth = 500;
-        _host.Step();
-        Assert.True(old.IsReleased);
-        Assert.Equal(500, renderer.PassOf(outlineCam).Target.width);
-    }
 }

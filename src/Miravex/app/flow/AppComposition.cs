@@ -2,6 +2,7 @@ using Miravex.Backend;
 using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
+using Miravex.Platform.Outlines;
 using Miravex.Platform.Preferences;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Share;
@@ -112,7 +113,10 @@ public static class AppComposition
 
     private static void BuildEditor(Scene scene)
     {
-        MainCamera(AppTheme.Default.Palette.Workspace);
+        // the 3D view outlines what the transform tool selects
+        var view = MainCamera(AppTheme.Default.Palette.Workspace);
+        view.node.AddComponent<OutlineEffect>();
+        view.node.AddComponent<OutlineEffectUtility>();
         Sun();
         new Node("EditorScene").AddComponent<KeepScreenAwake>();
         ExperienceData(editorScene: true);

@@ -1,6 +1,8 @@
 using Miravex.AppFrame;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
+using Miravex.Platform.Outlines;
+using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
 
 namespace Miravex.Tests.AppFrame;
@@ -48,6 +50,21 @@ public class CompositionTests : IDisposable
         Assert.Equal(SceneIndices.Editor, factory.node.scene.buildIndex);
         Assert.NotNull(factory.CanvasContainer.GetComponentInParent<Canvas>());
         Assert.Equal(3, factory.m_All3dLableGameobjects.Count);
+    }
+
+    [Fact]
+    public void The_editors_view_camera_carries_its_outline_utility_set_up_on_itself()
+    {
+        AppComposition.Register(_host.Engine);
+        _host.LoadScene(SceneIndices.Editor);
+        var view = Camera.main;
+        var utility = view.GetComponent<OutlineEffectUtility>();
+        Assert.True(utility && utility.isActiveAndEnabled);
+        Assert.Same(view, utility.m_SourceCamera);
+        Assert.Same(view.GetComponent<OutlineEffect>(), utility.m_OutlineEffect);
+        Assert.Same(view, utility.m_OutlineEffect.sourceCamera);
+        Assert.Same(utility.m_OutlineEffect.commandBuffer, Assert.Single(utility.m_OutlineCamera.commandBuffers));
+        Assert.False(utility.m_OutlineCamera.enabled);
     }
 
     [Fact]

@@ -90,6 +90,17 @@ public sealed class HomeWindowTests
         return Convert.ToBase64String(TextureImages.EncodeToPng(tex));
     }
 
+    /// <summary>What a new start of the program finds: no process-wide object (other tests made them for other hosts).</summary>
+    private static void FreshProcessObjects()
+    {
+        MiravexServerManager.ResetInstance();
+        ExperienceDataServerManager.ResetInstance();
+        ExperienceDataCacheManager.ResetInstance();
+        MiravexClientAuthService.ResetInstance();
+        PrefsManager.ResetInstance();
+        ResourceManager.ResetForTests();
+    }
+
     [WindowFact]
     public void Register_sign_in_browse_the_home_screen_open_toward_the_editor_come_back_and_change_a_setting()
     {
@@ -101,6 +112,7 @@ public sealed class HomeWindowTests
         void Sink(LogLevel level, string line) { lock (lines) lines.Add(line); }
         Log.AddSink(Sink);
         var services = EmbeddedServices.Start(_host.Engine.App.PersistentDataPath, "", "", "");
+        FreshProcessObjects();
         using var drawer = new UiOverlayDrawer();
         _host.Overlays.Add(drawer);
         var secrets = new List<string> { Password };
@@ -222,6 +234,7 @@ public sealed class HomeWindowTests
             _window.Fresh();
             EmbeddedServices.Stop();
             BackendSettings.ResetToDefaults();
+            FreshProcessObjects();
             Preferences.Reload();
             SecretStore.Reload();
             _http.Dispose();

@@ -151,4 +151,21 @@ public class HomeListTests : HomeSceneTestBase
         Assert.Equal(1, Home.m_UserProjectDataListDropdown.value);
         Assert.Equal(new[] { "Upstairs plan" }, RowNames(Home.m_MyExperienceListContainer));
     }
+
+    [Fact]
+    public void Without_a_tenant_the_dropdowns_offer_their_placeholders_the_lists_are_hidden_and_no_experience_is_asked_for()
+    {
+        SeedAnnAndBen();
+        AddExperience(_ann, "Not to be shown");
+        Services.Faults.FailNext(200, "{\"message\":\"success\",\"data\":{\"total\":0,\"tenants\":[]}}", "tenant/list");
+        Services.Faults.FailNext(500, "{\"message\":\"no list expected\",\"data\":null}", "experience/list");
+        SignInAs(_ann);
+        Assert.Equal(new[] { CreatorProduct.SelectTenantText }, Home.m_UserTenantDataListDropdown.options.Select(o => o.text));
+        Assert.Equal(new[] { CreatorProduct.SelectProjectText }, Home.m_UserProjectDataListDropdown.options.Select(o => o.text));
+        Assert.False(Home.m_MyExperienceListContainerHolderGameObject.activeSelf);
+        Assert.False(Home.m_SharedExperienceListContainerHolderGameObject.activeSelf);
+        Assert.True(Ui.Shows(Home.m_NoExperiencesPanel));
+        Assert.Equal(1, Services.Faults.Pending); // the experience list was never asked for
+        Assert.False(Home.m_ErrorLoadingExperienceListPopup.node.activeSelf);
+    }
 }

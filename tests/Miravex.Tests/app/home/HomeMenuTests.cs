@@ -86,7 +86,7 @@ public class HomeMenuTests : HomeSceneTestBase
     }
 
     [Fact]
-    public void The_detail_panel_opens_an_own_experience_in_3D_and_a_shared_surface_one_in_AR_whatever_the_button()
+    public void The_AR_button_opens_in_AR_and_a_surface_experience_opens_in_AR_with_a_new_anchor_even_from_the_3D_button()
     {
         var (ann, ben) = AnnAndBen();
         string mine = AddExperience(ann, "Kitchen");
@@ -101,12 +101,13 @@ public class HomeMenuTests : HomeSceneTestBase
         Assert.Equal(MenuHandler.EditExperienceLabel, Menu.EditExperienceText.text);
         Assert.False(Menu.ExperienceOwnerNameText.node.activeSelf);
         Assert.Equal(mine, RM.SelectedExperienceID);
-        Ui.Click("OpenButton");
+        Ui.Click("OpenARButton");
         ExpectEditor();
         Assert.Equal(mine, RM.SelectedExperienceID);
         Assert.Equal("1", RM.SelectedExperienceVersion);
-        Assert.False(RM.cameraViewState);
+        Assert.True(RM.cameraViewState);
         Assert.False(RM.IsSurfaceBasedExperience);
+        Assert.False(RM.IsResetingARAnchorZero);
 
         OpenHome(); // back from the editor
         WaitForHome();

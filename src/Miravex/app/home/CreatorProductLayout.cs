@@ -180,16 +180,8 @@ public static class CreatorProductLayout
         var t = AppTheme.Default;
         HomeForms.Page(panel, "CreatePage", out var page);
 
-        var search = UIBuilder.Row(page.transform, t.Spacing.Inset, "SearchRow");
-        UIBuilder.Prefer(search.node, height: t.Spacing.Row);
-        home.SearchInput = UIBuilder.InputField(search.transform, "Search your experiences", t, name: "SearchInput");
-        UIBuilder.Prefer(home.SearchInput.node, width: 0).flexibleWidth = 1;
-        home.m_ClearsearchButton = HomeForms.GlyphButton(search.transform, CloseGlyph, "m_ClearsearchButton", t.Palette.Field, t.Palette.Ink);
-        home.m_ClearsearchButton.node.SetActive(false);
-        home.SearchShowtext = UIBuilder.Label(page.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, "SearchShowtext");
-        home.SearchShowtext.richText = false;
-        UIBuilder.Prefer(home.SearchShowtext.node, height: t.Text.Caption.Size * 1.2f);
-        home.SearchShowtext.node.SetActive(false);
+        (home.SearchInput, home.m_ClearsearchButton, home.SearchShowtext) =
+            SearchRow(page.transform, "Search your experiences", "SearchInput", "m_ClearsearchButton", "SearchShowtext");
 
         var mine = HomeForms.SectionHeader(page.transform, "My Experiences", "MyExperiencesHeader");
         home.m_RefreshExperienceListButton2 = HomeForms.SmallButton(mine.transform, RefreshGlyph + " Refresh", "m_RefreshExperienceListButton2");
@@ -220,6 +212,24 @@ public static class CreatorProductLayout
 
         var viewer = AccountForms.WideButton(page.transform, "Open the viewer app", "GoToExperienceButton", t.Palette.Neutral);
         viewer.onClick.AddListener(home.GoToExperienceButton);
+    }
+
+    /// <summary>A search field with its clear button (hidden), and the line that says what is shown (hidden while empty).</summary>
+    private static (InputField input, Button clear, Label shown) SearchRow(Transform page, string placeholder, string inputName, string clearName,
+        string shownName)
+    {
+        var t = AppTheme.Default;
+        var row = UIBuilder.Row(page, t.Spacing.Inset, "SearchRow");
+        UIBuilder.Prefer(row.node, height: t.Spacing.Row);
+        var input = UIBuilder.InputField(row.transform, placeholder, t, name: inputName);
+        UIBuilder.Prefer(input.node, width: 0).flexibleWidth = 1;
+        var clear = HomeForms.GlyphButton(row.transform, CloseGlyph, clearName, t.Palette.Field, t.Palette.Ink);
+        clear.node.SetActive(false);
+        var shown = UIBuilder.Label(page, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, shownName);
+        shown.richText = false;
+        UIBuilder.Prefer(shown.node, height: t.Text.Caption.Size * 1.2f);
+        shown.node.SetActive(false);
+        return (input, clear, shown);
     }
 
     private static void BuildMeetingsPanel(Transform panel)
@@ -294,17 +304,8 @@ public static class CreatorProductLayout
         var body = UIBuilder.Node("Body", panel.transform);
         RectTransform.Of(body).Stretch(0, 0, 0, WorkspaceHeight);
         HomeForms.Page(body.transform, "AllExperiencesPage", out var page);
-        var search = UIBuilder.Row(page.transform, t.Spacing.Inset, "SearchRow");
-        UIBuilder.Prefer(search.node, height: t.Spacing.Row);
-        home.SearchInputPanel = UIBuilder.InputField(search.transform, "Search", t, name: "SearchInputPanel");
-        UIBuilder.Prefer(home.SearchInputPanel.node, width: 0).flexibleWidth = 1;
-        home.m_ClearsearchPanelButton = HomeForms.GlyphButton(search.transform, CloseGlyph, "m_ClearsearchPanelButton", t.Palette.Field, t.Palette.Ink);
-        home.m_ClearsearchPanelButton.node.SetActive(false);
-        home.SearchShowPaneltext = UIBuilder.Label(page.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft,
-            "SearchShowPaneltext");
-        home.SearchShowPaneltext.richText = false;
-        UIBuilder.Prefer(home.SearchShowPaneltext.node, height: t.Text.Caption.Size * 1.2f);
-        home.SearchShowPaneltext.node.SetActive(false);
+        (home.SearchInputPanel, home.m_ClearsearchPanelButton, home.SearchShowPaneltext) =
+            SearchRow(page.transform, "Search", "SearchInputPanel", "m_ClearsearchPanelButton", "SearchShowPaneltext");
 
         var grid = UIBuilder.Node("m_AllExperienceListPanelContainer", page.transform);
         var g = grid.AddComponent<GridLayoutGroup>();

@@ -2,6 +2,7 @@ using Miravex.Desktop.Rendering;
 using Miravex.Platform;
 using Miravex.Platform.Audio;
 using Miravex.Platform.Images;
+using Miravex.Platform.Profiling;
 using RL = Raylib_cs;
 
 namespace Miravex.Desktop;
@@ -198,6 +199,9 @@ public sealed class DesktopHost : IDisposable
             try { Renderer.DrawScreen(); }
             catch (Exception ex) { Log.Failure("RaylibRenderer.DrawScreen", ex); }
             RL.Rlgl.DrawRenderBatchActive();
+            int drawCalls = Renderer.DrawCallCount;
+            foreach (var o in Overlays) if (o is Ui.UiOverlayDrawer ui) drawCalls += ui.DrawCount;
+            ProfilerCounters.Publish(ProfilerCategory.Render, ProfilerCounters.DrawCallsCount, drawCalls);
             ScreenCapture.Complete(Engine, ScreenReader.Read);
             if (_pendingScreenshot != null)
             {

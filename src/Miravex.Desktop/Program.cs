@@ -165,7 +165,7 @@ public static class Program
     {
         ResourceManager.getInstance.SelectedExperienceID = experienceId;
         ResourceManager.getInstance.SelectedExperienceVersion = null;
-        Services.GuestSession.SignIn(Services.EmbeddedServices.IdentityBaseUrl, () =>
+        Services.GuestSession.SignIn(Backend.BackendSettings.IdentityBaseUrl, () =>
         {
             host.Step();
             return !host.ShouldStop;

@@ -204,4 +204,54 @@ public class IdentityTests
             foreach (var f in Directory.GetFiles(t.Host.OutboxFolder))
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
     }
+
+    /// <summary>A name given after an account was made reaches the next token and, through it, the backend profile.</summary>
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("register")]
+    public async Task A_display_name_set_later_reaches_a_refreshed_token_and_the_backend_profile(string kind)
+    {
+        await using var t = await TestServices.StartAsync();
+        Reply made = kind == "guest"
+            ? await t.PostTo(t.Identity("guest"), null)
+            : await t.PostTo(t.Identity("accounts/register"), null, ("email", "dee@example.com"), ("password", "password1"));
+        Assert.True(made.Status == HttpStatusCode.OK, made.ToString());
+        var first = made.Data.GetProperty("id_token").GetString();
+        Assert.Equal("", made.Data.GetProperty("name").GetString());
+
+        var named = await t.PostTo(t.Identity("accounts/profile"), null, ("id_token", first), ("display_name", "  Dee  "));
+        Assert.True(named.Status == HttpStatusCode.OK, named.ToString());
+        Assert.Equal("Dee", named.Data.GetProperty("name").GetString());
+        var refreshed = await t.PostTo(t.Identity("accounts/token"), null, ("id_token", first));
+        Assert.Equal("Dee", refreshed.Data.GetProperty("name").GetString());
+        Assert.NotEqual(first, refreshed.Data.GetProperty("id_token").GetString());
+
+        string token = refreshed.Data.GetProperty("id_token").GetString();
+        if (kind == "register")
+        {
+            // the unverified account's token does not sign in at the backend
+            var refused = await t.Post("creator/user/login", null, ("id_tkn", token), ("firebase_notification_tkn", "x"));
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+            await t.PostTo(t.Identity("accounts/verification/confirm"), null, ("email", "dee@example.com"), ("code", t.LatestCode("dee@example.com", "verify-email")));
+            token = (await t.PostTo(t.Identity("accounts/signin"), null, ("email", "dee@example.com"), ("password", "password1"))).Data.GetProperty("id_token").GetString();
+        }
+        var (bearer, _, _) = await t.LoginWithIdToken(token);
+        Assert.Equal("Dee", (await t.Post("tenant/x/user/get", bearer)).Data.GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task A_profile_or_token_request_needs_a_valid_token_of_this_service()
+    {
+        await using var t = await TestServices.StartAsync();
+        var token = (await t.PostTo(t.Identity("guest"), null)).Data.GetProperty("id_token").GetString();
+        foreach (var path in new[] { "accounts/profile", "accounts/token" })
+        {
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, (await t.PostTo(t.Identity(path), null, ("display_name", "x"))).Status);
+            var forged = await t.PostTo(t.Identity(path), null, ("id_token", token[..^4] + "AAAA"), ("display_name", "x"));
+            Assert.Equal(HttpStatusCode.Unauthorized, forged.Status);
+            Assert.Equal("UserTokenExpired", forged.Data.GetProperty("code").GetString());
+        }
+        t.Clock.Now += TimeSpan.FromHours(2);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await t.PostTo(t.Identity("accounts/token"), null, ("id_token", token))).Status);
+    }
 }

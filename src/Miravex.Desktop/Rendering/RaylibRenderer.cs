@@ -82,6 +82,9 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     public int MeshUploadCount { get; private set; }
     public int TextureUploadCount { get; private set; }
     /// <summary>Meshes that currently hold a GPU copy.</summary>
+    /// <summary>Meshes drawn since the frame's off-screen pass began (the draw calls of the frame so far).</summary>
+    public int DrawCallCount { get; private set; }
+
     public int ResidentMeshCount => _meshes.Count;
     public int ResidentTextureCount => _textures.Count;
     public bool IsResident(Mesh mesh) => mesh != null && _meshes.ContainsKey(mesh);
@@ -119,6 +122,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     /// targets a texture.</summary>
     public void RenderOffscreen()
     {
+        DrawCallCount = 0;
         EnsureReady();
         FreeReleasedTargets();
         var world = RenderWorld.Of(_engine);
@@ -439,6 +443,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         if (program == _hologram) SetHologram(mat);
         ApplyState(item.Blend, item.Mirrored);
         RL.Raylib.DrawMesh(item.Part, rm, FrameConvert.ToGl(FrameConvert.ModelToGl(item.Model)));
+        DrawCallCount++;
     }
 
     /// <summary>The hologram's own properties; the scan lines move with the main texture's vertical offset.</summary>

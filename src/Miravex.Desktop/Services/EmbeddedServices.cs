@@ -16,9 +16,6 @@ public static class EmbeddedServices
     public const string ContentBucketBaseUrlKey = "MiravexContentBucketBaseUrl";
     public const string IdentityBaseUrlKey = "MiravexIdentityBaseUrl";
 
-    /// <summary>Where the identity service answers (the sign-in screens read it).</summary>
-    public static string IdentityBaseUrl { get; private set; }
-
     public static ServicesHost Running { get; private set; }
 
     /// <summary>
@@ -39,8 +36,9 @@ public static class EmbeddedServices
         {
             BackendSettings.ServerBaseUrl = serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/";
             if (!string.IsNullOrWhiteSpace(contentUrl)) BackendSettings.ContentBucketBaseUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
-            IdentityBaseUrl = string.IsNullOrWhiteSpace(identityUrl) ? null : identityUrl;
-            Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}");
+            if (!string.IsNullOrWhiteSpace(identityUrl)) BackendSettings.IdentityBaseUrl = identityUrl.EndsWith('/') ? identityUrl : identityUrl + "/";
+            Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}, " +
+                     $"identity {BackendSettings.IdentityBaseUrl}");
             return null;
         }
 
@@ -55,7 +53,9 @@ public static class EmbeddedServices
         })).GetAwaiter().GetResult();
         BackendSettings.ServerBaseUrl = host.BackendBaseUrl.ToString();
         BackendSettings.ContentBucketBaseUrl = host.ContentBaseUrl.ToString();
-        IdentityBaseUrl = host.IdentityBaseUrl.ToString();
+        BackendSettings.IdentityBaseUrl = host.IdentityBaseUrl.ToString();
+        // the stand-in's mails are files; the mail-link page points at them
+        BackendSettings.IdentityMailFolder = host.OutboxFolder;
         Running = host;
         Log.Info($"Embedded services on 127.0.0.1:{host.Port}, data folder {host.DataFolder}");
         return host;

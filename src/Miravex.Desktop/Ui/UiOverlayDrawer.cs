@@ -23,8 +23,12 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
     /// <summary>Glyph atlases resident on the GPU (one per face and pixel size in use).</summary>
     public int AtlasCount => _atlases.Count;
 
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int DrawCount { get; private set; }
+
     public void Draw(int screenWidth, int screenHeight)
     {
+        DrawCount = 0;
         var ui = UISystem.Current;
         if (ui == null) return;
         _screenH = screenHeight;
@@ -42,6 +46,7 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
                 }
             }
             catch (Exception ex) { Log.Failure("UiOverlayDrawer.Draw " + it.graphic.name, ex); }
+            DrawCount++;
         }
         SetScissor(null);
     }

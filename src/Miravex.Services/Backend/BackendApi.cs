@@ -55,7 +55,9 @@ internal sealed partial class BackendApi
         Authed(app, "/v2/tenant/{slug}/user/requestpasswordreset", k => RequestMail(k, Outbox.PurposeReset));
         Authed(app, "/v2/tenant/{slug}/user/requestemailverification", k => RequestMail(k, Outbox.PurposeVerify));
         Authed(app, Creator + "/tenant/list", ListTenants);
+        Authed(app, Creator + "/tenant/member/add", AddTenantMember);
         Authed(app, Creator + "/project/list", ListProjects);
+        Authed(app, Creator + "/project/add", AddProject);
         Authed(app, Creator + "/user/myList/get", GetUserList);
         Authed(app, Creator + "/user/myList/add", k => ChangeUserList(k, true));
         Authed(app, Creator + "/user/myList/remove", k => ChangeUserList(k, false));
@@ -144,7 +146,11 @@ internal sealed partial class BackendApi
         var fuid = Security.TokenSigner.ReadString(claims, "sub");
         var name = Security.TokenSigner.ReadString(claims, "name") ?? "";
         var email = Security.TokenSigner.ReadString(claims, "email") ?? "";
-        var anonymous = Security.TokenSigner.ReadString(claims, "provider") == IdentityApi.ProviderGuest;
+        var provider = Security.TokenSigner.ReadString(claims, "provider");
+        var anonymous = provider == IdentityApi.ProviderGuest;
+        // an e-mail account's token before its address is verified only serves the identity service itself
+        if (provider == IdentityApi.ProviderPassword && !Security.TokenSigner.ReadBool(claims, "email_verified"))
+            return Task.FromResult(Answer.Error(StatusCodes.Status401Unauthorized, "Email not verified"));
 
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
@@ -156,6 +162,12 @@ internal sealed partial class BackendApi
                 ("$i", id), ("$f", fuid), ("$n", name), ("$e", email), ("$a", anonymous ? 1 : 0), ("$t", _s.NowText));
             CreateWorkspace(c, id, name, email);
             user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$i", ("$i", id));
+        }
+        else if (user.Text("name") == "" && name != "")
+        {
+            // a name given after the account was made arrives with a later token
+            _db.Execute(c, "UPDATE users SET name=$n, updated_at=$t WHERE id=$i", ("$n", name), ("$t", _s.NowText), ("$i", user.Str("id")));
+            user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$i", ("$i", user.Str("id")));
         }
         var sid = ServiceState.NewId();
         _db.Execute(c, "INSERT INTO sessions(id, user_id, revoked, created_at) VALUES($s,$u,0,$t)", ("$s", sid), ("$u", user.Str("id")), ("$t", _s.NowText));
@@ -327,6 +339,55 @@ internal sealed partial class BackendApi
             });
         }
         return Answer.Ok(data);
+    }
+
+    /// <summary>
+    /// Adds the user with the given e-mail address to a tenant the caller made, so that the experiences of its
+    /// projects are shared between them. Answers the tenant's members.
+    /// </summary>
+    private Answer AddTenantMember(Call k)
+    {
+        var refused = CreatorsTenant(k, "members", out var tenant, "tenant_slug", "email");
+        if (refused != null) return refused;
+        var email = IdentityApi.NormaliseEmail(k.F.Get("email"));
+        var user = email == "" ? null : _db.QueryOne(k.C, "SELECT * FROM users WHERE email=$e AND is_anonymous=0 ORDER BY created_at LIMIT 1", ("$e", email));
+        if (user == null) return Answer.NotFound("User not found");
+        _db.Execute(k.C, "INSERT INTO tenant_members(tenant_id, user_id) VALUES($t,$u) ON CONFLICT(tenant_id, user_id) DO NOTHING",
+            ("$t", tenant.Str("id")), ("$u", user.Str("id")));
+        var members = new List<string>();
+        foreach (var r in _db.Query(k.C, "SELECT u.email FROM tenant_members m JOIN users u ON u.id=m.user_id WHERE m.tenant_id=$t ORDER BY u.created_at, u.email",
+                     ("$t", tenant.Str("id"))))
+            members.Add(r.Text("email"));
+        return Answer.Ok(members, "Member added");
+    }
+
+    /// <summary>The tenant of "tenant_slug" when the caller made it; else the refusal (a field missing, not a member, not its creator).</summary>
+    private Answer CreatorsTenant(Call k, string what, out Row tenant, params string[] required)
+    {
+        tenant = null;
+        var missing = k.F.Missing(required);
+        if (missing.Length > 0) return Answer.Required(missing);
+        tenant = MemberTenant(k, k.F.Get("tenant_slug"));
+        if (tenant == null) return Answer.NotFound("Tenant not found");
+        return tenant.Str("created_by") == k.U.UserId ? null : Answer.Forbidden("Only the tenant's creator can add " + what);
+    }
+
+    /// <summary>Adds a project to a tenant the caller made; answers the project.</summary>
+    private Answer AddProject(Call k)
+    {
+        var refused = CreatorsTenant(k, "projects", out var tenant, "tenant_slug", "name");
+        if (refused != null) return refused;
+        var id = ServiceState.NewId();
+        var name = k.F.Get("name").Trim();
+        var slug = new string(name.ToLowerInvariant().Select(ch => char.IsLetterOrDigit(ch) ? ch : '-').ToArray()).Trim('-');
+        _db.Execute(k.C, "INSERT INTO projects(id, tenant_id, name, slug, created_by, created_at) VALUES($i,$t,$n,$s,$u,$c)",
+            ("$i", id), ("$t", tenant.Str("id")), ("$n", name), ("$s", slug == "" ? id : slug), ("$u", k.U.UserId), ("$c", _s.NowText));
+        return Answer.Ok(new ProjectEntity
+        {
+            id = id, name = name, slug = slug == "" ? id : slug, is_enable = true, tenant_id = tenant.Str("id"), tenant_name = tenant.Text("name"),
+            team_id = "", team_name = "", created_at = _s.NowText, created_by = k.U.UserId, updated_at = _s.NowText, updated_by = k.U.UserId,
+            created_by_name = UserName(k.C, k.U.UserId), updated_by_name = UserName(k.C, k.U.UserId),
+        }, "Project added");
     }
 
     private Answer ListProjects(Call k)

@@ -60,26 +60,50 @@ internal sealed partial class BackendApi
     private Row VersionRow(Call k, string uuid, long version)
         => _db.QueryOne(k.C, "SELECT * FROM experience_versions WHERE uuid=$u AND version=$v", ("$u", uuid), ("$v", version));
 
-    /// <summary>An experience the caller owns, or one shown in a meeting of its owner that the caller belongs to.</summary>
+    /// <summary>
+    /// An experience the caller owns, one shared with the caller through a tenant both belong to, or one shown in a
+    /// meeting of its owner that the caller belongs to.
+    /// </summary>
     private Row ReadableExperience(Call k, string uuid, string meetingUuid)
     {
         var e = _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u", ("$u", uuid));
         if (e == null) return null;
         if (e.Str("owner_id") == k.U.UserId) return e;
+        if (IsTenantMember(k, e.Text("tenant_id"))) return e;
         if (meetingUuid != null && MeetingShows(k, meetingUuid, e)) return e;
         return null;
     }
 
+    private bool IsTenantMember(Call k, string tenantId) =>
+        tenantId != "" && _db.QueryOne(k.C, "SELECT tenant_id FROM tenant_members WHERE tenant_id=$t AND user_id=$u",
+            ("$t", tenantId), ("$u", k.U.UserId)) != null;
+
     private Row OwnedExperience(Call k, string uuid)
         => _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u AND owner_id=$o", ("$u", uuid), ("$o", k.U.UserId));
 
+    /// <summary>
+    /// The refusal of a change to an experience the caller does not own: one shared with the caller may be read,
+    /// never changed; any other is not there for the caller.
+    /// </summary>
+    private Answer NotOwned(Call k, string uuid)
+    {
+        var e = ReadableExperience(k, uuid, null);
+        return e != null ? Answer.Forbidden("Only its creator can change this experience") : Answer.NotFound("Experience not found");
+    }
+
+    /// <summary>
+    /// A page of the experiences of a tenant (and project) the caller belongs to, its own and those its fellow
+    /// members made; without a tenant or project, the caller's own experiences only.
+    /// </summary>
     private Answer ListExperiences(Call k)
     {
         var bad = ScopedPage(k, out var tenantId, out var projectId, out var offset, out var limit);
         if (bad != null) return bad;
-        var where = " FROM experiences e JOIN experience_versions v ON v.uuid=e.uuid AND v.version=e.latest_version WHERE e.owner_id=$o";
-        var args = new List<(string, object)> { ("$o", k.U.UserId), ("$l", limit), ("$f", offset) };
-        if (tenantId != "") { where += " AND e.tenant_id=$t"; args.Add(("$t", tenantId)); }
+        var where = " FROM experiences e JOIN experience_versions v ON v.uuid=e.uuid AND v.version=e.latest_version WHERE ";
+        var args = new List<(string, object)> { ("$l", limit), ("$f", offset) };
+        // Scope has checked that the caller belongs to the tenant
+        if (tenantId != "") { where += "e.tenant_id=$t"; args.Add(("$t", tenantId)); }
+        else { where += "e.owner_id=$o"; args.Add(("$o", k.U.UserId)); }
         if (projectId != "") { where += " AND e.project_id=$p"; args.Add(("$p", projectId)); }
         var data = new ExperienceListData();
         data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + where, args.ToArray());
@@ -180,7 +204,7 @@ internal sealed partial class BackendApi
     {
         baseRow = null;
         e = OwnedExperience(k, uuid);
-        if (e == null) return Answer.NotFound("Experience not found");
+        if (e == null) return NotOwned(k, uuid);
         baseRow = BaseVersion(k, e, "version");
         return baseRow == null ? Answer.NotFound("Experience version not found") : null;
     }
@@ -250,7 +274,7 @@ internal sealed partial class BackendApi
         var uuid = k.F.Get("uuid");
         using var tx = k.C.BeginTransaction();
         var e = OwnedExperience(k, uuid);
-        if (e == null) return Answer.NotFound("Experience not found");
+        if (e == null) return NotOwned(k, uuid);
         var all = string.Equals(k.F.Get("delete_all"), "true", StringComparison.OrdinalIgnoreCase);
         var asked = k.F.NonEmpty("version");
         if (!all && asked != null)

@@ -43,6 +43,7 @@ public static class IdentityErrorCodes
     public const string EmailNotVerified = "EmailNotVerified";
     public const string InvalidCode = "InvalidCode";
     public const string UnknownProvider = "UnknownProvider";
+    public const string UserTokenExpired = "UserTokenExpired";
 }
 
 /// <summary>
@@ -55,12 +56,15 @@ public static class IdentityErrorCodes
 /// {"data": {"code": ...}} with one of the names of <see cref="IdentityErrorCodes"/> (missing fields: the
 /// field-validation envelope).
 /// <code>
-/// POST accounts/register                email, password, name  -> account; a verify-email code goes to the outbox
+/// POST accounts/register                email, password, name  -> sign-in of the new, unverified account (its token
+///                                                               serves only this service); a verify-email code goes to the outbox
 /// POST accounts/signin                  email, password        -> sign-in (403 EmailNotVerified until verified)
 /// POST accounts/verification/request    email                  -> a new verify-email code in the outbox
 /// POST accounts/verification/confirm    email, code            -> account, now verified
 /// POST accounts/password-reset/request  email                  -> a reset-password code in the outbox
 /// POST accounts/password-reset/confirm  email, code, new_password
+/// POST accounts/profile                 id_token, display_name -> sign-in with the account's new display name
+/// POST accounts/token                   id_token               -> sign-in with a fresh token of the account as it is now
 /// POST guest                            name                   -> sign-in of a new anonymous account
 /// GET  chooser/{google|facebook}                               -> the local accounts of that provider
 /// POST chooser/{google|facebook}/signin uid | email, name      -> sign-in of a chosen account, or of a new one
@@ -75,6 +79,7 @@ internal sealed class IdentityApi
     public static readonly string[] ChooserProviders = { "google", "facebook" };
     private const int MinPasswordLength = 6;
     private const int MaxCodeAttempts = 5;
+    private const int MaxDisplayNameLength = 100;
 
     private readonly ServiceState _s;
     private readonly Database _db;
@@ -93,6 +98,8 @@ internal sealed class IdentityApi
         Routes.Form(app, _s, "/identity/accounts/verification/confirm", ConfirmVerification);
         Routes.Form(app, _s, "/identity/accounts/password-reset/request", RequestReset);
         Routes.Form(app, _s, "/identity/accounts/password-reset/confirm", ConfirmReset);
+        Routes.Form(app, _s, "/identity/accounts/profile", UpdateProfile);
+        Routes.Form(app, _s, "/identity/accounts/token", RefreshToken);
         Routes.Form(app, _s, "/identity/guest", Guest);
         Routes.Form(app, _s, "/identity/chooser/{provider}", ListChooser, methods: new[] { "GET", "POST" });
         Routes.Form(app, _s, "/identity/chooser/{provider}/signin", ChooserSignIn);
@@ -134,7 +141,37 @@ internal sealed class IdentityApi
             ("$i", hashed.Iterations), ("$t", _s.NowText));
         IssueCode(c, uid, email, Outbox.PurposeVerify);
         tx.Commit();
-        return Task.FromResult(Answer.Ok(new IdentityAccountInfo { uid = uid, email = email, name = name, provider = ProviderPassword }, "Verification Email sent"));
+        return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid))), "Verification Email sent"));
+    }
+
+    /// <summary>The account whose valid ID token the form carries; else the refusal.</summary>
+    private Answer TokenAccount(SqliteConnection c, FormData f, out Row row)
+    {
+        row = null;
+        var missing = f.Missing("id_token");
+        if (missing.Length > 0) return Answer.Required(missing);
+        if (!TryReadIdToken(_s, f.Get("id_token"), out var claims))
+            return Fail(401, "The sign-in has expired; sign in again", IdentityErrorCodes.UserTokenExpired);
+        row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", TokenSigner.ReadString(claims, "sub")));
+        return row == null ? Fail(404, "User not found", IdentityErrorCodes.UserNotFound) : null;
+    }
+
+    private Task<Answer> UpdateProfile(HttpContext ctx, FormData f)
+    {
+        using var c = _db.Open();
+        var refused = TokenAccount(c, f, out var row);
+        if (refused != null) return Task.FromResult(refused);
+        var name = (f.Get("display_name") ?? "").Trim();
+        if (name.Length > MaxDisplayNameLength) name = name.Substring(0, MaxDisplayNameLength);
+        _db.Execute(c, "UPDATE identity_accounts SET name=$n WHERE uid=$u", ("$n", name), ("$u", row.Str("uid")));
+        return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", row.Str("uid")))), "Profile updated"));
+    }
+
+    private Task<Answer> RefreshToken(HttpContext ctx, FormData f)
+    {
+        using var c = _db.Open();
+        var refused = TokenAccount(c, f, out var row);
+        return Task.FromResult(refused ?? Answer.Ok(Issue(row)));
     }
 
     private Task<Answer> SignIn(HttpContext ctx, FormData f)

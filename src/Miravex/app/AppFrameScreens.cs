@@ -1,3 +1,5 @@
+using Miravex.Backend;
+using Miravex.Platform.Identity;
 using Miravex.Platform.UI;
 
 namespace Miravex.AppFrame;
@@ -27,7 +29,29 @@ internal static class AppFrameScreens
         .Add(ScreenCanvas.Screen, SliderToTextUpdateLayout.Build, s => { s.m_Slider.value = 40; s.OnSliderValue(40); })
         .Add(ScreenCanvas.Screen, InputTextStyleManagerLayout.Build, SampleText)
         .Add(ScreenCanvas.Screen, TMPInputTextStyleManagerLayout.Build, SampleText)
-        .Add(ScreenCanvas.Screen, Miravex.Backend.ServerTestUtilLayout.Build);
+        .Add(ScreenCanvas.Screen, ServerTestUtilLayout.Build)
+        .Add(ScreenCanvas.Screen, LoginManagerLayout.Build)
+        .Add(ScreenCanvas.Screen, LoginManagerLayout.Build, m => Open(m, LoginManager.SignInEnableState, b => b.SingninPanel = true), "LoginEmailPanel")
+        .Add(ScreenCanvas.Screen, LoginManagerLayout.Build, m => Open(m, LoginManager.SignUpEnableState, b => b.Registerpanel = true), "LoginRegisterPanel")
+        .Add(ScreenCanvas.Screen, LoginManagerLayout.Build, m => Open(m, LoginManager.ForgetPasswordEnableState, b => b.ForwardPwdPanel = true),
+            "LoginForgetPasswordPanel")
+        .Add(ScreenCanvas.Screen, LoginManagerLayout.Build, m => m.RegisterSucessPopup.SetActive(true), "LoginRegisterSuccessPopup")
+        .Add(ScreenCanvas.Popups, MailLinkPanelLayout.Build, p => p.Open(MailLinkPanel.LinkMode.VerifyEmail, "ana@example.org"))
+        .Add(ScreenCanvas.Popups, MailLinkPanelLayout.Build, p => p.Open(MailLinkPanel.LinkMode.ResetPassword, "ana@example.org"), "MailLinkResetPanel")
+        .Add(ScreenCanvas.Popups, AccountChooserPanelLayout.Build, p => p.Show(SampleChooserRequest()));
+
+    // a panel of the login screen opened straight away, as its opening state leaves it
+    private static void Open(LoginManager m, string state, Action<ProgressBarView> flag)
+    {
+        flag(m.ProgressBar);
+        m.LoginScenesAnimator.Play(state);
+    }
+
+    private static AccountChooserRequest SampleChooserRequest() => new(BackendSettings.IdentityBaseUrl, "google", new[]
+    {
+        new ChooserAccount { Uid = "1", Email = "ana.lima@example.org", Name = "Ana Lima" },
+        new ChooserAccount { Uid = "2", Email = "bo@example.org", Name = "Bo Chen" },
+    }, _ => { });
 
     // the stylers listen from their start, after the sample is set: write both ends
     private static void SampleText(RichTextStyleManagerBase m)

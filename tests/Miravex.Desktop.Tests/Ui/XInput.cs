@@ -70,16 +70,26 @@ internal static class XInput
         host.Step();
     }
 
-    /// <summary>Types letters and digits as key presses.</summary>
+    // keys of a US layout that need a name of their own, and whether they are typed with shift
+    private static readonly Dictionary<char, (string keysym, bool shift)> Symbols = new()
+    {
+        ['@'] = ("at", true), ['.'] = ("period", false), ['-'] = ("minus", false), ['_'] = ("underscore", true), [' '] = ("space", false),
+    };
+
+    /// <summary>Types letters (capitals with shift), digits and the few symbols of an e-mail address as key presses.</summary>
     public static void Type(DesktopHost host, string text)
     {
+        uint shift = XKeysymToKeycode(Display, XStringToKeysym("Shift_L"));
         foreach (var ch in text)
         {
-            var code = XKeysymToKeycode(Display, XStringToKeysym(ch.ToString()));
+            var (keysym, withShift) = Symbols.TryGetValue(ch, out var s) ? s : (char.ToLowerInvariant(ch).ToString(), char.IsUpper(ch));
+            var code = XKeysymToKeycode(Display, XStringToKeysym(keysym));
             if (code == 0) throw new ArgumentException($"No key for '{ch}'.");
+            if (withShift) { XTestFakeKeyEvent(Display, shift, true, 0); Sync(); }
             XTestFakeKeyEvent(Display, code, true, 0); Sync();
             host.Step();
             XTestFakeKeyEvent(Display, code, false, 0); Sync();
+            if (withShift) { XTestFakeKeyEvent(Display, shift, false, 0); Sync(); }
             host.Step();
         }
         for (int i = 0; i < 3; i++) { Thread.Sleep(5); host.Step(); }

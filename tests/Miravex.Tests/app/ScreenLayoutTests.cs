@@ -25,11 +25,35 @@ public class ScreenLayoutTests
         ["CreatorProduct_MainScene.NewDenotion"] = "the slide template is a template, outside the scene",
         ["CreatorProduct_MainScene.ARPermissionOkButton"] = "an optional control of a camera-permission prompt the editor does without",
         ["DebugTool.gizmo"] = "the transform tool it tunes lives on a camera of the scene",
+        ["LoginManager.m_ExperienceDataInterfaceManager"] = "the home scene hands in its data interface",
+        ["LoginManager.MainMenuPanel"] = "the home screen, which the home scene builds beside the login screen",
+        ["LoginManager.LogoutButton"] = "it sits on the home screen",
+        ["LoginManager.ScreenTransitionAnim"] = "the scene's transition, which the home scene builds",
+        ["LoginManager.JoinMeetingPanel"] = "the join-meeting screens are not built yet",
+        ["LoginManager.JoinMeetingPopup"] = "the join-meeting screens are not built yet",
+        ["LoginManager.m_LoginWithAppleButton"] = "Apple sign-in is not offered, so the screen has no button for it",
         ["LabelUIHandler.AnnotationHandle"] = "the annotation object it follows lives in the scene",
         ["LabelUIHandler.objectData"] = "the annotation it shows lives in the scene",
         ["LabelUIHandler._myCanvas"] = "the canvas it is placed on, found among its parents",
         ["LabelUIHandler.canvasObj"] = "the canvas it is placed on, found among its parents",
         ["WorkSpace.Objects"] = "the scene objects of a slide live in the scene, not in its thumbnail",
+        ["CreatorProduct.mExperienceDataInterfaceManager"] = "the home scene hands in its data interface",
+        ["CreatorProduct.m_AppLoginManager"] = "the login screen, which the home scene builds beside the home screen",
+        ["CreatorProduct.ScreenTransitionAnim"] = "the scene's transition, which the home scene builds",
+        ["CreatorProduct.m_FetchNextSetOfMyExperienceListButtonObject"] = "made when a list holds fewer rows than the server has",
+        ["CreatorProduct.m_FetchNextSetOfSharedExperienceListButtonObject"] = "made when a list holds fewer rows than the server has",
+        ["CreatorProduct.m_FetchNextSetOfMyExperiencePanelListButtonObject"] = "made when the panel holds fewer rows than the server has",
+        ["CreatorProduct.m_FetchNextSetOfSharedExperiencePanelListButtonObject"] = "made when the panel holds fewer rows than the server has",
+        ["MenuHandler.mExperienceDataInterfaceManager"] = "the home scene hands in its data interface",
+        ["MenuHandler.m_FutureEnhancementHandler"] = "the coming-soon toast, which the side drawer carries",
+        ["MenuHandler.creatorProduct"] = "the home screen, whose layout builds the menu",
+        ["MenuHandler.UserNameText"] = "the profile labels sit on the home screen",
+        ["MenuHandler.NameText"] = "the profile labels sit on the home screen",
+        ["MenuHandler.EmailText"] = "the profile labels sit on the home screen",
+        ["TesorinContactCanvasUI.m_AppLoginManager"] = "the login screen, which the home scene builds",
+        ["TesorinContactCanvasUI.m_MenuHandler"] = "the home screen's detail menu",
+        ["TesorinContactCanvasUI.m_ScreenTransition"] = "the scene's transition, which the home scene builds",
+        ["TesorinContactCanvasUI.NotificationHomeScreenButton"] = "it sits on the home screen's bar",
     };
 
     // the samples drawn as meshes in the scene have no widgets to check
@@ -121,7 +145,10 @@ public class ScreenLayoutTests
         AssertWhollyOnScreenWithTextInside(ui, controller.node, width, height);
     }
 
-    /// <summary>Every drawn rectangle inside the window and every label's lines inside its rectangle.</summary>
+    /// <summary>
+    /// Every drawn rectangle inside the window and every label's lines inside its rectangle; of a list's row
+    /// that is scrolled partly out of view, only the part its list's viewport shows counts.
+    /// </summary>
     private static void AssertWhollyOnScreenWithTextInside(UiHarness ui, Node root, int width, int height)
     {
         var screen = new Rect(0, 0, width, height);
@@ -129,6 +156,13 @@ public class ScreenLayoutTests
         {
             if (!item.graphic.node.transform.IsChildOf(root.transform) || item.alpha <= 0) continue;
             var r = item.rect;
+            if (item.clip is { } clip)
+            {
+                float x0 = Math.Max(r.xMin, clip.xMin), y0 = Math.Max(r.yMin, clip.yMin);
+                float x1 = Math.Min(r.xMax, clip.xMax), y1 = Math.Min(r.yMax, clip.yMax);
+                if (x1 <= x0 || y1 <= y0) continue;
+                r = new Rect(x0, y0, x1 - x0, y1 - y0);
+            }
             var path = UiHarness.PathOf(item.graphic.node);
             Assert.True(r.xMin >= screen.xMin - 1 && r.yMin >= screen.yMin - 1 && r.xMax <= screen.xMax + 1 && r.yMax <= screen.yMax + 1,
                 $"{path} at {r} leaves the {width}x{height} window");

@@ -3,7 +3,9 @@ using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Outlines;
+using Miravex.Platform.Preferences;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.Share;
 using Miravex.Platform.Text3D;
 using Miravex.Resources;
 
@@ -15,8 +17,12 @@ namespace Miravex.AppFrame;
 /// </summary>
 public static class AppComposition
 {
+    /// <summary>Set to 1, the statistics overlay shows over every scene from the home scene on.</summary>
+    public const string ShowRuntimeStatsKey = "MiravexShowRuntimeStats";
+
     public static void Register(Engine engine)
     {
+        ShareSheet.Current ??= new InWindowShareSheet();
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
         engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, BuildHome);
         engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, BuildEditor);
@@ -84,12 +90,46 @@ public static class AppComposition
         SplashScreenLayout.Build(new SceneCanvases().Screen);
     }
 
+    /// <summary>
+    /// The home scene: its data manager and data interface, the login screen (with the account session), the
+    /// home screen above it with the experience detail menu and the side drawer; the login screen plays the
+    /// arriving transition and restores a remembered login.
+    /// </summary>
     private static void BuildHome(Scene scene)
     {
         MainCamera(AppTheme.Default.Palette.Screen);
         Sun();
-        ExperienceData(editorScene: false);
-        OpenWithTransition(new SceneCanvases());
+        var canvases = new SceneCanvases();
+        var transition = ScreenTransitionLayout.Build(canvases.Transition);
+        var dataInterface = ExperienceData(editorScene: false);
+        var login = LoginManagerLayout.Build(canvases.Screen);
+        var parts = CreatorProductLayout.BuildParts(canvases.Screen);
+        var home = parts.Home;
+        var drawer = TesorinContactCanvasUILayout.Build(home.transform);
+        // the detail menu and the loading cover stay above the drawer
+        home.transform.Find("HomeOverlay")?.SetAsLastSibling();
+
+        login.MainMenuPanel = home.node;
+        login.LogoutButton = parts.LogoutButton;
+        login.ScreenTransitionAnim = transition;
+        login.m_ExperienceDataInterfaceManager = dataInterface;
+        home.mExperienceDataInterfaceManager = dataInterface;
+        home.m_AppLoginManager = login;
+        home.ScreenTransitionAnim = transition;
+        parts.Menu.mExperienceDataInterfaceManager = dataInterface;
+        parts.Menu.m_FutureEnhancementHandler = drawer.GetComponentInChildren<FutureEnhancementHandler>(true);
+        drawer.m_AppLoginManager = login;
+        drawer.m_MenuHandler = parts.Menu;
+        drawer.m_ScreenTransition = transition;
+        drawer.NotificationHomeScreenButton = parts.NotificationButton;
+        parts.DrawerButton.onClick.AddListener(() =>
+        {
+            AudioManager.I?.PlayDefaultButtonSound();
+            drawer.SandwitchPanelInit(true);
+        });
+        new Node("TemplateManager").AddComponent<TemplateManager>();
+        new Node("PlatformHandler").AddComponent<PlatformHandler>();
+        if (Preferences.GetInt(ShowRuntimeStatsKey, 0) > 0) RuntimeStatsManagerLayout.Present();
     }
 
     private static void BuildEditor(Scene scene)

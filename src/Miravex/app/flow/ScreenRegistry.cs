@@ -45,6 +45,7 @@ public sealed class ScreenRegistry
         var r = new ScreenRegistry();
         AppFrameScreens.Register(r);
         Miravex.ExperienceScene.SceneScreens.Register(r);
+        HomeScreens.Register(r);
         Miravex.Panels.PanelScreens.Register(r);
         Miravex.Editor.EditorScreens.Register(r);
         return r;

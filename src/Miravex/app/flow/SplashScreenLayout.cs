@@ -24,14 +24,21 @@ public static class SplashScreenLayout
         crt.sizeDelta = Vector2.zero;
         UIBuilder.FitHeight(column.node);
 
-        var logo = UIBuilder.Image(column.transform, Color.white, "Logo");
-        logo.texture = Logo.Texture();
-        logo.preserveAspect = true;
-        logo.raycastTarget = false;
-        UIBuilder.Prefer(logo.node, height: LogoSize);
+        LogoImage(column.transform, LogoSize);
         UIBuilder.Label(column.transform, ProductName, t.Text.Display, TextAnchor.MiddleCenter, "Title");
         UIBuilder.Label(column.transform, Tagline, t.Text.Subtitle, TextAnchor.MiddleCenter, "Tagline");
 
         return root.AddComponent<SplashScreen>();
+    }
+
+    /// <summary>The product logo in a layout group, as tall as asked, its proportions kept.</summary>
+    internal static Image LogoImage(Transform parent, float height)
+    {
+        var logo = UIBuilder.Image(parent, Color.white, "Logo");
+        logo.texture = Logo.Texture();
+        logo.preserveAspect = true;
+        logo.raycastTarget = false;
+        UIBuilder.Prefer(logo.node, height: height);
+        return logo;
     }
 }

@@ -20,6 +20,7 @@ public class CompositionTests : IDisposable
         Assert.NotNull(Node.Find("SplashScreen"));
         Assert.True(_host.RunUntil(() => SceneLoader.GetActiveScene().name == "HomeScene", 64 * 6));
         Assert.Equal(64 * 5, Time.frameCount);                 // exactly 5 s of frame time
+        _host.Step();                                          // the arriving scene starts
         Assert.Equal(ScreenTransition.OpenState, ScreenTransition.instance.CurrentState);
         Assert.Null(Node.Find("SplashScreen"));
     }

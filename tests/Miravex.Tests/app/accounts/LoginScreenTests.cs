@@ -1,0 +1,138 @@
+using Miravex.AppFrame;
+using Miravex.Backend;
+using Miravex.Platform;
+using Miravex.Platform.Identity;
+using Miravex.Platform.Testing;
+using Miravex.Platform.UI;
+
+namespace Miravex.Tests.AppFrame.Accounts;
+
+/// <summary>The login screen alone on the headless host, its wrapper on scripted providers (nothing leaves the machine).</summary>
+public sealed class LoginScreenTests : IDisposable
+{
+    private readonly ScriptedProviders _p = new();
+    private readonly UiHarness _ui;
+    private readonly LoginManager _m;
+
+    public LoginScreenTests()
+    {
+        MiravexClientAuthService.ResetInstance(_p.Set);
+        ExperienceDataServerManager.ResetInstance();
+        LoginManager built = null;
+        _ui = new UiHarness(build: c => built = LoginManagerLayout.Build(c.transform));
+        _m = built;
+        _ui.Step();
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        MiravexClientAuthService.ResetInstance();
+        ExperienceDataServerManager.ResetInstance();
+    }
+
+    private bool QuitsOnBack()
+    {
+        _ui.Host.Input.PressKey(Key.Escape);
+        _ui.Step();
+        return _ui.Host.App.QuitRequested;
+    }
+
+    [Fact]
+    public void The_back_key_quits_from_the_first_panel_only()
+    {
+        _ui.Click("ContinueWithEmail");
+        _ui.StepSeconds(0.4f);
+        Assert.False(QuitsOnBack());
+        _ui.Click("CancelContinueWithEmail");
+        _ui.StepSeconds(0.1f);
+        Assert.False(QuitsOnBack());                   // still closing over the first panel
+        _ui.StepSeconds(0.4f);
+        Assert.True(QuitsOnBack());
+    }
+
+    [Fact]
+    public void The_back_key_does_nothing_on_the_registration_panel()
+    {
+        _ui.Click("m_SignupHereButton");
+        _ui.StepSeconds(0.4f);
+        Assert.False(QuitsOnBack());
+    }
+
+    [Theory]
+    [InlineData("Ana", "ana@example.org", "Ana")]
+    [InlineData("", "bo.chen@example.org", "bo.chen")]
+    [InlineData("", "@example.org", "")]
+    [InlineData("", "no-at-sign", "no-at-sign")]
+    public void Registration_names_the_user_by_the_first_name_or_the_address_before_its_at(string first, string email, string name)
+    {
+        var user = new ScriptedUser(_p.Calls, email, verified: false);
+        _p.CreateAnswer = IdentityOutcome<IIdentityUser>.Succeeded(user);
+        _ui.Click("m_SignupHereButton");
+        _ui.StepSeconds(0.4f);
+        if (first.Length > 0) _ui.Type("FirstName", first);
+        _ui.Type("NewUsername", email);
+        _ui.Click("RegisterButton");
+        Assert.Equal(name, user.DisplayName);
+        Assert.Equal("Registering User " + name + " ...", _ui.Text("SignUplabel"));
+        Assert.True(_m.RegisterSucessPopup.activeSelf);
+    }
+
+    [Fact]
+    public void Mismatched_passwords_are_named_emptied_and_nothing_is_sent()
+    {
+        _ui.Click("m_SignupHereButton");
+        _ui.StepSeconds(0.4f);
+        _ui.Type("RegisterPanel/Card/PasswordRow/NewPassword", "one-Pass-1");
+        _ui.Type("RegisterPanel/Card/PasswordRow/ConfirmNewPassword", "two-Pass-2");
+        _ui.Click("RegisterButton");
+        Assert.Equal(LoginManager.PasswordsDoNotMatchText, _ui.Text("SignUplabel"));
+        Assert.Equal("", _ui.Get<InputField>("RegisterPanel/Card/PasswordRow/NewPassword").text);
+        Assert.Equal("", _ui.Get<InputField>("RegisterPanel/Card/PasswordRow/ConfirmNewPassword").text);
+        Assert.Empty(_p.Calls);
+    }
+
+    [Fact]
+    public void The_registration_bar_sweeps_twice_and_rests_at_zero_whatever_the_outcome()
+    {
+        _p.CreateAnswer = IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.WeakPassword, "too short"));
+        _ui.Click("m_SignupHereButton");
+        _ui.StepSeconds(0.4f);
+        _ui.Type("NewUsername", "ana@example.org");
+        var bar = _m.ProgressBar.SignUpSlider;
+        var seen = new List<float>();
+        _ui.Click("RegisterButton");
+        for (int i = 0; i < 180; i++)
+        {
+            _ui.Step();
+            seen.Add(bar.value);
+        }
+        int sweeps = seen.Zip(seen.Skip(1)).Count(p => p.First > 0.9f && p.Second == 0f);
+        Assert.Equal(2, sweeps);
+        Assert.Equal(0f, seen[^1]);
+        Assert.False(_m.ProgressBar.IsAnimating);
+        Assert.StartsWith("Oops! Registration failed.AuthError.WeakPassword", _ui.Text("SignUplabel"));
+    }
+
+    [Fact]
+    public void A_reset_address_without_com_is_refused_before_anything_is_sent()
+    {
+        _ui.Click("ContinueWithEmail");
+        _ui.StepSeconds(0.4f);
+        _ui.Click("ForgetPasswordButton");
+        _ui.StepSeconds(1.1f);
+        _ui.Type("ForgetPasswordUsername", "ana@example.org");
+        _ui.Click("ResetPwd");
+        Assert.Equal(LoginManager.InvalidEmailText, _ui.Text("ForgetPwdTxt"));
+        Assert.True(_m.ResetPwd.node.activeSelf);
+
+        // back and in again: the panel is whole, the address field empty
+        _ui.Click("m_ForgetPasswordBackButton");
+        _ui.StepSeconds(1.1f);
+        Assert.True(_ui.Shows("LoginContainer"));
+        _ui.Click("ForgetPasswordButton");
+        _ui.StepSeconds(1.1f);
+        Assert.True(_ui.Shows("ForgetPasswordUsername"));
+        Assert.Equal("", _ui.Text("ForgetPasswordUsername"));
+    }
+}

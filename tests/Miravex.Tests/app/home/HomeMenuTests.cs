@@ -79,7 +79,7 @@ public class HomeMenuTests : HomeSceneTestBase
         ClickInView(items[0].node);
         Assert.Equal(ScreenTransition.CloseState, ScreenTransition.instance.CurrentState);
         Assert.Equal("MiravexTemplate_ShapesShowcase", RM.SelectedTemplateExperienceID);
-        Assert.Equal("1", RM.SelectedExperienceVersion);
+        Assert.Equal("2", RM.SelectedExperienceVersion); // the template list's version
         Assert.False(Menu.ExpandPanel.activeSelf);
         ExpectEditor();
         Assert.False(RM.cameraViewState);

@@ -7,7 +7,7 @@ using Miravex.Platform.Json;
 namespace Miravex.Desktop.Services;
 
 /// <summary>
-/// A guest session for the player started from the command line, until the sign-in screens exist: a new guest
+/// A guest session for the player started from the command line, which skips the sign-in screens: a new guest
 /// of the identity service, whose ID token the backend's login exchanges for the API client's tokens, so that
 /// the player may fetch the experience's assets. The session is not remembered; no token reaches a log.
 /// </summary>

@@ -99,6 +99,7 @@ public static partial class CreatorProduct_MainSceneLayout
         UIBuilder.Prefer(pickerHolder, height: 380);
         e.ColorPicker = UIBuilder.ColorPicker(pickerHolder.transform, t, "ColorPicker");
         RectTransform.Of(e.ColorPicker.node).Stretch();
+        BuildMaterialChoices(itemsBody, e);
         var textSettings = TextButton(itemsBody, "Text settings", "TextSettingsButton", 360, t.Palette.Neutral);
         Delegate(anim, CreatorProduct_MainScene.ItemsPanelOpen, items, OpenState);
         Delegate(anim, CreatorProduct_MainScene.ItemsPanelClose, items, CloseState);

@@ -63,6 +63,7 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildTools(main.transform, e, parts);
         BuildSelectionBar(main.transform, e);
         BuildSelectionPanels(main.transform, e);
+        BuildCopyPanel(main.transform, e);
         BuildStrip(main.transform, e, parts);
         BuildBottomBar(main.transform, e);
         BuildSheets(main.transform, e);

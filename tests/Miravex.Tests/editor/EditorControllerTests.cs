@@ -79,6 +79,7 @@ public class EditorControllerTests
     public void The_panel_buttons_play_their_states_on_the_main_animator(string button, string open, string panel, string close, string closed)
     {
         using var rig = new EditorRig(sample: true);
+        rig.Editor.SetSelectedObj(rig.Sample("Sun").transform); // the style button styles a selection
         rig.Ui.Click(button);
         rig.Ui.StepSeconds(0.3f);
         Assert.Equal(open, rig.Editor.MainCanvasAnim.CurrentStateName);

@@ -55,6 +55,41 @@ internal sealed class EditorRig : IDisposable
 
     public HeadlessHost Host => Ui.Host;
 
+    /// <summary>A model with two parts, set up as the data interface sets one up.</summary>
+    public AllObjectData TwoPartModel()
+    {
+        var root = new Node("Lamp");
+        root.transform.SetParent(Editor.ParentGrid, false);
+        foreach (var (name, x) in new[] { ("Shade", 0.3f), ("Foot", -0.3f) })
+        {
+            var part = new Node(name);
+            part.transform.SetParent(root.transform, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            part.AddComponent<MeshFilter>().sharedMesh = ShapeMeshes.Cube(0.2f);
+            part.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit);
+        }
+        var kind = root.AddComponent<CrossApplicationExperienceEntityModel>();
+        kind.mExpModelAssetData = new Miravex.Document.ExpObjectAssetData { ExpAssetId = "lamp", ExpAssetType = "3D" };
+        var data = root.AddComponent<AllObjectData>();
+        data.mObjectId = data.mObjectName = "Lamp";
+        data.mObjectDataType = "3D";
+        data.ExpModelComponent = kind;
+        ModelPartsSetUp.SetUpModelParent(data, ModelPartsSetUp.DefaultProductLayerMask);
+        return data;
+    }
+
+    public AllObjectData TextObject()
+    {
+        var n = EngineObject.Instantiate(ExperienceObjectTemplates.TextMesh());
+        var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+        kind.m_CrossApplicationLibrary = Data.m_CrossApplicationLibrary;
+        kind.InitTextMesh(null);
+        var data = n.AddComponent<AllObjectData>();
+        data.mObjectDataType = "TextMesh";
+        data.ExpTextMeshDynamicTextComponent = kind;
+        return data;
+    }
+
     /// <summary>An object of the sample experience by name.</summary>
     public AllObjectData Sample(string name) => Editor.ParentGrid.Find(name).node.GetComponent<AllObjectData>();
 

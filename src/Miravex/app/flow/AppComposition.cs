@@ -116,6 +116,7 @@ public static class AppComposition
         var editor = parts.Editor;
         editor.m_ExperienceDataInterfaceManager = dataInterface;
         editor.ParentGrid = new Node("ParentGrid").transform;
+        editor.BuildEditorGround();
         editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
         editor.ScreenTransitionAnim = ScreenTransitionLayout.Build(canvases.Transition).transitionAnimator;
 

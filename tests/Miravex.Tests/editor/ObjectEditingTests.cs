@@ -306,13 +306,14 @@ public class ObjectEditingTests : IDisposable
     {
         var second = _rig.Slides[1];
         int onSecond = second.Objects.Count;
-        Select(Planet);
+        var planet = Planet; // copies bear its name
+        Select(planet);
         Editor.CopyContentsToOtherWorkspace((int)DuplicateMode.All);
 
-        var copies = Editor.CurrentWorkSpace.Objects.Where(o => o.name == "Planet" && o != Planet.node).ToList();
+        var copies = Editor.CurrentWorkSpace.Objects.Where(o => o.name == "Planet" && o != planet.node).ToList();
         var copy = Assert.Single(copies);
         Assert.True(copy.activeSelf);
-        Assert.Equal(Planet.transform.position, copy.transform.position); // over the object it copies
+        Assert.Equal(planet.transform.position, copy.transform.position); // over the object it copies
         Assert.Equal(onSecond + 1, second.Objects.Count);
         Assert.False(second.Objects[^1].activeSelf);
         Assert.Same(copy, Assert.Single(Top.Target));
@@ -338,7 +339,8 @@ public class ObjectEditingTests : IDisposable
     [Fact]
     public void Pasting_by_a_press_on_the_ground_copies_the_selection_there_and_keeps_the_copies_selected()
     {
-        ClickOn(Planet);
+        var planet = Planet; // copies bear its name
+        ClickOn(planet);
         _rig.Ui.Click("SelectionBar/m_Duplicate");
         Assert.True(Editor.IsToBeDuplicated);
         Assert.Equal(CreatorProduct_MainScene.PasteHint, Editor.DuplicateInfo.text);
@@ -353,9 +355,9 @@ public class ObjectEditingTests : IDisposable
         Assert.False(Editor.IsToBeDuplicated);
         Assert.Equal("", Editor.DuplicateInfo.text);
         var copy = Assert.Single(Editor.m_SelectedObject);
-        Assert.NotSame(Planet, copy);
-        Assert.Equal(Planet.mObjectName, copy.mObjectName);
-        Assert.True(Vector3.Distance(new Vector3(spot.x, Planet.transform.position.y, spot.z), copy.transform.position) < 0.01f);
+        Assert.NotSame(planet, copy);
+        Assert.Equal(planet.mObjectName, copy.mObjectName);
+        Assert.True(Vector3.Distance(new Vector3(spot.x, planet.transform.position.y, spot.z), copy.transform.position) < 0.01f);
         Assert.Contains(copy.node, Editor.CurrentWorkSpace.Objects);
         Assert.Equal(UndoableActionType.SetActive, Top.Type);
         Assert.True(Editor.ContinuedDuplicateItemPanel.activeSelf);

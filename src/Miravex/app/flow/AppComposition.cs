@@ -128,6 +128,7 @@ public static class AppComposition
         tool.m_TransformPivot = parts.Pivot;
         view.node.SetActive(active);
         editor.transformGizmo = tool;
+        Miravex.Editor.EditorViewControls.Attach(editor, view, tool);
         return editor;
     }
 

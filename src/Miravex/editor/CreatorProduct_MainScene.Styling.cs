@@ -92,7 +92,7 @@ public partial class CreatorProduct_MainScene
 
     // ------------------------------------------------------------------ 3D text
 
-    /// <summary>A font on the selected 3D text objects, as one undo step.</summary>
+    /// <summary>A font on the selected 3D text objects, as one undo step of each text's font before and the new one.</summary>
     public void ApplyFont(int index)
     {
         if (m_SelectedObject.Count == 0) return;
@@ -103,7 +103,8 @@ public partial class CreatorProduct_MainScene
         foreach (var o in LiveSelection().Where(o => o.IsTextMeshObject))
         {
             targets.Add(o);
-            from.Add(fontindex);
+            // the text's own font, so that undo gives each its font back (the last applied index is -1 at first)
+            from.Add(o.ExpTextMeshDynamicTextComponent ? o.ExpTextMeshDynamicTextComponent.getFontIndex() : fontindex);
             to.Add(index);
             SetFont(o, index);
         }

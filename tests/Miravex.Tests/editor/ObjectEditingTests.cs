@@ -274,16 +274,20 @@ public class ObjectEditingTests : IDisposable
     }
 
     [Fact]
-    public void A_font_on_two_texts_is_one_step_and_one_undo_restores_both()
+    public void A_font_on_two_texts_is_one_step_and_one_undo_gives_each_its_own_font_back()
     {
         var a = _rig.TextObject();
         var b = _rig.TextObject();
+        b.ApplyFont(1);
+        int aWas = a.ExpTextMeshDynamicTextComponent.getFontIndex();
         Select(a, b, Sun);
         Editor.ApplyFont(2);
         Assert.Equal(UndoableActionType.font, Top.Type);
         Assert.Equal(new EngineObject[] { a, b }, Top.Target.ToArray());
-        Assert.Equal(new object[] { -1, -1 }, Top.From);
+        Assert.Equal((2, 2), (a.ExpTextMeshDynamicTextComponent.getFontIndex(), b.ExpTextMeshDynamicTextComponent.getFontIndex()));
+
         Editor.Undo();
+        Assert.Equal((aWas, 1), (a.ExpTextMeshDynamicTextComponent.getFontIndex(), b.ExpTextMeshDynamicTextComponent.getFontIndex()));
         Assert.Equal("Undo Change Font", _rig.Notification);
     }
 

@@ -107,4 +107,27 @@ public class LibraryAddingTests : EditorDataInterfaceTestBase
         popup.Btn.onClick.Invoke();
         Assert.False(_editor.m_AssemblingAssetLoadingScreen.activeSelf);
     }
+
+    [Fact]
+    public void In_a_surface_experience_a_new_object_waits_unselected_and_only_the_last_of_two_waits_for_placing()
+    {
+        ResourceManager.getInstance.IsSurfaceBasedExperience = true;
+        try
+        {
+            AddAndWait(Tile("TextMesh", "TextMesh42Object", "TextMesh"));
+            var first = _slide.Objects[^1];
+            AddAndWait(Tile("TextMesh", "TextMesh42Object", "TextMesh"));
+            var second = _slide.Objects[^1];
+
+            Assert.NotSame(first, second);
+            Assert.False(first.activeSelf || second.activeSelf);
+            Assert.Same(second, _editor.NewSurfaceGameobject);
+            Assert.Null(_editor.CurrentSelectedAllObjectData);
+            Assert.Equal(2, History.UndoCount);
+        }
+        finally
+        {
+            ResourceManager.getInstance.IsSurfaceBasedExperience = false;
+        }
+    }
 }

@@ -306,6 +306,19 @@ public class ObjectEditingTests : IDisposable
     }
 
     [Fact]
+    public void A_long_press_on_the_duplicate_button_opens_the_copy_panel_and_its_click_does_not_arm_paste_mode()
+    {
+        Select(Sun);
+        Editor.Setduplicatelongpress(true);
+        Assert.True(Editor.ContinuedDuplicateItemPanel.activeSelf);
+        _rig.Ui.Click("SelectionBar/m_Duplicate"); // the release of the long press
+        Assert.False(Editor.IsToBeDuplicated);
+        Editor.Setduplicatelongpress(false);
+        _rig.Ui.Click("SelectionBar/m_Duplicate");
+        Assert.True(Editor.IsToBeDuplicated);
+    }
+
+    [Fact]
     public void Copying_to_all_slides_puts_a_copy_on_each_and_records_the_one_on_the_shown_slide()
     {
         var second = _rig.Slides[1];

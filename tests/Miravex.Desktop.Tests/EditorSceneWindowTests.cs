@@ -129,10 +129,13 @@ public sealed class EditorSceneWindowTests
             StepUntil(host, () => editor.CurrentSelectedAllObjectData is { mObjectName: "Cube" }, () => "the cube was not added");
             var cube = editor.CurrentSelectedAllObjectData;
             cube.transform.position = new Vector3(0.45f, 0.2f, -0.9f);
-            cube.transform.localScale = Vector3.one * 0.5f;
+            cube.transform.localScale = Vector3.one * 0.3f;
+            editor.SetSelectedObj(cube.transform); // the handles stand where it went
             Assert.Contains(cube.node, editor.CurrentWorkSpace.Objects);
             var added = _window.Capture("editor-shape-added", frames: 3);
-            var centre = cube.GetComponentInChildren<Renderer>().bounds.center;
+            // a point of the cube off its pivot, where no handle covers it
+            var bounds = cube.GetComponentInChildren<Renderer>().bounds;
+            var centre = bounds.center + new Vector3(bounds.extents.x * 0.5f, bounds.extents.y * 0.4f, 0);
             Assert.False(Red(At(added, view, centre)), $"the cube at {At(added, view, centre)} before it is coloured");
 
             editor.OnColorUpdated(new Color(0.9f, 0.1f, 0.1f));

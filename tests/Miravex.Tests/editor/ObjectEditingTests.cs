@@ -457,4 +457,30 @@ public class ObjectEditingTests : IDisposable
         Assert.Equal("Hello", text.GetText());
         Assert.Equal(0, _rig.History.UndoCount);
     }
+
+    [Fact]
+    public void The_audio_panel_shows_for_a_selected_sound_and_its_switches_play_and_mute_it()
+    {
+        var n = EngineObject.Instantiate(Miravex.Resources.ExperienceObjectTemplates.Audio());
+        n.transform.SetParent(Editor.ParentGrid, false);
+        var kind = n.GetComponent<CrossApplicationExperienceEntityAudio>();
+        kind.setAudioClip(Miravex.Platform.Audio.AudioClip.Tone("chime", 440, 2f));
+        var sound = n.GetComponent<AllObjectData>() ?? n.AddComponent<AllObjectData>();
+        sound.mObjectDataType = Miravex.Document.CrossApplicationConstants.ASSET_TYPE_AUDIO;
+        sound.ExpAudioPlayerComponent = kind;
+
+        Select(sound);
+        Assert.True(Editor.m_AudioObjectControlPanel.activeSelf);
+        Assert.False(Editor.PlayVidPanel.activeSelf);
+        Assert.False(Editor.PaintButton.interactable); // a sound has no colour
+        _rig.Ui.Click("m_AudioObjectControlPanel/PlayToggle");
+        Assert.True(sound.isAudioPlaying);
+        _rig.Ui.Click("m_AudioObjectControlPanel/SoundToggle");
+        Assert.True(sound.isAudioMuted);
+        _rig.Ui.Click("m_AudioObjectControlPanel/PlayToggle");
+        Assert.False(sound.isAudioPlaying);
+
+        Select(Sun);
+        Assert.False(Editor.m_AudioObjectControlPanel.activeSelf);
+    }
 }

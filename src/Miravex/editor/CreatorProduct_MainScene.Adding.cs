@@ -17,7 +17,7 @@ namespace Miravex.Editor;
 public partial class CreatorProduct_MainScene
 {
     public const string AddAssetExceptionLog = "======Exception====AddNewAssetInWorkSpace==============";
-    public const string ErrorTitle = "Error";
+    public const string AddAssetErrorTitle = "Error";
 
     public static string CouldNotSetText(string name) => "Could not set <color=blue>" + name + "</color> ?. Please retry";
     public static string CouldNotLoadText(string name) => "Could not load <color=blue>" + name + "</color> ?. Please retry";
@@ -127,7 +127,7 @@ public partial class CreatorProduct_MainScene
             return;
         }
         popup.node.SetActive(true);
-        popup.SetPopUp(text, ErrorTitle, () => SetAssemblingScreen(false));
+        popup.SetPopUp(text, AddAssetErrorTitle, () => SetAssemblingScreen(false));
     }
 
     /// <summary>

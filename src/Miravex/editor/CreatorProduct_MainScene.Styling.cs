@@ -120,7 +120,7 @@ public partial class CreatorProduct_MainScene
         SaveNewEdits();
     }
 
-    /// <summary>Opens the text field for typing with the selected text in it, or closes it.</summary>
+    /// <summary>Opens the text field for typing with the (last) selected text in it, or closes it; typing changes every selected text.</summary>
     public void EnableTextEditor(bool on)
     {
         if (!TextEditorinputfld) return;
@@ -129,9 +129,10 @@ public partial class CreatorProduct_MainScene
             TextEditorinputfld.node.SetActive(false);
             return;
         }
-        // the field's own change handler puts the text on the selection, as typing would
-        foreach (var o in m_SelectedObject)
-            if (o) TextEditorinputfld.text = o.GetText();
+        // The field shows the last selected text. It is put there quietly: through the field's change handler
+        // it would be written onto every selected text, and merely opening the field would overwrite the others.
+        var last = m_SelectedObject.LastOrDefault(o => o);
+        if (last) TextEditorinputfld.SetTextWithoutNotify(last.GetText());
         TextEditorinputfld.node.SetActive(true);
         TextEditorinputfld.ActivateInputField();
     }

@@ -446,15 +446,24 @@ public class ObjectEditingTests : IDisposable
     }
 
     [Fact]
-    public void Typing_into_the_text_field_changes_the_selected_text_and_records_nothing()
+    public void Opening_the_text_field_changes_no_text_and_typing_changes_every_selected_text_unrecorded()
     {
-        var text = _rig.TextObject();
-        text.transform.SetParent(Editor.ParentGrid, false);
-        Select(text);
+        var first = _rig.TextObject();
+        var second = _rig.TextObject();
+        first.setTextContent("First");
+        second.setTextContent("Second");
+        Select(first, second);
         Assert.True(Editor.TextEditorinputfld.node.activeSelf);
+        Editor.m_HasUnsavedExperienceModifications = false;
+
         Editor.EnableTextEditor(true);
+        Assert.Equal("Second", Editor.TextEditorinputfld.text);
+        Assert.Equal(("First", "Second"), (first.GetText(), second.GetText()));
+        Assert.False(Editor.HasUnsavedChanges);
+
         Editor.TextEditorinputfld.text = "Hello";
-        Assert.Equal("Hello", text.GetText());
+        Assert.Equal(("Hello", "Hello"), (first.GetText(), second.GetText()));
+        Assert.True(Editor.HasUnsavedChanges);
         Assert.Equal(0, _rig.History.UndoCount);
     }
 

@@ -41,7 +41,7 @@ public sealed class ARViewRenderTests : IDisposable
         var cam = camNode.AddComponent<Camera>();
         camNode.AddComponent<ARCameraManager>();
         camNode.AddComponent<ARCameraBackground>();
-        var driver = camNode.AddComponent<ARPoseDriver>();
+        var driver = camNode.AddComponent<TrackedPoseDriver>();
         var origin = new Node("AR Origin");
         var planes = origin.AddComponent<ARPlaneManager>();
         planes.planePrefab = MeasureTemplates.PlaneVisual();

@@ -50,10 +50,7 @@ public class SubsystemTests
         using var rig = new ARRig();
         var states = new List<ARSessionState>();
         ARSession.stateChanged += states.Add;
-        rig.LookDownAt(0, 0);
-        rig.StartTracking();
-        rig.Seconds(rig.Device.PlaneScanSeconds + 0.1f);
-        var plane = Assert.Single(rig.Planes.trackables);
+        var plane = rig.DetectFloor();
 
         rig.Session.subsystem.Stop();
         Assert.Equal(ARSessionState.Ready, ARSession.state);
@@ -104,10 +101,7 @@ public class SubsystemTests
         probes.enabled = false;
         var states = new List<ARSessionState>();
         ARSession.stateChanged += states.Add;
-        rig.LookDownAt(0, 0);
-        rig.StartTracking();
-        rig.Seconds(rig.Device.PlaneScanSeconds + 0.1f);
-        var plane = Assert.Single(rig.Planes.trackables);
+        var plane = rig.DetectFloor();
         var oldSession = rig.Session.subsystem;
         var oldOcclusion = occlusion.subsystem;
 

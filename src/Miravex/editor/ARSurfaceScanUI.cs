@@ -189,7 +189,12 @@ public class ARSurfaceScanUI : Component
             }
             if (PermissionErrorPanel && PermissionErrorPanel.activeSelf) PermissionErrorPanel.SetActive(false);
         }
-        if (ARSession.state != ARSessionState.SessionTracking) return;
+        if (ARSession.state != ARSessionState.SessionTracking)
+        {
+            // without tracking (a reset, tracking lost) the surface under it is not known any more
+            if (referenceIdentifierGameObject && referenceIdentifierGameObject.activeSelf) referenceIdentifierGameObject.SetActive(false);
+            return;
+        }
 
         if (m_IsImageMarkerEnabled)
         {

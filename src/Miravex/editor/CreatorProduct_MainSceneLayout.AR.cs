@@ -46,6 +46,14 @@ public static partial class CreatorProduct_MainSceneLayout
         ui.m_PanelWithAllButtons = new[] { ui.m_ProductMainScreenUI, e.MainCanvasAnim ? e.MainCanvasAnim.node : null }.Where(n => n).ToArray();
 
         e.m_AddSurfacePanel = BuildSurfacePanel(states.transform);
+
+        // a surface experience is edited in AR with the main screen, so its Surface button stands there, above the strip
+        if (e.m_AddSurfaceBtn && e.MainCanvasAnim)
+        {
+            var surface = e.m_AddSurfaceBtn.node;
+            surface.transform.SetParent(e.MainCanvasAnim.transform, false);
+            Corner(surface, right: true, new Vector2(220, ToolSize), StripTop + 16);
+        }
     }
 
     /// <summary>The scan hint and the way back along the top, the toast low down, the permission popup over all.</summary>

@@ -142,7 +142,7 @@ public static class EditorARRig
             r.Touch.raycastManager = r.Raycasts;
             r.Touch.m_ARSessionOriginCamera = r.Camera;
         }
-        if (editor.m_AddSurfacePanel) DrawingKit(editor.m_AddSurfacePanel, cameraManager, originNode.transform);
+        if (editor.m_AddSurfacePanel) DrawingKit(editor.m_AddSurfacePanel, cameraManager, r.Planes);
 
         r.Markers = managers.AddComponent<MarkerExperienceManager>();
         r.Markers.m_ARTrackedImageManager = r.Images;
@@ -173,10 +173,11 @@ public static class EditorARRig
     }
 
     /// <summary>
-    /// The surface panel's drawing kit: its own reticle with a ray-cast manager of its own (so that switching the
-    /// kit off leaves the scan's ray casts running), the measure manager and the polygon tool; all off.
+    /// The surface panel's drawing kit: its own reticle, which runs plane detection while it is on, with a ray-cast
+    /// manager of its own (so that switching the kit off leaves the scan's ray casts running), the measure manager
+    /// and the polygon tool; all off.
     /// </summary>
-    private static void DrawingKit(SurfaceUIHandler panel, ARCameraManager cameraManager, Transform origin)
+    private static void DrawingKit(SurfaceUIHandler panel, ARCameraManager cameraManager, ARPlaneManager planes)
     {
         var marker = MeasureTemplates.CornerMarker();
         var toolNode = new Node("Surface polygon tool");
@@ -194,6 +195,7 @@ public static class EditorARRig
         var anchor = MeasureTemplates.Reticle();
         anchor.node.SetActive(false);
         anchor.m_ARCameraManager = cameraManager;
+        anchor.m_ARPlaneManager = planes;
         anchor.m_ARRaycastManager = anchor.node.AddComponent<ARRaycastManager>();
         anchor._ScanInformationPanelUIToast = panel.ScanInformationPanelUIToast;
         tool.SessionAnchorPoint = anchor;

@@ -98,12 +98,11 @@ public class SurfaceUIHandler : Component
         polygons = tool.AddMesh();
 
         string id = UniqueIdUtility.getUniqueSurfacePlaneObjectUUID();
-        var descriptorNode = new Node("Surface plane " + id);
-        var descriptor = descriptorNode.AddComponent<NewObjectData>();
-        descriptor.assetUUID = id;
-        descriptor.assetName = id;
-        descriptor.assetMimeType = descriptor.assetType = descriptor.assetCategory = CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON;
-        descriptor.m_IsDefaultlAsset = true;
+        const string kind = CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON;
+        var descriptor = new NewObjectData
+        {
+            assetUUID = id, assetName = id, assetMimeType = kind, assetType = kind, assetCategory = kind, m_IsDefaultlAsset = true,
+        };
 
         var start = polygon.getInitialPoint();
         var handed = polygons.ToList();
@@ -118,7 +117,6 @@ public class SurfaceUIHandler : Component
 
         SetUpPlane(descriptor, start, handed, plane =>
         {
-            Destroy(descriptorNode);
             if (plane == null)
             {
                 Log.Error("=========UNABLE TO ADD PLANE ===========" + id);

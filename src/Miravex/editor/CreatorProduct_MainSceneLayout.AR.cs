@@ -117,6 +117,7 @@ public static partial class CreatorProduct_MainSceneLayout
         h.AddPointbutton = BarButton(row.transform, AddGlyph, "Add point", "AddPointbutton");
         h.AddSurface = BarButton(row.transform, "\u2713", "Add surface", "AddSurface");
         h.m_DrawPopup = popup.node;
+        foreach (var b in new[] { h.m_BackButton, h.ResetButton, h.AddPointbutton, h.AddSurface }) UIBuilder.Prefer(b.node, 210, BottomBarHeight - 20);
 
         h.ScanInformationPanelUIToast = UIToastLayout.Build(panel.transform);
         h.ScanInformationPanelUIToast.node.name = "ScanInformationPanelUIToast";

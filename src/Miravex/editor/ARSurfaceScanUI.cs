@@ -184,7 +184,9 @@ public class ARSurfaceScanUI : Component
         {
             if (!m_ARCameraManager.permissionGranted)
             {
-                if (PermissionErrorPanel && !PermissionErrorPanel.activeSelf) PermissionErrorPanel.SetActive(true);
+                // while the device's own question is up the user has refused nothing yet
+                bool asking = ARDevice.Current?.CameraPermission == ARCameraPermission.NotDetermined;
+                if (!asking && PermissionErrorPanel && !PermissionErrorPanel.activeSelf) PermissionErrorPanel.SetActive(true);
                 return;
             }
             if (PermissionErrorPanel && PermissionErrorPanel.activeSelf) PermissionErrorPanel.SetActive(false);

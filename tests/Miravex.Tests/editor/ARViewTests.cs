@@ -182,13 +182,27 @@ public sealed class ARViewTests : IDisposable
         Near(spot, Root.position);
     }
 
-    [Fact]
-    public void Without_camera_permission_only_the_permission_popup_shows_and_its_button_leads_back_to_the_3D_view()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_camera_question_comes_first_and_a_refusal_shows_only_the_permission_popup_whose_button_leads_back_to_the_3D_view(bool allow)
     {
-        _device.CameraPermission = ARCameraPermission.Denied;
+        _device.CameraPermission = ARCameraPermission.NotDetermined;
         EnterAR();
         LookAt(new Vector3(0f, 0f, -0.5f));
+        Host.StepSeconds(0.6f);
+        Assert.NotNull(Node.Find(CameraPermissionPrompt.Name));
+        Assert.False(Scan.PermissionErrorPanel.activeInHierarchy); // nothing refused yet
+
+        var answer = EngineObject.FindObjectsOfType<Button>().Single(b => b.name == (allow ? CameraPermissionPrompt.AllowButton : CameraPermissionPrompt.DenyButton));
+        _rig.Ui.Click(answer);
         Host.StepSeconds(3f);
+        if (allow)
+        {
+            Assert.False(Scan.PermissionErrorPanel.activeInHierarchy);
+            Assert.Contains(Planes.trackables, p => p.name.Contains("Floor"));
+            return;
+        }
         Assert.True(Scan.PermissionErrorPanel.activeInHierarchy);
         Assert.NotEqual(ARSessionState.SessionTracking, ARSession.state);
         Assert.Empty(Planes.trackables);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Miravex.AppFrame;
 using Miravex.Desktop.Tests.Ui;
 using Miravex.Desktop.Ui;
@@ -8,6 +7,7 @@ using Miravex.Platform.AR;
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
+using static Miravex.Desktop.Tests.EditorSceneWindowTests;
 using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests;
@@ -23,17 +23,9 @@ public sealed class EditorARWindowTests
     private readonly WindowFixture _window;
     public EditorARWindowTests(WindowFixture window) => _window = window;
 
-    private static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
     private static bool Blue(Color32 c) => c.b > 150 && c.b > c.r + 60;
     private static bool Pale(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
     private static bool Wood(Color32 c) => c.r > c.b + 40 && c.g > c.b + 10;
-
-    private static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(15)) host.Step();
-        Assert.True(done(), "not reached within 15 s: " + state());
-    }
 
     /// <summary>Whether any pixel within a few pixels of the point passes the test.</summary>
     private static bool AnyAround(ImageData img, Camera cam, Vector3 world, Func<Color32, bool> test) =>

@@ -32,25 +32,21 @@ public class CreatorEditorSceneARUI : Component
         if (n) n.SetActive(shown);
     }
 
-    /// <summary>Looking for the surface (or marker) to put the experience root on.</summary>
-    public void setSessionScanEnvironmentState()
+    /// <summary>Taps may place: the experience root (true) or a waiting new object; the scan and the tap receiver show.</summary>
+    private void Searching(bool forRoot)
     {
         IsSearchingReferencePlane = true;
-        IsResetingARAnchorZero = true;
+        IsResetingARAnchorZero = forRoot;
         Show(_touchDetectCanvas, true);
         Show(_SessionScanEnvironmentCanvas, true);
         Show(m_ProductMainScreenUI, false);
     }
 
+    /// <summary>Looking for the surface (or marker) to put the experience root on.</summary>
+    public void setSessionScanEnvironmentState() => Searching(forRoot: true);
+
     /// <summary>A new object of a surface experience waits for a tap.</summary>
-    public void setSurfaceNewObjectAdditionState()
-    {
-        IsSearchingReferencePlane = true;
-        IsResetingARAnchorZero = false;
-        Show(_touchDetectCanvas, true);
-        Show(_SessionScanEnvironmentCanvas, true);
-        Show(m_ProductMainScreenUI, false);
-    }
+    public void setSurfaceNewObjectAdditionState() => Searching(forRoot: false);
 
     public void setSurfaceObjectAdditionMode(bool on) => setSurfaceNewObjectAdditionState();
 
@@ -66,11 +62,7 @@ public class CreatorEditorSceneARUI : Component
 
     public void setARView()
     {
-        IsSearchingReferencePlane = true;
-        IsResetingARAnchorZero = true;
-        Show(_touchDetectCanvas, true);
-        Show(_SessionScanEnvironmentCanvas, true);
-        Show(m_ProductMainScreenUI, false);
+        Searching(forRoot: true);
         Show(m_ARPlaneObject, true);
     }
 

@@ -138,6 +138,7 @@ public sealed class ARViewTests : IDisposable
 
         ScanFloorAt(new Vector3(0f, 0f, -0.5f));
         Assert.Contains(Planes.trackables, p => p.name.Contains("Floor"));
+        Assert.Contains(_logs, l => l.StartsWith("=====Plane Added=NOT===SUBSUMED BY===if(arPlanes.subsumedBy ============ null)=============Plane Floor"));
         Assert.Equal(ARSurfaceScanUI.SurfaceDetectedText, ScanToast);
         Near(new Vector3(0f, 0.0001f, -0.5f), Scan.referenceIdentifierGameObject.transform.position);
         Assert.True(States.IsSearchingReferencePlane && States.IsResetingARAnchorZero);
@@ -160,14 +161,17 @@ public sealed class ARViewTests : IDisposable
         Assert.Equal(2, said);
     }
 
-    [Fact]
-    public void A_reset_during_the_scan_forgets_the_floor_so_a_tap_places_nothing_until_it_is_found_again()
+    [Theory]
+    [InlineData("session")]
+    [InlineData("loader")]
+    public void A_reset_during_the_scan_forgets_the_floor_so_a_tap_places_nothing_until_it_is_found_again(string how)
     {
         EnterAR();
         var spot = new Vector3(0.2f, 0f, -0.6f);
         ScanFloorAt(spot);
 
-        Scan.ResetARSession();
+        if (how == "session") Scan.ResetARSession();
+        else EngineObject.FindObjectOfType<ApplicationARSessionManager>().ResetARSessionManually();
         Host.Step();
         Assert.Empty(Planes.trackables);
         Assert.Equal(ARSurfaceScanUI.InitialisingText, ScanToast);

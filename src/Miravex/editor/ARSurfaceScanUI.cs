@@ -47,8 +47,13 @@ public class ARSurfaceScanUI : Component
 
     [NotCloned] private readonly List<ARRaycastHit> m_Hits = new();
     [NotCloned] private bool m_Subscribed;
+    [NotCloned] private ARPlane m_CandidatePlane;
 
     public bool IsImageMarkerEnabled => m_IsImageMarkerEnabled;
+
+    /// <summary>Whether the candidate pose lies on a plane the session still knows (not before the first find, nor
+    /// after a reset took its plane away).</summary>
+    public bool HasCandidatePose => m_CandidatePlane && m_CandidatePlane.subsumedBy == null;
 
     public void SetIsImageMarkerEnabled(bool enable, string markerName, float x, float y, float z)
     {
@@ -208,6 +213,7 @@ public class ARSurfaceScanUI : Component
         if (m_ARRaycastManager && m_ARRaycastManager.Raycast(ScreenCentre(), m_Hits, TrackableType.PlaneWithinPolygon))
         {
             var pose = m_Hits[0].pose;
+            m_CandidatePlane = m_Hits[0].trackable;
             var euler = pose.rotation.eulerAngles;
             if (m_TesorinUI)
             {

@@ -61,7 +61,8 @@ public class ARTouchUI : Component
         var ray = cam.ScreenPointToRay(new Vector3(screenPosition.x, screenPosition.y, 0f));
         bool hit = raycastManager && raycastManager.Raycast(ray, m_Hits, TrackableType.PlaneWithinPolygon);
         if (!hit) hit = Physics.Raycast(ray, out _, rayMaxDistance, FallbackLayerMask);
-        if (!hit) return;
+        // what is placed is the scan's candidate: with none yet (or its plane gone) a tap has nowhere to place
+        if (!hit || (m_ARSurfaceScanUI && !m_ARSurfaceScanUI.HasCandidatePose)) return;
 
         m_TesorinUI.IsSearchingReferencePlane = false;
         var position = m_TesorinUI.SessionZeroAnchorPoint;

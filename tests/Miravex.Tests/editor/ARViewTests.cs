@@ -178,7 +178,14 @@ public sealed class ARViewTests : IDisposable
         Assert.False(Scan.referenceIdentifierGameObject.activeSelf);
         Host.Click(ScreenCentre);
         Assert.False(Root.node.activeSelf);
+        // nor does a tap on an object's collider: the place the scan had found is gone with the floor
+        var box = new Node("In the way");
+        box.transform.position = ARCamera.ScreenPointToRay(new Vector3(ScreenCentre.x, ScreenCentre.y, 0)).GetPoint(1f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        Host.Click(ScreenCentre);
+        Assert.False(Root.node.activeSelf);
         Assert.True(States.IsSearchingReferencePlane);
+        EngineObject.DestroyImmediate(box);
 
         ScanFloorAt(spot);
         Host.Click(ScreenCentre);

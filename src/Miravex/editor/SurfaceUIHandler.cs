@@ -4,6 +4,7 @@ using Miravex.ExperienceScene;
 using Miravex.ExperienceScene.ARMeasure;
 using Miravex.Panels;
 using Miravex.Platform;
+using Miravex.Platform.Physics;
 using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
@@ -120,6 +121,7 @@ public class SurfaceUIHandler : Component
             if (plane == null)
             {
                 Log.Error("=========UNABLE TO ADD PLANE ===========" + id);
+                ReopenDrawing(tool, handed);
                 return;
             }
             if (m_DrawPopup) m_DrawPopup.SetActive(false);
@@ -131,6 +133,30 @@ public class SurfaceUIHandler : Component
             editor.OnAddSurfaceButtonState(false);
             editor.SurfacePlaneAdded(plane);
         });
+    }
+
+    /// <summary>
+    /// After a plane that could not be made, the drawing as it was before the hand-over, to go on with: the polygons
+    /// back where they were drawn with their plain meshes and no colliders, the open edge and the reticle following
+    /// the floor again.
+    /// </summary>
+    private void ReopenDrawing(PolygonController tool, List<Node> polygons)
+    {
+        foreach (var polygonObject in polygons)
+        {
+            if (!polygonObject) continue;
+            foreach (var collider in polygonObject.GetComponents<MeshCollider>()) DestroyImmediate(collider);
+            var drawn = polygonObject.GetComponent<PointPolygon>();
+            var label = drawn ? drawn.AreaTextPosition : Vector3.zero;
+            polygonObject.transform.position = Vector3.zero;
+            if (!drawn) continue;
+            drawn.AreaTextPosition = label;
+            drawn.updateMesh();
+        }
+        var current = tool.getCurrentPointPolygon();
+        if (current) current.isUpdating = true;
+        if (tool.mCurrentLineObj && tool.mCurrentLineObj.GetComponent<PointLine>() is { } line) line.isMoveing = true;
+        if (AnchorPoint_) AnchorPoint_.UpdateAnchorPointPosition = true;
     }
 
     public Node OnMeshCustomise(Node obj, bool adjust, Vector3 offset) => CustomMeshCustomiseUtil.OnMeshCustomise(obj, adjust, offset);

@@ -590,6 +590,44 @@ public sealed class ARViewTests : IDisposable
     }
 
     [Fact]
+    public void A_plane_that_cannot_be_made_shows_the_error_changes_nothing_and_the_drawing_goes_on()
+    {
+        var data = Editor.m_ExperienceDataInterfaceManager;
+        var template = data.mExperienceDataManager.surfacePlaneTemplatePrefab;
+        data.mExperienceDataManager.surfacePlaneTemplatePrefab = null;
+        var panel = OpenDrawing();
+        var tool = panel.PollygonController;
+        Draw(new Vector3(-0.3f, 0, -0.7f), new Vector3(0.3f, 0, -0.7f), new Vector3(0f, 0, -0.2f));
+        var polygon = tool.getCurrentPointPolygon();
+        var count = Editor.CurrentWorkSpace.Objects.Count;
+        int undo = Editor.m_UndoRedoHandler.UndoCount;
+
+        _rig.Ui.Click(panel.AddSurface);
+
+        var popup = Editor.m_AssemblingAssetLoadingScreenPopupHandler;
+        Assert.True(popup.node.activeInHierarchy);
+        Assert.Matches("^Could not load <color=blue>SurfacePlane[0-9]+Object</color> \\?\\. Please retry$", popup.Content.text);
+        Assert.Contains(_logs, l => l.StartsWith("=========UNABLE TO ADD PLANE ===========SurfacePlane"));
+        Assert.Equal(count, Editor.CurrentWorkSpace.Objects.Count);
+        Assert.Equal(undo, Editor.m_UndoRedoHandler.UndoCount);
+        Assert.False(Editor.HasUnsavedChanges);
+        Assert.True(panel.node.activeSelf);
+        Assert.Equal(Vector3.zero, polygon.transform.position);
+        Assert.Equal(3, polygon.GetComponent<MeshFilter>().sharedMesh.vertexCount);
+        _rig.Ui.Click(popup.Btn);
+        Assert.False(Editor.m_AssemblingAssetLoadingScreen.activeSelf);
+
+        // a fourth corner, and with the template back the plane is made from all four
+        data.mExperienceDataManager.surfacePlaneTemplatePrefab = template;
+        Draw(new Vector3(-0.35f, 0, -0.3f));
+        _rig.Ui.Click(panel.AddSurface);
+        Assert.Equal(count + 1, Editor.CurrentWorkSpace.Objects.Count);
+        var plane = Editor.CurrentWorkSpace.Objects[^1].GetComponent<AllObjectData>();
+        Assert.Equal(4, plane.ExpSurfacePlanePolygonComponent.mExpSurfacePlanePolygonAssetData.ExpObjectPolygonVertices.Count);
+        Assert.Equal(8, plane.GetComponentInChildren<MeshFilter>().sharedMesh.vertexCount);
+    }
+
+    [Fact]
     public void Back_discards_every_drawn_corner_and_closes_the_panel()
     {
         var panel = OpenDrawing();

@@ -7,8 +7,9 @@ namespace Miravex.Editor;
 
 /// <summary>
 /// The editor's AR view with the sample experience, for the screen samples: scanning the simulated room, the
-/// experience placed on its floor, a surface plane being drawn, and the camera refused. The simulated phone
-/// finds planes at once here, so that a sample shows its state within a few frames.
+/// experience placed on its floor, a surface experience placed and edited in AR, a surface plane being drawn, and
+/// the camera refused. The simulated phone finds planes at once here, so that a sample shows its state within a few
+/// frames.
 /// </summary>
 public static class EditorARSample
 {
@@ -30,6 +31,7 @@ public static class EditorARSample
     {
         ("EditorARScan", e => Enter(e, false)),
         ("EditorARPlaced", e => Enter(e, false, placed => TesorinEventHandler.ParentGridPlaced(placed, Vector3.zero))),
+        ("EditorARSurface", e => Enter(e, true, placed => TesorinEventHandler.ParentGridPlaced(placed, Vector3.zero))),
         ("EditorARSurfacePanel", e => Enter(e, true, placed =>
         {
             TesorinEventHandler.ParentGridPlaced(placed, Vector3.zero);

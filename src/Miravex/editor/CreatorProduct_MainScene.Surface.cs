@@ -15,8 +15,8 @@ namespace Miravex.Editor;
 /// </summary>
 public partial class CreatorProduct_MainScene
 {
-    public const string CouldNotLoadText = "Could not load <color=blue>", CouldNotLoadEnd = "</color> ?. Please retry";
-    public const string ErrorTitle = "Error";
+    private const string PlaneLoadErrorStart = "Could not load <color=blue>", PlaneLoadErrorEnd = "</color> ?. Please retry";
+    private const string PlaneErrorTitle = "Error";
 
     /// <summary>The view switch between the 3D editor view and AR.</summary>
     public CameraViewController m_CameraViewController;
@@ -39,9 +39,9 @@ public partial class CreatorProduct_MainScene
             if (!m_ExperienceDataInterfaceManager) throw new InvalidOperationException("The editor has no data interface.");
             m_ExperienceDataInterfaceManager.AddSurfacePlaneInWorkspaceNoThread(asset, position, children, plane =>
             {
-                if (plane) PutOnSlide(CurrentWorkSpace, plane);
+                if (plane) PutSurfacePlaneOnSlide(CurrentWorkSpace, plane);
                 result?.Invoke(plane);
-                HideAssemblingScreen();
+                HidePlaneAssemblingScreen();
             }, (text, fraction) =>
             {
                 if (m_AssemblingAssetLoadingScreenStatusText)
@@ -50,19 +50,19 @@ public partial class CreatorProduct_MainScene
             {
                 Log.Error("======onError====AddNewAssetInWorkSpace==============" + error);
                 result?.Invoke(null);
-                ShowAssemblingError(CouldNotLoadText + name + CouldNotLoadEnd);
+                ShowPlaneAssemblingError(PlaneLoadErrorStart + name + PlaneLoadErrorEnd);
             });
         }
         catch (Exception ex)
         {
             Log.Error("======Exception====AddNewAssetInWorkSpace==============" + ex.Message);
             result?.Invoke(null);
-            ShowAssemblingError(CouldNotLoadText + name + "</color> ?." + ex.Message);
+            ShowPlaneAssemblingError(PlaneLoadErrorStart + name + "</color> ?." + ex.Message);
         }
     }
 
     /// <summary>A new object on a slide under the parent grid, kept where it stands, recorded as one undo step.</summary>
-    private void PutOnSlide(WorkSpace slide, Node obj)
+    private void PutSurfacePlaneOnSlide(WorkSpace slide, Node obj)
     {
         SaveNewEdits();
         SetAddItemPanel(false);
@@ -75,22 +75,22 @@ public partial class CreatorProduct_MainScene
         AddUndoRedo(slide, UndoableActionType.SetActive, new List<EngineObject> { obj }, new List<object> { false }, new List<object> { true });
     }
 
-    private void HideAssemblingScreen()
+    private void HidePlaneAssemblingScreen()
     {
         if (m_AssemblingAssetLoadingScreen) m_AssemblingAssetLoadingScreen.SetActive(false);
     }
 
     /// <summary>The error popup, whose button hides it and the assembling screen; without a popup only the screen goes.</summary>
-    private void ShowAssemblingError(string text)
+    private void ShowPlaneAssemblingError(string text)
     {
         var popup = m_AssemblingAssetLoadingScreenPopupHandler;
         if (!popup)
         {
-            HideAssemblingScreen();
+            HidePlaneAssemblingScreen();
             return;
         }
         popup.node.SetActive(true);
-        popup.SetPopUp(text, ErrorTitle, HideAssemblingScreen);
+        popup.SetPopUp(text, PlaneErrorTitle, HidePlaneAssemblingScreen);
     }
 
     /// <summary>A drawn surface plane was added: it becomes the selection and the editor's controls come back.</summary>

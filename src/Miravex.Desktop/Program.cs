@@ -1,6 +1,7 @@
 using System.Globalization;
 using Miravex.AppFrame;
 using Miravex.Platform;
+using Miravex.Platform.AR;
 
 namespace Miravex.Desktop;
 
@@ -117,6 +118,8 @@ public static class Program
                 Log.Failure("Program.StartServices", ex);
             }
             AppComposition.Register(host.Engine);
+            // the simulated phone asks for the camera the first time the AR view opens, as a phone does
+            ARDevice.Of(host.Engine).CameraPermission = ARCameraPermission.NotDetermined;
             host.Engine.Scenes.LoadNow(0);
         }
 

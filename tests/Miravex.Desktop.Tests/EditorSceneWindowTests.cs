@@ -19,10 +19,10 @@ public sealed class EditorSceneWindowTests
     private readonly WindowFixture _window;
     public EditorSceneWindowTests(WindowFixture window) => _window = window;
 
-    private static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
+    internal static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
     private static bool Green(Color32 c) => c.g > 110 && c.g > c.r + 40 && c.g > c.b + 20;
 
-    private static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state)
+    internal static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10)) host.Step();

@@ -118,7 +118,7 @@ public partial class CreatorProduct_MainScene
     }
 
     /// <summary>The error popup, whose button hides it and the assembling screen; without a popup the screen just hides.</summary>
-    private void ShowAddFailure(string text)
+    private void ShowAddFailure(string text, string title = AddAssetErrorTitle)
     {
         var popup = m_AssemblingAssetLoadingScreenPopupHandler;
         if (!popup)
@@ -127,7 +127,7 @@ public partial class CreatorProduct_MainScene
             return;
         }
         popup.node.SetActive(true);
-        popup.SetPopUp(text, AddAssetErrorTitle, () => SetAssemblingScreen(false));
+        popup.SetPopUp(text, title, () => SetAssemblingScreen(false));
     }
 
     /// <summary>

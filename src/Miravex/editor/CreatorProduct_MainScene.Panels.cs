@@ -231,8 +231,8 @@ public partial class CreatorProduct_MainScene
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         if (m_MarkerExperienceManager)
             m_MarkerExperienceManager.SetMarkerOffset(m_CurrentExpPositionOffset.x, m_CurrentExpPositionOffset.y, m_CurrentExpPositionOffset.z);
-        // the view controller switches the cameras (and the view flag) and the behaviour designer hears of it
-        // here once they exist
+        if (m_CameraViewController) m_CameraViewController.switchCameraView(ar);
+        // the behaviour designer hears of it here once it exists
         if (!ar && CurrentWorkSpace) CurrentWorkSpace.ResetWorkspaceInteractions();
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         // a running screen recording asks to be stopped here once the recorder exists
@@ -262,7 +262,11 @@ public partial class CreatorProduct_MainScene
     {
         if (ResourceManager.getInstance.IsSurfaceBasedExperience)
         {
-            // the view controller leaves its drawing mode and hides its parent grid here once it exists
+            if (m_CameraViewController)
+            {
+                m_CameraViewController.isDrawAactive = false;
+                if (m_CameraViewController.ParentGridGameObject) m_CameraViewController.ParentGridGameObject.SetActive(false);
+            }
             return;
         }
         SwitchView(false);
@@ -273,7 +277,7 @@ public partial class CreatorProduct_MainScene
     {
         if (ResourceManager.getInstance.IsSurfaceBasedExperience)
         {
-            // the view controller sets up the surface experience here once it exists
+            if (m_CameraViewController) m_CameraViewController.initSurfaceExperience();
             return;
         }
         ChangeCamera(ResourceManager.getInstance.cameraViewState);

@@ -68,6 +68,7 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildBottomBar(main.transform, e);
         BuildSheets(main.transform, e);
         BuildARControls(root.transform, e);
+        BuildARView(root.transform, e);
         BuildOverlay(root.transform, e);
 
         root.transform.SetParent(parent, false);

@@ -106,8 +106,8 @@ public static class AppComposition
     /// <summary>
     /// The editor's controller and main screen, wired to the scene: the data interface, the parent of the
     /// experience's objects, the capture camera for slide thumbnails (under the view camera, seeing what it
-    /// sees), the transition (which the controller opens at its start) and the transform tool on the view
-    /// camera with the screen's tool bar.
+    /// sees), the transition (which the controller opens at its start), the transform tool on the view
+    /// camera with the screen's tool bar, and the AR side with its camera, tool and view switch.
     /// </summary>
     internal static Miravex.Editor.CreatorProduct_MainScene BuildEditorController(SceneCanvases canvases, Camera view,
         ExperienceDataInterfaceManager dataInterface)
@@ -129,6 +129,7 @@ public static class AppComposition
         view.node.SetActive(active);
         editor.transformGizmo = tool;
         Miravex.Editor.EditorViewControls.Attach(editor, view, tool);
+        Miravex.Editor.EditorARRig.Build(editor, view, dataInterface);
         return editor;
     }
 

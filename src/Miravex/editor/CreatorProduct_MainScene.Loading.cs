@@ -139,6 +139,8 @@ public partial class CreatorProduct_MainScene
     {
         if (!Current(attempt)) return;
         m_LoadFailed = true;
+        // what the attempt built goes: behind the popup it is on no slide, and "Retry" starts afresh
+        ResetEditorExperience();
         SetLoadingStatus("");
         var popup = m_ErrorLoadingExperiencePopupHandler;
         if (popup)
@@ -424,7 +426,8 @@ public partial class CreatorProduct_MainScene
         if (m_MarkerExperienceManager)
         {
             m_MarkerExperienceManager.CurrentExperienceMarkerIndex = markerIndex;
-            m_MarkerExperienceManager.CurrentExpPositionOffset = m_CurrentExpPositionOffset;
+            var o = m_CurrentExpPositionOffset;
+            m_MarkerExperienceManager.SetMarkerOffset(o.x, o.y, o.z);
         }
 
         ShowInWorkSpace(1, false, false);

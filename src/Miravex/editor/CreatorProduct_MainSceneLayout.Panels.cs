@@ -182,6 +182,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExpNameIF = Field(names.transform, "Experience name", "ExpNameIF");
         e.ExpTagsIF = Field(names.transform, "Tags", "ExpTagsIF");
         e.ExpDescriptionIF = Field(body, "Description", "ExpDescriptionIF");
+        BuildMarkerDetails(body, e);
         var switches = Line(body, "Switches");
         e.m_VoiceOverMuteAudio = UIBuilder.Toggle(switches.transform, "Voice-over sound", t, true, "m_VoiceOverMuteAudio");
         e.m_PivotSpaceChangetoggle = UIBuilder.Toggle(switches.transform, "World axes", t, true, "m_PivotSpaceChangetoggle");
@@ -195,6 +196,25 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ResetTranform = TextButton(body, "Reset object positions", "ResetTranform", 0, t.Palette.Neutral);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsOpen, more, OpenState);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsClose, more, CloseState);
+    }
+
+    /// <summary>A marker experience's image choice and its offset from the image in millimetres; shown for such an experience only.</summary>
+    private static void BuildMarkerDetails(Transform body, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var type = Line(body, "ExpMarkerExperienceTypePanelHolder");
+        var caption = UIBuilder.Label(type.transform, "Marker image", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
+        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
+        e.ExpARMarkerTypeDropDown = UIBuilder.Dropdown(type.transform, new[] { "Image 1" }, t, "ExpARMarkerTypeDropDown");
+        UIBuilder.Prefer(e.ExpARMarkerTypeDropDown.node, 360, t.Spacing.Row);
+        e.ExpMarkerExperienceTypePanelHolder = type.node;
+        var offset = Line(body, "ExpMarkerExperienceOffsetPanelHolder");
+        e.ExpARPositioningOffsetXInputField = NumberField(offset.transform, "X mm", "ExpARPositioningOffsetXInputField");
+        e.ExpARPositioningOffsetYInputField = NumberField(offset.transform, "Y mm", "ExpARPositioningOffsetYInputField");
+        e.ExpARPositioningOffsetZInputField = NumberField(offset.transform, "Z mm", "ExpARPositioningOffsetZInputField");
+        e.ExpMarkerExperienceOffsetPanelHolder = offset.node;
+        type.node.SetActive(false);
+        offset.node.SetActive(false);
     }
 
     /// <summary>A shade over the window that closes what lies above it when tapped.</summary>

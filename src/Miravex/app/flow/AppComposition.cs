@@ -119,6 +119,9 @@ public static class AppComposition
         var parts = Miravex.Editor.CreatorProduct_MainSceneLayout.BuildParts(canvases.Screen);
         var editor = parts.Editor;
         editor.m_ExperienceDataInterfaceManager = dataInterface;
+        // one marker manager for the editor and its data interface: the loader registers markers, the writer saves them
+        if (!dataInterface.m_MarkerExperienceManager) dataInterface.m_MarkerExperienceManager = new Node("MarkerExperienceManager").AddComponent<MarkerExperienceManager>();
+        editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;
         editor.ParentGrid = new Node("ParentGrid").transform;
         editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
         editor.ScreenTransitionAnim = ScreenTransitionLayout.Build(canvases.Transition).transitionAnimator;

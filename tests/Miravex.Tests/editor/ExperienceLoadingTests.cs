@@ -1,4 +1,5 @@
 using Miravex.AppFrame;
+using Miravex.Backend;
 using Miravex.Document;
 using Miravex.Editor;
 using Miravex.ExperienceScene;
@@ -237,5 +238,67 @@ public class ExperienceLoadingTests : EditorSceneTestBase
         Assert.True(ErrorPopup.node.activeSelf);
         Assert.Equal(CreatorProduct_MainScene.PreparationFailureText, ErrorPopup.Content.text);
         Assert.False(e.m_SceneLoadingScreen.activeSelf);
+    }
+
+    /// <summary>An own experience created straight through the API client with an icon and a kind.</summary>
+    private string OwnExperienceWith(string document, string icon, string type)
+    {
+        string id = Guid.NewGuid().ToString();
+        Ok<ServerUpdateExperienceRootResponse>(Call<string>((r, e) => Client.AsyncSaveExperience("", id, "With details", document,
+            new List<string> { "a", "b" }, "general", "Details", icon, new List<string>(), type, "", Tenant, Project, null, r, e)));
+        return id;
+    }
+
+    [Fact]
+    public void A_marker_experience_shows_its_stored_offset_in_millimetres_whatever_the_culture()
+    {
+        var document = new CrossApplicationExperienceDetailData { ExpUUID = "m" };
+        document.AddExperienceMarker(new ExpMarker
+        {
+            ExpMarkerId = "marker-1", ExpMarkerIndex = 0, ExpMarkerPositionOffset = new VectorParamDefinition(0.0125f, 0f, -0.25f),
+        }, false);
+        State.SelectedExperienceID = OwnExperienceWith(ExperienceDocument.Write(document), "", CrossApplicationConstants.MARKERBASEDEXPERIENCE);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+            comma.NumberFormat.NumberDecimalSeparator = ",";
+            System.Globalization.CultureInfo.CurrentCulture = comma;
+            var e = OpenEditor();
+            Assert.True(e.isExpLoaded);
+            Assert.Equal(("12.5", "0", "-250"), (e.ExpARPositioningOffsetXInputField.text, e.ExpARPositioningOffsetYInputField.text,
+                e.ExpARPositioningOffsetZInputField.text));
+            Assert.True(e.ExpMarkerExperienceTypePanelHolder.activeSelf && e.ExpMarkerExperienceOffsetPanelHolder.activeSelf);
+            Assert.Equal(new Vector3(0.0125f, 0f, -0.25f), e.m_CurrentExpPositionOffset);
+            Assert.Equal(0, e.m_MarkerExperienceManager.CurrentExperienceMarkerIndex);
+            Assert.Equal("marker-1", e.m_MarkerExperienceManager.ExperienceMarkerList.Single().ExpMarkerId);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData("picture", true)]
+    [InlineData("not Base64 at all!", false)]
+    [InlineData("too large", false)]
+    [InlineData("Base64 of no picture", false)]
+    public void The_records_icon_shows_when_it_is_a_picture_within_the_size_cap_and_is_skipped_otherwise(string icon, bool shown)
+    {
+        byte[] png = Miravex.Platform.Images.ImageCodec.EncodePng(new Miravex.Platform.Images.ImageData(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()));
+        string text = icon switch
+        {
+            "picture" => Convert.ToBase64String(png),
+            "too large" => Convert.ToBase64String(png.Concat(new byte[CreatorProduct_MainScene.MaxIconBytes]).ToArray()),
+            "Base64 of no picture" => Convert.ToBase64String(new byte[64]),
+            _ => icon,
+        };
+        State.SelectedExperienceID = OwnExperienceWith("{}", text, "simple");
+        var e = OpenEditor();
+        Assert.True(e.isExpLoaded); // a bad icon never stops the load
+        Assert.Equal(shown, e.prevIconImg.node.activeSelf);
+        Assert.Equal(!shown, e.prevIconImgAddPanel.activeSelf);
+        Assert.Equal(text, e.mServerExperienceDetailDataEntity.icon);
     }
 }

@@ -486,8 +486,17 @@ public static partial class CreatorProduct_MainSceneLayout
         ("EditorSlideEditMode", e => { foreach (var s in e.AllWorkSpace) s.ToggleDeleteBtn(true); }),
         ("EditorLoadingScreen", e =>
         {
-            e.m_ExperienceLoadingStatusText.text = "(2/4) - Downloading Content (40%)";
+            e.m_ExperienceLoadingStatusText.text = CreatorProduct_MainScene.StatusLine(CreatorProduct_MainScene.DownloadingContentPrefix + "asset 2 3D", 0.4f);
             e.m_ExperienceLoadingScreen.SetActive(true);
+        }),
+        ("EditorLoadingErrorPopup", e =>
+        {
+            e.m_ExperienceLoadingStatusText.text = "";
+            e.m_ExperienceLoadingScreen.SetActive(true);
+            var popup = e.m_ErrorLoadingExperiencePopupHandler;
+            popup.node.SetActive(true);
+            popup.SetPopUp(CreatorProduct_MainScene.DownloadFailureText, CreatorProduct_MainScene.ErrorTitle, null, null,
+                CreatorProduct_MainScene.CancelLabel, CreatorProduct_MainScene.RetryLabel);
         }),
     };
 }

@@ -89,10 +89,11 @@ public static class EditorSample
     }
 
     /// <summary>The editor without the experience its start opened, or is still opening: no slides, no objects,
-    /// no loading screens.</summary>
+    /// loading screens and no error popup (a sample alone has no data to load from).</summary>
     public static void StartEmpty(CreatorProduct_MainScene e)
     {
         e.ResetEditorExperience();
+        if (e.m_ErrorLoadingExperiencePopupHandler) e.m_ErrorLoadingExperiencePopupHandler.node.SetActive(false);
         if (e.m_SceneLoadingScreen) e.m_SceneLoadingScreen.SetActive(false);
         if (e.m_ExperienceLoadingScreen) e.m_ExperienceLoadingScreen.SetActive(false);
     }

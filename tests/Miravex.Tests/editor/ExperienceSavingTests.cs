@@ -91,15 +91,17 @@ public class ExperienceSavingTests : EditorSceneTestBase
         Assert.Equal((0.25f, 0.5f, 1f), (pose.x, pose.y, pose.z));
     }
 
-    [Fact]
-    public void A_failed_save_keeps_the_unsaved_flag_the_id_and_the_version_and_says_why()
+    [Theory]
+    [InlineData("{\"message\":\"Storage is full\"}", "Storage is full")]
+    [InlineData("{\"message\":\"Fields validation fail!\",\"data\":{\"fields\":[{\"field\":\"name\",\"message\":\"is too long\"},{\"field\":\"icon\",\"message\":\"is bad\"}]}}", "name is too long")]
+    public void A_failed_save_keeps_the_unsaved_flag_the_id_and_the_version_and_says_why(string answer, string reason)
     {
         string id = OwnExperience("Mine", ShippedDocument(SolarSystem, isTest: false));
         State.SelectedExperienceID = id;
         var e = OpenEditor();
         string version = Record.version;
         e.SaveNewEdits();
-        Services.Faults.FailNext(500, "{\"message\":\"Storage is full\"}", "/experience/update");
+        Services.Faults.FailNext(422, answer, "/experience/update");
         bool? saved = null;
         e.SaveExperience(ok => saved = ok, false);
         Pump(() => saved != null);
@@ -107,10 +109,34 @@ public class ExperienceSavingTests : EditorSceneTestBase
         Assert.False(saved);
         Assert.True(e.HasUnsavedChanges);
         Assert.Equal((id, version), (Record.uuid, Record.version));
-        Assert.Equal("Sorry, Could not save the experience. Storage is full. Please retry!", Toast);
+        Assert.Equal("Sorry, Could not save the experience. " + reason + ". Please retry!", Toast);
         Assert.False(e.LoadingScreen.activeSelf);
         Assert.False(e.m_SaveLoadingScreenStatusPanel.activeSelf);
         Assert.Equal(version, OnBackend(id).version);
+    }
+
+    [Fact]
+    public void An_interaction_whose_action_has_no_target_or_behaviour_yet_is_saved_with_empty_ids()
+    {
+        var e = OpenTemplate();
+        var slide = e.CurrentWorkSpace;
+        var trigger = slide.Objects[0].GetComponent<AllObjectData>();
+        var interaction = new CrossApplicationPageInteractionEntity
+        {
+            PageInteractionId = "unfinished", PageInteractionName = "Being designed", InteractionType = ObjectInteractionType.Touch,
+        };
+        interaction.AddInteractiveObject(trigger);
+        interaction.AddActionEntityObject(new InteractionActionEntity { InteractionActionId = "empty action", InteractionActionName = "Nothing yet" });
+        slide.AddInteraction(interaction);
+        e.SaveData();
+        SaveFromDetails("Half designed");
+
+        Assert.True(e.SavedByUser);
+        var page = ExperienceDocument.Read(OnBackend(Record.uuid).json_data).ExpPages[0];
+        var stored = page.ExpPageContent.ExpPageInteractionData.Single(i => i.ExpPageInteractionId == "unfinished");
+        Assert.Equal(trigger.mObjectId, stored.ExpPageInteractiveObjectData.Single());
+        var action = stored.ExpPageInteractionActionData.Single();
+        Assert.True(string.IsNullOrEmpty(action.ExpObjectDataId) && string.IsNullOrEmpty(action.ExpObjectBehaviourId));
     }
 
     [Fact]

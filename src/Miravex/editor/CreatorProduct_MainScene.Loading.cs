@@ -378,14 +378,8 @@ public partial class CreatorProduct_MainScene
             if (content == null) continue;
             if (content.ExpPageVoiceOverData != null) slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_ExperienceDataInterfaceManager);
             if (content.ExpPageObjects is not { Count: > 0 }) continue;
-            foreach (var listed in content.ExpPageObjects)
-            {
-                if (listed == null) continue;
-                foreach (var o in assembled)
-                    if (o && o.mObjectId == listed.ExpPageObjectId) ApplyProductToWorkSpace(slide, o.node);
-            }
-            slide.WorkspaceObjectGroupProperty = content.ExpPageGroupObjectData;
-            slide.SetWorkspaceInteractionDefinitionData(content.ExpPageInteractionData);
+            foreach (var o in WorkSpace.ListedObjects(content, assembled)) ApplyProductToWorkSpace(slide, o.node);
+            slide.TakePageGroupsAndInteractions(content);
 
             progress(SlidePreviewPrefix + page.ExpPageIndex + SlidePreviewSuffix, SlideStepFraction);
             slide.SetupWorkspacePreview(m_ExperienceDataInterfaceManager);

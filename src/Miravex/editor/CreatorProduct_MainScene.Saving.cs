@@ -293,16 +293,7 @@ public partial class CreatorProduct_MainScene
     public void OnCancelButtonPressed() => SaveConfirmPanelState(false);
 
     /// <summary>Plays the leave panel's opening (with the popup sound) or closing state.</summary>
-    public void SaveConfirmPanelState(bool open)
-    {
-        if (!SavePanel) return;
-        if (open)
-        {
-            PlayPopupSound();
-            SavePanel.Play(SaveQuitOpen);
-        }
-        else SavePanel.Play(SaveQuitClose);
-    }
+    public void SaveConfirmPanelState(bool open) => PlayPopupState(SavePanel, open, SaveQuitOpen, SaveQuitClose);
 
     /// <summary>The leave panel's save button: the details panel opens with the experience's name, the leave panel closes.</summary>
     public void OnSaveButtonPress()

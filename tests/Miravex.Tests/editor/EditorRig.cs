@@ -92,7 +92,8 @@ internal sealed class EditorRig : IDisposable
         Host.PointerUp();
     }
 
-    private static void Reset()
+    /// <summary>The editor's statics and the cross-scene state as a fresh process has them.</summary>
+    internal static void Reset()
     {
         CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
         WorkspaceInteractionHandler.ResetForTests();

@@ -26,14 +26,7 @@ public abstract class EditorSceneTestBase : DataManagerTestBase
         AppComposition.Register(Host.Engine);
     }
 
-    private static void ResetStatics()
-    {
-        CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
-        WorkspaceInteractionHandler.ResetForTests();
-        ResourceManager.ResetForTests();
-        AnnotationEditor.Current = null;
-        SC_SelectionManager.selectables.Clear();
-    }
+    private static void ResetStatics() => EditorRig.Reset();
 
     public override void Dispose()
     {

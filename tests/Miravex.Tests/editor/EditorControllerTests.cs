@@ -206,4 +206,24 @@ public class EditorControllerTests
         rig.Ui.StepSeconds(1.05f);
         Assert.False(rig.Editor.m_NotificationToast.node.activeSelf);
     }
+
+    [Fact]
+    public void A_long_press_on_save_opens_the_details_panel_and_the_click_that_ends_it_does_nothing_more()
+    {
+        using var rig = new EditorRig(sample: true);
+        var e = rig.Editor;
+        var save = RectTransform.Of(rig.Ui.Find("TopBar/SaveButton")).ScreenCenter;
+        e.SaveNewEdits();
+        rig.Host.PointerDown(save);
+        rig.Ui.StepSeconds(1.1f);
+        Assert.True(e.SaveDetailsPanel.activeSelf);
+        Assert.True(e.isEditSave && e.ignoreDefalutSave);
+        Assert.Equal(EditorSample.Name, e.ExpNameSavepanelIF.text);
+        rig.Host.PointerUp();
+        Assert.True(e.SaveDetailsPanel.activeSelf && e.isEditSave);
+        rig.Ui.StepSeconds(1.1f); // the end of the press changes nothing while the panel is open; closing it does
+        Assert.True(e.SaveDetailsPanel.activeSelf && e.ignoreDefalutSave);
+        e.OnSaveddDetailCancelButtonpressed();
+        Assert.False(e.isEditSave || e.ignoreDefalutSave);
+    }
 }

@@ -322,12 +322,18 @@ public static partial class CreatorProduct_MainSceneLayout
             out e.m_AssemblingAssetLoadingScreenStatusText);
         e.m_SaveLoadingScreenStatusPanel = Cover(overlay.transform, "m_SaveLoadingScreenStatusPanel", Color.clear, "Saving...",
             out e.m_SaveLoadingScreenStatusText);
+        // the upload's percent stands under the "Please wait..." box that shows with it, on the shade
+        var saveBox = e.m_SaveLoadingScreenStatusPanel.transform.Find("Box");
+        saveBox.node.GetComponent<Image>().color = Color.clear;
+        RectTransform.Of(saveBox.node).anchoredPosition = new Vector2(0, -90);
+        // the scene's cover lies under the loading screen, which shows over it while an experience loads and
+        // keeps its cancel button within reach
+        e.m_SceneLoadingScreen = Cover(overlay.transform, "m_SceneLoadingScreen", t.Palette.Background, "Loading...", out _);
+        e.m_SceneLoadingScreen.SetActive(true); // up until the editor has started
         e.m_ExperienceLoadingScreen = Cover(overlay.transform, "m_ExperienceLoadingScreen", t.Palette.Background, "Preparing editor...",
             out e.m_ExperienceLoadingStatusText);
         var cancelRow = e.m_ExperienceLoadingStatusText.transform.parent;
         e.m_ExperienceLoadingCancelButton = TextButton(cancelRow, "Cancel", "m_ExperienceLoadingCancelButton", 0, t.Palette.Neutral);
-        e.m_SceneLoadingScreen = Cover(overlay.transform, "m_SceneLoadingScreen", t.Palette.Background, "Loading...", out _);
-        e.m_SceneLoadingScreen.SetActive(true); // up until the editor has started
 
         e.m_ErrorLoadingExperiencePopupHandler = PopUpHandlerLayout.Build(overlay.transform);
         e.m_ErrorLoadingExperiencePopupHandler.node.name = "m_ErrorLoadingExperiencePopupHandler";
@@ -488,6 +494,12 @@ public static partial class CreatorProduct_MainSceneLayout
         {
             e.m_ExperienceLoadingStatusText.text = CreatorProduct_MainScene.StatusLine(CreatorProduct_MainScene.DownloadingContentPrefix + "asset 2 3D", 0.4f);
             e.m_ExperienceLoadingScreen.SetActive(true);
+        }),
+        ("EditorSavingScreen", e =>
+        {
+            e.LoadingScreen.SetActive(true);
+            e.m_SaveLoadingScreenStatusPanel.SetActive(true);
+            e.m_SaveLoadingScreenStatusText.text = "(40%)";
         }),
         ("EditorLoadingErrorPopup", e =>
         {

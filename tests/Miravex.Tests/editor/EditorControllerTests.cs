@@ -226,4 +226,15 @@ public class EditorControllerTests
         e.OnSaveddDetailCancelButtonpressed();
         Assert.False(e.isEditSave || e.ignoreDefalutSave);
     }
+
+    [Fact]
+    public void While_an_experience_loads_the_loading_screens_cancel_button_is_within_reach_and_leaves()
+    {
+        using var rig = new EditorRig();
+        var e = rig.Editor;
+        e.m_SceneLoadingScreen.SetActive(true);
+        e.m_ExperienceLoadingScreen.SetActive(true);
+        rig.Ui.Click("m_ExperienceLoadingCancelButton");
+        Assert.True(e.ScreenTransitionAnim.IsInState(ScreenTransition.CloseState));
+    }
 }

@@ -15,10 +15,12 @@ namespace Miravex.Benchmarks;
 /// Assembling a fetched experience of N objects headless, as the editor opens one: the document text read, its
 /// asset step (every asset built in or without a file, so no request), then one live, inactive scene object
 /// per document object with its per-slide records, behaviours and annotations (built-in shapes from the
-/// content catalogue, a frame or more each, 3D text and surface planes from the editor's templates). The
-/// baseline reads the same text and instantiates N bare objects (a mesh and a renderer each). Each iteration
-/// runs on a fresh headless engine, made and dropped outside the measurement. Assembly must grow linearly:
-/// compare the 1000-object time with ten times the 100-object one.
+/// content catalogue through the frame loop's queued work, the headless budget's count per frame, 3D text and
+/// surface planes from the editor's templates). The baseline reads the same text and instantiates N bare
+/// objects (a mesh and a renderer each). Each iteration runs on a fresh headless engine, made and dropped
+/// outside the measurement; the frames an assembly used are printed at the end. Assembly must grow linearly:
+/// compare the 1000-object time with ten times the 100-object one, and the 4000-object time with four times
+/// the 1000-object one.
 /// </summary>
 // one invocation per iteration (each needs a fresh engine), so more iterations than a short run for a steady mean
 [SimpleJob(warmupCount: 10, iterationCount: 20)]
@@ -28,13 +30,14 @@ public class AssemblyBenchmarks
 {
     private const int Pages = 10;
 
-    [Params(100, 1000)]
+    [Params(100, 1000, 4000)]
     public int N;
 
     private string _documentText;
     private HeadlessHost _host;
     private ExperienceDataInterfaceManager _data;
     private Node _bareTemplate;
+    private int _framesUsed = -1;
 
     [GlobalSetup]
     public void Setup()
@@ -64,6 +67,12 @@ public class AssemblyBenchmarks
     [IterationCleanup]
     public void DropEngine() => _host.Dispose();
 
+    [GlobalCleanup]
+    public void Report()
+    {
+        if (_framesUsed >= 0) Console.WriteLine($"// {N} objects assembled in {_framesUsed:N0} frames");
+    }
+
     [Benchmark(Baseline = true)]
     public int ReadAndInstantiateBare()
     {
@@ -86,8 +95,10 @@ public class AssemblyBenchmarks
         _data.AsyncManageDownloadExperienceAssets(document.ExpUUID, document.ExpVersion, document.ExpAssets, null,
             e => throw new InvalidOperationException(e), ok => downloaded = ok);
         if (!downloaded) throw new InvalidOperationException("the asset step did not complete at once");
+        int firstFrame = _host.Engine.FrameCount;
         _data.AsyncManageAssembleExperienceObject(document.ExpObjects, o => { if (o != null) made++; }, null, null, ok => assembled = ok);
         if (!_host.RunUntil(() => assembled, 1_000_000)) throw new InvalidOperationException("assembly did not complete");
+        _framesUsed = _host.Engine.FrameCount - firstFrame;
         if (made != document.ExpObjects.Count) throw new InvalidOperationException($"{made} of {document.ExpObjects.Count} objects made");
         return made;
     }
@@ -107,12 +118,7 @@ internal static class AssemblyBenchData
         string[] shapes = { "Cube", "Sphere", "Cylinder", "Cone" };
         for (int i = 0; i < objects; i++)
         {
-            string type = (i % 10) switch
-            {
-                7 or 8 => CrossApplicationConstants.ASSET_TYPE_TEXTMESHOBJECT,
-                9 => CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON,
-                _ => CrossApplicationConstants.ASSET_TYPE_3D,
-            };
+            string type = TypeOf(i);
             var asset = Asset(type, i, shapes[i % shapes.Length]);
             var obj = new ExpObject
             {
@@ -136,7 +142,15 @@ internal static class AssemblyBenchData
         return doc;
     }
 
-    private static ExpObjectAssetData Asset(string type, int i, string shape) => type switch
+    /// <summary>Seven in ten objects are built-in shapes, two 3D text, one a surface plane.</summary>
+    public static string TypeOf(int i) => (i % 10) switch
+    {
+        7 or 8 => CrossApplicationConstants.ASSET_TYPE_TEXTMESHOBJECT,
+        9 => CrossApplicationConstants.ASSET_TYPE_SURFACEPOLYGON,
+        _ => CrossApplicationConstants.ASSET_TYPE_3D,
+    };
+
+    public static ExpObjectAssetData Asset(string type, int i, string shape) => type switch
     {
         CrossApplicationConstants.ASSET_TYPE_3D => new ExpObjectAssetData
         {
@@ -151,7 +165,7 @@ internal static class AssemblyBenchData
         _ => new ExpObjectAssetData { ExpAssetId = "TextMesh" + i + "Object", ExpAssetType = type, ExpAssetMimeType = type },
     };
 
-    private static ExpObjectProperty State(string type, int i, int k, ExpObject obj) => new()
+    public static ExpObjectProperty State(string type, int i, int k, ExpObject obj) => new()
     {
         ExpObjectIsActiveInHeirarchy = true,
         ExpObjectMaterials = type == CrossApplicationConstants.ASSET_TYPE_3D

@@ -94,6 +94,10 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>When set, every frame advances the engine by this many seconds instead of the real time that passed
+    /// (window tests of timed behaviour that must not depend on how busy the machine is).</summary>
+    public float? FixedFrameTime { get; set; }
+
     public bool ShouldStop => !IsOpen || RL.Raylib.WindowShouldClose() || Engine.App.QuitRequested;
 
     /// <summary>One frame: window input into the engine, the engine's frame (drawing included), clipboard out.</summary>
@@ -104,7 +108,7 @@ public sealed class DesktopHost : IDisposable
         Engine.App.ScreenWidth = Math.Max(1, RL.Raylib.GetRenderWidth());
         Engine.App.ScreenHeight = Math.Max(1, RL.Raylib.GetRenderHeight());
         FeedInput();
-        float dt = Math.Clamp(RL.Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        float dt = FixedFrameTime ?? Math.Clamp(RL.Raylib.GetFrameTime(), 0f, MaxFrameTime);
         Engine.RunFrame(dt);
         try { Audio.Update(); }
         catch (Exception ex) { Log.Failure("DesktopHost.Audio", ex); }

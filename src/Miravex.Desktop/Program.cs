@@ -14,16 +14,22 @@ public static class Program
         public int Width = 540, Height = 960;
         /// <summary>The one screen to show (--screen NAME); empty when --screen came without a name.</summary>
         public string Screen;
+        /// <summary>The experience to play in the standalone player (--play ID).</summary>
+        public string Play;
         public bool Help;
         public string Error;
     }
 
     public const string Usage =
-        "Usage: Miravex.Desktop [--screen NAME] [--frames N] [--screenshot FILE] [--width W] [--height H]\n" +
+        "Usage: Miravex.Desktop [--screen NAME | --play ID] [--frames N] [--screenshot FILE] [--width W] [--height H]\n" +
         "  --screen NAME      show one screen, panel or popup alone (without a name: list them)\n" +
+        "  --play ID          play an experience slide by slide, signed in as a guest (a template or test\n" +
+        "                     experience of the content store, for example " + PlayExample + ")\n" +
         "  --frames N         run N frames, then exit\n" +
         "  --screenshot FILE  save the window as a PNG after the last frame (120 frames unless --frames is given)\n" +
         "  --width W, --height H  window size in pixels (default 540 x 960)";
+
+    public const string PlayExample = "MiravexTest_MixedMedia";
 
     internal static Arguments Parse(string[] args)
     {
@@ -32,7 +38,7 @@ public static class Program
         {
             string name = args[i];
             if (name is "-h" or "--help") { a.Help = true; continue; }
-            if (name is not ("--frames" or "--screenshot" or "--width" or "--height" or "--screen"))
+            if (name is not ("--frames" or "--screenshot" or "--width" or "--height" or "--screen" or "--play"))
             {
                 a.Error = $"Unknown argument: {name}";
                 return a;
@@ -49,6 +55,16 @@ public static class Program
                 return a;
             }
             string value = args[++i];
+            if (name == "--play")
+            {
+                if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    a.Error = "--play needs the id of an experience.";
+                    return a;
+                }
+                a.Play = value;
+                continue;
+            }
             if (name == "--screenshot")
             {
                 if (string.IsNullOrWhiteSpace(value)) { a.Error = "--screenshot needs a file name."; return a; }
@@ -67,6 +83,7 @@ public static class Program
                 case "--height": a.Height = Math.Min(n, 16384); break;
             }
         }
+        if (a.Screen != null && a.Play != null) a.Error = "--screen and --play cannot be used together.";
         if (a.Screenshot != null && a.Frames == 0) a.Frames = 120;
         return a;
     }
@@ -120,7 +137,8 @@ public static class Program
             AppComposition.Register(host.Engine);
             // the simulated phone asks for the camera the first time the AR view opens, as a phone does
             ARDevice.Of(host.Engine).CameraPermission = ARCameraPermission.NotDetermined;
-            host.Engine.Scenes.LoadNow(0);
+            if (a.Play != null) StartPlayer(host, a.Play);
+            else host.Engine.Scenes.LoadNow(0);
         }
 
         bool shotOk = a.Screenshot == null;
@@ -140,6 +158,22 @@ public static class Program
         if (screen == null) Services.EmbeddedServices.Stop();
         Log.CloseFile();
         return shotOk ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Opens the player's scene on the experience, after signing in as a guest so that its assets can be
+    /// fetched; without a session the player still opens and shows what fails.
+    /// </summary>
+    internal static void StartPlayer(DesktopHost host, string experienceId)
+    {
+        ResourceManager.getInstance.SelectedExperienceID = experienceId;
+        ResourceManager.getInstance.SelectedExperienceVersion = null;
+        Services.GuestSession.SignIn(Services.EmbeddedServices.IdentityBaseUrl, () =>
+        {
+            host.Step();
+            return !host.ShouldStop;
+        }, TimeSpan.FromSeconds(30));
+        host.Engine.Scenes.LoadNow(SceneIndices.Player);
     }
 
     /// <summary>The registered screens, one name a line.</summary>

@@ -56,6 +56,7 @@ public sealed class BehaviourTouchRenderTests
     public void A_click_on_an_object_with_a_touch_interaction_moves_it_across_and_fades_it_to_its_new_colour()
     {
         var host = _window.Fresh();
+        host.FixedFrameTime = 1f / 30f; // what the "during" picture shows must not depend on how busy the machine is
         var cam = Camera(new Vector3(0, 1.2f, -6f), new Vector3(0, 1f, 0), Backdrop);
         new Node("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(40, -30, 0);
         var lamp = Lamp();
@@ -73,13 +74,13 @@ public sealed class BehaviourTouchRenderTests
         var touch = cam.WorldToScreenPoint(From);
         XInput.Click(host, new Platform.Vector2(touch.x, touch.y));
         var renderer = lamp.GetComponent<MeshRenderer>();
-        // the window's frames take real time: wait for the fade to be a third of the way, and look (a frame is 0.1 s at most)
+        // wait for the fade to be a third of the way, and look
         var clock = Stopwatch.StartNew();
         while (renderer.sharedMaterial.color.b < Start.b + (End.b - Start.b) / 3 && clock.Elapsed < TimeSpan.FromSeconds(15)) host.Step();
         var during = _window.Capture("during", frames: 1);
         var blend = At(during, cam, To);
         Assert.True(blend.r > 60 && blend.b > 60 && !IsReddish(blend) && !IsBluish(blend), $"half way through the fade the object is {blend}");
-        while (renderer.sharedMaterial.color != End && clock.Elapsed < TimeSpan.FromSeconds(15)) host.Step();
+        while (!renderer.sharedMaterial.color.Equals(End) && clock.Elapsed < TimeSpan.FromSeconds(15)) host.Step();
         Assert.Equal(End, renderer.sharedMaterial.color);
         Assert.True((lamp.transform.position - To).magnitude < 1e-3f, $"the object stopped at {lamp.transform.position}");
 

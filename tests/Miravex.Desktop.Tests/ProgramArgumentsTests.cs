@@ -44,7 +44,19 @@ public sealed class ProgramArgumentsTests
         if (exitCode != 0) Assert.Contains("No screen is named \"NoSuchScreen\"", output.ToString());
     }
 
+    [Fact]
+    public void The_player_is_given_the_experience_to_play()
+    {
+        var a = Program.Parse(new[] { "--play", Program.PlayExample, "--frames", "60" });
+        Assert.Null(a.Error);
+        Assert.Equal((Program.PlayExample, (string)null, 60), (a.Play, a.Screen, a.Frames));
+    }
+
     [Theory]
+    [InlineData("--play")]
+    [InlineData("--play", "--frames", "3")]
+    [InlineData("--play", " ")]
+    [InlineData("--screen", "PopUpHandler", "--play", "MiravexTest_MixedMedia")]
     [InlineData("--frames")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "0")]

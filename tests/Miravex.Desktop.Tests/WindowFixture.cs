@@ -83,6 +83,7 @@ public sealed class WindowFixture : IDisposable
         host.Engine.MakeCurrent();
         AudioListener.Output = host.Audio;
         host.Overlays.Clear();
+        host.FixedFrameTime = null;
         host.Engine.Scenes.LoadNow(EmptyScene);
         Resize(Width, Height);
         return host;

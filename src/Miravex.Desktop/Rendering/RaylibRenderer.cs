@@ -529,7 +529,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     /// <summary>One GL mesh per sub-mesh, holding only the vertices it uses (unindexed past 65535 of them).
     /// Our clockwise front faces still look clockwise on screen after the Z flip, while GL culls clockwise
     /// ones, so each triangle's last two corners are exchanged.</summary>
-    private static RL.Mesh[] BuildParts(Mesh mesh)
+    internal static RL.Mesh[] BuildParts(Mesh mesh)
     {
         var verts = mesh.VertexSpan;
         var normals = mesh.NormalSpan.Length == verts.Length ? mesh.NormalSpan.ToArray() : MeshNormals.Smooth(mesh);

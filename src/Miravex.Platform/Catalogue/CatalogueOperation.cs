@@ -8,8 +8,9 @@ public enum CatalogueOperationStatus
 }
 
 /// <summary>
-/// A catalogue request that completes over frames on the main thread: poll <see cref="IsDone"/> and
-/// <see cref="PercentComplete"/> once per frame, or await <see cref="Task"/>.
+/// A catalogue request that completes later on the main thread, never inside the call that started it (within
+/// the same frame or a later one): poll <see cref="IsDone"/> and <see cref="PercentComplete"/> once per frame,
+/// handle <see cref="Completed"/>, or await <see cref="Task"/>.
 /// </summary>
 public sealed class CatalogueOperation<T>
 {

@@ -1,12 +1,12 @@
-using System.Collections;
-
 namespace Miravex.Platform.Catalogue;
 
 /// <summary>
 /// The catalogue of packaged template objects. Each entry has a key (an asset id, compared exactly) and the
 /// location labels it is listed under; its template is built in code on first use and kept outside every scene.
-/// Looking up a label's locations and instantiating a key are operations that complete in later frames of the
-/// current engine, reporting their progress as they go. Instances made here are tracked until released.
+/// Looking up a label's locations and instantiating a key are operations that complete later on the main thread,
+/// as queued work of the current engine: never inside the call that starts them, mostly later in the same
+/// frame, in the next frames once the frame's work budget is spent. They report their progress as they go.
+/// Instances made here are tracked until released.
 /// </summary>
 public sealed class ContentCatalogue
 {
@@ -61,59 +61,61 @@ public sealed class ContentCatalogue
             : _byKey.Values.Where(e => e.Labels.Contains(label)).Select(e => new CatalogueLocation(e.Key, label)).ToList();
 
     /// <summary>
-    /// Looks up the locations of a label; done in the next frame. A label that lists nothing fails, so that a
-    /// caller who asks before instantiating learns that the content is not there.
+    /// Looks up the locations of a label; done later on the main thread, one item of the engine's queued work. A
+    /// label that lists nothing fails, so that a caller who asks before instantiating learns that the content is
+    /// not there.
     /// </summary>
     public CatalogueOperation<IReadOnlyList<CatalogueLocation>> LoadResourceLocationsAsync(string label)
     {
         ArgumentNullException.ThrowIfNull(label);
         var engine = RequireEngine();
         var op = new CatalogueOperation<IReadOnlyList<CatalogueLocation>>();
-        engine.StartRoutine(RunLocations(op, label));
+        engine.QueueWork(() =>
+        {
+            var found = LocationsOf(label);
+            if (found.Count == 0) op.Fail("Nothing in the content catalogue is listed under \"" + label + "\".");
+            else op.Succeed(found);
+        });
         return op;
     }
 
-    private IEnumerator RunLocations(CatalogueOperation<IReadOnlyList<CatalogueLocation>> op, string label)
-    {
-        yield return null;
-        var found = LocationsOf(label);
-        if (found.Count == 0) op.Fail("Nothing in the content catalogue is listed under \"" + label + "\".");
-        else op.Succeed(found);
-    }
-
     /// <summary>
-    /// Makes a new instance of the key's template at the given pose under the parent (none: the active scene);
-    /// the template is built in the next frame when it is not built yet, the instance in the frame after.
+    /// Makes a new instance of the key's template at the given pose under the parent (none: the active scene),
+    /// later on the main thread: building the template when it is not built yet is one item of the engine's
+    /// queued work (half done), making the instance the next.
     /// </summary>
     public CatalogueOperation<Node> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         var engine = RequireEngine();
         var op = new CatalogueOperation<Node>();
-        engine.StartRoutine(RunInstantiate(op, key, position, rotation, parent));
-        return op;
-    }
-
-    private IEnumerator RunInstantiate(CatalogueOperation<Node> op, string key, Vector3 position, Quaternion rotation, Transform? parent)
-    {
-        yield return null;
-        if (!_byKey.TryGetValue(key, out var entry))
+        engine.QueueWork(() =>
         {
-            op.Fail("The content catalogue has no entry \"" + key + "\".");
-            yield break;
-        }
-        var template = entry.Template; // a destroyed template compares equal to null
-        if (template == null)
-        {
+            if (!_byKey.TryGetValue(key, out var entry))
+            {
+                op.Fail("The content catalogue has no entry \"" + key + "\".");
+                return;
+            }
+            var template = entry.Template; // a destroyed template compares equal to null
+            if (template != null)
+            {
+                MakeInstance(op, key, template, position, rotation, parent);
+                return;
+            }
             template = BuildTemplate(entry, out string error);
             if (template == null)
             {
                 op.Fail(error);
-                yield break;
+                return;
             }
             op.PercentComplete = 0.5f;
-            yield return null;
-        }
+            engine.QueueWork(() => MakeInstance(op, key, template, position, rotation, parent));
+        });
+        return op;
+    }
+
+    private void MakeInstance(CatalogueOperation<Node> op, string key, Node template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
         Node instance;
         try
         {
@@ -122,7 +124,7 @@ public sealed class ContentCatalogue
         catch (Exception ex)
         {
             op.Fail("The catalogue entry \"" + key + "\" could not be instantiated: " + ex.Message);
-            yield break;
+            return;
         }
         _instances.Add(instance);
         op.Succeed(instance);

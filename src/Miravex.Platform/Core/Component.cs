@@ -13,6 +13,10 @@ public abstract class Component : EngineObject
     // Set by the node that takes the component (AddComponent, the cloner) before anyone else sees it.
     internal Node _node = null!;
     internal bool _awakened, _started, _enabledCalled, _startQueued;
+    // kept by the lifecycle: creation order among live components, whether the type has an update of either
+    // kind, and whether the component stands in the update lists
+    internal long _order;
+    internal bool _live, _hasUpdate, _hasLateUpdate, _inUpdates, _inLateUpdates;
     private bool _enabled = true;
 
     public Node node => _node;

@@ -45,6 +45,19 @@ public sealed class Engine
     /// <summary>Runs after the late updates and before drawing, headless too, when every pose is final.</summary>
     internal event Action? BeforeRender;
 
+    private readonly WorkQueue _work = new();
+
+    /// <summary>How much queued work a frame runs (<see cref="QueueWork"/>); the window's real-time budget unless a host sets another.</summary>
+    public FrameWorkBudget WorkBudget
+    {
+        get => _workBudget;
+        set => _workBudget = value ?? throw new ArgumentNullException(nameof(value));
+    }
+    private FrameWorkBudget _workBudget = FrameWorkBudget.Window;
+
+    /// <summary>Queued work not yet run.</summary>
+    public int PendingWork => _work.Count;
+
     private Action[] _frameCallbacks = Array.Empty<Action>();
     private readonly List<Scheduled> _scheduled = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -87,6 +100,18 @@ public sealed class Engine
     /// <summary>Runs the action on the main thread in the next drain (callable from any thread).</summary>
     public void Post(Action action) => Context.Post(_ => action(), null);
 
+    /// <summary>
+    /// Runs the action later on the main thread, never inside this call: in this frame's work pass (after the
+    /// routines and awaited work) while the frame's budget lasts, else in the next frame's; items run in the
+    /// order they were queued. Work queued from another thread joins the queue through the main-thread context.
+    /// </summary>
+    public void QueueWork(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Context.IsMainThread) _work.Enqueue(work);
+        else Post(() => _work.Enqueue(work));
+    }
+
     /// <summary>Completes in the next frame, on the main thread.</summary>
     public Task NextFrame() { var t = NewTcs(); _nextFrame.Add(t); return t.Task; }
 
@@ -119,8 +144,9 @@ public sealed class Engine
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
-    /// <summary>One frame: starts, updates, frame callbacks, routines, delayed calls, awaited work,
-    /// late updates, renderer visibility, drawing, end-of-frame waits, deferred destruction, then a pending scene load.</summary>
+    /// <summary>One frame: starts, updates, frame callbacks, routines, delayed calls, awaited work, queued work
+    /// within the budget, late updates, renderer visibility, drawing, end-of-frame waits, deferred destruction,
+    /// then a pending scene load.</summary>
     public void RunFrame(float deltaTime)
     {
         if (Current != this) MakeCurrent();
@@ -142,6 +168,7 @@ public sealed class Engine
         for (int i = _delays.Count - 1; i >= 0; i--)
             if (_delays[i].time <= Time) { var tcs = _delays[i].tcs; _delays.RemoveAt(i); tcs.TrySetResult(true); }
         Context.Drain();
+        RunQueuedWork();
         Lifecycle.RunUpdates(late: true);
 
         if (BeforeRender != null)
@@ -166,6 +193,16 @@ public sealed class Engine
         }
         Scenes.ApplyPending();
         Input.EndFrame();
+    }
+
+    private void RunQueuedWork()
+    {
+        if (_work.Count == 0) return;
+        // awaited work that the queued work completes resumes here, within the pass, rather than in the next drain
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try { _work.Run(_workBudget); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     private static void Complete(List<TaskCompletionSource<bool>> list)

@@ -5,7 +5,8 @@ namespace Miravex.Platform;
 /// <summary>
 /// Drives an engine without a window on a fixed, fake clock, so that timed behaviour runs deterministically
 /// and as fast as the CPU allows. While the host lives its <see cref="Clock"/> is the current clock: it starts
-/// at the time the host was made and moves only with the host's frames (or when a test moves it).
+/// at the time the host was made and moves only with the host's frames (or when a test moves it). Queued work
+/// runs by count per frame (<see cref="FrameWorkBudget.Headless"/>), not by time, for the same reason.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -37,7 +38,10 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Clock = new ManualClock(startTime ?? global::Miravex.Platform.Clock.UtcNow);
         _clockScope = global::Miravex.Platform.Clock.Use(Clock); // before the engine, which keeps the clock it finds
-        Engine = new Engine(new ApplicationServices(dataPath) { ScreenWidth = screenWidth, ScreenHeight = screenHeight });
+        Engine = new Engine(new ApplicationServices(dataPath) { ScreenWidth = screenWidth, ScreenHeight = screenHeight })
+        {
+            WorkBudget = FrameWorkBudget.Headless, // real time would make a run depend on the machine
+        };
         Engine.MakeCurrent();
     }
 

@@ -7,19 +7,19 @@ namespace Miravex.Platform;
 internal sealed class Lifecycle
 {
     private readonly Engine _engine;
-    private readonly List<Component> _live = new();        // components of loaded scenes
-    // the live components whose type has an Update or a LateUpdate: a frame visits only these
-    private readonly List<Component> _updating = new(), _lateUpdating = new();
+    private int _liveCount;                                // components of loaded scenes
+    private long _nextOrder;
+    // the enabled components on active objects whose type has an Update or a LateUpdate: a frame visits only these
+    private readonly UpdateList _updating = new(late: false), _lateUpdating = new(late: true);
     // the live components that draw onto the screen in the UI pass
     private readonly List<Component> _screenDrawers = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
     private readonly List<Component> _pendingStart = new();
     private List<Component>? _batch;
-    private bool _liveDirty;                         // scene construction: lifecycle deferred
 
     public Lifecycle(Engine engine) { _engine = engine; }
 
-    public int LiveCount => _live.Count(c => !c._destroyed);
+    public int LiveCount => _liveCount;
 
     public void BeginBatch() => _batch = new List<Component>();
 
@@ -97,7 +97,19 @@ internal sealed class Lifecycle
         _engine.CancelScheduled(c, null);
         if (c._awakened) Guard(c, "OnDestroy", c.OnDestroy);
         c._destroyed = true;
-        _liveDirty = true; // compacted lazily: mass destruction stays linear
+        if (c._live)
+        {
+            c._live = false;
+            _liveCount--;
+        }
+        Left(c);
+    }
+
+    // leaves the update lists lazily: mass deactivation and destruction stay linear
+    private void Left(Component c)
+    {
+        if (c._inUpdates) _updating.Dirty = true;
+        if (c._inLateUpdates) _lateUpdating.Dirty = true;
     }
 
     private static void Collect(Node n, List<Component> into, bool includeInactive, bool forceRoot = false)
@@ -119,6 +131,8 @@ internal sealed class Lifecycle
         if (c is Transform) { c._enabledCalled = true; return; }
         c._enabledCalled = true;
         if (!c._started && !c._startQueued) { c._startQueued = true; _pendingStart.Add(c); }
+        if (c._hasUpdate) _updating.Add(c);
+        if (c._hasLateUpdate) _lateUpdating.Add(c);
         Guard(c, "OnEnable", c.OnEnable);
     }
 
@@ -126,6 +140,7 @@ internal sealed class Lifecycle
     {
         c._enabledCalled = false;
         if (c is Transform) return;
+        Left(c);
         Guard(c, "OnDisable", c.OnDisable);
     }
 
@@ -155,10 +170,11 @@ internal sealed class Lifecycle
 
     private void AddLive(Component c)
     {
-        _live.Add(c);
-        var (update, late) = Overrides.GetOrAdd(c.GetType(), static t => (Declares(t, "Update"), Declares(t, "LateUpdate")));
-        if (update) _updating.Add(c);
-        if (late) _lateUpdating.Add(c);
+        if (c._live || c._destroyed) return; // a subtree that left the scene and came back
+        c._live = true;
+        _liveCount++;
+        c._order = ++_nextOrder;
+        (c._hasUpdate, c._hasLateUpdate) = Overrides.GetOrAdd(c.GetType(), static t => (Declares(t, "Update"), Declares(t, "LateUpdate")));
         if (c is Rendering.IScreenDrawHandler) _screenDrawers.Add(c);
     }
 
@@ -172,26 +188,99 @@ internal sealed class Lifecycle
     private static bool Declares(Type t, string method) =>
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
-    public void RunUpdates(bool late)
+    public void RunUpdates(bool late) => (late ? _lateUpdating : _updating).Run(_snapshot);
+
+    /// <summary>
+    /// The components of one update pass that can run it, in creation order: a component joins when it is
+    /// enabled on an active object and leaves (flagged, compacted before the next pass) when it is disabled,
+    /// deactivated or destroyed. So a frame's walk grows with the components that update, not with every live
+    /// one. One that joins during the pass after the point reached still runs in it, as it would have in a walk
+    /// over every live component.
+    /// </summary>
+    private sealed class UpdateList
     {
-        if (_liveDirty)
+        private readonly bool _late;
+        private readonly List<Component> _items = new();
+        private readonly List<Component> _joiners = new();
+        private bool _running;
+        private long _reached;
+
+        public UpdateList(bool late) { _late = late; }
+
+        public bool Dirty;
+
+        private bool Listed(Component c) => _late ? c._inLateUpdates : c._inUpdates;
+
+        private void SetListed(Component c, bool value)
         {
-            _live.RemoveAll(c => c._destroyed);
-            _updating.RemoveAll(c => c._destroyed);
-            _lateUpdating.RemoveAll(c => c._destroyed);
-            _liveDirty = false;
+            if (_late) c._inLateUpdates = value; else c._inUpdates = value;
         }
-        _snapshot.Clear();
-        _snapshot.AddRange(late ? _lateUpdating : _updating);
-        foreach (var c in _snapshot)
+
+        public void Add(Component c)
         {
-            if (!c._started || !c.isActiveAndEnabled) continue;
-            // called directly rather than through Guard: a delegate per component and frame adds up
+            if (Listed(c)) return; // still there: it left and came back before a compaction
+            SetListed(c, true);
+            Insert(_items, c);
+            if (_running && c._started && c._order > _reached) Insert(_joiners, c);
+        }
+
+        // creation order: a new component goes at the end, a re-enabled one back to its place
+        private static void Insert(List<Component> list, Component c)
+        {
+            int lo = 0, hi = list.Count;
+            if (hi == 0 || list[hi - 1]._order < c._order) { list.Add(c); return; }
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (list[mid]._order < c._order) lo = mid + 1; else hi = mid;
+            }
+            list.Insert(lo, c);
+        }
+
+        private void Compact()
+        {
+            Dirty = false;
+            int kept = 0;
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var c = _items[i];
+                if (c._enabledCalled && !c._destroyed) _items[kept++] = c;
+                else SetListed(c, false);
+            }
+            _items.RemoveRange(kept, _items.Count - kept);
+        }
+
+        public void Run(List<Component> snapshot)
+        {
+            if (Dirty) Compact();
+            if (_items.Count == 0) return;
+            snapshot.Clear();
+            snapshot.AddRange(_items);
+            _running = true;
             try
             {
-                if (late) c.LateUpdate(); else c.Update();
+                int i = 0, j = 0;
+                while (true)
+                {
+                    Component c;
+                    if (j < _joiners.Count && (i >= snapshot.Count || _joiners[j]._order < snapshot[i]._order)) c = _joiners[j++];
+                    else if (i < snapshot.Count) c = snapshot[i++];
+                    else break;
+                    _reached = c._order;
+                    if (!c._started || !c.isActiveAndEnabled) continue;
+                    // called directly rather than through Guard: a delegate per component and frame adds up
+                    try
+                    {
+                        if (_late) c.LateUpdate(); else c.Update();
+                    }
+                    catch (Exception ex) { Log.Failure($"{c.GetType().Name}.{(_late ? "LateUpdate" : "Update")} on '{c.name}'", ex); }
+                }
             }
-            catch (Exception ex) { Log.Failure($"{c.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{c.name}'", ex); }
+            finally
+            {
+                _running = false;
+                _joiners.Clear();
+            }
         }
     }
 }

@@ -152,15 +152,14 @@ public partial class CreatorProduct_MainScene
         PlayPanelState(AnnotationTemplatePanel, open ? AnnotationTemplateEnable : AnnotationTemplateDisable);
 
     /// <summary>The annotation editor panel; opening it plays the popup sound.</summary>
-    public void AnnotationEditorObjState(bool open)
+    public void AnnotationEditorObjState(bool open) => PlayPopupState(MainCanvasAnim, open, AnnotationOpen, AnnotationClose);
+
+    /// <summary>A popup's opening state with the popup sound, or its closing state; nothing without the animator.</summary>
+    private static void PlayPopupState(PanelAnimator animator, bool open, string openState, string closeState)
     {
-        if (!MainCanvasAnim) return;
-        if (open)
-        {
-            PlayPopupSound();
-            MainCanvasAnim.Play(AnnotationOpen);
-        }
-        else MainCanvasAnim.Play(AnnotationClose);
+        if (!animator) return;
+        if (open) PlayPopupSound();
+        animator.Play(open ? openState : closeState);
     }
 
     // ------------------------------------------------------------------ voice-over sound

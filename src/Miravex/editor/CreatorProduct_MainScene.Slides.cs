@@ -331,10 +331,12 @@ public partial class CreatorProduct_MainScene
     /// <summary>
     /// Takes the editor back to no experience: every slide thumbnail is destroyed, every experience object under
     /// the parent grid is destroyed, and the slide list, count, selection, paste mode and history are emptied.
-    /// A new attempt to load starts from here, so it never adds to what a failed attempt left behind.
+    /// A new attempt to load starts from here, so it never adds to what a failed attempt left behind; a load
+    /// still under way ends here, so it adds nothing later either.
     /// </summary>
     public void ResetEditorExperience()
     {
+        m_LoadAttempt++;
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         SelectedObject = null;
         LeavePasteMode();

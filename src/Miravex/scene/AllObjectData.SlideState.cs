@@ -231,17 +231,24 @@ public partial class AllObjectData
     public List<ExpObject> GetObjectPartDetails()
     {
         if (!HasEditableParts) return null;
-        return OtherParts().Select(part => new ExpObject
-        {
-            ExpObjectId = part.mObjectId,
-            ExpObjectName = part.mObjectName,
-            ExpObjectType = part.mObjectDataType,
-            ExpObjectAnnotationDetails = part.GetObjectAnnotationDetails(),
-            ExpObjectInteractionDetails = part.GetObjectBehaviourDetails(),
-            ExpObjectBehaviouralProperties = part.mObjectPageProperty,
-            ExpObjectPartDetails = part.GetObjectPartDetails(),
-        }).ToList();
+        return OtherParts().Select(part => part.DocumentRecord(withAsset: false)).ToList();
     }
+
+    /// <summary>
+    /// The object's record in the document: its identity, annotations and behaviours, its per-slide list itself
+    /// and its parts' records; the asset record only when asked (a part is written without one).
+    /// </summary>
+    internal ExpObject DocumentRecord(bool withAsset) => new()
+    {
+        ExpObjectId = mObjectId,
+        ExpObjectName = mObjectName,
+        ExpObjectType = mObjectDataType,
+        ExpObjectAssetData = withAsset ? mObjectAssetData : null,
+        ExpObjectAnnotationDetails = GetObjectAnnotationDetails(),
+        ExpObjectInteractionDetails = GetObjectBehaviourDetails(),
+        ExpObjectBehaviouralProperties = mObjectPageProperty,
+        ExpObjectPartDetails = GetObjectPartDetails(),
+    };
 
     /// <summary>The object's behaviours become new ones made from the stored entries, in order.</summary>
     public void SetObjectBehaviourDetails(List<ExpObjectInteractionBehaviourData> behaviours)
@@ -329,6 +336,26 @@ public partial class AllObjectData
         SetObjectBehaviourDetails(record.ExpObjectInteractionDetails);
         mObjectPageProperty = record.ExpObjectBehaviouralProperties;
         if (record.ExpObjectPartDetails is { Count: > 0 } nested) RestoreParts(nested, dataInterface);
+    }
+
+    /// <summary>
+    /// Lists the texture images that the stored slide records of the object and of its parts put on materials,
+    /// as saving those slides would: an object opened from a document and saved again before every one of its
+    /// slides was saved still writes them into the document's assets.
+    /// </summary>
+    public void AddStoredTextureUsage()
+    {
+        foreach (var holder in new[] { this }.Concat(OtherParts()))
+        {
+            if (holder.mObjectPageProperty == null) continue;
+            foreach (var state in holder.mObjectPageProperty)
+            {
+                var materials = state?.ExpObjectProperty?.ExpObjectMaterials;
+                if (materials == null) continue;
+                foreach (var m in materials)
+                    if (m?.ExpTextureData_maintexture?.ExpTextureData is { } image) AddAssociatedAssetUsage(image, false);
+            }
+        }
     }
 
     /// <summary>

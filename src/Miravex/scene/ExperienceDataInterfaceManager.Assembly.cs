@@ -216,76 +216,53 @@ public partial class ExperienceDataInterfaceManager
 
     // ---------------------------------------------------------------- one object of each kind
 
-    public void AsyncCreateActiveModelObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress)
-    {
-        if (expObject == null)
-        {
-            Deliver(result, null);
-            return;
-        }
-        var once = Once(result);
-        GetModelAssetGameObjectNoThread(expObject.ExpObjectAssetData,
-            n => Assemble(expObject, n, once, data =>
+    public void AsyncCreateActiveModelObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
+        CreateActive(expObject, result, (onObject, onError) => GetModelAssetGameObjectNoThread(expObject.ExpObjectAssetData, onObject, progress, onError),
+            (n, data) =>
             {
                 n.name = expObject.ExpObjectName;
                 data.ExpModelComponent = n.GetComponent<CrossApplicationExperienceEntityModel>();
-            }, withParts: true),
-            progress, _ => once(null));
-    }
+            }, withParts: true);
 
-    public void AsyncCreateActiveImageObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress)
-    {
-        if (expObject == null)
-        {
-            Deliver(result, null);
-            return;
-        }
-        var once = Once(result);
-        GetAssetImageObjectNoThread(expObject.ExpObjectAssetData,
-            n => Assemble(expObject, n, once, data =>
+    public void AsyncCreateActiveImageObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
+        CreateActive(expObject, result, (onObject, onError) => GetAssetImageObjectNoThread(expObject.ExpObjectAssetData, onObject, progress, onError),
+            (n, data) => data.ExpImageComponent = n.GetComponent<CrossApplicationExperienceEntityImage>(), withParts: false);
+
+    public void AsyncCreateActiveAudioObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
+        CreateActive(expObject, result, (onObject, onError) => GetAssetAudioObjectNoThread(expObject.ExpObjectAssetData, onObject, progress, onError),
+            (n, data) => data.ExpAudioPlayerComponent = n.GetComponent<CrossApplicationExperienceEntityAudio>(), withParts: false);
+
+    public void AsyncCreateActiveVideoObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
+        CreateActive(expObject, result, (onObject, onError) => GetAssetVideoObjectNoThread(expObject.ExpObjectAssetData, onObject, progress, onError),
+            (n, data) => data.ExpVideoPlayerComponent = n.GetComponent<CrossApplicationExperienceEntityVideo>(), withParts: false);
+
+    /// <summary>
+    /// A 3D text: its settings per slide come with the per-slide records. It keeps the document's asset record,
+    /// as every other kind does, so that opening and saving an experience leaves its text's record in place.
+    /// </summary>
+    public void AsyncCreateActiveTextMeshObject(ExpObject expObject, Action<AllObjectData> result) =>
+        CreateActive(expObject, result, (onObject, _) => AsyncGetTextMeshAssetObject(null, onObject),
+            (n, data) =>
             {
-                data.ExpImageComponent = n.GetComponent<CrossApplicationExperienceEntityImage>();
-                data.SetSelectionTargetTransform(n.transform);
-            }, withParts: false),
-            progress, _ => once(null));
-    }
+                data.ExpTextMeshDynamicTextComponent = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+                if (data.ExpTextMeshDynamicTextComponent) data.ExpTextMeshDynamicTextComponent.ExpObjectAssetData = expObject.ExpObjectAssetData;
+            }, withParts: false);
 
-    public void AsyncCreateActiveAudioObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress)
-    {
-        if (expObject == null)
-        {
-            Deliver(result, null);
-            return;
-        }
-        var once = Once(result);
-        GetAssetAudioObjectNoThread(expObject.ExpObjectAssetData,
-            n => Assemble(expObject, n, once, data =>
-            {
-                data.ExpAudioPlayerComponent = n.GetComponent<CrossApplicationExperienceEntityAudio>();
-                data.SetSelectionTargetTransform(n.transform);
-            }, withParts: false),
-            progress, _ => once(null));
-    }
+    public void AsyncCreateActiveLocalPrefabObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
+        CreateActive(expObject, result, (onObject, _) => AsyncGetLocalPrefabGameObject(expObject.ExpObjectAssetData, onObject, progress),
+            (n, data) => data.ExpLocalAssetComponent = n.GetComponent<CrossApplicationExperienceEntityLocalPrefab>(), withParts: true);
 
-    public void AsyncCreateActiveVideoObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress)
-    {
-        if (expObject == null)
-        {
-            Deliver(result, null);
-            return;
-        }
-        var once = Once(result);
-        GetAssetVideoObjectNoThread(expObject.ExpObjectAssetData,
-            n => Assemble(expObject, n, once, data =>
-            {
-                data.ExpVideoPlayerComponent = n.GetComponent<CrossApplicationExperienceEntityVideo>();
-                data.SetSelectionTargetTransform(n.transform);
-            }, withParts: false),
-            progress, _ => once(null));
-    }
+    public void AsyncCreateActiveSurfacePlanePolygonObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress) =>
+        CreateActive(expObject, result, (onObject, _) => AsyncGetSurfacePlanePolygonAssetObject(expObject.ExpObjectAssetData, onObject),
+            (n, data) => data.ExpSurfacePlanePolygonComponent = n.GetComponent<CrossApplicationExperienceEntitySurfacePlane>(), withParts: true);
 
-    /// <summary>A 3D text: its settings per slide come with the per-slide records.</summary>
-    public void AsyncCreateActiveTextMeshObject(ExpObject expObject, Action<AllObjectData> result)
+    /// <summary>
+    /// One object of a kind: nothing at once without a document object; else the maker's object (nothing when
+    /// it made none or failed) assembled, with its kind set. Media and text objects are picked by their own
+    /// transform; the mesh kinds get theirs from the model set-up.
+    /// </summary>
+    private void CreateActive(ExpObject expObject, Action<AllObjectData> result, Action<Action<Node>, Action<string>> make,
+        Action<Node, AllObjectData> setKind, bool withParts)
     {
         if (expObject == null)
         {
@@ -295,45 +272,17 @@ public partial class ExperienceDataInterfaceManager
         var once = Once(result);
         try
         {
-            AsyncGetTextMeshAssetObject(null, n => Assemble(expObject, n, once, data =>
+            make(n => Assemble(expObject, n, once, data =>
             {
-                data.ExpTextMeshDynamicTextComponent = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
-                data.SetSelectionTargetTransform(n.transform);
-            }, withParts: false));
+                setKind(n, data);
+                if (!withParts) data.SetSelectionTargetTransform(n.transform);
+            }, withParts), _ => once(null));
         }
         catch (Exception ex)
         {
-            Log.Failure("ExperienceDataInterfaceManager.AsyncCreateActiveTextMeshObject", ex);
+            Log.Failure("ExperienceDataInterfaceManager.CreateActive " + expObject.ExpObjectType, ex);
             once(null);
         }
-    }
-
-    public void AsyncCreateActiveLocalPrefabObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress)
-    {
-        if (expObject == null)
-        {
-            Deliver(result, null);
-            return;
-        }
-        var once = Once(result);
-        AsyncGetLocalPrefabGameObject(expObject.ExpObjectAssetData,
-            n => Assemble(expObject, n, once, data => data.ExpLocalAssetComponent = n.GetComponent<CrossApplicationExperienceEntityLocalPrefab>(),
-                withParts: true),
-            progress);
-    }
-
-    public void AsyncCreateActiveSurfacePlanePolygonObject(ExpObject expObject, Action<AllObjectData> result, Action<string, float> progress)
-    {
-        if (expObject == null)
-        {
-            Deliver(result, null);
-            return;
-        }
-        var once = Once(result);
-        AsyncGetSurfacePlanePolygonAssetObject(expObject.ExpObjectAssetData,
-            n => Assemble(expObject, n, once,
-                data => data.ExpSurfacePlanePolygonComponent = n.GetComponent<CrossApplicationExperienceEntitySurfacePlane>(),
-                withParts: true));
     }
 
     /// <summary>
@@ -364,6 +313,7 @@ public partial class ExperienceDataInterfaceManager
             {
                 data.SetObjectPartDetails(expObject.ExpObjectPartDetails, this);
                 SetUpStoredMeshObject(data);
+                data.AddStoredTextureUsage();
             }
             n.SetActive(false);
         }

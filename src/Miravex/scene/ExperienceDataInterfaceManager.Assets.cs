@@ -122,13 +122,15 @@ public partial class ExperienceDataInterfaceManager
 
     /// <summary>
     /// The texture of an asset already on the device. An object that carries the textures of a built-in asset
-    /// set answers from them alone, with the same pick as that set's own look-up.
+    /// set answers from them first, with the same pick as that set's own look-up; an image of another asset (one
+    /// the user uploaded and put on a built-in shape) comes from the asset cache, as for any other object, so that
+    /// it shows again, and is saved again, when the experience is opened.
     /// </summary>
     public Texture2D GetCachedAssetImageTexture(Node assetObject, string assetId)
     {
         var builtIn = assetObject != null ? assetObject.GetComponent<CrossApplicationDefaultAssetEntity>() : null;
-        if (builtIn != null) return builtIn.GetTexture(assetId);
-        return mExperienceDataManager.GetCachedAssetImageTexture(assetId);
+        return (builtIn != null ? builtIn.GetTexture(assetId) : null)
+               ?? (mExperienceDataManager != null ? mExperienceDataManager.GetCachedAssetImageTexture(assetId) : null);
     }
 
     public void GetMediaByteArray(string mediaID, bool ForceDownloadMedia, Action<byte[]> resultByteArray) =>

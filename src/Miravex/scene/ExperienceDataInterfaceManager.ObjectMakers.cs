@@ -1,6 +1,8 @@
 using Miravex.Document;
 using Miravex.Platform;
 using Miravex.Platform.Animation;
+using Miravex.Platform.Audio;
+using Miravex.Platform.Rendering;
 
 namespace Miravex.ExperienceScene;
 
@@ -222,30 +224,30 @@ public partial class ExperienceDataInterfaceManager
         return n;
     }
 
-    public async Task<Node> GetAsyncAssetImageObject(ExpObjectAssetData imageAssetData, string expId, string expVersion)
-    {
-        var instance = MediaInstance<CrossApplicationExperienceEntityImage>(m_ExperienceImagePrefab, imageAssetData, out var kind);
-        if (instance == null) return null;
-        kind.setImage(await mExperienceDataManager.GetAsyncAssetImageTexture2D(CurrentUserTenantSlugId, CurrentUserProjectSlugId,
-            imageAssetData.ExpAssetId, imageAssetData.ExpAssetMimeType, expId, expVersion));
-        return instance;
-    }
+    public Task<Node> GetAsyncAssetImageObject(ExpObjectAssetData imageAssetData, string expId, string expVersion) =>
+        AwaitedMediaObject<CrossApplicationExperienceEntityImage, Texture2D>(m_ExperienceImagePrefab, imageAssetData,
+            a => mExperienceDataManager.GetAsyncAssetImageTexture2D(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
+                a.ExpAssetMimeType, expId, expVersion),
+            (kind, texture) => kind.setImage(texture));
 
-    public async Task<Node> GetAsyncAssetAudioObject(ExpObjectAssetData audioAssetData, string expId, string expVersion)
-    {
-        var instance = MediaInstance<CrossApplicationExperienceEntityAudio>(m_ExperienceAudioPrefab, audioAssetData, out var kind);
-        if (instance == null) return null;
-        kind.setAudioClip(await mExperienceDataManager.GetAsyncAssetAudioClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId,
-            audioAssetData.ExpAssetId, audioAssetData.ExpAssetMimeType, expId, expVersion));
-        return instance;
-    }
+    public Task<Node> GetAsyncAssetAudioObject(ExpObjectAssetData audioAssetData, string expId, string expVersion) =>
+        AwaitedMediaObject<CrossApplicationExperienceEntityAudio, AudioClip>(m_ExperienceAudioPrefab, audioAssetData,
+            a => mExperienceDataManager.GetAsyncAssetAudioClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
+                a.ExpAssetMimeType, expId, expVersion),
+            (kind, clip) => kind.setAudioClip(clip));
 
-    public async Task<Node> GetAsyncAssetVideoObject(ExpObjectAssetData videoAssetData, string expId, string expVersion)
+    public Task<Node> GetAsyncAssetVideoObject(ExpObjectAssetData videoAssetData, string expId, string expVersion) =>
+        AwaitedMediaObject<CrossApplicationExperienceEntityVideo, string>(m_ExperienceVideoPrefab, videoAssetData,
+            a => mExperienceDataManager.GetAsyncAssetVideoClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
+                a.ExpAssetMimeType, expId, expVersion),
+            (kind, path) => kind.setVideoClipURL(path));
+
+    private static async Task<Node> AwaitedMediaObject<TKind, TMedium>(Node template, ExpObjectAssetData asset,
+        Func<ExpObjectAssetData, Task<TMedium>> load, Action<TKind, TMedium> apply) where TKind : CrossApplicationExperienceEntityComponent, new()
     {
-        var instance = MediaInstance<CrossApplicationExperienceEntityVideo>(m_ExperienceVideoPrefab, videoAssetData, out var kind);
+        var instance = MediaInstance<TKind>(template, asset, out var kind);
         if (instance == null) return null;
-        kind.setVideoClipURL(await mExperienceDataManager.GetAsyncAssetVideoClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId,
-            videoAssetData.ExpAssetId, videoAssetData.ExpAssetMimeType, expId, expVersion));
+        apply(kind, await load(asset));
         return instance;
     }
 

@@ -15,8 +15,8 @@ namespace Miravex.ExperienceScene;
 /// the records of new experiences and answers the library look-ups.
 ///
 /// The forwards live in the partial files by concern (lists, experiences, assets, meetings), beside the name
-/// checks and the new-experience records. Building scene objects from a document, adding and duplicating them,
-/// and writing the slides back into a document are to join them as further partial files of this class.
+/// checks and the new-experience records; building scene objects from a document, adding and duplicating them,
+/// and writing the slides back into a document have partial files of their own.
 /// </summary>
 public partial class ExperienceDataInterfaceManager : Component
 {

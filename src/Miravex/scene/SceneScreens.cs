@@ -6,5 +6,6 @@ namespace Miravex.ExperienceScene;
 internal static class SceneScreens
 {
     public static void Register(ScreenRegistry r) => r
-        .Add(ScreenCanvas.Screen, WorkSpaceLayout.Build, WorkSpaceLayout.ShowSample);
+        .Add(ScreenCanvas.Screen, WorkSpaceLayout.Build, WorkSpaceLayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExperiencePlayerScreenLayout.Build, ExperiencePlayerScreenLayout.ShowSample);
 }

@@ -80,7 +80,8 @@ public partial class WorkSpace
 
     /// <summary>
     /// The slide objects a trigger id stands for: of each object with editable parts, the first part with the
-    /// id (the scan goes on with the next object); else the first object without parts that has the id.
+    /// id, or the object itself when it has the id (the scan goes on with the next object); else the first
+    /// object without parts that has the id.
     /// </summary>
     private IEnumerable<AllObjectData> TriggersWithId(string id)
     {
@@ -96,8 +97,9 @@ public partial class WorkSpace
     }
 
     /// <summary>
-    /// The slide's object with the id: of an object with editable parts, the first part with it (the object
-    /// itself only when it is among its parts); else the object when it has the id. None when nothing matches.
+    /// The slide's object with the id: of an object with editable parts, the first part with it; else the object
+    /// when it has the id, also a model that draws nothing itself (an imported model's root), whose behaviours
+    /// and triggers would otherwise be lost when the slide is loaded. None when nothing matches.
     /// </summary>
     public AllObjectData getObjectData(string objectId)
     {
@@ -109,11 +111,12 @@ public partial class WorkSpace
         return null;
     }
 
-    /// <summary>An object with editable parts answers with its first part that has the id, any other with itself when it has it.</summary>
+    /// <summary>An object with editable parts answers with its first part that has the id; failing that, any object with itself when it has it.</summary>
     private static AllObjectData WithId(AllObjectData data, string id, out bool hasParts)
     {
         hasParts = data.EditableObjects is { Length: > 0 };
-        if (hasParts) return data.EditableObjects.FirstOrDefault(p => p && p.mObjectId == id);
+        var part = hasParts ? data.EditableObjects.FirstOrDefault(p => p && p.mObjectId == id) : null;
+        if (part) return part;
         return data.mObjectId == id ? data : null;
     }
 }

@@ -60,8 +60,9 @@ public class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void Instantiation_builds_the_template_once_and_reports_progress_per_frame()
+    public void Instantiation_builds_the_template_once_as_a_step_of_its_own_and_reports_progress()
     {
+        _host.Engine.WorkBudget = FrameWorkBudget.PerFrameItems(1); // one step a frame shows each step's progress
         var position = new Vector3(1, 2, 3);
         var rotation = Quaternion.Euler(0, 90, 0);
         var first = _catalogue.InstantiateAsync("Cube", position, rotation);
@@ -90,6 +91,62 @@ public class ContentCatalogueTests : IDisposable
         Assert.Same(a.GetComponent<MeshFilter>().sharedMesh, second.Result.GetComponent<MeshFilter>().sharedMesh);
         a.transform.localScale = new Vector3(5, 5, 5);
         Assert.Equal(Vector3.one, second.Result.transform.localScale);
+    }
+
+    [Fact]
+    public void Nothing_completes_inside_the_call_that_starts_it_even_when_started_from_a_completion()
+    {
+        var journal = new List<string>();
+        var locations = _catalogue.LoadResourceLocationsAsync("shapes");
+        locations.Completed += _ =>
+        {
+            journal.Add("locations");
+            var instance = _catalogue.InstantiateAsync("Cube", Vector3.zero, Quaternion.identity);
+            instance.Completed += _ => journal.Add("instance");
+            journal.Add(instance.IsDone || instance.Task.IsCompleted ? "instance done in its call" : "instance started");
+        };
+        Assert.False(locations.IsDone || locations.Task.IsCompleted);
+        Assert.Empty(journal);
+
+        _host.Step();
+
+        // later in the same frame, each after the call that started it returned
+        Assert.Equal(new[] { "locations", "instance started", "instance" }, journal);
+    }
+
+    [Fact]
+    public void A_frame_completes_operations_up_to_its_budget_in_the_order_they_were_started_and_goes_on_in_the_next()
+    {
+        _host.Engine.WorkBudget = FrameWorkBudget.PerFrameItems(10);
+        var done = new List<(int frame, int index)>();
+
+        // a chain: each instantiation starts the next from its completion; the first also builds the template
+        void Next(int index)
+        {
+            if (index == 25) return;
+            _catalogue.InstantiateAsync("Cube", new Vector3(index, 0, 0), Quaternion.identity).Completed += op =>
+            {
+                Assert.Equal(index, op.Result.transform.position.x);
+                done.Add((Time.frameCount, index));
+                Next(index + 1);
+            };
+        }
+        int first = Time.frameCount + 1;
+        Next(0);
+        Assert.True(_host.RunUntil(() => done.Count == 25, 10));
+        Assert.Equal(Enumerable.Range(0, 25), done.Select(d => d.index));
+        Assert.Equal(new[] { (first, 9), (first + 1, 10), (first + 2, 6) },
+            done.GroupBy(d => d.frame).Select(g => (g.Key, g.Count())));
+
+        // side by side: every started lookup is one step
+        var lookups = Enumerable.Range(0, 25).Select(_ => _catalogue.LoadResourceLocationsAsync("shapes")).ToList();
+        var doneAfter = new List<int[]>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            _host.Step();
+            doneAfter.Add(Enumerable.Range(0, 25).Where(i => lookups[i].IsDone).ToArray());
+        }
+        Assert.Equal(new[] { Enumerable.Range(0, 10), Enumerable.Range(0, 20), Enumerable.Range(0, 25) }, doneAfter);
     }
 
     [Fact]

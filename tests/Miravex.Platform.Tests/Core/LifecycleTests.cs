@@ -174,4 +174,59 @@ public class LifecycleTests : IDisposable
         _host.Step();
         Assert.Equal(new[] { "sub:Update", "b:Update", "sub:LateUpdate", "late:LateUpdate", "b:LateUpdate" }, Take());
     }
+
+    /// <summary>Updates into the journal and, in its update, runs what a test hands it once.</summary>
+    private sealed class Actor : Component
+    {
+        public Action Once;
+        protected internal override void Update()
+        {
+            Recorder.Journal.Add(name);
+            var act = Once;
+            Once = null;
+            act?.Invoke();
+        }
+    }
+
+    private static List<string> Updates() => Take().Where(e => !e.Contains(':')).ToList();
+
+    [Fact]
+    public void Updates_keep_creation_order_as_components_are_disabled_deactivated_destroyed_and_come_back()
+    {
+        var nodes = "abcdef".Select(ch => new Node(ch.ToString())).ToArray();
+        var actors = nodes.Select(n => n.AddComponent<Actor>()).ToArray();
+        _host.Step();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, Updates());
+
+        actors[1].enabled = false;
+        nodes[2].SetActive(false);
+        EngineObject.Destroy(nodes[3]); // at the end of the frame: one more update
+        actors[4].enabled = false;
+        actors[4].enabled = true; // off and on before the next walk: updated once
+        _host.Step(2);
+        Assert.Equal(new[] { "a", "d", "e", "f", "a", "e", "f" }, Updates());
+
+        // back in their places, not at the end
+        nodes[2].SetActive(true);
+        actors[1].enabled = true;
+        _host.Step();
+        Assert.Equal(new[] { "a", "b", "c", "e", "f" }, Updates());
+
+        // changes made during the walk: a later component switched on runs in this walk, an earlier one from the
+        // next; a later one switched off is skipped at once
+        actors[1].enabled = false;
+        actors[5].enabled = false;
+        _host.Step();
+        Updates();
+        actors[2].Once = () =>
+        {
+            actors[1].enabled = true;
+            actors[5].enabled = true;
+            actors[4].enabled = false;
+        };
+        _host.Step();
+        Assert.Equal(new[] { "a", "c", "f" }, Updates());
+        _host.Step();
+        Assert.Equal(new[] { "a", "b", "c", "f" }, Updates());
+    }
 }

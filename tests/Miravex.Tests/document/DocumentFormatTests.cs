@@ -328,11 +328,31 @@ public class DocumentFormatTests
         Assert.Single(doc.ExpObjects);
     }
 
-    [Fact]
-    public void Modified_time_is_the_local_time_of_day_only()
+    /// <summary>
+    /// The time of day only, on the 24-hour clock with two digits each, whatever regional settings the thread
+    /// runs under: a twelve-hour pattern with its own separator must not reach the document.
+    /// </summary>
+    [Theory]
+    [InlineData(21, 4, 5, "21:04:05")]
+    [InlineData(9, 5, 7, "09:05:07")]
+    [InlineData(0, 0, 0, "00:00:00")]
+    public void Modified_time_is_the_local_time_of_day_in_one_fixed_pattern(int h, int m, int s, string expected)
     {
-        using var _ = Clock.Use(ManualClock.StandingAt(new DateTime(2025, 2, 3, 21, 4, 5)));
-        Assert.Equal("21:04:05", ExperienceDocument.ModifiedTimeText());
+        using var _ = Clock.Use(ManualClock.StandingAt(new DateTime(2025, 2, 3, h, m, s)));
+        var regional = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        regional.DateTimeFormat.LongTimePattern = "h.mm.ss tt";
+        regional.DateTimeFormat.TimeSeparator = ".";
+        regional.DateTimeFormat.PMDesignator = "pm";
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = regional;
+        try
+        {
+            Assert.Equal(expected, ExperienceDocument.ModifiedTimeText());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
     }
 
     private static CrossApplicationExperienceDetailData OneObjectDocument()

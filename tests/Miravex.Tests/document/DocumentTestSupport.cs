@@ -82,3 +82,53 @@ internal sealed class LogLines : IDisposable
 
     public void Dispose() => Log.RemoveSink(_sink);
 }
+
+/// <summary>Where two JSON texts differ, as one line per path, so that a failed comparison says what changed.</summary>
+internal static class JsonDiff
+{
+    public static List<string> Of(string expected, string actual)
+    {
+        var lines = new List<string>();
+        using var a = JsonDocument.Parse(expected);
+        using var b = JsonDocument.Parse(actual);
+        Walk("$", a.RootElement, b.RootElement, lines);
+        return lines;
+    }
+
+    private static void Walk(string path, JsonElement a, JsonElement b, List<string> lines)
+    {
+        if (a.ValueKind != b.ValueKind)
+        {
+            lines.Add($"{path}: {Short(a)} became {Short(b)}");
+            return;
+        }
+        switch (a.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var bs = b.EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
+                var names = a.EnumerateObject().Select(p => p.Name).ToList();
+                foreach (var p in a.EnumerateObject())
+                {
+                    if (bs.TryGetValue(p.Name, out var other)) Walk(path + "." + p.Name, p.Value, other, lines);
+                    else lines.Add($"{path}.{p.Name}: left out");
+                }
+                foreach (var name in bs.Keys.Where(n => !names.Contains(n))) lines.Add($"{path}.{name}: added");
+                if (lines.Count == 0 && !names.SequenceEqual(bs.Keys)) lines.Add($"{path}: members in another order");
+                break;
+            case JsonValueKind.Array:
+                int n = a.GetArrayLength(), m = b.GetArrayLength();
+                if (n != m) lines.Add($"{path}: {n} items became {m}");
+                for (int i = 0; i < Math.Min(n, m); i++) Walk($"{path}[{i}]", a[i], b[i], lines);
+                break;
+            default:
+                if (a.GetRawText() != b.GetRawText()) lines.Add($"{path}: {Short(a)} became {Short(b)}");
+                break;
+        }
+    }
+
+    private static string Short(JsonElement e)
+    {
+        string t = e.GetRawText();
+        return t.Length > 80 ? t[..77] + "..." : t;
+    }
+}

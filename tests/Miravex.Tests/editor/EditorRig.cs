@@ -1,4 +1,5 @@
 using Miravex.AppFrame;
+using Miravex.Document;
 using Miravex.Editor;
 using Miravex.ExperienceScene;
 using Miravex.Panels;
@@ -41,15 +42,22 @@ internal sealed class EditorRig : IDisposable
             Editor = AppComposition.BuildEditorController(canvases, View, Data);
             if (sample) CreatorProduct_MainSceneLayout.ShowSample(Editor);
         });
+        Ui.Step(); // the controller has started and opened a new experience
+        // without a sample the tests start from no experience: the new one the start opened is taken away
+        if (!sample) EditorSample.StartEmpty(Editor);
         Ui.StepSeconds(0.6f); // the scene's opening transition has uncovered the screen
     }
 
-    /// <summary>A data interface whose library is the application's (for the material look-ups).</summary>
+    /// <summary>A data interface whose library is the application's (for the material look-ups), over a data
+    /// manager that is asked for nothing but what a new experience needs.</summary>
     public static ExperienceDataInterfaceManager LibraryDataInterface()
     {
         var library = EngineObject.Instantiate(CrossApplicationLibraryTemplate.Build()).GetComponent<CrossApplicationLibrary>();
-        var data = new Node("DataInterface").AddComponent<ExperienceDataInterfaceManager>();
+        var node = new Node("DataInterface");
+        var data = node.AddComponent<ExperienceDataInterfaceManager>();
+        data.mExperienceDataManager = node.AddComponent<ExperienceDataManager>();
         data.m_CrossApplicationLibrary = library;
+        data.m_CrossApplicationLibraryPrefab = CrossApplicationLibraryTemplate.Build();
         return data;
     }
 
@@ -119,7 +127,8 @@ internal sealed class EditorRig : IDisposable
         Host.PointerUp();
     }
 
-    private static void Reset()
+    /// <summary>The editor's statics and the cross-scene state as a fresh process has them.</summary>
+    internal static void Reset()
     {
         CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
         WorkspaceInteractionHandler.ResetForTests();

@@ -47,6 +47,56 @@ public class AssemblyStepsTests : SceneTestBase
         Assert.Contains(catalogueProgress, p => p == ExperienceAssetMediaLoader.DownloadingResourcesStatus);
     }
 
+    private static List<ExpObject> Shapes(int count, string[] ids) => Enumerable.Range(0, count).Select(i => new ExpObject
+    {
+        ExpObjectId = "shape-" + i,
+        ExpObjectName = "Shape " + i,
+        ExpObjectType = CrossApplicationConstants.ASSET_TYPE_3D,
+        ExpObjectAssetData = new ExpObjectAssetData
+        {
+            ExpAssetId = ids[i % ids.Length], ExpAssetType = CrossApplicationConstants.ASSET_TYPE_3D,
+            ExpAssetMimeType = CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT, ExpAssetIsDefault = true,
+        },
+    }).ToList();
+
+    [Fact]
+    public void Built_in_shapes_assemble_by_work_not_by_frames_in_document_order_with_progress_in_every_frame()
+    {
+        var data = Prepare(CrossApplicationLibraryTemplate.Build(), out _);
+        string[] ids = { "Cube", "Sphere", "Cylinder", "Cone" };
+        var warmUp = Assemble(data, Shapes(ids.Length, ids)); // each shape's template is built on its first use
+        Assert.Equal(ids.Length, warmUp.made.Count);
+
+        // A look-up and an instance per shape: 300 shapes are 600 steps, twelve frames of 50, where a frame
+        // or two per step would take some 900 frames.
+        Host.Engine.WorkBudget = FrameWorkBudget.PerFrameItems(50);
+        var objects = Shapes(300, ids);
+        int first = Time.frameCount + 1;
+        var load = Assemble(data, objects);
+
+        Assert.Equal(objects.Select(o => o.ExpObjectId), load.made.Select(m => m.id));
+        Assert.Equal(Enumerable.Range(first, 12), load.made.Select(m => m.frame).Distinct());
+        Assert.All(load.made, m => Assert.False(m.active));
+        // the loading text moves on in every frame of the load, object by object
+        Assert.Equal(Enumerable.Range(first, 12), load.progress.Select(p => p.frame).Distinct().Where(f => f >= first));
+        var numbers = load.progress.Select(p => int.Parse(p.text.Split(" - ")[0])).ToList();
+        Assert.Equal(numbers.OrderBy(n => n), numbers);
+        Assert.Equal(300, numbers[^1]);
+    }
+
+    private (List<(int frame, string id, bool active)> made, List<(int frame, string text)> progress) Assemble(
+        ExperienceDataInterfaceManager data, List<ExpObject> objects)
+    {
+        var made = new List<(int, string, bool)>();
+        var progress = new List<(int, string)>();
+        bool completed = false;
+        data.AsyncManageAssembleExperienceObject(objects, o => made.Add((Time.frameCount, o?.mObjectId, o != null && o.node.activeSelf)),
+            (text, _) => progress.Add((Time.frameCount, text)), null, ok => completed = ok);
+        Assert.Empty(made); // nothing is answered inside the call that starts the load
+        Assert.True(Host.RunUntil(() => completed, 2000));
+        return (made, progress);
+    }
+
     private ExperienceDataInterfaceManager Prepare(Node libraryTemplate, out List<string> progress)
     {
         var node = new Node("ExperienceData");

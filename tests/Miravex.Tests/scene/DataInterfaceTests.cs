@@ -214,8 +214,8 @@ public class DataInterfaceTests : IDisposable
     [InlineData(Holder.None, "cached")]
     [InlineData(Holder.PlainObject, "cached")]
     [InlineData(Holder.BuiltInSetWithTheId, "second")]
-    [InlineData(Holder.BuiltInSetWithoutTheId, null)]
-    public void A_cached_texture_comes_from_a_built_in_set_on_the_object_alone_or_else_from_the_asset_cache(Holder holder, string expected)
+    [InlineData(Holder.BuiltInSetWithoutTheId, "cached")]
+    public void A_cached_texture_comes_from_a_built_in_set_on_the_object_first_and_else_from_the_asset_cache(Holder holder, string expected)
     {
         var file = Path.Combine(_host.DataPath, "pic.png");
         File.WriteAllBytes(file, TextureImages.EncodeToPng(new Texture2D(3, 2)));

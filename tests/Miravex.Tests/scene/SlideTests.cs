@@ -211,7 +211,7 @@ public class SlideTests : ObjectTestBase
     }
 
     [Fact]
-    public void The_look_up_by_id_answers_with_a_models_part_and_an_object_without_parts_by_its_own_id()
+    public void The_look_up_by_id_answers_with_a_models_part_first_and_else_with_the_object_of_that_id()
     {
         var robot = Model("robot", new[] { Red }, new PartSpec("Arm", Vector3.right, Red));
         var plain = Model("plain", new PartSpec("Leg", Vector3.left, Red));
@@ -219,7 +219,7 @@ public class SlideTests : ObjectTestBase
         var slide = Slide(plain, robot, lamp);
 
         Assert.Same(robot, slide.getObjectData("robot")); // the robot draws, so it is among its own parts
-        Assert.Null(slide.getObjectData("plain")); // a model that does not draw is found only through its parts
+        Assert.Same(plain, slide.getObjectData("plain")); // a model that does not draw, as an imported model's root
         Assert.Same(Part(plain, "Leg"), slide.getObjectData("Leg"));
         Assert.Same(lamp, slide.getObjectData("lamp"));
         Assert.Null(slide.getObjectData("none"));

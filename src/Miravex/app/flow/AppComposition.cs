@@ -9,7 +9,10 @@ using Miravex.Resources;
 
 namespace Miravex.AppFrame;
 
-/// <summary>Builds the application's three scenes: 0 the splash, 1 "HomeScene", 2 the editor scene.</summary>
+/// <summary>
+/// Builds the application's three scenes: 0 the splash, 1 "HomeScene", 2 the editor scene; and 3, the standalone
+/// player, which no scene leads to: it is opened from outside with the experience to play in <see cref="ResourceManager"/>.
+/// </summary>
 public static class AppComposition
 {
     public static void Register(Engine engine)
@@ -17,6 +20,7 @@ public static class AppComposition
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
         engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, BuildHome);
         engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, BuildEditor);
+        engine.Scenes.Register(SceneIndices.Player, SceneIndices.PlayerSceneName, BuildPlayer);
     }
 
     private static Camera MainCamera(Color background)
@@ -115,6 +119,9 @@ public static class AppComposition
         var parts = Miravex.Editor.CreatorProduct_MainSceneLayout.BuildParts(canvases.Screen);
         var editor = parts.Editor;
         editor.m_ExperienceDataInterfaceManager = dataInterface;
+        // one marker manager for the editor and its data interface: the loader registers markers, the writer saves them
+        if (!dataInterface.m_MarkerExperienceManager) dataInterface.m_MarkerExperienceManager = new Node("MarkerExperienceManager").AddComponent<MarkerExperienceManager>();
+        editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;
         editor.ParentGrid = new Node("ParentGrid").transform;
         editor.BuildEditorGround();
         editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
@@ -131,6 +138,32 @@ public static class AppComposition
         Miravex.Editor.EditorViewControls.Attach(editor, view, tool);
         Miravex.Editor.EditorARRig.Build(editor, view, dataInterface);
         return editor;
+    }
+
+    /// <summary>
+    /// The player's scene: the view camera and the sun, the data interface with the editor's object templates, the
+    /// player with its slide template and voice-over source, the annotation factory and the player's overlay.
+    /// </summary>
+    private static void BuildPlayer(Scene scene)
+    {
+        var view = MainCamera(AppTheme.Default.Palette.Workspace);
+        Sun();
+        var dataInterface = ExperienceData(editorScene: true);
+        WireObjectTemplates(dataInterface);
+
+        var player = new Node("Experience").AddComponent<CrossApplicationExperience>();
+        player.CrossAppExperienceDataInterfaceManager = dataInterface;
+        player.NewDenotion = Node.NewTemplate("Slide");
+        player.NewDenotion.AddComponent<WorkSpace>();
+        player.contentParent = new Node("Slides").transform;
+        player.VoiceOverAudioSource = new Node("VoiceOver").AddComponent<Miravex.Platform.Audio.AudioSource>();
+
+        var canvases = new SceneCanvases();
+        Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
+        var screen = ExperiencePlayerScreenLayout.Build(canvases.Screen);
+        screen.Player = player;
+        screen.DataInterface = dataInterface;
+        screen.ViewCamera = view;
     }
 
     /// <summary>A scene of one screen, panel or popup from the registry, shown with sample content, over the

@@ -162,7 +162,14 @@ public static class ExperienceDocument
         return null;
     }
 
-    /// <summary>The local time of day in the long time form, for <c>ExpModifiedDateTime</c>.</summary>
+    /// <summary>How <c>ExpModifiedDateTime</c> is written: hours (00 to 23), minutes and seconds.</summary>
+    public const string ModifiedTimePattern = "HH:mm:ss";
+
+    /// <summary>
+    /// The local time of day for <c>ExpModifiedDateTime</c>, always in <see cref="ModifiedTimePattern"/> with
+    /// invariant digits and separators, so that the text does not change with the regional settings of the
+    /// machine that saved it.
+    /// </summary>
     public static string ModifiedTimeText() =>
-        Platform.Clock.LocalNow.ToString("T", System.Globalization.CultureInfo.CurrentCulture);
+        Platform.Clock.LocalNow.ToString(ModifiedTimePattern, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -58,34 +58,49 @@ public partial class ExperienceAssetMediaLoader
 
     /// <summary>
     /// Loads the label's locations, then instantiates the key at the origin with no parent, reporting each stage
-    /// once per frame; answers the new object, or null when anything failed. Throws only when no engine runs.
+    /// when it starts and once in every later frame while it runs; answers the new object, or null when anything
+    /// failed. Each stage goes on as soon as the one before completes, within the frame when the engine's work
+    /// budget allows. Throws only when no engine runs.
     /// </summary>
     public void AsyncLoadAssetBundleObject(string key, string label, Action<Node> OnObject, Action<string, float> OnProgress)
     {
         var engine = Engine.Current ?? throw new InvalidOperationException("Loading from the content catalogue needs a running engine.");
-        engine.StartRoutine(RunCatalogueLoad(key, label, OnObject, OnProgress));
+        CatalogueOperation<IReadOnlyList<CatalogueLocation>> locations = null;
+        if (!CatalogueStep(() => locations = Catalogue.LoadResourceLocationsAsync(label), OnObject)) return;
+        Follow(engine, locations, DownloadingResourcesStatus, OnProgress, () =>
+        {
+            // Instantiated whether or not the locations were found, as the key may be listed under another label.
+            CatalogueOperation<Node> instance = null;
+            if (!CatalogueStep(() => instance = Catalogue.InstantiateAsync(key, Vector3.zero, Quaternion.identity, null), OnObject)) return;
+            Follow(engine, instance, AssemblingResourcesStatus, OnProgress, () =>
+            {
+                var result = instance.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
+                Call("AsyncLoadAssetBundleObject", () => OnObject?.Invoke(result));
+            });
+        });
     }
 
-    private IEnumerator RunCatalogueLoad(string key, string label, Action<Node> onObject, Action<string, float> onProgress)
+    /// <summary>Reports the operation's progress now and in every later frame until it completes, then goes on.</summary>
+    private static void Follow<T>(Engine engine, CatalogueOperation<T> op, string status, Action<string, float> onProgress, Action then)
     {
-        CatalogueOperation<IReadOnlyList<CatalogueLocation>> locations = null;
-        if (!CatalogueStep(() => locations = Catalogue.LoadResourceLocationsAsync(label), onObject)) yield break;
-        while (!locations.IsDone)
+        void Report() => Call("AsyncLoadAssetBundleObject", () => onProgress?.Invoke(status, op.PercentComplete));
+        Report();
+        var poll = onProgress == null ? null : engine.StartRoutine(EveryFrameUntilDone(op, Report));
+        op.Completed += _ =>
         {
-            Call("AsyncLoadAssetBundleObject", () => onProgress?.Invoke(DownloadingResourcesStatus, locations.PercentComplete));
-            yield return null;
-        }
+            poll?.Stop();
+            then();
+        };
+    }
 
-        // Instantiated whether or not the locations were found, as the key may be listed under another label.
-        CatalogueOperation<Node> instance = null;
-        if (!CatalogueStep(() => instance = Catalogue.InstantiateAsync(key, Vector3.zero, Quaternion.identity, null), onObject)) yield break;
-        while (!instance.IsDone)
+    private static IEnumerator EveryFrameUntilDone<T>(CatalogueOperation<T> op, Action report)
+    {
+        while (true)
         {
-            Call("AsyncLoadAssetBundleObject", () => onProgress?.Invoke(AssemblingResourcesStatus, instance.PercentComplete));
             yield return null;
+            if (op.IsDone) yield break;
+            report();
         }
-        var result = instance.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
-        Call("AsyncLoadAssetBundleObject", () => onObject?.Invoke(result));
     }
 
     private static bool CatalogueStep(Action start, Action<Node> onObject)
@@ -116,7 +131,7 @@ public partial class ExperienceAssetMediaLoader
             while (!locations.IsDone)
             {
                 OnProgress?.Invoke(DownloadingResourcesStatus, locations.PercentComplete);
-                await engine.NextFrame();
+                await DoneOrNextFrame(engine, locations.Task);
             }
             if (locations.Status != CatalogueOperationStatus.Succeeded) return null;
 
@@ -124,7 +139,7 @@ public partial class ExperienceAssetMediaLoader
             while (!instance.IsDone)
             {
                 OnProgress?.Invoke(AssemblingResourcesStatus, instance.PercentComplete);
-                await engine.NextFrame();
+                await DoneOrNextFrame(engine, instance.Task);
             }
             return instance.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
         }
@@ -134,4 +149,7 @@ public partial class ExperienceAssetMediaLoader
             return null;
         }
     }
+
+    // the stage's end resumes at once, within the frame; the next frame only for its next progress report
+    private static Task DoneOrNextFrame(Engine engine, Task stage) => Task.WhenAny(stage, engine.NextFrame());
 }

@@ -16,7 +16,7 @@ namespace Miravex.Desktop.Tests;
 
 /// <summary>
 /// The stand-in's three-slide "Solar System" template opened in the editor window through the real loading
-/// path (the embedded services on loopback), its slides shown in the view and as thumbnails in the strip,
+/// path (the embedded services on loopback, signed in as a guest), its slides shown in the view and as thumbnails in the strip,
 /// stepped to slide 2 with the next button.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -64,7 +64,8 @@ public sealed class EditorTemplateWindowTests
         var state = ResourceManager.getInstance;
         try
         {
-            Assert.NotNull(Task.Run(() => EmbeddedServices.Start(dir, "", "", "")).GetAwaiter().GetResult());
+            EmbeddedServices.Start(dir, serverUrl: "", contentUrl: "", identityUrl: "");
+            Assert.True(GuestSession.SignIn(EmbeddedServices.IdentityBaseUrl, () => { host.Step(); return true; }, TimeSpan.FromSeconds(30)));
             _window.Resize(540, 960);
             Raylib_cs.Raylib.SetWindowPosition(0, 0);
             state.SelectedTemplateExperienceID = Template;

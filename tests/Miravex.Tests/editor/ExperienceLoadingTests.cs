@@ -107,6 +107,8 @@ public class ExperienceLoadingTests : EditorSceneTestBase
         Assert.Null(e.AllWorkSpace[0].workspaceIcon.sprite);
         Assert.False(e.SavedByUser);
         Assert.Equal(marker ? 1 : 0, e.m_MarkerExperienceManager.ExperienceMarkerList?.Count ?? 0);
+        e.ResetEditorExperience(); // as before a retry: the experience's marker goes with it
+        Assert.Empty(e.m_MarkerExperienceManager.ExperienceMarkerList ?? new List<ExpMarker>());
     }
 
     [Fact]

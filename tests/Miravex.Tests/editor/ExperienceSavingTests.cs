@@ -94,14 +94,16 @@ public class ExperienceSavingTests : EditorSceneTestBase
     [Theory]
     [InlineData("{\"message\":\"Storage is full\"}", "Storage is full")]
     [InlineData("{\"message\":\"Fields validation fail!\",\"data\":{\"fields\":[{\"field\":\"name\",\"message\":\"is too long\"},{\"field\":\"icon\",\"message\":\"is bad\"}]}}", "name is too long")]
-    public void A_failed_save_keeps_the_unsaved_flag_the_id_and_the_version_and_says_why(string answer, string reason)
+    // an answer that names no experience is no success: a record without an id would be created anew next time
+    [InlineData("{\"message\":\"success\",\"data\":{\"uuid\":\"\",\"version\":\"9\",\"json_fingerprint\":\"f\"}}", CreatorProduct_MainScene.NoIdBackText, 200)]
+    public void A_failed_save_keeps_the_unsaved_flag_the_id_and_the_version_and_says_why(string answer, string reason, int status = 422)
     {
         string id = OwnExperience("Mine", ShippedDocument(SolarSystem, isTest: false));
         State.SelectedExperienceID = id;
         var e = OpenEditor();
         string version = Record.version;
         e.SaveNewEdits();
-        Services.Faults.FailNext(422, answer, "/experience/update");
+        Services.Faults.FailNext(status, answer, "/experience/update");
         bool? saved = null;
         e.SaveExperience(ok => saved = ok, false);
         Pump(() => saved != null);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Miravex.AppFrame;
 using Miravex.Platform;
+using Miravex.Platform.AR;
 
 namespace Miravex.Desktop;
 
@@ -134,6 +135,8 @@ public static class Program
                 Log.Failure("Program.StartServices", ex);
             }
             AppComposition.Register(host.Engine);
+            // the simulated phone asks for the camera the first time the AR view opens, as a phone does
+            ARDevice.Of(host.Engine).CameraPermission = ARCameraPermission.NotDetermined;
             if (a.Play != null) StartPlayer(host, a.Play);
             else host.Engine.Scenes.LoadNow(0);
         }

@@ -6,6 +6,8 @@ using Miravex.Platform;
 using Miravex.Platform.AR;
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.UI;
+using Miravex.Desktop.Ui;
 using Miravex.Resources;
 using static Miravex.Desktop.Tests.Shapes;
 
@@ -101,6 +103,46 @@ public sealed class ARViewRenderTests : IDisposable
         // the labels' pale letters
         Assert.True(CountLabelPixels(img, cam, tool.sLinesList[0].GetComponent<PointLine>().cavansTextObj.position) > 15, "no length label letters");
         Assert.True(CountLabelPixels(img, cam, polygon.textObj.position) > 15, "no area label letters");
+    }
+
+    [WindowFact]
+    public void The_camera_question_shades_the_room_under_a_panel_with_its_two_answers()
+    {
+        var host = _window.Fresh();
+        using var drawer = new UiOverlayDrawer();
+        host.Overlays.Add(drawer);
+        try
+        {
+            var device = ARDevice.Of(host.Engine);
+            device.Room = ARRoom.CreateDefault();
+            device.CameraPermission = ARCameraPermission.NotDetermined;
+            var camNode = new Node("AR Camera") { tag = "MainCamera" };
+            var cam = camNode.AddComponent<Camera>();
+            camNode.AddComponent<ARCameraBackground>();
+            camNode.AddComponent<TrackedPoseDriver>();
+            new Node("AR Session").AddComponent<ARSession>();
+            var unshaded = _window.Capture("ar-room-before-the-question", frames: 2);
+            camNode.AddComponent<ARCameraManager>(); // the camera's first use
+            var img = _window.Capture("ar-camera-permission-question", frames: 3);
+
+            var buttons = EngineObject.FindObjectsOfType<Button>().Where(b => b.node.transform.root.name == CameraPermissionPrompt.Name).ToList();
+            Assert.Equal(new[] { CameraPermissionPrompt.DenyButton, CameraPermissionPrompt.AllowButton }, buttons.Select(b => b.name));
+            var panel = RectTransform.Of(buttons[0].transform.parent.parent.node).ScreenRect;
+            var inside = At(img, new Vector3(panel.center.x, panel.yMax - 6, 0));
+            Assert.True(Near(inside, Color.white, 8), $"panel pixel {inside}");
+            var allow = RectTransform.Of(buttons[1].node).ScreenRect;
+            var fill = At(img, new Vector3(allow.xMin + 4, allow.center.y, 0));
+            Assert.True(fill.b > 180 && fill.r < 120, $"allow button pixel {fill}");
+            Assert.True(InkPixels(img, RectTransform.Of(buttons[0].transform.parent.parent.Find("Title").node).ScreenRect, 100) > 20, "no question drawn");
+            // the room shows darker around the panel
+            var corner = new Vector3(6, 6, 0);
+            Assert.True(Luma(At(img, corner)) < Luma(At(unshaded, corner)) * 0.6f, $"room pixel {At(img, corner)} against {At(unshaded, corner)}");
+        }
+        finally
+        {
+            host.Overlays.Remove(drawer);
+            ARDevice.Of(host.Engine).CameraPermission = ARCameraPermission.Granted; // the window's device outlives the test
+        }
     }
 
     private static void ARPointNear(Vector3 expected, Vector3 actual) =>

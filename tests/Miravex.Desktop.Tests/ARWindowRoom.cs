@@ -13,7 +13,7 @@ namespace Miravex.Desktop.Tests;
 internal sealed class ARWindowRoom
 {
     public Camera Camera { get; }
-    public ARPoseDriver Driver { get; }
+    public TrackedPoseDriver Driver { get; }
     public Node Origin { get; }
     public ARPlaneManager Planes { get; }
     public ARRaycastManager Raycasts { get; }
@@ -30,7 +30,7 @@ internal sealed class ARWindowRoom
         Camera = camNode.AddComponent<Camera>();
         camNode.AddComponent<ARCameraManager>();
         camNode.AddComponent<ARCameraBackground>();
-        Driver = camNode.AddComponent<ARPoseDriver>();
+        Driver = camNode.AddComponent<TrackedPoseDriver>();
         Origin = new Node("AR Origin");
         Planes = Origin.AddComponent<ARPlaneManager>();
         Planes.planePrefab = MeasureTemplates.PlaneVisual();

@@ -19,10 +19,10 @@ public sealed class EditorSceneWindowTests
     private readonly WindowFixture _window;
     public EditorSceneWindowTests(WindowFixture window) => _window = window;
 
-    private static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
+    internal static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
     private static bool Green(Color32 c) => c.g > 110 && c.g > c.r + 40 && c.g > c.b + 20;
 
-    private static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state)
+    internal static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
@@ -91,6 +91,57 @@ public sealed class EditorSceneWindowTests
             Assert.True(Green(At(two, view, box.position)), $"the box at {At(two, view, box.position)} on slide 2");
             Assert.True(Near(Frame(two, slides[1]), AppTheme.Default.Palette.Accent, 20), $"slide 2's frame {Frame(two, slides[1])}");
             Assert.True(Near(Frame(two, slides[0]), AppTheme.Default.Palette.Surface, 20), $"slide 1's frame {Frame(two, slides[0])}");
+        }
+        finally
+        {
+            host.Overlays.Remove(drawer);
+            CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
+            _window.Fresh();
+        }
+    }
+
+    private static bool Red(Color32 c) => c.r > 140 && c.g < 80 && c.b < 80;
+
+    [WindowFact]
+    public void A_shape_added_from_the_library_shows_selected_on_the_slide_and_takes_a_committed_colour()
+    {
+        var host = _window.Fresh();
+        AppComposition.Register(host.Engine);
+        using var drawer = new UiOverlayDrawer();
+        host.Overlays.Add(drawer);
+        try
+        {
+            _window.Resize(540, 960);
+            Raylib_cs.Raylib.SetWindowPosition(0, 0);
+            host.Engine.Scenes.LoadNow(SceneIndices.Editor);
+            host.Step();
+            var editor = CreatorProduct_MainScene.instance;
+            EditorSample.TwoSlides(editor);
+            var overlay = Node.Find("Transition Overlay");
+            StepUntil(host, () => !overlay.activeSelf, () => "the transition overlay is still up");
+            var view = Platform.Rendering.Camera.main;
+
+            editor.AddNewObjectDataAssetToWorkSpace(new Miravex.Panels.NewObjectData
+            {
+                assetUUID = "Cube", assetName = "Cube", assetType = Miravex.Document.CrossApplicationConstants.ASSET_TYPE_3D,
+                assetMimeType = Miravex.Document.CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT, m_IsDefaultlAsset = true,
+            });
+            StepUntil(host, () => editor.CurrentSelectedAllObjectData is { mObjectName: "Cube" }, () => "the cube was not added");
+            var cube = editor.CurrentSelectedAllObjectData;
+            cube.transform.position = new Vector3(0.45f, 0.2f, -0.9f);
+            cube.transform.localScale = Vector3.one * 0.3f;
+            editor.SetSelectedObj(cube.transform); // the handles stand where it went
+            Assert.Contains(cube.node, editor.CurrentWorkSpace.Objects);
+            var added = _window.Capture("editor-shape-added", frames: 3);
+            // a point of the cube off its pivot, where no handle covers it
+            var bounds = cube.GetComponentInChildren<Renderer>().bounds;
+            var centre = bounds.center + new Vector3(bounds.extents.x * 0.5f, bounds.extents.y * 0.4f, 0);
+            Assert.False(Red(At(added, view, centre)), $"the cube at {At(added, view, centre)} before it is coloured");
+
+            editor.OnColorUpdated(new Color(0.9f, 0.1f, 0.1f));
+            var styled = _window.Capture("editor-shape-coloured", frames: 3);
+            Assert.True(Red(At(styled, view, centre)), $"the cube at {At(styled, view, centre)} after its colour");
+            Assert.True(Orange(At(styled, view, editor.ParentGrid.Find("Sun").position)), "the sun still shows beside it");
         }
         finally
         {

@@ -32,7 +32,7 @@ public sealed class MeasuringRenderTests : IDisposable
     {
         public DesktopHost Host;
         public Camera Camera;
-        public ARPoseDriver Driver;
+        public TrackedPoseDriver Driver;
         public MeasuringKit Kit;
         public AnchorPoint Reticle;
 

@@ -60,6 +60,10 @@ public sealed class SlideSwitchRenderTests : IDisposable
         editor.contentParent = strip.transform;
         editor.WorkspaceSelectedBgImg = WorkSpaceLayout.BackgroundSprite(Chosen, "chosen");
         editor.WorkspaceDefaultBgImg = WorkSpaceLayout.BackgroundSprite(Other, "other");
+        // the editor waits to be asked to load, as in a meeting: the slides are the test's own
+        ResourceManager.getInstance.isMultiplayermeeting = true;
+        host.Step();
+        ResourceManager.getInstance.isMultiplayermeeting = false;
 
         var shared = Cube("shared", Teal);
         var first = Cube("first", Red);

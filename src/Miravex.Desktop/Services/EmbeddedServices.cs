@@ -39,6 +39,7 @@ public static class EmbeddedServices
             if (!string.IsNullOrWhiteSpace(identityUrl)) BackendSettings.IdentityBaseUrl = identityUrl.EndsWith('/') ? identityUrl : identityUrl + "/";
             Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}, " +
                      $"identity {BackendSettings.IdentityBaseUrl}");
+            PointClientAtSettings();
             return null;
         }
 
@@ -57,8 +58,17 @@ public static class EmbeddedServices
         // the stand-in's mails are files; the mail-link page points at them
         BackendSettings.IdentityMailFolder = host.OutboxFolder;
         Running = host;
+        PointClientAtSettings();
         Log.Info($"Embedded services on 127.0.0.1:{host.Port}, data folder {host.DataFolder}");
         return host;
+    }
+
+    /// <summary>The process-wide API client takes the addresses now set, should it have been made before.</summary>
+    private static void PointClientAtSettings()
+    {
+        var client = ExperienceDataServerManager.getInstance();
+        client.URL_MIRAVEX_PLATFORMSERVER = BackendSettings.ServerBaseUrl;
+        client.m_ContentBucketBaseUrl = BackendSettings.ContentBucketBaseUrl;
     }
 
     public static void Stop()

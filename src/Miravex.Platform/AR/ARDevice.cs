@@ -6,22 +6,23 @@ namespace Miravex.Platform.AR;
 
 /// <summary>
 /// The simulated phone of one engine: the room it stands in, its camera permission, whether tracking is
-/// possible, and the timing of what the AR framework does (start-up, plane scan and growth, image jobs).
-/// Tests switch these freely. Every frame, after the components' updates, it moves the session on, then
-/// plane detection, then image tracking, then the add-image jobs.
+/// possible, the AR framework's loader and subsystems, and the timing of what the framework does (start-up,
+/// plane scan and growth, image jobs). Tests switch these freely. Every frame, after the components' updates,
+/// it asks for the camera permission when that is due, moves the session on, then plane detection, then
+/// image tracking, then the add-image jobs.
 /// </summary>
 public sealed class ARDevice
 {
     private static readonly ConditionalWeakTable<Engine, ARDevice> Devices = new();
 
     private readonly Engine _engine;
-    private readonly List<ARSession> _sessions = new();
     private readonly List<ARCameraManager> _cameraManagers = new();
     private readonly List<ARPlaneManager> _planeManagers = new();
     private readonly List<ARTrackedImageManager> _imageManagers = new();
     private readonly List<ARPlane> _planes = new();
     private readonly List<AddReferenceImageJob> _jobs = new();
     private ARRoom? _room;
+    private Node? _permissionPrompt;
     private float _initialising;
     private ulong _lastId;
 
@@ -33,8 +34,17 @@ public sealed class ARDevice
     private ARDevice(Engine engine)
     {
         _engine = engine;
+        Loader = new ARLoader(this);
+        Session = new SubsystemSlot<ARSessionSubsystem>(() => new ARSessionSubsystem(this));
+        Occlusion = new SubsystemSlot<ARSubsystem>(() => new ARSubsystem());
+        EnvironmentProbes = new SubsystemSlot<ARSubsystem>(() => new ARSubsystem());
         engine.AddFrameCallback(Tick);
     }
+
+    public ARLoader Loader { get; }
+    internal SubsystemSlot<ARSessionSubsystem> Session { get; }
+    internal SubsystemSlot<ARSubsystem> Occlusion { get; }
+    internal SubsystemSlot<ARSubsystem> EnvironmentProbes { get; }
 
     /// <summary>The room the camera sees; <see cref="ARRoom.CreateDefault"/> until set. A new room drops
     /// every plane and tracked image of the old one.</summary>
@@ -50,8 +60,19 @@ public sealed class ARDevice
         }
     }
 
-    /// <summary>Whether the user allowed the camera. Without it the session never tracks.</summary>
-    public bool CameraPermissionGranted { get; set; } = true;
+    /// <summary>
+    /// Whether the user lets the application use the camera; without it the session never tracks. Granted
+    /// unless set: the desktop application starts at <see cref="ARCameraPermission.NotDetermined"/>, so that
+    /// the user is asked, as a phone asks, the first time a camera manager is enabled.
+    /// </summary>
+    public ARCameraPermission CameraPermission { get; set; } = ARCameraPermission.Granted;
+
+    /// <summary>Whether <see cref="CameraPermission"/> is granted; setting false denies it.</summary>
+    public bool CameraPermissionGranted
+    {
+        get => CameraPermission == ARCameraPermission.Granted;
+        set => CameraPermission = value ? ARCameraPermission.Granted : ARCameraPermission.Denied;
+    }
 
     /// <summary>Whether the camera can track at all; false stands for a covered lens or a featureless view,
     /// which sends a tracking session back to initialising.</summary>
@@ -109,28 +130,47 @@ public sealed class ARDevice
 
     // ---------------------------------------------------------------- registration
 
-    internal void StartSession(ARSession session)
-    {
-        if (_sessions.Contains(session)) return;
-        _sessions.Add(session);
-        if (_sessions.Count > 1) return;
-        _initialising = 0f;
-        SetState(ARSessionState.SessionInitializing);
-    }
+    private bool SessionRunning => Session.Current is { running: true };
 
-    internal void StopSession(ARSession session)
+    internal void SessionRunningChanged(bool running)
     {
-        if (!_sessions.Remove(session) || _sessions.Count > 0) return;
-        SetState(ARSessionState.Ready);
+        _initialising = 0f;
+        SetState(running ? ARSessionState.SessionInitializing : ARSessionState.Ready);
     }
 
     /// <summary>Forgets every trackable and starts tracking over, as after the device lost its bearings.</summary>
     internal void ResetSession()
     {
         DropTrackables();
-        if (_sessions.Count == 0) return;
+        if (!SessionRunning) return;
         _initialising = 0f;
         SetState(ARSessionState.SessionInitializing);
+    }
+
+    internal void DestroySubsystems()
+    {
+        Session.Destroy();
+        Occlusion.Destroy();
+        EnvironmentProbes.Destroy();
+        DropTrackables();
+        _initialising = 0f;
+        SetState(ARSessionState.None);
+    }
+
+    internal void CreateSubsystems()
+    {
+        Occlusion.Create();
+        EnvironmentProbes.Create();
+        Session.Create();
+    }
+
+    /// <summary>The user's answer to the permission prompt.</summary>
+    internal void AnswerCameraPermission(bool allowed)
+    {
+        if (CameraPermission == ARCameraPermission.NotDetermined)
+            CameraPermission = allowed ? ARCameraPermission.Granted : ARCameraPermission.Denied;
+        if (_permissionPrompt) EngineObject.Destroy(_permissionPrompt!);
+        _permissionPrompt = null;
     }
 
     internal void Register(ARCameraManager m) { if (!_cameraManagers.Contains(m)) _cameraManagers.Add(m); }
@@ -162,7 +202,10 @@ public sealed class ARDevice
     private void Tick()
     {
         float dt = _engine.DeltaTime;
-        if (_sessions.Count > 0)
+        // asked again should a scene load take the prompt away before the user answered
+        if (CameraPermission == ARCameraPermission.NotDetermined && _cameraManagers.Count > 0 && !_permissionPrompt)
+            _permissionPrompt = CameraPermissionPrompt.Show(this);
+        if (SessionRunning)
         {
             if (!CameraPermissionGranted || !TrackingAvailable)
             {

@@ -6,9 +6,9 @@ namespace Miravex.Platform.AR;
 /// <summary>Where the AR session stands. Names are what logs show.</summary>
 public enum ARSessionState
 {
-    /// <summary>No session has run on this device yet.</summary>
+    /// <summary>No session has run since the AR loader initialised (or it is deinitialised).</summary>
     None,
-    /// <summary>Available but stopped.</summary>
+    /// <summary>Available, but the session's subsystem is stopped.</summary>
     Ready,
     /// <summary>Running, not tracking yet (starting, no camera permission, or tracking lost).</summary>
     SessionInitializing,
@@ -16,12 +16,24 @@ public enum ARSessionState
     SessionTracking,
 }
 
-/// <summary>
-/// The AR session: it runs while enabled on an active object and stops when disabled. The state is the
-/// device's, so it can be read anywhere through <see cref="state"/>.
-/// </summary>
-public sealed class ARSession : Component
+/// <summary>Whether the user lets the application use the camera.</summary>
+public enum ARCameraPermission
 {
+    /// <summary>Not asked yet: the device asks the first time a camera manager is enabled.</summary>
+    NotDetermined,
+    Granted,
+    Denied,
+}
+
+/// <summary>
+/// The AR session: its subsystem runs while the session is enabled on an active object (or is started
+/// directly) and stops when disabled. The state is the device's, so it can be read anywhere through
+/// <see cref="state"/>.
+/// </summary>
+public sealed class ARSession : ARSubsystemManager<ARSessionSubsystem>
+{
+    private protected override SubsystemSlot<ARSessionSubsystem>? Slot => ARDevice.Current?.Session;
+
     public static ARSessionState state => ARDevice.Current?.SessionState ?? ARSessionState.None;
 
     /// <summary>Raised on the running engine's device whenever the session state changes.</summary>
@@ -31,17 +43,14 @@ public sealed class ARSession : Component
         remove { if (ARDevice.Current is { } d) d.SessionStateChanged -= value; }
     }
 
-    /// <summary>Drops every plane and tracked image and starts tracking over.</summary>
+    /// <summary>Drops every plane and tracked image; a running session starts tracking over.</summary>
     public void Reset() => ARDevice.Current?.ResetSession();
-
-    protected internal override void OnEnable() => ARDevice.Current?.StartSession(this);
-    protected internal override void OnDisable() => ARDevice.Current?.StopSession(this);
 }
 
 /// <summary>The AR camera's access to the device camera; sits on the object with the AR <see cref="Camera"/>.</summary>
 public sealed class ARCameraManager : Component
 {
-    /// <summary>Whether the user allowed the camera.</summary>
+    /// <summary>Whether the user allowed the camera (false while not asked yet).</summary>
     public bool permissionGranted => ARDevice.Current?.CameraPermissionGranted ?? false;
 
     protected internal override void OnEnable() => ARDevice.Current?.Register(this);

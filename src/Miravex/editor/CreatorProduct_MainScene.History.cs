@@ -6,8 +6,8 @@ using Miravex.Platform.Rendering;
 namespace Miravex.Editor;
 
 /// <summary>
-/// The undo history as the editor and its panels use it, the single-object operations the history applies
-/// changes through, and the selection list the transform tool's reports keep.
+/// The undo history as the editor and its panels use it, and the single-object operations the history applies
+/// changes through.
 /// </summary>
 public partial class CreatorProduct_MainScene
 {
@@ -106,69 +106,5 @@ public partial class CreatorProduct_MainScene
         var live = targets.Where(t => t).ToList();
         foreach (var o in live) o.GroupChildAllObjData(live, o);
         SaveNewEdits();
-    }
-
-    // ------------------------------------------------------------------ the selection
-
-    /// <summary>The selection list; writing deselects the old objects and selects the new ones (null is none).</summary>
-    public List<AllObjectData> SelectedObject
-    {
-        get => m_SelectedObject;
-        set
-        {
-            foreach (var o in m_SelectedObject)
-                if (o) o.OnObjectDeselected();
-            m_SelectedObject = value ?? new List<AllObjectData>();
-            foreach (var o in m_SelectedObject)
-                if (o) o.OnObjectSelected();
-            // the texture options panel is given the single selected object here once it exists
-        }
-    }
-
-    /// <summary>The first selected object, or null when nothing is selected.</summary>
-    public AllObjectData CurrentSelectedAllObjectData => m_SelectedObject.Count > 0 ? m_SelectedObject[0] : null;
-
-    /// <summary>Makes that object the whole selection (through the transform tool).</summary>
-    public void SetSelectedObj(Transform target)
-    {
-        if (m_TransformGizmo && target) m_TransformGizmo.ClearAndAddTarget(target);
-    }
-
-    /// <summary>
-    /// The transform tool's report of its targets: the selection becomes the scene objects among them, in the
-    /// tool's order (null empties it).
-    /// </summary>
-    public void OntransformGizmoTargetAdded(List<Transform> targets)
-    {
-        if (targets == null)
-        {
-            setEmptySelection();
-            return;
-        }
-        var selection = new List<AllObjectData>();
-        foreach (var t in targets)
-        {
-            var data = t ? t.GetComponent<AllObjectData>() : null;
-            if (!data) continue;
-            // the controls for the kind of object selected are set up here by the object-editing part
-            selection.Add(data);
-        }
-        SelectedObject = selection;
-    }
-
-    /// <summary>Nothing selected: the selection is emptied, paste mode is left and the annotation-properties button hides.</summary>
-    public void setEmptySelection()
-    {
-        AnnotationPropertiesButtonState(false);
-        SelectedObject = null;
-        SetDuplicateMode(false);
-        // the object-editing part hides the selection's controls here
-    }
-
-    /// <summary>Every selected model shows all its parts again.</summary>
-    public void EnableAllChildObjects()
-    {
-        foreach (var o in m_SelectedObject)
-            if (o) o.ResetAllChildObjects();
     }
 }

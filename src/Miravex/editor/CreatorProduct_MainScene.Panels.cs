@@ -152,15 +152,14 @@ public partial class CreatorProduct_MainScene
         PlayPanelState(AnnotationTemplatePanel, open ? AnnotationTemplateEnable : AnnotationTemplateDisable);
 
     /// <summary>The annotation editor panel; opening it plays the popup sound.</summary>
-    public void AnnotationEditorObjState(bool open)
+    public void AnnotationEditorObjState(bool open) => PlayPopupState(MainCanvasAnim, open, AnnotationOpen, AnnotationClose);
+
+    /// <summary>A popup's opening state with the popup sound, or its closing state; nothing without the animator.</summary>
+    private static void PlayPopupState(PanelAnimator animator, bool open, string openState, string closeState)
     {
-        if (!MainCanvasAnim) return;
-        if (open)
-        {
-            PlayPopupSound();
-            MainCanvasAnim.Play(AnnotationOpen);
-        }
-        else MainCanvasAnim.Play(AnnotationClose);
+        if (!animator) return;
+        if (open) PlayPopupSound();
+        animator.Play(open ? openState : closeState);
     }
 
     // ------------------------------------------------------------------ voice-over sound
@@ -231,8 +230,8 @@ public partial class CreatorProduct_MainScene
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         if (m_MarkerExperienceManager)
             m_MarkerExperienceManager.SetMarkerOffset(m_CurrentExpPositionOffset.x, m_CurrentExpPositionOffset.y, m_CurrentExpPositionOffset.z);
-        // the view controller switches the cameras (and the view flag) and the behaviour designer hears of it
-        // here once they exist
+        if (m_CameraViewController) m_CameraViewController.switchCameraView(ar);
+        // the behaviour designer hears of it here once it exists
         if (!ar && CurrentWorkSpace) CurrentWorkSpace.ResetWorkspaceInteractions();
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         // a running screen recording asks to be stopped here once the recorder exists
@@ -262,7 +261,11 @@ public partial class CreatorProduct_MainScene
     {
         if (ResourceManager.getInstance.IsSurfaceBasedExperience)
         {
-            // the view controller leaves its drawing mode and hides its parent grid here once it exists
+            if (m_CameraViewController)
+            {
+                m_CameraViewController.isDrawAactive = false;
+                if (m_CameraViewController.ParentGridGameObject) m_CameraViewController.ParentGridGameObject.SetActive(false);
+            }
             return;
         }
         SwitchView(false);
@@ -273,7 +276,7 @@ public partial class CreatorProduct_MainScene
     {
         if (ResourceManager.getInstance.IsSurfaceBasedExperience)
         {
-            // the view controller sets up the surface experience here once it exists
+            if (m_CameraViewController) m_CameraViewController.initSurfaceExperience();
             return;
         }
         ChangeCamera(ResourceManager.getInstance.cameraViewState);

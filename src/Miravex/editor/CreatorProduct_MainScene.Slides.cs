@@ -330,11 +330,13 @@ public partial class CreatorProduct_MainScene
 
     /// <summary>
     /// Takes the editor back to no experience: every slide thumbnail is destroyed, every experience object under
-    /// the parent grid is destroyed, and the slide list, count, selection, paste mode and history are emptied.
-    /// A new attempt to load starts from here, so it never adds to what a failed attempt left behind.
+    /// the parent grid is destroyed, and the slide list, count, selection, paste mode, markers and history are emptied.
+    /// A new attempt to load starts from here, so it never adds to what a failed attempt left behind; a load
+    /// still under way ends here, so it adds nothing later either.
     /// </summary>
     public void ResetEditorExperience()
     {
+        m_LoadAttempt++;
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         SelectedObject = null;
         LeavePasteMode();
@@ -357,6 +359,8 @@ public partial class CreatorProduct_MainScene
             m_VoiceOverAudioSource.clip = null;
         }
         if (m_VoiceoverSlideSprite) m_VoiceoverSlideSprite.SetActive(false);
+        // the markers the loader registered belong to the experience, and the writer saves every one listed
+        if (m_MarkerExperienceManager) m_MarkerExperienceManager.ExperienceMarkerList?.Clear();
         SetWorkspaceDescription("");
         if (showSelectedSlideNo) showSelectedSlideNo.text = "";
         var history = History;

@@ -111,7 +111,7 @@ public partial class CreatorProduct_MainScene
             }, (text, fraction) =>
             {
                 if (m_AssemblingAssetLoadingScreenStatusText)
-                    m_AssemblingAssetLoadingScreenStatusText.text = text + "(" + Percent(fraction) + "%)";
+                    m_AssemblingAssetLoadingScreenStatusText.text = StatusLine(text, fraction);
             }, _ => { });
         }
         catch (Exception ex)

@@ -218,7 +218,11 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
         if (ReferenceEquals(AnnotationEditor.Current, this)) AnnotationEditor.Current = null;
     }
 
-    protected override void Update() => PasteOnGroundTap();
+    protected override void Update()
+    {
+        PasteOnGroundTap();
+        HandleShortcutKeys();
+    }
 
     // ------------------------------------------------------------------ small operations other parts call
 

@@ -99,6 +99,7 @@ public static partial class CreatorProduct_MainSceneLayout
         UIBuilder.Prefer(pickerHolder, height: 380);
         e.ColorPicker = UIBuilder.ColorPicker(pickerHolder.transform, t, "ColorPicker");
         RectTransform.Of(e.ColorPicker.node).Stretch();
+        BuildMaterialChoices(itemsBody, e);
         var textSettings = TextButton(itemsBody, "Text settings", "TextSettingsButton", 360, t.Palette.Neutral);
         Delegate(anim, CreatorProduct_MainScene.ItemsPanelOpen, items, OpenState);
         Delegate(anim, CreatorProduct_MainScene.ItemsPanelClose, items, CloseState);
@@ -182,6 +183,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExpNameIF = Field(names.transform, "Experience name", "ExpNameIF");
         e.ExpTagsIF = Field(names.transform, "Tags", "ExpTagsIF");
         e.ExpDescriptionIF = Field(body, "Description", "ExpDescriptionIF");
+        BuildMarkerDetails(body, e);
         var switches = Line(body, "Switches");
         e.m_VoiceOverMuteAudio = UIBuilder.Toggle(switches.transform, "Voice-over sound", t, true, "m_VoiceOverMuteAudio");
         e.m_PivotSpaceChangetoggle = UIBuilder.Toggle(switches.transform, "World axes", t, true, "m_PivotSpaceChangetoggle");
@@ -195,6 +197,25 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ResetTranform = TextButton(body, "Reset object positions", "ResetTranform", 0, t.Palette.Neutral);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsOpen, more, OpenState);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsClose, more, CloseState);
+    }
+
+    /// <summary>A marker experience's image choice and its offset from the image in millimetres; shown for such an experience only.</summary>
+    private static void BuildMarkerDetails(Transform body, CreatorProduct_MainScene e)
+    {
+        var t = AppTheme.Default;
+        var type = Line(body, "ExpMarkerExperienceTypePanelHolder");
+        var caption = UIBuilder.Label(type.transform, "Marker image", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
+        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
+        e.ExpARMarkerTypeDropDown = UIBuilder.Dropdown(type.transform, new[] { "Image 1" }, t, "ExpARMarkerTypeDropDown");
+        UIBuilder.Prefer(e.ExpARMarkerTypeDropDown.node, 360, t.Spacing.Row);
+        e.ExpMarkerExperienceTypePanelHolder = type.node;
+        var offset = Line(body, "ExpMarkerExperienceOffsetPanelHolder");
+        e.ExpARPositioningOffsetXInputField = NumberField(offset.transform, "X mm", "ExpARPositioningOffsetXInputField");
+        e.ExpARPositioningOffsetYInputField = NumberField(offset.transform, "Y mm", "ExpARPositioningOffsetYInputField");
+        e.ExpARPositioningOffsetZInputField = NumberField(offset.transform, "Z mm", "ExpARPositioningOffsetZInputField");
+        e.ExpMarkerExperienceOffsetPanelHolder = offset.node;
+        type.node.SetActive(false);
+        offset.node.SetActive(false);
     }
 
     /// <summary>A shade over the window that closes what lies above it when tapped.</summary>
@@ -302,12 +323,18 @@ public static partial class CreatorProduct_MainSceneLayout
             out e.m_AssemblingAssetLoadingScreenStatusText);
         e.m_SaveLoadingScreenStatusPanel = Cover(overlay.transform, "m_SaveLoadingScreenStatusPanel", Color.clear, "Saving...",
             out e.m_SaveLoadingScreenStatusText);
+        // the upload's percent stands under the "Please wait..." box that shows with it, on the shade
+        var saveBox = e.m_SaveLoadingScreenStatusPanel.transform.Find("Box");
+        saveBox.node.GetComponent<Image>().color = Color.clear;
+        RectTransform.Of(saveBox.node).anchoredPosition = new Vector2(0, -90);
+        // the scene's cover lies under the loading screen, which shows over it while an experience loads and
+        // keeps its cancel button within reach
+        e.m_SceneLoadingScreen = Cover(overlay.transform, "m_SceneLoadingScreen", t.Palette.Background, "Loading...", out _);
+        e.m_SceneLoadingScreen.SetActive(true); // up until the editor has started
         e.m_ExperienceLoadingScreen = Cover(overlay.transform, "m_ExperienceLoadingScreen", t.Palette.Background, "Preparing editor...",
             out e.m_ExperienceLoadingStatusText);
         var cancelRow = e.m_ExperienceLoadingStatusText.transform.parent;
         e.m_ExperienceLoadingCancelButton = TextButton(cancelRow, "Cancel", "m_ExperienceLoadingCancelButton", 0, t.Palette.Neutral);
-        e.m_SceneLoadingScreen = Cover(overlay.transform, "m_SceneLoadingScreen", t.Palette.Background, "Loading...", out _);
-        e.m_SceneLoadingScreen.SetActive(true); // up until the editor has started
 
         e.m_ErrorLoadingExperiencePopupHandler = PopUpHandlerLayout.Build(overlay.transform);
         e.m_ErrorLoadingExperiencePopupHandler.node.name = "m_ErrorLoadingExperiencePopupHandler";
@@ -466,8 +493,23 @@ public static partial class CreatorProduct_MainSceneLayout
         ("EditorSlideEditMode", e => { foreach (var s in e.AllWorkSpace) s.ToggleDeleteBtn(true); }),
         ("EditorLoadingScreen", e =>
         {
-            e.m_ExperienceLoadingStatusText.text = "(2/4) - Downloading Content (40%)";
+            e.m_ExperienceLoadingStatusText.text = CreatorProduct_MainScene.StatusLine(CreatorProduct_MainScene.DownloadingContentPrefix + "asset 2 3D", 0.4f);
             e.m_ExperienceLoadingScreen.SetActive(true);
+        }),
+        ("EditorSavingScreen", e =>
+        {
+            e.LoadingScreen.SetActive(true);
+            e.m_SaveLoadingScreenStatusPanel.SetActive(true);
+            e.m_SaveLoadingScreenStatusText.text = "(40%)";
+        }),
+        ("EditorLoadingErrorPopup", e =>
+        {
+            e.m_ExperienceLoadingStatusText.text = "";
+            e.m_ExperienceLoadingScreen.SetActive(true);
+            var popup = e.m_ErrorLoadingExperiencePopupHandler;
+            popup.node.SetActive(true);
+            popup.SetPopUp(CreatorProduct_MainScene.DownloadFailureText, CreatorProduct_MainScene.ErrorTitle, null, null,
+                CreatorProduct_MainScene.CancelLabel, CreatorProduct_MainScene.RetryLabel);
         }),
     };
 }

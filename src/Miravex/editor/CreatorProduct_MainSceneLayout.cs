@@ -63,10 +63,12 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildTools(main.transform, e, parts);
         BuildSelectionBar(main.transform, e);
         BuildSelectionPanels(main.transform, e);
+        BuildCopyPanel(main.transform, e);
         BuildStrip(main.transform, e, parts);
         BuildBottomBar(main.transform, e);
         BuildSheets(main.transform, e);
         BuildARControls(root.transform, e);
+        BuildARView(root.transform, e);
         BuildOverlay(root.transform, e);
 
         root.transform.SetParent(parent, false);
@@ -224,6 +226,10 @@ public static partial class CreatorProduct_MainSceneLayout
         var save = UIBuilder.Button(bar.transform, "Save", t, "SaveButton");
         UIBuilder.Prefer(save.node, 170, 90);
         save.onClick.AddListener(e.SaveData);
+        // a long press opens the details panel to save and stay; the click that ends it is ignored
+        var hold = save.node.AddComponent<ButtonLongPress>();
+        hold.onLongPress.AddListener(() => e.SetSaveLongPressState(true));
+        hold.onLongPressEnd.AddListener(() => e.SetSaveLongPressState(false));
         var more = GlyphButton(bar.transform, MoreGlyph, "MoreOptionsButton", t.Palette.Background, t.Palette.OnBackground, 100);
         more.onClick.AddListener(() => e.MoreOptionsPanelState(true));
     }

@@ -40,11 +40,12 @@ public static class EditorSample
 
     /// <summary>
     /// Gives the editor what the sample needs of its scene when it has none (the parent grid, a light and a
-    /// capture camera looking through the view camera), builds the two slides with their thumbnails and shows
-    /// slide 1. Returns the slides.
+    /// capture camera looking through the view camera), builds the two slides with their thumbnails in place of
+    /// the new experience the editor opened at its start, and shows slide 1. Returns the slides.
     /// </summary>
     public static List<WorkSpace> TwoSlides(CreatorProduct_MainScene e)
     {
+        StartEmpty(e);
         var view = Camera.main ?? EngineObject.FindObjectsOfType<Camera>().FirstOrDefault(c => c.node.tag == "MainCamera");
         if (view) view.backgroundColor = AppTheme.Default.Palette.Workspace;
         if (!e.ParentGrid) e.ParentGrid = new Node("ParentGrid").transform;
@@ -85,6 +86,16 @@ public static class EditorSample
         e.isExpLoaded = true;
         e.ShowInWorkSpace(1, false, false);
         return slides;
+    }
+
+    /// <summary>The editor without the experience its start opened, or is still opening: no slides, no objects,
+    /// loading screens and no error popup (a sample alone has no data to load from).</summary>
+    public static void StartEmpty(CreatorProduct_MainScene e)
+    {
+        e.ResetEditorExperience();
+        if (e.m_ErrorLoadingExperiencePopupHandler) e.m_ErrorLoadingExperiencePopupHandler.node.SetActive(false);
+        if (e.m_SceneLoadingScreen) e.m_SceneLoadingScreen.SetActive(false);
+        if (e.m_ExperienceLoadingScreen) e.m_ExperienceLoadingScreen.SetActive(false);
     }
 
     /// <summary>Runs an action once the scene has woken up (cameras and renderers are in their world then).</summary>

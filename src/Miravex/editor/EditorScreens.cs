@@ -11,5 +11,7 @@ internal static class EditorScreens
          .Add(ScreenCanvas.Screen, CreatorProduct_MainSceneLayout.Build, CreatorProduct_MainSceneLayout.ShowSample);
         foreach (var (name, open) in CreatorProduct_MainSceneLayout.PanelSamples)
             r.Add(ScreenCanvas.Screen, CreatorProduct_MainSceneLayout.Build, CreatorProduct_MainSceneLayout.SampleWith(open), name);
+        foreach (var (name, show) in EditorARSample.Samples)
+            r.Add(ScreenCanvas.Screen, EditorARSample.Build, show, name);
     }
 }

@@ -9,8 +9,8 @@ public partial class AllObjectData
     /// <summary>Below this distance a pivot already stands on the group's centre (members grouped one after another).</summary>
     private const float PivotTolerance = 1e-6f;
 
-    /// <summary>The transforms picked together with the object.</summary>
-    public List<Transform> SelectionTargetTransform => m_SelectionTargetTransform;
+    /// <summary>The transforms picked together with the object; until set otherwise, the object's own.</summary>
+    public List<Transform> SelectionTargetTransform => m_SelectionTargetTransform ??= new List<Transform> { transform };
 
     /// <summary>The object a part belongs to; a whole object is its own (stored on the first read without one).</summary>
     public AllObjectData ObjectOriginalParent
@@ -95,9 +95,9 @@ public partial class AllObjectData
     /// <summary>Appends the transform, taking out an entry of it first.</summary>
     public void AddSelectionTargetTransform(Transform target)
     {
-        m_SelectionTargetTransform ??= new List<Transform>();
-        m_SelectionTargetTransform.RemoveAll(t => ReferenceEquals(t, target));
-        m_SelectionTargetTransform.Add(target);
+        var targets = SelectionTargetTransform;
+        targets.RemoveAll(t => ReferenceEquals(t, target));
+        targets.Add(target);
     }
 
     private void SetSelectionTargets(List<Transform> targets)

@@ -161,7 +161,7 @@ public partial class AllObjectData : IColliderPointerDownHandler
     private void Touched(HashSet<AllObjectData> reached)
     {
         if (!reached.Add(this)) return;
-        foreach (var target in m_SelectionTargetTransform.ToList())
+        foreach (var target in SelectionTargetTransform.ToList())
         {
             if (target == null || ReferenceEquals(target, transform)) continue;
             var other = target.GetComponent<AllObjectData>();

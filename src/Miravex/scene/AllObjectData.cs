@@ -53,7 +53,8 @@ public partial class AllObjectData : Component
     private Color m_ObjectDefaultColor = new(0f, 0f, 0f, 0f);
     private Color m_ObjectMainColor = new(0f, 0f, 0f, 0f);
     private bool m_IsAllObjectDataInit;
-    private List<Transform> m_SelectionTargetTransform = new();
+    // made on its first read, holding the object's own transform
+    private List<Transform> m_SelectionTargetTransform;
     private AllObjectData m_ObjectOriginalParent;
     private bool m_IsObjectUngrouped;
     private bool m_IsObjectgrouped;

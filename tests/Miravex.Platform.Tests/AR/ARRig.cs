@@ -55,6 +55,15 @@ internal sealed class ARRig : IDisposable
 
     public void Seconds(float s) => Host.StepSeconds(s);
 
+    /// <summary>Tracking, with the floor under the camera detected as the one plane.</summary>
+    public ARPlane DetectFloor()
+    {
+        LookDownAt(0, 0);
+        StartTracking();
+        Seconds(Device.PlaneScanSeconds + 0.1f);
+        return Assert.Single(Planes.trackables);
+    }
+
     public IEnumerable<ARPlane> Added => PlaneChanges.SelectMany(c => c.added);
     public IEnumerable<ARPlane> Removed => PlaneChanges.SelectMany(c => c.removed);
 

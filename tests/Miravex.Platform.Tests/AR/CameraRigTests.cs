@@ -6,11 +6,11 @@ namespace Miravex.Platform.Tests.AR;
 
 public class CameraRigTests
 {
-    private static (HeadlessHost host, ARPoseDriver driver) Driver()
+    private static (HeadlessHost host, TrackedPoseDriver driver) Driver()
     {
         var host = new HeadlessHost(frameTime: 0.1f);
         ARDevice.Of(host.Engine).Room = new ARRoom(new Vector3(4f, 2.5f, 4f));
-        var driver = new Node("AR Camera").AddComponent<ARPoseDriver>();
+        var driver = new Node("AR Camera").AddComponent<TrackedPoseDriver>();
         driver.node.AddComponent<Camera>();
         host.Step();
         return (host, driver);

@@ -79,6 +79,7 @@ public class EditorControllerTests
     public void The_panel_buttons_play_their_states_on_the_main_animator(string button, string open, string panel, string close, string closed)
     {
         using var rig = new EditorRig(sample: true);
+        rig.Editor.SetSelectedObj(rig.Sample("Sun").transform); // the style button styles a selection
         rig.Ui.Click(button);
         rig.Ui.StepSeconds(0.3f);
         Assert.Equal(open, rig.Editor.MainCanvasAnim.CurrentStateName);
@@ -205,5 +206,36 @@ public class EditorControllerTests
         Assert.Equal("Undo Change Position", rig.Ui.Text("m_NotificationToast/Text"));
         rig.Ui.StepSeconds(1.05f);
         Assert.False(rig.Editor.m_NotificationToast.node.activeSelf);
+    }
+
+    [Fact]
+    public void A_long_press_on_save_opens_the_details_panel_and_the_click_that_ends_it_does_nothing_more()
+    {
+        using var rig = new EditorRig(sample: true);
+        var e = rig.Editor;
+        var save = RectTransform.Of(rig.Ui.Find("TopBar/SaveButton")).ScreenCenter;
+        e.SaveNewEdits();
+        rig.Host.PointerDown(save);
+        rig.Ui.StepSeconds(1.1f);
+        Assert.True(e.SaveDetailsPanel.activeSelf);
+        Assert.True(e.isEditSave && e.ignoreDefalutSave);
+        Assert.Equal(EditorSample.Name, e.ExpNameSavepanelIF.text);
+        rig.Host.PointerUp();
+        Assert.True(e.SaveDetailsPanel.activeSelf && e.isEditSave);
+        rig.Ui.StepSeconds(1.1f); // the end of the press changes nothing while the panel is open; closing it does
+        Assert.True(e.SaveDetailsPanel.activeSelf && e.ignoreDefalutSave);
+        e.OnSaveddDetailCancelButtonpressed();
+        Assert.False(e.isEditSave || e.ignoreDefalutSave);
+    }
+
+    [Fact]
+    public void While_an_experience_loads_the_loading_screens_cancel_button_is_within_reach_and_leaves()
+    {
+        using var rig = new EditorRig();
+        var e = rig.Editor;
+        e.m_SceneLoadingScreen.SetActive(true);
+        e.m_ExperienceLoadingScreen.SetActive(true);
+        rig.Ui.Click("m_ExperienceLoadingCancelButton");
+        Assert.True(e.ScreenTransitionAnim.IsInState(ScreenTransition.CloseState));
     }
 }

@@ -1,4 +1,5 @@
 using Miravex.AppFrame;
+using Miravex.Document;
 using Miravex.Editor;
 using Miravex.ExperienceScene;
 using Miravex.Panels;
@@ -41,19 +42,61 @@ internal sealed class EditorRig : IDisposable
             Editor = AppComposition.BuildEditorController(canvases, View, Data);
             if (sample) CreatorProduct_MainSceneLayout.ShowSample(Editor);
         });
+        Ui.Step(); // the controller has started and opened a new experience
+        // without a sample the tests start from no experience: the new one the start opened is taken away
+        if (!sample) EditorSample.StartEmpty(Editor);
         Ui.StepSeconds(0.6f); // the scene's opening transition has uncovered the screen
     }
 
-    /// <summary>A data interface whose library is the application's (for the material look-ups).</summary>
+    /// <summary>A data interface whose library is the application's (for the material look-ups), over a data
+    /// manager that is asked for nothing but what a new experience needs.</summary>
     public static ExperienceDataInterfaceManager LibraryDataInterface()
     {
         var library = EngineObject.Instantiate(CrossApplicationLibraryTemplate.Build()).GetComponent<CrossApplicationLibrary>();
-        var data = new Node("DataInterface").AddComponent<ExperienceDataInterfaceManager>();
+        var node = new Node("DataInterface");
+        var data = node.AddComponent<ExperienceDataInterfaceManager>();
+        data.mExperienceDataManager = node.AddComponent<ExperienceDataManager>();
         data.m_CrossApplicationLibrary = library;
+        data.m_CrossApplicationLibraryPrefab = CrossApplicationLibraryTemplate.Build();
         return data;
     }
 
     public HeadlessHost Host => Ui.Host;
+
+    /// <summary>A model with two parts, set up as the data interface sets one up.</summary>
+    public AllObjectData TwoPartModel()
+    {
+        var root = new Node("Lamp");
+        root.transform.SetParent(Editor.ParentGrid, false);
+        foreach (var (name, x) in new[] { ("Shade", 0.3f), ("Foot", -0.3f) })
+        {
+            var part = new Node(name);
+            part.transform.SetParent(root.transform, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            part.AddComponent<MeshFilter>().sharedMesh = ShapeMeshes.Cube(0.2f);
+            part.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit);
+        }
+        var kind = root.AddComponent<CrossApplicationExperienceEntityModel>();
+        kind.mExpModelAssetData = new Miravex.Document.ExpObjectAssetData { ExpAssetId = "lamp", ExpAssetType = "3D" };
+        var data = root.AddComponent<AllObjectData>();
+        data.mObjectId = data.mObjectName = "Lamp";
+        data.mObjectDataType = "3D";
+        data.ExpModelComponent = kind;
+        ModelPartsSetUp.SetUpModelParent(data, ModelPartsSetUp.DefaultProductLayerMask);
+        return data;
+    }
+
+    public AllObjectData TextObject()
+    {
+        var n = EngineObject.Instantiate(ExperienceObjectTemplates.TextMesh());
+        var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+        kind.m_CrossApplicationLibrary = Data.m_CrossApplicationLibrary;
+        kind.InitTextMesh(null);
+        var data = n.AddComponent<AllObjectData>();
+        data.mObjectDataType = "TextMesh";
+        data.ExpTextMeshDynamicTextComponent = kind;
+        return data;
+    }
 
     /// <summary>An object of the sample experience by name.</summary>
     public AllObjectData Sample(string name) => Editor.ParentGrid.Find(name).node.GetComponent<AllObjectData>();
@@ -84,7 +127,8 @@ internal sealed class EditorRig : IDisposable
         Host.PointerUp();
     }
 
-    private static void Reset()
+    /// <summary>The editor's statics and the cross-scene state as a fresh process has them.</summary>
+    internal static void Reset()
     {
         CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
         WorkspaceInteractionHandler.ResetForTests();

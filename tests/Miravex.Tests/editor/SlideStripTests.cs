@@ -32,6 +32,8 @@ public class SlideStripTests : ObjectTestBase
         UIBuilder.Place(row.node, new Vector2(0.5f, 0f), new Vector2(540, WorkSpaceLayout.Height), new Vector2(0, 200));
         _template = WorkSpaceLayout.Build(Node.NewTemplate("Templates").transform).node;
 
+        // as in a meeting, the editor waits to be asked to load: the slides are the tests' own
+        ResourceManager.getInstance.isMultiplayermeeting = true;
         _editor = new Node("Editor").AddComponent<CreatorProduct_MainScene>();
         _editor.m_ExperienceDataInterfaceManager = DataInterface;
         _editor.NewDenotion = _template;

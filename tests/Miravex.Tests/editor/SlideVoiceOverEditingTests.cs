@@ -1,3 +1,4 @@
+using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Document;
 using Miravex.Editor;
@@ -29,6 +30,8 @@ public class SlideVoiceOverEditingTests : BackendTestBase
         var node = new Node("ExperienceData");
         var data = node.AddComponent<ExperienceDataInterfaceManager>();
         data.mExperienceDataManager = node.AddComponent<ExperienceDataManager>();
+        // as in a meeting, the editor waits to be asked to load: the slide below is the test's
+        ResourceManager.getInstance.isMultiplayermeeting = true;
         _editor = CreatorProduct_MainSceneLayout.Build(UIBuilder.Canvas().transform);
         _editor.m_ExperienceDataInterfaceManager = data;
         _slide = _editor.AsyncAddNewWorkSpace(true, null, null, null, false);
@@ -39,6 +42,7 @@ public class SlideVoiceOverEditingTests : BackendTestBase
     {
         CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
         WorkspaceInteractionHandler.ResetForTests();
+        ResourceManager.ResetForTests();
         AnnotationEditor.Current = null;
         ExperienceDataCacheManager.ResetInstance();
         base.Dispose();

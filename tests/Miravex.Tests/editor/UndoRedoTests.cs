@@ -27,41 +27,6 @@ public class UndoRedoTests : IDisposable
     private void Record(UndoableActionType type, EngineObject target, object from, object to) =>
         Editor.AddUndoRedo(Slide, type, new List<EngineObject> { target }, new List<object> { from }, new List<object> { to });
 
-    /// <summary>A model with two parts, set up as the data interface sets one up.</summary>
-    private AllObjectData TwoPartModel()
-    {
-        var root = new Node("Lamp");
-        root.transform.SetParent(Editor.ParentGrid, false);
-        foreach (var (name, x) in new[] { ("Shade", 0.3f), ("Foot", -0.3f) })
-        {
-            var part = new Node(name);
-            part.transform.SetParent(root.transform, false);
-            part.transform.localPosition = new Vector3(x, 0, 0);
-            part.AddComponent<MeshFilter>().sharedMesh = ShapeMeshes.Cube(0.2f);
-            part.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit);
-        }
-        var kind = root.AddComponent<CrossApplicationExperienceEntityModel>();
-        kind.mExpModelAssetData = new Miravex.Document.ExpObjectAssetData { ExpAssetId = "lamp", ExpAssetType = "3D" };
-        var data = root.AddComponent<AllObjectData>();
-        data.mObjectId = data.mObjectName = "Lamp";
-        data.mObjectDataType = "3D";
-        data.ExpModelComponent = kind;
-        ModelPartsSetUp.SetUpModelParent(data, ModelPartsSetUp.DefaultProductLayerMask);
-        return data;
-    }
-
-    private AllObjectData TextObject()
-    {
-        var n = EngineObject.Instantiate(ExperienceObjectTemplates.TextMesh());
-        var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
-        kind.m_CrossApplicationLibrary = _rig.Data.m_CrossApplicationLibrary;
-        kind.InitTextMesh(null);
-        var data = n.AddComponent<AllObjectData>();
-        data.mObjectDataType = "TextMesh";
-        data.ExpTextMeshDynamicTextComponent = kind;
-        return data;
-    }
-
     /// <summary>A detached copy of the label properties the annotation panel records (one record per change).</summary>
     private static Annotation Snapshot(Annotation a)
     {
@@ -162,7 +127,7 @@ public class UndoRedoTests : IDisposable
             }
             case UndoableActionType.font:
             {
-                var text = TextObject();
+                var text = _rig.TextObject();
                 Func<string> state = () => text.ExpTextMeshDynamicTextComponent.ExpMeshTextDetails.ExpTextFontIndex.ToString(CultureInfo.InvariantCulture);
                 var before = state();
                 int from = int.Parse(before, CultureInfo.InvariantCulture), to = from == 1 ? 0 : 1;
@@ -209,7 +174,7 @@ public class UndoRedoTests : IDisposable
             }
             case UndoableActionType.UnGroup:
             {
-                var lamp = TwoPartModel();
+                var lamp = _rig.TwoPartModel();
                 Func<string> state = () => $"{lamp.IsObjectUngrouped} {lamp.EditableObjects.Count(p => p.IsObjectUngrouped)}";
                 var before = state();
                 lamp.UnGroupObjects();

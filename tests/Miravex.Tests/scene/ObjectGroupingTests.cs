@@ -20,6 +20,19 @@ public class ObjectGroupingTests : ObjectTestBase
     private static Bounds WorldBox(AllObjectData o) => o.GetComponent<MeshRenderer>().bounds;
 
     [Fact]
+    public void An_object_starts_as_its_own_only_selection_target_and_a_member_added_joins_it()
+    {
+        var lone = new Node("lone").AddComponent<AllObjectData>();
+        Assert.Equal(new[] { lone.transform }, lone.SelectionTargetTransform);
+        Assert.Same(lone.SelectionTargetTransform, lone.SelectionTargetTransform); // made once, on the first read
+
+        var owner = new Node("owner").AddComponent<AllObjectData>();
+        var member = new Node("member").AddComponent<AllObjectData>();
+        owner.AddSelectionTargetTransform(member.transform);
+        Assert.Equal(new[] { owner.transform, member.transform }, owner.SelectionTargetTransform);
+    }
+
+    [Fact]
     public void Grouping_two_objects_moves_both_pivots_to_their_centre_leaves_the_meshes_and_lists_both_as_targets()
     {
         var a = Crate("a", Vector3.zero);

@@ -2,6 +2,7 @@ using Miravex.ExperienceScene;
 using Miravex.ExperienceScene.ARMeasure;
 using Miravex.Platform;
 using Miravex.Platform.AR;
+using Miravex.Platform.UI;
 
 namespace Miravex.Tests.ExperienceScene;
 
@@ -64,6 +65,20 @@ public class ReticleTests : IDisposable
         _rig.Device.CameraPermissionGranted = true;
         _rig.Host.Step();
         Assert.False(_rig.PermissionPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(CameraPermissionPrompt.DenyButton, true)]
+    [InlineData(CameraPermissionPrompt.AllowButton, false)]
+    public void The_users_answer_to_the_camera_question_decides_whether_the_permission_panel_stays(string answer, bool panelShown)
+    {
+        _rig.Device.CameraPermission = ARCameraPermission.NotDetermined; // a phone that has not asked yet
+        _rig.Host.Step(2);
+        Assert.True(_rig.PermissionPanel.activeSelf); // no camera while the question is open
+
+        _rig.Host.Click(EngineObject.FindObjectsOfType<Button>().Single(b => b.name == answer));
+        _rig.Host.Step();
+        Assert.Equal(panelShown, _rig.PermissionPanel.activeSelf);
     }
 
     [Fact]

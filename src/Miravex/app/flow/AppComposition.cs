@@ -150,8 +150,8 @@ public static class AppComposition
     /// <summary>
     /// The editor's controller and main screen, wired to the scene: the data interface, the parent of the
     /// experience's objects, the capture camera for slide thumbnails (under the view camera, seeing what it
-    /// sees), the transition (which the controller opens at its start) and the transform tool on the view
-    /// camera with the screen's tool bar.
+    /// sees), the transition (which the controller opens at its start), the transform tool on the view
+    /// camera with the screen's tool bar, and the AR side with its camera, tool and view switch.
     /// </summary>
     internal static Miravex.Editor.CreatorProduct_MainScene BuildEditorController(SceneCanvases canvases, Camera view,
         ExperienceDataInterfaceManager dataInterface)
@@ -159,7 +159,11 @@ public static class AppComposition
         var parts = Miravex.Editor.CreatorProduct_MainSceneLayout.BuildParts(canvases.Screen);
         var editor = parts.Editor;
         editor.m_ExperienceDataInterfaceManager = dataInterface;
+        // one marker manager for the editor and its data interface: the loader registers markers, the writer saves them
+        if (!dataInterface.m_MarkerExperienceManager) dataInterface.m_MarkerExperienceManager = new Node("MarkerExperienceManager").AddComponent<MarkerExperienceManager>();
+        editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;
         editor.ParentGrid = new Node("ParentGrid").transform;
+        editor.BuildEditorGround();
         editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
         editor.ScreenTransitionAnim = ScreenTransitionLayout.Build(canvases.Transition).transitionAnimator;
 
@@ -171,6 +175,8 @@ public static class AppComposition
         tool.m_TransformPivot = parts.Pivot;
         view.node.SetActive(active);
         editor.transformGizmo = tool;
+        Miravex.Editor.EditorViewControls.Attach(editor, view, tool);
+        Miravex.Editor.EditorARRig.Build(editor, view, dataInterface);
         return editor;
     }
 

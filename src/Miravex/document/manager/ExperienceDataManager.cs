@@ -1,6 +1,7 @@
 using System.Globalization;
 using Miravex.Backend;
 using Miravex.Platform;
+using Miravex.Platform.Images;
 using Miravex.Platform.Json;
 
 namespace Miravex.Document;
@@ -264,14 +265,9 @@ public partial class ExperienceDataManager : Component
 
             if (!string.IsNullOrEmpty(summary.icon) && summary.icon.Length > 40)
             {
-                try
-                {
-                    p.expIcon = Convert.FromBase64String(summary.icon);
-                }
-                catch (Exception ex)
-                {
-                    Log.Failure("ExperienceDataManager.ParseExperience icon " + summary.uuid, ex);
-                }
+                // an icon from the server is decoded only within the cap, so a huge one costs no memory
+                if (Base64Images.TryDecode(summary.icon, MaxListIconBytes, out var icon, out string reason)) p.expIcon = icon;
+                else Log.Warning("ExperienceDataManager.ParseExperience icon " + summary.uuid + ": " + reason);
             }
 
             try
@@ -329,6 +325,9 @@ public partial class ExperienceDataManager : Component
     }
 
     private const int MaxLoggedAnswerChars = 400;
+
+    /// <summary>Largest icon of an experience-list record that is decoded.</summary>
+    public const int MaxListIconBytes = 4 * 1024 * 1024;
 
     private static bool TryRead<T>(string operation, string text, out T value)
     {

@@ -135,14 +135,8 @@ public class CrossApplicationExperience : Component
             if (content == null) continue;
             if (content.ExpPageVoiceOverData != null) slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_DataInterface);
             if (content.ExpPageObjects is not { Count: > 0 }) continue;
-            foreach (var listed in content.ExpPageObjects)
-            {
-                if (listed == null) continue;
-                foreach (var o in assembled)
-                    if (o && o.mObjectId == listed.ExpPageObjectId) ApplyProductToWorkSpace(slide, o.node);
-            }
-            slide.WorkspaceObjectGroupProperty = content.ExpPageGroupObjectData;
-            slide.SetWorkspaceInteractionDefinitionData(content.ExpPageInteractionData);
+            foreach (var o in WorkSpace.ListedObjects(content, assembled)) ApplyProductToWorkSpace(slide, o.node);
+            slide.TakePageGroupsAndInteractions(content);
         }
     }
 

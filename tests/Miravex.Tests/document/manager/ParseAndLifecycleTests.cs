@@ -50,6 +50,7 @@ public class ParseExperienceTests : IDisposable
         { new string('A', 40), false },
         { Convert.ToBase64String(new byte[33]), true }, // 44 characters
         { "!" + new string('A', 43), false },           // not Base64: no bytes, item still listed
+        { Convert.ToBase64String(new byte[ExperienceDataManager.MaxListIconBytes + 3]), false }, // past the cap
     };
 
     [Theory]

@@ -4,14 +4,14 @@ using Miravex.Platform.UI;
 namespace Miravex.Platform.AR;
 
 /// <summary>
-/// Moves the AR camera through the simulated room the way a person carries a phone. When it starts it puts its
-/// object at the room's start pose; then, each frame while enabled:
+/// Gives the AR camera the phone's tracked pose; the simulated phone moves through the room the way a person
+/// carries one. When it starts it puts its object at the room's start pose; then, each frame while enabled:
 /// W / S walk forward and back and A / D step left and right (along the view's heading), Q / E lower and raise
 /// the phone, the arrow keys turn and tilt it, dragging with the right mouse button looks around, and Shift
 /// moves three times as fast. The left mouse button stays a touch. Keys are ignored while a text field has
-/// the focus. The camera stays inside the room's walls.
+/// the focus. The camera stays inside the room's walls. Disabled, it leaves the camera where it is.
 /// </summary>
-public sealed class ARPoseDriver : Component
+public sealed class TrackedPoseDriver : Component
 {
     public float walkSpeed = 1.2f;
     public float turnSpeed = 75f;

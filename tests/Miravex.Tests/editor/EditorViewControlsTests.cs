@@ -1,0 +1,101 @@
+using Miravex.Editor;
+using Miravex.Platform;
+
+namespace Miravex.Tests.Editor;
+
+/// <summary>
+/// The mouse in the editor's 3D view as the desktop feeds it (the left button also as the first finger): a left
+/// drag on a handle moves the selection as one undo step, a left drag elsewhere turns the view, a right or
+/// middle drag pans it and the wheel zooms.
+/// </summary>
+public class EditorViewControlsTests : IDisposable
+{
+    private readonly EditorRig _rig = new(sample: true);
+    private Transform Cam => _rig.View.transform;
+    private Vector2 _pointer;
+
+    public void Dispose() => _rig.Dispose();
+
+    private void MoveTo(Vector2 p)
+    {
+        _pointer = p;
+        _rig.Host.Input.SetMousePosition(p);
+        _rig.Host.Input.SetMouseTouch(_rig.Host.Input.GetMouseButton(0), p);
+        _rig.Host.Step();
+    }
+
+    private void Drag(int button, Vector2 from, Vector2 to, int steps = 6)
+    {
+        MoveTo(from);
+        _rig.Host.Input.SetMouseButton(button, true);
+        if (button == 0) _rig.Host.Input.SetMouseTouch(true, from);
+        _rig.Host.Step();
+        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, (float)i / steps));
+        _rig.Host.Input.SetMouseButton(button, false);
+        if (button == 0) _rig.Host.Input.SetMouseTouch(false, _pointer);
+        _rig.Host.Step();
+        _rig.Host.StepSeconds(1f); // the turn settles
+    }
+
+    /// <summary>A point of the view with nothing under it, left of the tools and above the selection bar.</summary>
+    private static readonly Vector2 Empty = new(120, 700);
+
+    [Fact]
+    public void A_left_drag_on_the_move_handle_moves_the_selection_as_one_step_and_leaves_the_view()
+    {
+        var sun = _rig.Sample("Sun");
+        _rig.Editor.SetSelectedObj(sun.transform);
+        _rig.Host.Step();
+        var tool = _rig.Editor.transformGizmo;
+        var onLine = tool.handleLines.x[0] + (tool.handleLines.x[1] - tool.handleLines.x[0]) * 0.7f;
+        var grab = (Vector2)_rig.View.WorldToScreenPoint(onLine);
+        var (start, turn) = (sun.transform.position, Cam.rotation);
+
+        Drag(0, grab, grab + new Vector2(60, 0));
+        Assert.True(sun.transform.position.x > start.x + 0.05f, $"moved from {start} to {sun.transform.position}");
+        Assert.Equal(start.y, sun.transform.position.y, 4);
+        Assert.Equal(turn, Cam.rotation);
+        Assert.Equal(UndoableActionType.Pos, _rig.History.availableUndos.Peek().Type);
+        Assert.Equal(new[] { "Sun" }, _rig.Editor.m_SelectedObject.Select(o => o.mObjectName));
+
+        _rig.Editor.Undo();
+        Assert.Equal(start, sun.transform.position);
+    }
+
+    [Fact]
+    public void A_left_drag_elsewhere_turns_the_view_and_its_lift_is_no_tap()
+    {
+        _rig.Editor.SetSelectedObj(_rig.Sample("Sun").transform);
+        var (turn, at) = (Cam.rotation, Cam.position);
+        Drag(0, Empty, Empty + new Vector2(80, 0));
+        Assert.NotEqual(turn, Cam.rotation);
+        Assert.Equal(at, Cam.position);
+        Assert.Single(_rig.Editor.m_SelectedObject); // the lift over empty space did not clear it
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_right_or_middle_drag_pans_the_view(int button)
+    {
+        var (turn, at) = (Cam.rotation, Cam.position);
+        Drag(button, Empty, Empty + new Vector2(60, 40));
+        Assert.NotEqual(at, Cam.position);
+        Assert.Equal(turn, Cam.rotation);
+    }
+
+    [Fact]
+    public void The_wheel_moves_the_view_closer_along_its_line_of_sight_and_back()
+    {
+        var at = Cam.position;
+        MoveTo(Empty);
+        _rig.Host.Input.AddScroll(new Vector2(0, 1));
+        _rig.Host.Step();
+        var closer = Cam.position;
+        Assert.True(Vector3.Dot(closer - at, Cam.forward) > 0.1f, $"from {at} to {closer}");
+        Assert.True(Vector3.Cross(closer - at, Cam.forward).magnitude < 1e-3f, "along the line of sight");
+        _rig.Host.Input.AddScroll(new Vector2(0, -1));
+        _rig.Host.Step();
+        Assert.True((Cam.position - at).magnitude < 1e-3f);
+    }
+}

@@ -5,6 +5,7 @@ using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Desktop.Services;
 using Miravex.Desktop.Ui;
+using Miravex.Editor;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Images;
@@ -101,6 +102,13 @@ public sealed class HomeWindowTests
         ResourceManager.ResetForTests();
     }
 
+    /// <summary>The document of the stand-in's mixed-media tour, for an experience of the user's own.</summary>
+    private static string TourDocument()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "resources", "content", "TemplateExperiences", "Experiences", "MiravexTest_MixedMedia.json");
+        return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["data"]!["json_data"]!.GetValue<string>();
+    }
+
     [WindowFact]
     public void Register_sign_in_browse_the_home_screen_open_toward_the_editor_come_back_and_change_a_setting()
     {
@@ -169,7 +177,7 @@ public sealed class HomeWindowTests
             string[] mine = { "Kitchen Walkthrough", "Engine Parts", "Museum Guide", "Store Layout" };
             for (int i = 0; i < mine.Length; i++)
                 Post(new Uri(services.BackendBaseUrl, "creator/experience/add"), bearer, ("tenant_slug", slug), ("project_id", project),
-                    ("uuid", "mine-" + i), ("name", mine[i]), ("description", "A tour of the " + mine[i].ToLowerInvariant()), ("json_data", "{}"),
+                    ("uuid", "mine-" + i), ("name", mine[i]), ("description", "A tour of the " + mine[i].ToLowerInvariant()), ("json_data", i == 2 ? TourDocument() : "{}"),
                     ("type", "simple"), ("icon", i % 2 == 0 ? Picture(colours[i].Item1, colours[i].Item2, colours[i].Item3) : ""));
             foreach (var (name, i) in new[] { "Product Launch", "Campus Map" }.Select((n, i) => (n, i)))
                 Post(new Uri(services.BackendBaseUrl, "creator/experience/add"), boBearer, ("tenant_slug", slug), ("project_id", project),
@@ -199,10 +207,16 @@ public sealed class HomeWindowTests
             StepUntil(() => _host.Engine.Scenes.ActiveScene.buildIndex == SceneIndices.Editor, "the editor scene opens");
             Assert.Equal("mine-2", ResourceManager.getInstance.SelectedExperienceID);
             Assert.False(ResourceManager.getInstance.cameraViewState);
+            var editor = CreatorProduct_MainScene.instance;
+            StepUntil(() => editor.isExpLoaded || editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf, "the experience loads");
+            Assert.False(editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf, editor.m_ErrorLoadingExperiencePopupHandler.Content.text);
+            Assert.Equal(3, editor.AllWorkSpace.Count);
+            StepUntil(() => !editor.m_SceneLoadingScreen.activeSelf && Node.Find("Transition Overlay") is not { activeSelf: true }, "the editor shows");
             StepFor(0.8f);
-            _window.Capture("7-editor");
+            var opened = _window.Capture("7-editor");
+            Assert.True(InkPixels(opened, RectTransform.Of(editor.showSelectedSlideNo.node).ScreenRect, 80) > 10, "no slide number drawn");
 
-            SceneLoader.LoadScene(SceneIndices.Home); // what the editor does when it leaves
+            Click(Named("HomeButton")); // nothing changed, so the editor leaves without asking
             StepUntil(() => EngineObject.FindObjectOfType<CreatorProduct>() is { } h && h.node.activeSelf && h.AllExperienceGameObjectList.Count == 6,
                 "the home screen shows again");
             StepFor(1f);

@@ -116,6 +116,8 @@ public class CameraViewController : Component
         Show(RoundGameObject, false);
         Show(EditorDirectionalLightElement, false);
         Show(ARDirectionalLightElement, true);
+        // the detected planes show in AR, also when a 3D view (the loading's first) hid them before
+        if (m_EditorSceneARUI) Show(m_EditorSceneARUI.m_ARPlaneObject, true);
 
         HandToolOver(camera3dGizmo, cameraARGizmo);
         TakeOverToggles();

@@ -144,11 +144,16 @@ public static class EditorARRig
         }
         if (editor.m_AddSurfacePanel) DrawingKit(editor.m_AddSurfacePanel, cameraManager, r.Planes);
 
-        r.Markers = managers.AddComponent<MarkerExperienceManager>();
+        // the one marker manager the editor and its loader already share tracks the images and tells the scan
+        r.Markers = editor.m_MarkerExperienceManager
+            ? editor.m_MarkerExperienceManager
+            : dataInterface && dataInterface.m_MarkerExperienceManager ? dataInterface.m_MarkerExperienceManager
+            : managers.AddComponent<MarkerExperienceManager>();
         r.Markers.m_ARTrackedImageManager = r.Images;
         r.Markers.m_ARSurfaceScanUI = r.Scan;
-        r.Markers.m_ExperienceDataManager = dataInterface ? dataInterface.mExperienceDataManager : null;
-        if (!editor.m_MarkerExperienceManager) editor.m_MarkerExperienceManager = r.Markers;
+        if (!r.Markers.m_ExperienceDataManager && dataInterface) r.Markers.m_ExperienceDataManager = dataInterface.mExperienceDataManager;
+        editor.m_MarkerExperienceManager = r.Markers;
+        if (dataInterface && !dataInterface.m_MarkerExperienceManager) dataInterface.m_MarkerExperienceManager = r.Markers;
         managers.SetActive(true);
         return r;
     }

@@ -48,6 +48,7 @@ public static class EditorARSample
         var restore = e.node.AddComponent<RestoreOnDestroy>();
         var state = ResourceManager.getInstance;
         restore.Surface = (state.IsSurfaceBasedExperience, state.IsResetingARAnchorZero);
+        restore.View = state.cameraViewState; // entering AR sets the view the next editor opens in
         state.IsSurfaceBasedExperience = state.IsResetingARAnchorZero = surface;
         if (ARDevice.Current is { } device)
         {
@@ -67,6 +68,7 @@ public static class EditorARSample
     private sealed class RestoreOnDestroy : Component
     {
         public (bool surface, bool anchorReset) Surface;
+        public bool View;
         public ARDevice Device;
         public (float initialising, float scan, float halfSize, ARCameraPermission permission) Timing;
 
@@ -74,6 +76,7 @@ public static class EditorARSample
         {
             var state = ResourceManager.getInstance;
             (state.IsSurfaceBasedExperience, state.IsResetingARAnchorZero) = Surface;
+            state.cameraViewState = View;
             if (Device == null) return;
             (Device.InitializingSeconds, Device.PlaneScanSeconds, Device.NewPlaneHalfSize, Device.CameraPermission) = Timing;
         }

@@ -217,4 +217,28 @@ public class ScreenLayoutTests
         var r = new ScreenRegistry().Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build);
         Assert.Throws<ArgumentException>(() => r.Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build));
     }
+
+    public static IEnumerable<object[]> ARSamples => Miravex.Editor.EditorARSample.Samples.Select(s => new object[] { s.name });
+
+    /// <summary>The cross-scene state outlives a sample's scene: an editor opened after an AR sample must not open in AR.</summary>
+    [Theory]
+    [MemberData(nameof(ARSamples))]
+    public void An_AR_sample_gives_the_view_and_the_experience_kind_back_when_its_scene_closes(string name)
+    {
+        ResourceManager.ResetForTests();
+        var state = ResourceManager.getInstance;
+        try
+        {
+            using var ui = Alone(name, out _);
+            ui.StepSeconds(0.5f);
+            Assert.True(state.cameraViewState, "the sample shows the AR view");
+            ui.Host.Engine.Scenes.Register(1, "After the sample", _ => { });
+            ui.Host.Engine.Scenes.LoadNow(1);
+            Assert.Equal((false, false, false), (state.cameraViewState, state.IsSurfaceBasedExperience, state.IsResetingARAnchorZero));
+        }
+        finally
+        {
+            ResourceManager.ResetForTests();
+        }
+    }
 }

@@ -406,7 +406,7 @@ internal sealed partial class BackendApi
         var from = " FROM projects p JOIN tenant_members m ON m.tenant_id=p.tenant_id JOIN tenants t ON t.id=p.tenant_id WHERE " + where;
         var data = new ProjectListData();
         data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + from, args.ToArray());
-        foreach (var r in _db.Query(k.C, "SELECT p.*, t.name AS tenant_name" + from + " ORDER BY p.created_at, p.id LIMIT $l OFFSET $o", args.ToArray()))
+        foreach (var r in _db.Query(k.C, "SELECT p.*, t.name AS tenant_name" + from + " ORDER BY p.created_at, p.rowid LIMIT $l OFFSET $o", args.ToArray()))
         {
             data.projects.Add(new ProjectEntity
             {

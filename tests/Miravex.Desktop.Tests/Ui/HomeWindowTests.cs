@@ -13,6 +13,7 @@ using Miravex.Platform.Preferences;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
+using Miravex.Tests.AppFrame.Home;
 using static Miravex.Desktop.Tests.Shapes;
 
 namespace Miravex.Desktop.Tests.Ui;
@@ -68,18 +69,7 @@ public sealed class HomeWindowTests
         XInput.Type(_host, text);
     }
 
-    private JsonNode Post(Uri url, string bearer, params (string, string)[] fields)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        if (bearer != null) req.Headers.TryAddWithoutValidation("Authorization", bearer);
-        var answer = Task.Run(() => _http.SendAsync(req)).GetAwaiter().GetResult();
-        string text = Task.Run(() => answer.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
-        Assert.True(answer.IsSuccessStatusCode, url + ": " + text);
-        return JsonNode.Parse(text)!["data"];
-    }
+    private JsonNode Post(Uri url, string bearer, params (string, string)[] fields) => ServicesForm.Post(_http, url, bearer, fields);
 
     private static string Picture(float r, float g, float b)
     {

@@ -81,18 +81,7 @@ public abstract class HomeSceneTestBase : SignInSceneTestBase
         return uuid;
     }
 
-    private JsonNode Post(Uri url, string bearer, params (string, string)[] fields)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        if (bearer != null) req.Headers.TryAddWithoutValidation("Authorization", bearer);
-        var answer = Task.Run(() => _http.SendAsync(req)).GetAwaiter().GetResult();
-        string text = Task.Run(() => answer.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
-        Assert.True(answer.IsSuccessStatusCode, url + ": " + text);
-        return JsonNode.Parse(text)!["data"];
-    }
+    private JsonNode Post(Uri url, string bearer, params (string, string)[] fields) => ServicesForm.Post(_http, url, bearer, fields);
 
     /// <summary>Opens the home scene and signs in as the seeded user; waits for the lists.</summary>
     protected void SignInAs(Member m, int pageSize = CreatorProduct.DefaultPageSize)

@@ -71,8 +71,8 @@ internal static class ShaderSources
             float fill = max(dot(n, -fillDir), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(v - lightDir);
-            float spec = key > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.18 : 0.0;
-            vec3 linear = albedo * (ambient + lightColor * key + fillColor * fill) + lightColor * spec;
+            float specular = key > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.18 : 0.0;
+            vec3 linear = albedo * (ambient + lightColor * key + fillColor * fill) + lightColor * specular;
             // A soft shoulder instead of clipping keeps brightly lit faces apart.
             vec3 over = max(linear - 0.8, 0.0);
             linear = min(linear, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));

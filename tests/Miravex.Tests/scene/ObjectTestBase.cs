@@ -46,13 +46,13 @@ public abstract class ObjectTestBase : SceneTestBase
         var root = new Node(id);
         if (rootColors is { Length: > 0 }) Draw(root, rootColors);
         var nodes = new Dictionary<string, Node>();
-        foreach (var spec in parts)
+        foreach (var part in parts)
         {
-            var n = new Node(spec.Name) { layer = spec.Layer };
-            n.transform.SetParent(spec.Parent == null ? root.transform : nodes[spec.Parent].transform, false);
-            n.transform.localPosition = spec.Position;
-            Draw(n, spec.Colors);
-            nodes[spec.Name] = n;
+            var n = new Node(part.Name) { layer = part.Layer };
+            n.transform.SetParent(part.Parent == null ? root.transform : nodes[part.Parent].transform, false);
+            n.transform.localPosition = part.Position;
+            Draw(n, part.Colors);
+            nodes[part.Name] = n;
         }
         var kind = root.AddComponent<CrossApplicationExperienceEntityModel>();
         kind.mExpModelAssetData = new ExpObjectAssetData { ExpAssetId = "asset-" + id, ExpAssetType = "3D" };

@@ -217,7 +217,7 @@ public class BehaviourPlaybackTests : ObjectTestBase
     public void A_colour_fade_takes_every_material_of_every_part_along_over_the_same_time()
     {
         var half = new Color(0.5f, 0.5f, 0.5f, 1);
-        var model = Model("m", new[] { Red }, new PartSpec("A", Vector3.right, Red, White), new PartSpec("B", Vector3.left, White));
+        var model = Model("m", new[] { Red }, new PartLayout("A", Vector3.right, Red, White), new PartLayout("B", Vector3.left, White));
         Play(model, Script(ObjectBehaviourType.ChangeColor, "grey", 2, Black, half));
         var materials = model.node.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.sharedMaterials).ToArray();
         Assert.Equal(4, materials.Length);
@@ -251,7 +251,7 @@ public class BehaviourPlaybackTests : ObjectTestBase
     [Fact]
     public void Enable_shows_hidden_renderers_at_once_and_fades_them_in_ending_opaque()
     {
-        var model = Model("m", new PartSpec("A", Vector3.right, White), new PartSpec("B", Vector3.left, White));
+        var model = Model("m", new PartLayout("A", Vector3.right, White), new PartLayout("B", Vector3.left, White));
         var renderers = model.node.GetComponentsInChildren<MeshRenderer>();
         model.node.AddComponent<SC_Selectable>().renderers = renderers.Cast<Renderer>().ToList();
         foreach (var r in renderers) r.node.SetActive(false);
@@ -343,7 +343,7 @@ public class BehaviourPlaybackTests : ObjectTestBase
         var cam = new Node("camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);
-        var model = Model("m", new PartSpec("Arm", Vector3.zero, White));
+        var model = Model("m", new PartLayout("Arm", Vector3.zero, White));
         var arm = Part(model, "Arm");
         var walker = Picture("walker", new Vector3(50, 0, 0));
         var painter = Picture("painter", new Vector3(-50, 0, 0));

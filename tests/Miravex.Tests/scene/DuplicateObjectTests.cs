@@ -32,8 +32,8 @@ public class DuplicateObjectTests : ObjectTestBase
     {
         var picture = Placed(Picture("picture", Vector3.zero), new Vector3(1, 0, 0));
         picture.mObjectMimeType = "image/png";
-        var house = Placed(Model("house", new PartSpec("Roof", new Vector3(0, 1, 0), Color.red)), new Vector3(0, 0, 2));
-        var shed = Placed(Model("shed", new PartSpec("Door", Vector3.zero, Color.blue)), new Vector3(-3, 0, 0));
+        var house = Placed(Model("house", new PartLayout("Roof", new Vector3(0, 1, 0), Color.red)), new Vector3(0, 0, 2));
+        var shed = Placed(Model("shed", new PartLayout("Door", Vector3.zero, Color.blue)), new Vector3(-3, 0, 0));
         house.IsObjectgrouped = true;
         var data = DataInterface;
         int roots = Roots();
@@ -73,7 +73,7 @@ public class DuplicateObjectTests : ObjectTestBase
     [Fact]
     public void A_copy_edited_on_another_slide_leaves_the_source_as_it_was()
     {
-        var house = Placed(Model("house", new PartSpec("Roof", new Vector3(0, 1, 0), Color.red)), Vector3.zero);
+        var house = Placed(Model("house", new PartLayout("Roof", new Vector3(0, 1, 0), Color.red)), Vector3.zero);
         house.ExpModelComponent.AddBehaviour(Behaviour("spin"));
         house.AddOrUpdateCurrentObjectProperty(SlideA);
         var label = DataInterface.CreateNewAnnotation(house.transform, 0);

@@ -98,7 +98,7 @@ public class ObjectAnnotationTests : ObjectTestBase
     [Fact]
     public void A_card_under_a_model_is_no_part_of_it_when_the_model_is_set_up()
     {
-        var model = Model("m", new PartSpec("Body", Vector3.zero, Color.white));
+        var model = Model("m", new PartLayout("Body", Vector3.zero, Color.white));
         var card = Annotate(model, 1, "a card");
         Assert.NotEmpty(card.node.GetComponentsInChildren<Miravex.Platform.Rendering.MeshRenderer>());
 

@@ -14,7 +14,7 @@ public class ObjectAppearanceTests : ObjectTestBase
     [Fact]
     public void A_preview_colour_shows_but_never_becomes_the_main_colour_which_reads_as_the_default_until_chosen()
     {
-        var model = Model("m", new[] { Red }, new PartSpec("Arm", Vector3.right, Green));
+        var model = Model("m", new[] { Red }, new PartLayout("Arm", Vector3.right, Green));
         Assert.Equal(Red, model.ObjectDefaultColor);
         Assert.Equal(Red, model.GetObjectMainColor());
 
@@ -39,7 +39,7 @@ public class ObjectAppearanceTests : ObjectTestBase
     [Fact]
     public void A_model_takes_library_materials_on_every_part_and_a_3d_text_as_its_font_material_with_minus_one_the_default()
     {
-        var model = Model("m", new[] { Red }, new PartSpec("Arm", Vector3.right, Green));
+        var model = Model("m", new[] { Red }, new PartLayout("Arm", Vector3.right, Green));
         var library = DataInterface.m_CrossApplicationLibrary;
 
         model.SetObjectMaterial(30, new Material(library.GetMaterial(30)));
@@ -59,7 +59,7 @@ public class ObjectAppearanceTests : ObjectTestBase
     [Fact]
     public void Resetting_the_materials_stops_every_parts_hologram_and_restores_what_the_model_came_with()
     {
-        var model = Model("m", new[] { Red }, new PartSpec("Arm", Vector3.right, Green));
+        var model = Model("m", new[] { Red }, new PartLayout("Arm", Vector3.right, Green));
         var arm = Part(model, "Arm");
         var hologram = DataInterface.GetMaterial(71);
         model.SetModelMaterial(71, new Material(hologram));
@@ -80,7 +80,7 @@ public class ObjectAppearanceTests : ObjectTestBase
     public void Main_textures_come_from_the_object_else_from_its_first_part_that_has_one()
     {
         var own = new Texture2D(2, 2);
-        var model = Model("m", new[] { Red }, new PartSpec("Plain", Vector3.right, Green), new PartSpec("Printed", Vector3.left, Blue));
+        var model = Model("m", new[] { Red }, new PartLayout("Plain", Vector3.right, Green), new PartLayout("Printed", Vector3.left, Blue));
         Part(model, "Printed").ObjectMeshRenderer.sharedMaterial.mainTexture = own;
         Part(model, "Printed").InitModelMeshRendererAllObjectData(Part(model, "Printed").ObjectMeshRenderer);
 
@@ -115,7 +115,7 @@ public class ObjectAppearanceTests : ObjectTestBase
     [Fact]
     public void The_asset_id_is_the_models_else_the_original_parents_and_is_remembered()
     {
-        var model = Model("m", new PartSpec("Arm", Vector3.right, Red));
+        var model = Model("m", new PartLayout("Arm", Vector3.right, Red));
         var arm = Part(model, "Arm");
         Assert.Equal("asset-m", model.GetObjectAssetUUId());
         Assert.Equal("asset-m", arm.GetObjectAssetUUId());

@@ -63,9 +63,9 @@ public class ObjectGroupingTests : ObjectTestBase
     public void Ungrouping_sets_up_every_part_on_its_own_and_regrouping_ties_them_to_the_model_again()
     {
         var model = Model("m",
-            new PartSpec("Body", Vector3.zero, Red),
-            new PartSpec("Wheel", new Vector3(0, -1, 0), Red) { Parent = "Body" },
-            new PartSpec("Hidden", Vector3.up, Red));
+            new PartLayout("Body", Vector3.zero, Red),
+            new PartLayout("Wheel", new Vector3(0, -1, 0), Red) { Parent = "Body" },
+            new PartLayout("Hidden", Vector3.up, Red));
         var body = Part(model, "Body");
         var wheel = Part(model, "Wheel");
         Assert.Equal(new[] { "Body", "Wheel", "Hidden" }, model.EditableObjects.Select(p => p.name)); // no renderer on the root
@@ -107,16 +107,16 @@ public class ObjectGroupingTests : ObjectTestBase
     public void A_model_saved_ungrouped_reloads_with_every_part_belonging_to_the_model()
     {
         var saved = Model("m",
-            new PartSpec("Body", Vector3.zero, Red),
-            new PartSpec("Wheel", new Vector3(0, -1, 0), Red) { Parent = "Body" });
+            new PartLayout("Body", Vector3.zero, Red),
+            new PartLayout("Wheel", new Vector3(0, -1, 0), Red) { Parent = "Body" });
         saved.UnGroupObjects();
         saved.AddOrUpdateCurrentObjectProperty(SlideA);
         var parts = saved.GetObjectPartDetails();
         Assert.Equal("Wheel", Assert.Single(parts[0].ExpObjectPartDetails).ExpObjectId); // the body lists its wheel too
 
         var loaded = Model("m",
-            new PartSpec("Body", Vector3.zero, Red),
-            new PartSpec("Wheel", new Vector3(0, -1, 0), Red) { Parent = "Body" });
+            new PartLayout("Body", Vector3.zero, Red),
+            new PartLayout("Wheel", new Vector3(0, -1, 0), Red) { Parent = "Body" });
         loaded.SetObjectPartDetails(parts, DataInterface);
         loaded.mObjectPageProperty = saved.mObjectPageProperty;
 
@@ -131,7 +131,7 @@ public class ObjectGroupingTests : ObjectTestBase
     [Fact]
     public void A_copy_of_a_model_is_wired_to_its_own_parts_and_recolours_only_itself()
     {
-        var model = Model("m", new[] { Red }, new PartSpec("Arm", Vector3.right, Red));
+        var model = Model("m", new[] { Red }, new PartLayout("Arm", Vector3.right, Red));
 
         var copy = EngineObject.Instantiate(model.node).GetComponent<AllObjectData>();
         var arm = Part(copy, "Arm");
@@ -148,7 +148,7 @@ public class ObjectGroupingTests : ObjectTestBase
     [Fact]
     public void Ungroupable_stays_true_once_an_object_had_several_parts_or_was_grouped()
     {
-        var single = Model("single", new PartSpec("Only", Vector3.zero, Red));
+        var single = Model("single", new PartLayout("Only", Vector3.zero, Red));
         Assert.False(single.IsObjectUngroupable);
         Assert.False(single.ObjectHasEditableChildObjects);
         Group(single, Crate("other", Vector3.one));
@@ -165,7 +165,7 @@ public class ObjectGroupingTests : ObjectTestBase
     [Fact]
     public void Marquee_markers_switch_between_the_object_and_its_parts()
     {
-        var model = Model("m", new[] { Red }, new PartSpec("Arm", Vector3.right, Red));
+        var model = Model("m", new[] { Red }, new PartLayout("Arm", Vector3.right, Red));
         model.node.AddComponent<SC_Selectable>();
         var arm = Part(model, "Arm");
         Assert.False(arm.selectablecomponent.enabled);
@@ -187,7 +187,7 @@ public class ObjectGroupingTests : ObjectTestBase
     [Fact]
     public void Resetting_the_children_shows_every_part_again()
     {
-        var model = Model("m", new PartSpec("A", Vector3.zero, Red), new PartSpec("B", Vector3.one, Red));
+        var model = Model("m", new PartLayout("A", Vector3.zero, Red), new PartLayout("B", Vector3.one, Red));
         foreach (var p in model.EditableObjects) p.node.SetActive(false);
         model.ResetAllChildObjects();
         Assert.All(model.EditableObjects, p => Assert.True(p.node.activeSelf));
@@ -220,7 +220,7 @@ public class ObjectGroupingTests : ObjectTestBase
     [Fact]
     public void A_touch_on_a_part_fires_the_models_triggers_then_its_own_and_only_its_own_once_ungrouped()
     {
-        var model = Model("m", new PartSpec("Arm", Vector3.right, Red));
+        var model = Model("m", new PartLayout("Arm", Vector3.right, Red));
         var arm = Part(model, "Arm");
         // both triggers play on one probe, whose player keeps the list of the run asked for last
         var probe = Picture("probe", Vector3.zero);
@@ -249,7 +249,7 @@ public class ObjectGroupingTests : ObjectTestBase
         var cam = new Node("camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);
-        var model = Model("m", new PartSpec("Arm", Vector3.zero, Red));
+        var model = Model("m", new PartLayout("Arm", Vector3.zero, Red));
         var probe = Picture("probe", new Vector3(50, 0, 0));
         TouchPlays(model, probe);
 

@@ -26,9 +26,9 @@ public class ObjectSlideStateTests : ObjectTestBase
 
     /// <summary>A model that draws itself and has three parts, one of them under another.</summary>
     private static AllObjectData Robot() => Model("robot", new[] { Grey },
-        new PartSpec("Arm", new Vector3(1, 0, 0), Red),
-        new PartSpec("Hand", new Vector3(0.5f, 0, 0), Green) { Parent = "Arm" },
-        new PartSpec("Leg", new Vector3(0, -1, 0), Blue, Grey));
+        new PartLayout("Arm", new Vector3(1, 0, 0), Red),
+        new PartLayout("Hand", new Vector3(0.5f, 0, 0), Green) { Parent = "Arm" },
+        new PartLayout("Leg", new Vector3(0, -1, 0), Blue, Grey));
 
     [Fact]
     public void Two_slides_sharing_a_model_each_get_back_their_pose_visibility_colours_grouping_and_behaviours()
@@ -233,7 +233,7 @@ public class ObjectSlideStateTests : ObjectTestBase
     }
 
     /// <summary>The same model loaded again (fresh parts), taking the stored part records.</summary>
-    private AllObjectData Reloaded(List<ExpObject> parts, params PartSpec[] specs)
+    private AllObjectData Reloaded(List<ExpObject> parts, params PartLayout[] specs)
     {
         var model = specs.Length == 0 ? Robot() : Model("robot", new[] { Grey }, specs);
         // a model as it comes from the file: not yet set up
@@ -252,9 +252,9 @@ public class ObjectSlideStateTests : ObjectTestBase
 
         // the file lost the hand and gained a tail, and the leg comes first now
         var loaded = Reloaded(parts,
-            new PartSpec("Leg", new Vector3(0, -1, 0), Blue),
-            new PartSpec("Arm", new Vector3(1, 0, 0), Red),
-            new PartSpec("Tail", new Vector3(-1, 0, 0), Red));
+            new PartLayout("Leg", new Vector3(0, -1, 0), Blue),
+            new PartLayout("Arm", new Vector3(1, 0, 0), Red),
+            new PartLayout("Tail", new Vector3(-1, 0, 0), Red));
 
         var byId = loaded.EditableObjects.Where(p => p != loaded).ToDictionary(p => p.mObjectId);
         Assert.Equal("named Leg", byId["Leg"].mObjectName);

@@ -31,7 +31,7 @@ public abstract class ObjectTestBase : SceneTestBase
     protected static Material Paint(Color color, string name = "paint") => new(ShaderNames.Lit) { name = name, color = color };
 
     /// <summary>One part of a model: a child drawn by its own renderer with one material per colour.</summary>
-    protected record PartSpec(string Name, Vector3 Position, params Color[] Colors)
+    protected record PartLayout(string Name, Vector3 Position, params Color[] Colors)
     {
         public string Parent { get; init; }
         public int Layer { get; init; }
@@ -41,7 +41,7 @@ public abstract class ObjectTestBase : SceneTestBase
     /// A model object ("3D") with its parts as children (or under the named part), set up as the data
     /// interface does; the root draws a mesh of its own when given colours.
     /// </summary>
-    protected static AllObjectData Model(string id, Color[] rootColors, params PartSpec[] parts)
+    protected static AllObjectData Model(string id, Color[] rootColors, params PartLayout[] parts)
     {
         var root = new Node(id);
         if (rootColors is { Length: > 0 }) Draw(root, rootColors);
@@ -65,7 +65,7 @@ public abstract class ObjectTestBase : SceneTestBase
         return data;
     }
 
-    protected static AllObjectData Model(string id, params PartSpec[] parts) => Model(id, null, parts);
+    protected static AllObjectData Model(string id, params PartLayout[] parts) => Model(id, null, parts);
 
     private static void Draw(Node n, Color[] colors)
     {

@@ -83,7 +83,7 @@ public class ObjectTriggerTests : ObjectTestBase
     [Fact]
     public void Resetting_a_model_destroys_its_and_its_parts_triggers_and_the_parts_let_go_of_them()
     {
-        var model = Model("m", new PartSpec("Arm", Vector3.right, Red), new PartSpec("Leg", Vector3.left, Red));
+        var model = Model("m", new PartLayout("Arm", Vector3.right, Red), new PartLayout("Leg", Vector3.left, Red));
         var arm = Part(model, "Arm");
         var target = Picture("target", Vector3.zero);
         model.AddObjectInteractions(Interaction(ObjectInteractionType.Touch, (target, Behaviour("m"))));
@@ -103,7 +103,7 @@ public class ObjectTriggerTests : ObjectTestBase
     [Fact]
     public void Resetting_a_model_whose_part_alone_was_a_trigger_clears_the_part_so_it_does_not_fire_on_the_next_slide()
     {
-        var model = Model("m", new PartSpec("Arm", Vector3.right, Red));
+        var model = Model("m", new PartLayout("Arm", Vector3.right, Red));
         var arm = Part(model, "Arm");
         var target = Picture("target", Vector3.zero);
         arm.AddObjectInteractions(Interaction(ObjectInteractionType.Touch, (target, Behaviour("a"))));

@@ -62,7 +62,7 @@ public class SlideTests : ObjectTestBase
     [Fact]
     public void Saving_records_every_object_as_shown_while_a_part_keeps_its_own_flag()
     {
-        var robot = Model("robot", new PartSpec("Arm", Vector3.right, Red), new PartSpec("Leg", Vector3.left, Red));
+        var robot = Model("robot", new PartLayout("Arm", Vector3.right, Red), new PartLayout("Leg", Vector3.left, Red));
         var arm = Part(robot, "Arm");
         var lamp = Picture("lamp", Vector3.zero);
         var slide = Slide(robot, lamp);
@@ -128,7 +128,7 @@ public class SlideTests : ObjectTestBase
     [Fact]
     public void A_model_owning_a_group_record_gives_its_parts_the_members_too()
     {
-        var robot = Model("robot", new PartSpec("Arm", Vector3.right, Red), new PartSpec("Leg", Vector3.left, Red));
+        var robot = Model("robot", new PartLayout("Arm", Vector3.right, Red), new PartLayout("Leg", Vector3.left, Red));
         var lamp = Picture("lamp", new Vector3(3, 0, 0));
         var slide = Slide(robot, lamp);
         slide.WorkspaceObjectGroupProperty = new List<ExpPageObjectGroup>
@@ -164,8 +164,8 @@ public class SlideTests : ObjectTestBase
     public void Page_interactions_find_their_triggers_and_targets_on_the_slide_and_write_back_the_same_ids()
     {
         // two models whose parts share the id "wheel", and an image
-        var car = Model("car", new PartSpec("wheel", Vector3.right, Red), new PartSpec("wheel", Vector3.left, Red));
-        var bus = Model("bus", new PartSpec("wheel", Vector3.right, Red));
+        var car = Model("car", new PartLayout("wheel", Vector3.right, Red), new PartLayout("wheel", Vector3.left, Red));
+        var bus = Model("bus", new PartLayout("wheel", Vector3.right, Red));
         var sign = Picture("sign", Vector3.zero);
         var honk = Behaviour("honk");
         sign.AddBehaviour(honk);
@@ -213,8 +213,8 @@ public class SlideTests : ObjectTestBase
     [Fact]
     public void The_look_up_by_id_answers_with_a_models_part_first_and_else_with_the_object_of_that_id()
     {
-        var robot = Model("robot", new[] { Red }, new PartSpec("Arm", Vector3.right, Red));
-        var plain = Model("plain", new PartSpec("Leg", Vector3.left, Red));
+        var robot = Model("robot", new[] { Red }, new PartLayout("Arm", Vector3.right, Red));
+        var plain = Model("plain", new PartLayout("Leg", Vector3.left, Red));
         var lamp = Picture("lamp", Vector3.zero);
         var slide = Slide(plain, robot, lamp);
 

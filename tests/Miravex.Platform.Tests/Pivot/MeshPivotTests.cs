@@ -26,13 +26,14 @@ public class MeshPivotTests : IDisposable
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected} but was {actual}");
 
-    [Fact]
-    public void The_position_takes_the_point_while_mesh_children_colliders_and_lines_stay_put()
+    /// <summary>A scaled, turned object on a shared mesh, with a mesh collider, a box collider, a local line and a child.</summary>
+    private sealed record Rigged(Node Obj, BoxCollider Box, LineRenderer Line, Node Child);
+
+    private static Rigged Rig(Mesh shared, Quaternion rotation)
     {
-        var shared = Quad();
         var obj = new Node("Turned");
         obj.transform.position = new Vector3(1, 2, 3);
-        obj.transform.rotation = Quaternion.Euler(0, 90, 30);
+        obj.transform.rotation = rotation;
         obj.transform.localScale = new Vector3(2, 1, 0.5f);
         obj.AddComponent<MeshFilter>().sharedMesh = shared;
         obj.AddComponent<MeshRenderer>();
@@ -45,28 +46,48 @@ public class MeshPivotTests : IDisposable
         var child = new Node("Child");
         child.transform.SetParent(obj.transform, false);
         child.transform.localPosition = new Vector3(0.5f, 0, 0);
+        return new(obj, box, line, child);
+    }
+
+    /// <summary>Where the rig's vertices, child, box and line stand in the world, and where a ray through it meets a collider.</summary>
+    private sealed record Placement(Vector3[] Vertices, Vector3 Child, Vector3 Box, Vector3[] Line, Ray Ray, Vector3 Hit);
+
+    private static Placement PlacementOf(Rigged r)
+    {
+        var t = r.Obj.transform;
+        var ray = new Ray(t.TransformPoint(new Vector3(0.3f, 0.2f, 0)) - t.forward * 5f, t.forward);
+        Assert.True(PhysicsQueries.Raycast(ray, out var hit));
+        return new(WorldVertices(r.Obj), r.Child.transform.position, t.TransformPoint(r.Box.center), r.Line.WorldPositions().ToArray(),
+            ray, hit.point);
+    }
+
+    private static void StillAt(Placement before, Rigged r)
+    {
+        var after = WorldVertices(r.Obj);
+        for (int i = 0; i < before.Vertices.Length; i++) Near(before.Vertices[i], after[i]);
+        Near(before.Child, r.Child.transform.position);
+        Near(before.Box, r.Obj.transform.TransformPoint(r.Box.center));
+        var lineAfter = r.Line.WorldPositions().ToArray();
+        for (int i = 0; i < before.Line.Length; i++) Near(before.Line[i], lineAfter[i]);
+        Assert.True(PhysicsQueries.Raycast(before.Ray, out var hit));
+        Near(before.Hit, hit.point);
+    }
+
+    [Fact]
+    public void The_position_takes_the_point_while_mesh_children_colliders_and_lines_stay_put()
+    {
+        var shared = Quad();
+        var rig = Rig(shared, Quaternion.Euler(0, 90, 30));
+        var obj = rig.Obj;
         var neighbour = new Node("SameMesh");
         neighbour.AddComponent<MeshFilter>().sharedMesh = shared;
-
-        var vertices = WorldVertices(obj);
-        var childAt = child.transform.position;
-        var boxAt = obj.transform.TransformPoint(box.center);
-        var lineAt = line.WorldPositions().ToArray();
-        var ray = new Ray(obj.transform.TransformPoint(new Vector3(0.3f, 0.2f, 0)) - obj.transform.forward * 5f, obj.transform.forward);
-        Assert.True(PhysicsQueries.Raycast(ray, out var before));
+        var before = PlacementOf(rig);
 
         MeshPivot.MovePivot(obj, new Vector3(-4, 0, 7));
 
         Near(new Vector3(-4, 0, 7), obj.transform.position);
         Assert.Equal(Quaternion.Euler(0, 90, 30), obj.transform.rotation);
-        var after = WorldVertices(obj);
-        for (int i = 0; i < vertices.Length; i++) Near(vertices[i], after[i]);
-        Near(childAt, child.transform.position);
-        Near(boxAt, obj.transform.TransformPoint(box.center));
-        var lineAfter = line.WorldPositions().ToArray();
-        for (int i = 0; i < lineAt.Length; i++) Near(lineAt[i], lineAfter[i]);
-        Assert.True(PhysicsQueries.Raycast(ray, out var hit));
-        Near(before.point, hit.point);
+        StillAt(before, rig);
         // the object shifted a mesh of its own: the other user of the mesh is untouched
         Assert.Same(shared, neighbour.GetComponent<MeshFilter>().sharedMesh);
         Assert.Equal(new Vector3(-1, -1, 0), shared.vertices[0]);
@@ -77,49 +98,24 @@ public class MeshPivotTests : IDisposable
     public void Turning_the_pivot_keeps_mesh_normals_children_colliders_and_lines_where_they_are_also_when_scaled_unevenly()
     {
         var shared = Quad();
-        var obj = new Node("Turned");
-        obj.transform.position = new Vector3(1, 2, 3);
-        obj.transform.rotation = Quaternion.Euler(10, 30, 0);
-        obj.transform.localScale = new Vector3(2, 1, 0.5f);
-        obj.AddComponent<MeshFilter>().sharedMesh = shared;
-        obj.AddComponent<MeshRenderer>();
-        obj.AddComponent<MeshCollider>().sharedMesh = shared;
-        var box = obj.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 0, 1);
-        box.size = new Vector3(1, 0.2f, 0.2f);
-        var line = obj.AddComponent<LineRenderer>();
-        line.useWorldSpace = false;
-        line.SetPositions(new[] { Vector3.zero, Vector3.up });
-        var child = new Node("Child");
-        child.transform.SetParent(obj.transform, false);
-        child.transform.localPosition = new Vector3(0.5f, 0, 0);
+        var rig = Rig(shared, Quaternion.Euler(10, 30, 0));
+        var (obj, child) = (rig.Obj, rig.Child);
+        rig.Box.size = new Vector3(1, 0.2f, 0.2f);
         child.transform.localRotation = Quaternion.Euler(0, 0, 45);
-
-        var vertices = WorldVertices(obj);
+        var before = PlacementOf(rig);
         var normal = obj.transform.TransformDirection(Vector3.Scale(shared.normals[0], new Vector3(1 / 2f, 1, 2))).normalized;
-        var (childAt, childTurn) = (child.transform.position, child.transform.rotation);
-        var boxAt = obj.transform.TransformPoint(box.center);
-        var lineAt = line.WorldPositions().ToArray();
-        var ray = new Ray(obj.transform.TransformPoint(new Vector3(0.3f, 0.2f, 0)) - obj.transform.forward * 5f, obj.transform.forward);
-        Assert.True(PhysicsQueries.Raycast(ray, out var before));
+        var childTurn = child.transform.rotation;
 
         var turn = Quaternion.Euler(0, 0, 90);
         MeshPivot.RotatePivot(obj, turn);
 
         Assert.True(turn == obj.transform.rotation, $"turned to {obj.transform.rotation}");
         Near(new Vector3(1, 2, 3), obj.transform.position);
-        var after = WorldVertices(obj);
-        for (int i = 0; i < vertices.Length; i++) Near(vertices[i], after[i]);
+        StillAt(before, rig);
         var own = obj.GetComponent<MeshFilter>().sharedMesh;
         var normalAfter = obj.transform.TransformDirection(Vector3.Scale(own.normals[0], new Vector3(1 / 2f, 1, 2))).normalized;
         Near(normal, normalAfter);
-        Near(childAt, child.transform.position);
         Assert.True(childTurn == child.transform.rotation, $"child turned to {child.transform.rotation}");
-        Near(boxAt, obj.transform.TransformPoint(box.center));
-        var lineAfter = line.WorldPositions().ToArray();
-        for (int i = 0; i < lineAt.Length; i++) Near(lineAt[i], lineAfter[i]);
-        Assert.True(PhysicsQueries.Raycast(ray, out var hit));
-        Near(before.point, hit.point);
         Assert.Equal(new Vector3(-1, -1, 0), shared.vertices[0]);
     }
 

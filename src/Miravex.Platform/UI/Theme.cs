@@ -88,6 +88,10 @@ public sealed record Spacing
 /// <summary>Every look the widget builders use: colours, text styles, corner radii and distances.</summary>
 public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacing Spacing)
 {
+    // colours that both a palette role and a text style use
+    private static readonly Color PlainInkMuted = new(0.3f, 0.3f, 0.3f, 1f);
+    private static readonly Color PlainOnBackgroundMuted = new(0.8f, 0.8f, 0.8f, 1f);
+
     /// <summary>Neutral looks for widgets built outside the application (tools and tests).</summary>
     public static Theme Plain { get; } = new(
         new Palette
@@ -97,9 +101,9 @@ public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacin
             Workspace = new Color(0.3f, 0.3f, 0.3f, 1f),
             Surface = Color.white,
             Ink = Color.black,
-            InkMuted = new Color(0.3f, 0.3f, 0.3f, 1f),
+            InkMuted = PlainInkMuted,
             OnBackground = Color.white,
-            OnBackgroundMuted = new Color(0.8f, 0.8f, 0.8f, 1f),
+            OnBackgroundMuted = PlainOnBackgroundMuted,
             Accent = new Color(0.2f, 0.4f, 0.9f, 1f),
             OnAccent = Color.white,
             Neutral = new Color(0.6f, 0.6f, 0.6f, 1f),
@@ -114,10 +118,10 @@ public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacin
         new TextStyles
         {
             Display = new TextStyle(96, FontStyle.Bold, Color.white),
-            Subtitle = new TextStyle(40, FontStyle.Normal, new Color(0.8f, 0.8f, 0.8f, 1f)),
+            Subtitle = new TextStyle(40, FontStyle.Normal, PlainOnBackgroundMuted),
             Title = new TextStyle(48, FontStyle.Bold, Color.black),
             Body = new TextStyle(36, FontStyle.Normal, Color.black),
-            Message = new TextStyle(36, FontStyle.Normal, new Color(0.3f, 0.3f, 0.3f, 1f)),
+            Message = new TextStyle(36, FontStyle.Normal, PlainInkMuted),
             Caption = new TextStyle(32, FontStyle.Normal, Color.black),
             Button = new TextStyle(36, FontStyle.Normal, Color.white),
             Toast = new TextStyle(36, FontStyle.Normal, Color.white),

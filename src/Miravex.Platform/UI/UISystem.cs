@@ -257,13 +257,13 @@ public sealed class UISystem
                 bool backdrop = gr is ModalBackdrop;
                 var r = backdrop ? rootScreen : screen;
                 var itemClip = backdrop ? null : clip;
-                // wholly outside its masks: nothing of it shows and no point of it takes a hit
-                if (itemClip.HasValue && !r.Overlaps(itemClip.Value)) continue;
                 float turn = backdrop ? 0f : TurnOf(n.transform);
-                if (turn != 0f && itemClip.HasValue && !DrawItem.TurnedBounds(r, turn, frame.offset).Overlaps(itemClip.Value)) continue;
-                layer.items.Add(turn == 0f
+                var item = turn == 0f
                     ? new DrawItem(gr, r, itemClip, alpha, blocks, Math.Abs(frame.scale.y))
-                    : new DrawItem(gr, r, turn, frame.offset, itemClip, alpha, blocks, Math.Abs(frame.scale.y)));
+                    : new DrawItem(gr, r, turn, frame.offset, itemClip, alpha, blocks, Math.Abs(frame.scale.y));
+                // wholly outside its masks (after its turn): nothing of it shows and no point of it takes a hit
+                if (itemClip.HasValue && !item.rect.Overlaps(itemClip.Value)) continue;
+                layer.items.Add(item);
             }
         }
         if (mask is { enabled: true })

@@ -34,6 +34,30 @@ public class TurnedGraphicTests
         Assert.Equal(straight.unturned, straight.rect);
     }
 
+    [Fact]
+    public void A_graphic_that_its_turn_brings_into_a_mask_is_listed_though_its_unturned_rectangle_lies_outside()
+    {
+        Image bar = null;
+        using var ui = new UiHarness(400, 400, c =>
+        {
+            var view = UIBuilder.Image(c.transform, Color.white, "View");
+            UIBuilder.Place(view.node, new Vector2(0.5f, 0.5f), new Vector2(40, 200));
+            view.node.AddComponent<RectMask>();
+            bar = UIBuilder.Image(view.transform, Color.white, "Bar");
+            var rt = RectTransform.Of(bar.node);
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.pivot = new Vector2(0f, 0.5f);
+            rt.sizeDelta = new Vector2(200, 20);
+            rt.anchoredPosition = new Vector2(25, 0); // unturned, it starts right of the mask
+        });
+        Assert.False(ui.Shows(bar.node));
+
+        bar.transform.localRotation = Quaternion.Euler(0, 0, 90); // standing up, its left side crosses into the mask
+
+        Assert.True(ui.Shows(bar.node), ui.WhyNotShown(bar.node));
+        Assert.Contains(ui.DrawList(), i => i.graphic == bar && i.isTurned);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(30f)]

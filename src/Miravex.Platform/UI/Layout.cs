@@ -30,29 +30,25 @@ public struct Padding : IEquatable<Padding>
 public static class LayoutUtility
 {
     /// <summary>What the element asks for, never below its layout element's minimum.</summary>
-    public static float PreferredWidth(RectTransform rt) =>
-        Math.Max(rt.node.GetComponent<LayoutElement>()?.minWidth ?? -1, AskedWidth(rt));
-
-    public static float PreferredHeight(RectTransform rt) =>
-        Math.Max(rt.node.GetComponent<LayoutElement>()?.minHeight ?? -1, AskedHeight(rt));
-
-    private static float AskedWidth(RectTransform rt)
+    public static float PreferredWidth(RectTransform rt)
     {
         Parts(rt.node, out var le, out var g, out var l);
-        if (le is { preferredWidth: >= 0 }) return le.preferredWidth;
-        if (g is { enabled: true }) return g.PreferredSize().x;
-        if (l is { enabled: true }) return l.preferredWidth;
-        return rt.rect.width;
+        float asked = le is { preferredWidth: >= 0 } ? le.preferredWidth
+            : g is { enabled: true } ? g.PreferredSize().x
+            : l is { enabled: true } ? l.preferredWidth
+            : rt.rect.width;
+        return Math.Max(le?.minWidth ?? -1, asked);
     }
 
-    private static float AskedHeight(RectTransform rt)
+    public static float PreferredHeight(RectTransform rt)
     {
         Parts(rt.node, out var le, out var g, out var l);
-        if (le is { preferredHeight: >= 0 }) return le.preferredHeight;
-        if (g is { enabled: true }) return g.PreferredSize().y;
-        // text wraps at its current width and asks for the height of its lines
-        if (l is { enabled: true }) return l.preferredHeight;
-        return rt.rect.height;
+        float asked = le is { preferredHeight: >= 0 } ? le.preferredHeight
+            : g is { enabled: true } ? g.PreferredSize().y
+            // text wraps at its current width and asks for the height of its lines
+            : l is { enabled: true } ? l.preferredHeight
+            : rt.rect.height;
+        return Math.Max(le?.minHeight ?? -1, asked);
     }
 
     public static float FlexibleWidth(RectTransform rt) => ElementOf(rt.node) is { flexibleWidth: > 0 } le ? le.flexibleWidth : 0;

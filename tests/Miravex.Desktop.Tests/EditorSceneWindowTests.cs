@@ -21,16 +21,6 @@ public sealed class EditorSceneWindowTests
     internal static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
     private static bool Green(Color32 c) => c.g > 110 && c.g > c.r + 40 && c.g > c.b + 20;
 
-    /// <summary>Pixels of a screen rectangle (origin bottom-left) that pass the test, every second one.</summary>
-    private static int Count(ImageData img, Rect r, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y += 2)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x += 2)
-                if (test(At(img, new Vector3(x, y, 0)))) n++;
-        return n;
-    }
-
     private static Color32 Frame(ImageData img, WorkSpace slide)
     {
         var r = RectTransform.Of(slide.node).ScreenRect;

@@ -25,13 +25,18 @@ public sealed class GuestSessionTests : IDisposable
             EnableFaultSwitch = true,
         })).GetAwaiter().GetResult();
         EmbeddedServices.Start(_dir, _services.BackendBaseUrl.ToString(), _services.ContentBaseUrl.ToString(), _services.IdentityBaseUrl.ToString());
+        ForgetSession(); // other tests share the process-wide client
+    }
+
+    private static void ForgetSession()
+    {
         ExperienceDataServerManager.getInstance().ServerSessionAuthToken = null;
+        ExperienceDataServerManager.getInstance().ServerSessionRefreshToken = null;
     }
 
     public void Dispose()
     {
-        ExperienceDataServerManager.getInstance().ServerSessionAuthToken = null;
-        ExperienceDataServerManager.getInstance().ServerSessionRefreshToken = null;
+        ForgetSession();
         BackendSettings.ResetToDefaults();
         Task.Run(() => _services.StopAsync()).GetAwaiter().GetResult();
         _host.Dispose();

@@ -51,7 +51,7 @@ public sealed class EditorARWindowTests
             var editor = CreatorProduct_MainScene.instance;
             EditorSample.TwoSlides(editor);
             var overlay = Node.Find("Transition Overlay");
-            StepUntil(host, () => !overlay.activeSelf, () => "the transition overlay is still up");
+            _window.StepUntil(() => !overlay.activeSelf, () => "the transition overlay is still up", 10);
             var view = Platform.Rendering.Camera.main;
             var viewPose = (view.transform.position, view.transform.rotation);
             var sun = editor.ParentGrid.Find("Sun");
@@ -61,7 +61,7 @@ public sealed class EditorARWindowTests
             XInput.Click(host, RectTransform.Of(editor.m_SwitchCameraView3D.node).ScreenCenter);
             var controller = editor.m_CameraViewController;
             var ui = controller.m_EditorSceneARUI;
-            StepUntil(host, () => controller.IsARView && !overlay.activeSelf, () => "not in AR yet");
+            _window.StepUntil(() => controller.IsARView && !overlay.activeSelf, () => "not in AR yet", 10);
             var arCamera = controller.cameraARGizmo.GetComponent<Camera>();
             var scan = ui._SessionScanEnvironmentCanvas.GetComponent<ARSurfaceScanUI>();
 
@@ -70,8 +70,8 @@ public sealed class EditorARWindowTests
             var eye = new Vector3(-0.2f, 1.6f, -2.3f);
             arCamera.GetComponent<TrackedPoseDriver>().SetPose(eye, Quaternion.LookRotation(spot - eye));
             var reticle = scan.referenceIdentifierGameObject.transform;
-            StepUntil(host, () => reticle.node.activeSelf && (reticle.position - spot).magnitude < 0.01f,
-                () => $"{ARSession.state}, {scan.m_ARPlaneManager.trackables.Count} planes, reticle at {reticle.position}");
+            _window.StepUntil(() => reticle.node.activeSelf && (reticle.position - spot).magnitude < 0.01f,
+                () => $"{ARSession.state}, {scan.m_ARPlaneManager.trackables.Count} planes, reticle at {reticle.position}", 10);
             var scanning = _window.Capture("ar-scan-reticle", frames: 4);
 
             Assert.False(editor.ParentGrid.node.activeSelf);
@@ -85,7 +85,7 @@ public sealed class EditorARWindowTests
             Assert.True(InkPixels(scanning, RectTransform.Of(scan._ScanInformationPanelUIToast.node).ScreenRect, 255) > 50);
 
             XInput.Click(host, new Vector2(host.Engine.App.ScreenWidth / 2f, host.Engine.App.ScreenHeight / 2f));
-            StepUntil(host, () => editor.ParentGrid.node.activeSelf, () => "the experience was not placed");
+            _window.StepUntil(() => editor.ParentGrid.node.activeSelf, () => "the experience was not placed", 10);
             var placed = _window.Capture("ar-experience-placed", frames: 4);
 
             Assert.True((editor.ParentGrid.position - spot).magnitude < 0.01f, $"placed at {editor.ParentGrid.position}");
@@ -95,7 +95,7 @@ public sealed class EditorARWindowTests
             Assert.False(scan.referenceIdentifierGameObject.activeInHierarchy);
 
             XInput.Click(host, RectTransform.Of(editor.m_SwitchCameraViewAR.node).ScreenCenter);
-            StepUntil(host, () => !controller.IsARView && !overlay.activeSelf && view.node.activeInHierarchy, () => "still in AR");
+            _window.StepUntil(() => !controller.IsARView && !overlay.activeSelf && view.node.activeInHierarchy, () => "still in AR", 10);
             var back = _window.Capture("ar-back-in-3d-view", frames: 4);
 
             Assert.Equal(viewPose.position, view.transform.position);

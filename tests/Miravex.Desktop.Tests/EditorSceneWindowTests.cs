@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Miravex.AppFrame;
 using Miravex.Desktop.Tests.Ui;
 using Miravex.Desktop.Ui;
@@ -21,23 +20,6 @@ public sealed class EditorSceneWindowTests
 
     internal static bool Orange(Color32 c) => c.r > 150 && c.g > 70 && c.g < 225 && c.b < 110;
     private static bool Green(Color32 c) => c.g > 110 && c.g > c.r + 40 && c.g > c.b + 20;
-
-    internal static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
-        Assert.True(done(), "the editor did not settle within 10 s: " + state());
-    }
-
-    /// <summary>Pixels of a screen rectangle (origin bottom-left) that pass the test, every second one.</summary>
-    private static int Count(ImageData img, Rect r, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y += 2)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x += 2)
-                if (test(At(img, new Vector3(x, y, 0)))) n++;
-        return n;
-    }
 
     private static Color32 Frame(ImageData img, WorkSpace slide)
     {
@@ -66,7 +48,7 @@ public sealed class EditorSceneWindowTests
             foreach (var data in editor.ParentGrid.GetComponentsInChildren<AllObjectData>(true))
                 data.ExpModelComponent.timeToReachTarget = 0.2f; // a short glide keeps the test quick
             var overlay = Node.Find("Transition Overlay");
-            StepUntil(host, () => !overlay.activeSelf, () => "the transition overlay is still up");
+            _window.StepUntil(() => !overlay.activeSelf, () => "the transition overlay is still up", 10);
             var view = Platform.Rendering.Camera.main;
             var sun = editor.ParentGrid.Find("Sun");
             var box = editor.ParentGrid.Find("Crate");
@@ -82,8 +64,8 @@ public sealed class EditorSceneWindowTests
 
             XInput.Click(host, RectTransform.Of(editor.NextSlideButton.node).ScreenCenter);
             var target = sun.parent.TransformPoint(new Vector3(0.3f, 0.9f, 0.4f));
-            StepUntil(host, () => editor.CurrentWorkSpace == slides[1] && (sun.position - target).magnitude < 1e-3f && !editor.LoadingScreen.activeSelf,
-                () => $"slide {editor.SelectedIdx + 1} shown, the sun {(sun.position - target).magnitude} m from its place");
+            _window.StepUntil(() => editor.CurrentWorkSpace == slides[1] && (sun.position - target).magnitude < 1e-3f && !editor.LoadingScreen.activeSelf,
+                () => $"slide {editor.SelectedIdx + 1} shown, the sun {(sun.position - target).magnitude} m from its place", 10);
             var two = _window.Capture($"slide-2-{width}x{height}", frames: 3);
 
             Assert.Equal("2 / 2", editor.showSelectedSlideNo.text);
@@ -118,7 +100,7 @@ public sealed class EditorSceneWindowTests
             var editor = CreatorProduct_MainScene.instance;
             EditorSample.TwoSlides(editor);
             var overlay = Node.Find("Transition Overlay");
-            StepUntil(host, () => !overlay.activeSelf, () => "the transition overlay is still up");
+            _window.StepUntil(() => !overlay.activeSelf, () => "the transition overlay is still up", 10);
             var view = Platform.Rendering.Camera.main;
 
             editor.AddNewObjectDataAssetToWorkSpace(new Miravex.Panels.NewObjectData
@@ -126,7 +108,7 @@ public sealed class EditorSceneWindowTests
                 assetUUID = "Cube", assetName = "Cube", assetType = Miravex.Document.CrossApplicationConstants.ASSET_TYPE_3D,
                 assetMimeType = Miravex.Document.CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT, m_IsDefaultlAsset = true,
             });
-            StepUntil(host, () => editor.CurrentSelectedAllObjectData is { mObjectName: "Cube" }, () => "the cube was not added");
+            _window.StepUntil(() => editor.CurrentSelectedAllObjectData is { mObjectName: "Cube" }, () => "the cube was not added", 10);
             var cube = editor.CurrentSelectedAllObjectData;
             cube.transform.position = new Vector3(0.45f, 0.2f, -0.9f);
             cube.transform.localScale = Vector3.one * 0.3f;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Desktop.Services;
@@ -28,19 +27,6 @@ public sealed class EditorTemplateWindowTests
 
     private static bool Sunny(Color32 c) => c.r > 170 && c.g > 110 && c.b < 120;
     private static bool Blue(Color32 c) => c.b > 140 && c.b > c.r + 60;
-
-    private static void StepUntil(DesktopHost host, Func<bool> done, Func<string> state, int seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(seconds)) host.Step();
-        Assert.True(done(), $"not within {seconds} s: " + state());
-    }
-
-    private static void StepFor(DesktopHost host, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds)) host.Step();
-    }
 
     /// <summary>How many pixels of a thumbnail differ from its frame's plain colour: a picture, not an empty icon.</summary>
     private static int Drawn(ImageData img, WorkSpace slide)
@@ -73,7 +59,7 @@ public sealed class EditorTemplateWindowTests
             host.Engine.Scenes.LoadNow(SceneIndices.Editor);
             host.Step();
             var editor = CreatorProduct_MainScene.instance;
-            StepUntil(host, () => editor.isExpLoaded || editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf,
+            _window.StepUntil(() => editor.isExpLoaded || editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf,
                 () => "still loading: " + editor.m_ExperienceLoadingStatusText.text);
             Assert.False(editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf, editor.m_ErrorLoadingExperiencePopupHandler.Content.text);
             var slides = editor.AllWorkSpace;
@@ -81,8 +67,8 @@ public sealed class EditorTemplateWindowTests
             foreach (var data in editor.ParentGrid.GetComponentsInChildren<AllObjectData>(true))
                 if (data.ExpModelComponent) data.ExpModelComponent.timeToReachTarget = 0.2f; // a short glide keeps the test quick
             var overlay = Node.Find("Transition Overlay");
-            StepUntil(host, () => !overlay.activeSelf && !editor.m_SceneLoadingScreen.activeSelf, () => "a cover is still up");
-            StepFor(host, 0.5);
+            _window.StepUntil(() => !overlay.activeSelf && !editor.m_SceneLoadingScreen.activeSelf, () => "a cover is still up");
+            _window.StepFor(0.5);
 
             var view = Platform.Rendering.Camera.main;
             var sun = editor.ParentGrid.Children.Single(t => t.name == "Sun");
@@ -95,8 +81,8 @@ public sealed class EditorTemplateWindowTests
                 Assert.True(Drawn(one, slide) > 20, $"slide {slide.WorkspaceIndex}'s thumbnail shows nothing");
 
             XInput.Click(host, RectTransform.Of(editor.NextSlideButton.node).ScreenCenter);
-            StepUntil(host, () => editor.CurrentWorkSpace == slides[1] && !editor.LoadingScreen.activeSelf, () => $"slide {editor.SelectedIdx + 1} shown");
-            StepFor(host, 0.8); // every glide to the slide's pose has landed
+            _window.StepUntil(() => editor.CurrentWorkSpace == slides[1] && !editor.LoadingScreen.activeSelf, () => $"slide {editor.SelectedIdx + 1} shown");
+            _window.StepFor(0.8); // every glide to the slide's pose has landed
             var two = _window.Capture("template-slide-2", frames: 3);
             Assert.Equal("2 / 3", editor.showSelectedSlideNo.text);
             Assert.True(earth.node.activeInHierarchy);

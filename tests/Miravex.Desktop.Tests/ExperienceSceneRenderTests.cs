@@ -87,7 +87,7 @@ public sealed class ExperienceSceneRenderTests : IDisposable
         video.setVideoClipURL(videoFile);
         video.Play();
         var player = video.m_VideoPlayer;
-        Assert.True(VideoRenderTests.StepUntil(host, () => player.time >= 0.3 || player.error != null), "the video did not start");
+        Assert.True(_window.StepUntil(() => player.time >= 0.3 || player.error != null), "the video did not start");
         Assert.Null(player.error);
         Assert.True(video.isPlaying());
 

@@ -34,16 +34,6 @@ public sealed class OutlineHighlightRenderTests
     private static bool IsOrange(Color32 c) => c.r > 200 && c.g is > 110 and < 190 && c.b < 80;
     private static bool IsSky(Color32 c) => c.b > 200 && c.g is > 120 and < 200 && c.r < 100;
 
-    /// <summary>The line-coloured pixels in a screen rectangle (every second pixel).</summary>
-    private static int Count(ImageData img, Rect r, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y += 2)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x += 2)
-                if (match(At(img, new Vector3(x, y, 0)))) n++;
-        return n;
-    }
-
     /// <summary>The screen rectangle of a unit box's silhouette in a view, grown by a few pixels.</summary>
     private static Rect Around(Camera cam, Vector3 centre, float half, int grow)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Desktop.Services;
@@ -34,12 +33,6 @@ public sealed class PlayerRenderTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static void StepFor(DesktopHost host, TimeSpan time, Func<bool> until = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < time && !(until?.Invoke() ?? false)) host.Step();
-    }
-
     /// <summary>Pixels of about the colour within the screen box of the bounds.</summary>
     private static int Pixels(ImageData img, Camera cam, Bounds b, Color color)
     {
@@ -66,7 +59,7 @@ public sealed class PlayerRenderTests : IDisposable
         ResourceManager.getInstance.SelectedExperienceID = MixedMedia;
         host.Engine.Scenes.LoadNow(SceneIndices.Player);
         var screen = EngineObject.FindObjectOfType<ExperiencePlayerScreen>();
-        StepFor(host, TimeSpan.FromSeconds(60), () => screen.IsPlaying || screen.LoadError != null);
+        _window.StepUntil(() => screen.IsPlaying || screen.LoadError != null, 60);
         Assert.True(screen.IsPlaying, screen.LoadError ?? "the tour did not load in time");
         var cam = screen.ViewCamera;
         AllObjectData Named(string name) => screen.Player.m_ExperienceWorkspacePageList.SelectMany(s => s.Objects)
@@ -74,7 +67,7 @@ public sealed class PlayerRenderTests : IDisposable
 
         // the title's glow (2 s) has run its course
         var title = Named("Title").GetComponent<TextMesh3D>();
-        StepFor(host, TimeSpan.FromSeconds(3));
+        _window.StepFor(3);
         var one = _window.Capture("slide-1", frames: 3);
         Assert.Equal("1 / 3", screen.SlideNumberText.text);
         var letters = title.GetComponentsInChildren<MeshRenderer>().Select(r => r.bounds).ToList();
@@ -88,11 +81,11 @@ public sealed class PlayerRenderTests : IDisposable
 
         var next = RectTransform.Of(screen.NextButton.node).ScreenRect.center;
         Ui.XInput.Click(host, next);
-        StepFor(host, TimeSpan.FromSeconds(10), () => screen.SlideNumberText.text == "2 / 3");
+        _window.StepUntil(() => screen.SlideNumberText.text == "2 / 3", 10);
         Assert.Equal(("2 / 3", "A house and a picture"), (screen.SlideNumberText.text, screen.DescriptionText.text));
         // the picture fades in over 2 s and the house rises and settles as the slide opens
         var picture = Named("Sunset").ExpImageComponent.m_ImageSpriteHolder;
-        StepFor(host, TimeSpan.FromSeconds(3.5));
+        _window.StepFor(3.5);
         var two = _window.Capture("slide-2", frames: 3);
 
         Assert.True(Pixels(two, cam, words, ink) < 10, "the title still shows on slide 2");

@@ -116,6 +116,16 @@ internal static class Shapes
 
     public static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
 
+    /// <summary>Pixels of a screen rectangle (origin bottom-left) that pass the test, every second one each way.</summary>
+    public static int Count(ImageData img, Rect r, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y += 2)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x += 2)
+                if (test(At(img, new Vector3(x, y, 0)))) n++;
+        return n;
+    }
+
     /// <summary>Pixels in a screen rectangle much darker than the given background: drawn text.</summary>
     public static int InkPixels(ImageData img, Rect r, int maxLuma)
     {

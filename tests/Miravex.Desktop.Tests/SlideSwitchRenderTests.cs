@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Miravex.AppFrame;
 using Miravex.Desktop.Ui;
 using Miravex.Editor;
@@ -86,8 +85,7 @@ public sealed class SlideSwitchRenderTests : IDisposable
         editor.ShowInWorkSpace(1, false, false);
         var one = _window.Capture("slide-1", frames: 3);
         editor.ShowInWorkSpace(2, false, true);
-        var clock = Stopwatch.StartNew();
-        while ((shared.transform.position - Right).magnitude > 1e-3f && clock.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
+        _window.StepUntil(() => (shared.transform.position - Right).magnitude <= 1e-3f, 10);
         var two = _window.Capture("slide-2", frames: 3);
 
         Assert.True(Near(At(one, cam, Left), Teal, 60) && Near(At(two, cam, Right), Teal, 60),

@@ -51,18 +51,6 @@ public sealed class VideoRenderTests : IDisposable
         return path;
     }
 
-    /// <summary>Steps the window until the condition holds, within a bound of real time (frames pace on real time here).</summary>
-    internal static bool StepUntil(DesktopHost host, Func<bool> condition)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(20)) return false;
-            host.Step();
-        }
-        return true;
-    }
-
     private static int Saturated(ImageData img, int y, Func<Color32, bool> kind)
     {
         int n = 0;
@@ -82,12 +70,12 @@ public sealed class VideoRenderTests : IDisposable
         player.source = VideoSource.Url;
         player.url = file;
         player.Play();
-        Assert.True(StepUntil(host, () => player.time >= 0.2 || player.error != null), "the video did not start");
+        Assert.True(_window.StepUntil(() => player.time >= 0.2 || player.error != null), "the video did not start");
         Assert.Null(player.error);
 
         var first = _window.Capture("video-quad-early");
         double firstAt = player.time;
-        Assert.True(StepUntil(host, () => player.time >= firstAt + 0.5));
+        Assert.True(_window.StepUntil(() => player.time >= firstAt + 0.5));
         var later = _window.Capture("video-quad-later");
 
         // the colour bars of the pattern across the upper part of the quad

@@ -105,6 +105,31 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>
+    /// Runs frames until the condition holds, within a bound of real time (frames pace on real time here);
+    /// whether it came to hold.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double seconds = 20)
+    {
+        var host = Host;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
+            host.Step();
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames until the condition holds; fails the test with <paramref name="state"/> when it does not in time.</summary>
+    public void StepUntil(Func<bool> done, Func<string> state, double seconds = 20)
+    {
+        if (!StepUntil(done, seconds)) Assert.Fail($"not within {seconds} s: " + state());
+    }
+
+    /// <summary>Runs frames for a span of real time, so that timed effects run their course.</summary>
+    public void StepFor(double seconds) => StepUntil(() => false, seconds);
+
+    /// <summary>
     /// Runs a few frames, saves the window as ScreenshotFolder/&lt;test class&gt;.&lt;test&gt;[-step].png and reads the file back.
     /// </summary>
     public ImageData Capture(string step = null, int frames = 2, [CallerMemberName] string test = "", [CallerFilePath] string file = "")

@@ -62,7 +62,17 @@ public static class GuestSession
             Log.Error(op + ": the backend's login answer holds no session.");
             return false;
         }
-        client.ServerSessionAuthToken = data.access_token;
+        try
+        {
+            client.ServerSessionAuthToken = data.access_token;
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            // the token text is kept before its claims are read; an unreadable one must not stay installed
+            client.ServerSessionAuthToken = null;
+            Log.Error(op + ": the backend's access token is not readable.");
+            return false;
+        }
         client.ServerSessionRefreshToken = data.refresh_token;
         Log.Info("Signed in as a guest for the player.");
         return true;

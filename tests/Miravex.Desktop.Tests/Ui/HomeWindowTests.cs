@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http;
 using System.Text.Json.Nodes;
 using Miravex.AppFrame;
@@ -32,22 +31,6 @@ public sealed class HomeWindowTests
 
     private DesktopHost _host;
     private readonly HttpClient _http = new();
-
-    private void StepFor(float seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds) _host.Step();
-    }
-
-    private void StepUntil(Func<bool> done, string what, float seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting until " + what);
-            _host.Step();
-        }
-    }
 
     private static T Find<T>(string name) where T : Component =>
         EngineObject.FindObjectsOfType<T>(true).First(c => c.node.name == name);
@@ -122,12 +105,12 @@ public sealed class HomeWindowTests
             Assert.True(Near(splash.GetPixel(3, 3), AppTheme.Default.Palette.Background, 4));
 
             _host.Engine.Scenes.LoadNow(SceneIndices.Home);
-            StepFor(0.8f);
+            _window.StepFor(0.8);
             _window.Capture("2-login");
             var login = EngineObject.FindObjectOfType<LoginManager>();
 
             Click(Named("m_SignupHereButton"));
-            StepFor(0.5f);
+            _window.StepFor(0.5);
             TypeInto("FirstName", "Ana");
             TypeInto("NewUsername", Email);
             TypeInto("RegisterPanel/Card/PasswordRow/NewPassword", Password);
@@ -135,21 +118,21 @@ public sealed class HomeWindowTests
             _window.Capture("3-register");
             Assert.Equal(new string('*', Password.Length), Named("RegisterPanel/Card/PasswordRow/NewPassword").GetComponent<InputField>().textComponent.text);
             Click(Named("RegisterButton"));
-            StepUntil(() => login.RegisterSucessPopup.activeSelf, "the registration is made");
-            StepFor(0.3f);
+            _window.StepUntil(() => login.RegisterSucessPopup.activeSelf, () => "waiting until the registration is made", 30);
+            _window.StepFor(0.3);
             Click(Named("m_EnterVerificationCodeButton"));
-            StepFor(0.3f);
+            _window.StepFor(0.3);
             string code = services.ReadOutbox().Last(m => m.To == Email).Code;
             secrets.Add(code);
             TypeInto("MailLinkPanel/Card/CodeRow/Code", code);
             _window.Capture("4-code");
             Click(Named("MailLinkPanel/Card/Buttons/ConfirmButton"));
-            StepUntil(() => !login.m_MailLinkPanel.node.activeSelf, "the code is taken");
-            StepFor(1.2f);
+            _window.StepUntil(() => !login.m_MailLinkPanel.node.activeSelf, () => "waiting until the code is taken", 30);
+            _window.StepFor(1.2);
             TypeInto("LoginContainer/Card/Password", Password);
             Click(Named("LoginButton"));
             var home = EngineObject.FindObjectOfType<CreatorProduct>(true);
-            StepUntil(() => home.node.activeSelf && !home.m_LoadingScreenPanel.activeSelf, "the home screen shows");
+            _window.StepUntil(() => home.node.activeSelf && !home.m_LoadingScreenPanel.activeSelf, () => "waiting until the home screen shows", 30);
 
             // seed through the services' own API: own experiences, and a colleague's shared into the workspace
             var client = ExperienceDataServerManager.getInstance();
@@ -174,8 +157,8 @@ public sealed class HomeWindowTests
                     ("uuid", "bo-" + i), ("name", name), ("json_data", "{}"), ("type", "simple"), ("icon", Picture(0.4f, 0.3f, 0.9f)));
 
             Click(Named("m_RefreshExperienceListButton"));
-            StepUntil(() => home.AllExperienceGameObjectList.Count == 6 && !home.m_LoadingScreenPanel.activeSelf, "the lists show");
-            StepFor(0.5f);
+            _window.StepUntil(() => home.AllExperienceGameObjectList.Count == 6 && !home.m_LoadingScreenPanel.activeSelf, () => "waiting until the lists show", 30);
+            _window.StepFor(0.5);
             var lists = _window.Capture("5-home");
             var bar = RectTransform.Of(Named("Bar")).ScreenRect;
             Assert.True(Near(At(lists, new Vector3(bar.xMin + 200, bar.center.y, 0)), AppTheme.Default.Palette.Background, 6), "the bar is not dark");
@@ -186,7 +169,7 @@ public sealed class HomeWindowTests
 
             var museum = home.AllExperienceGameObjectList.Single(n => n.GetComponent<ExperienceHandler>().experience.Products.Name == "Museum Guide");
             Click(museum);
-            StepFor(0.8f);
+            _window.StepFor(0.8);
             var menu = EngineObject.FindObjectOfType<MenuHandler>(true);
             Assert.True(menu.ExpandPanel.activeInHierarchy);
             Assert.Equal("Museum Guide", menu.ExpNameTxt.text);
@@ -194,29 +177,29 @@ public sealed class HomeWindowTests
             Assert.True(InkPixels(details, RectTransform.Of(menu.ExpNameTxt.node).ScreenRect, 80) > 30, "the name is not drawn");
 
             Click(Named("OpenButton"));
-            StepUntil(() => _host.Engine.Scenes.ActiveScene.buildIndex == SceneIndices.Editor, "the editor scene opens");
+            _window.StepUntil(() => _host.Engine.Scenes.ActiveScene.buildIndex == SceneIndices.Editor, () => "waiting until the editor scene opens", 30);
             Assert.Equal("mine-2", ResourceManager.getInstance.SelectedExperienceID);
             Assert.False(ResourceManager.getInstance.cameraViewState);
             var editor = CreatorProduct_MainScene.instance;
-            StepUntil(() => editor.isExpLoaded || editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf, "the experience loads");
+            _window.StepUntil(() => editor.isExpLoaded || editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf, () => "waiting until the experience loads", 30);
             Assert.False(editor.m_ErrorLoadingExperiencePopupHandler.node.activeSelf, editor.m_ErrorLoadingExperiencePopupHandler.Content.text);
             Assert.Equal(3, editor.AllWorkSpace.Count);
-            StepUntil(() => !editor.m_SceneLoadingScreen.activeSelf && Node.Find("Transition Overlay") is not { activeSelf: true }, "the editor shows");
-            StepFor(0.8f);
+            _window.StepUntil(() => !editor.m_SceneLoadingScreen.activeSelf && Node.Find("Transition Overlay") is not { activeSelf: true }, () => "waiting until the editor shows", 30);
+            _window.StepFor(0.8);
             var opened = _window.Capture("7-editor");
             Assert.True(InkPixels(opened, RectTransform.Of(editor.showSelectedSlideNo.node).ScreenRect, 80) > 10, "no slide number drawn");
 
             Click(Named("HomeButton")); // nothing changed, so the editor leaves without asking
-            StepUntil(() => EngineObject.FindObjectOfType<CreatorProduct>() is { } h && h.node.activeSelf && h.AllExperienceGameObjectList.Count == 6,
-                "the home screen shows again");
-            StepFor(1f);
+            _window.StepUntil(() => EngineObject.FindObjectOfType<CreatorProduct>() is { } h && h.node.activeSelf && h.AllExperienceGameObjectList.Count == 6,
+                () => "waiting until the home screen shows again", 30);
+            _window.StepFor(1);
             _window.Capture("8-back-home");
 
             Click(Named("DrawerButton"));
-            StepFor(0.5f);
+            _window.StepFor(0.5);
             _window.Capture("9-drawer");
             Click(Named("SettingsButton"));
-            StepFor(1.8f);
+            _window.StepFor(1.8);
             var settings = EngineObject.FindObjectOfType<PlatformSettings>();
             Assert.NotNull(settings);
             _window.Capture("10-settings");

@@ -205,10 +205,17 @@ public class MiravexServerManagerTests : BackendTestBase
         Server.Handler = _ => new Reply { Bytes = big, ContentType = "application/octet-stream" };
         var progress = new List<float>();
         MiravexRequestResultResponse result = null;
-        var loop = Transport.AsyncGetWebRequest(Server.Root + "big", null, null, progress.Add, r => result = r, null, null);
+        int reportsAfterResult = 0;
+        var loop = Transport.AsyncGetWebRequest(Server.Root + "big", null, null, p =>
+        {
+            if (result != null) reportsAfterResult++;
+            progress.Add(p);
+        }, r => result = r, null, null);
         Pump(() => result != null && loop.IsCompleted);
 
         Assert.Equal(big, result.ResultOutputContentData);
+        // callers chain the next request from the result, so a late report would belong to the wrong request
+        Assert.Equal(0, reportsAfterResult);
         Assert.Equal("GET", Server.Last.Method);
         for (int i = 1; i < progress.Count; i++)
             Assert.True(Math.Abs(progress[i] - progress[i - 1]) > 0.00005f);

@@ -113,8 +113,7 @@ public partial class CreatorProduct_MainScene
 
     private void ShowAssemblingProgress(string text, float fraction)
     {
-        if (m_AssemblingAssetLoadingScreenStatusText)
-            m_AssemblingAssetLoadingScreenStatusText.text = text + "(" + Percent(fraction) + "%)";
+        if (m_AssemblingAssetLoadingScreenStatusText) m_AssemblingAssetLoadingScreenStatusText.text = StatusLine(text, fraction);
     }
 
     /// <summary>The error popup, whose button hides it and the assembling screen; without a popup the screen just hides.</summary>

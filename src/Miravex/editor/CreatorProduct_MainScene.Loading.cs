@@ -126,8 +126,11 @@ public partial class CreatorProduct_MainScene
     }
 
     /// <summary>A report's line: the text, and "(percent%)" after it when the fraction is not −1 (shown within 0 to 100).</summary>
-    public static string StatusLine(string text, float fraction) =>
-        fraction > -1f ? text + "(" + Math.Clamp(Percent(fraction), 0, 100).ToString(CultureInfo.InvariantCulture) + "%)" : text;
+    public static string StatusLine(string text, float fraction) => fraction > -1f ? text + PercentText(fraction) : text;
+
+    /// <summary>"(percent%)" for a fraction, shown within 0 to 100.</summary>
+    public static string PercentText(float fraction) =>
+        "(" + Math.Clamp(Percent(fraction), 0, 100).ToString(CultureInfo.InvariantCulture) + "%)";
 
     private void SetLoadingStatus(string text)
     {

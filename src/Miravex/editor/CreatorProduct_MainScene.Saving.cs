@@ -164,7 +164,7 @@ public partial class CreatorProduct_MainScene
                 record.version = version;
                 record.json_fingerprint = fingerprint;
                 result(id);
-            }, f => progress("(" + Math.Clamp(Percent(f), 0, 100).ToString(CultureInfo.InvariantCulture) + "%)", f), error);
+            }, f => progress(PercentText(f), f), error);
     }
 
     /// <summary>The document text of the slides, or null when it could not be written.</summary>

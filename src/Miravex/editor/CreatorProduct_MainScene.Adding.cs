@@ -139,9 +139,7 @@ public partial class CreatorProduct_MainScene
         SetAddItemPanel(false);
         // the presentation lobby hears that the panel is closed here once it exists
         if (!obj) return obj;
-        var marker = obj.GetComponent<SC_Selectable>() ?? obj.AddComponent<SC_Selectable>();
-        marker.enabled = false;
-        marker.renderers = obj.GetComponentsInChildren<Renderer>(true).Where(r => r != null).ToList();
+        SetUpMarqueeMarker(obj);
         if (ParentGrid)
         {
             if (placeAtGrid) obj.transform.position = ParentGrid.position;

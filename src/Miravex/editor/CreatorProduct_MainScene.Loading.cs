@@ -349,12 +349,19 @@ public partial class CreatorProduct_MainScene
     public void AssembleObjectToEditor(Node obj)
     {
         if (!obj) return;
+        SetUpMarqueeMarker(obj);
+        obj.transform.SetParent(ParentGrid, true);
+    }
+
+    /// <summary>The object's marquee marker, disabled, listing every renderer under it (inactive ones too).</summary>
+    private static void SetUpMarqueeMarker(Node obj)
+    {
         var marker = obj.GetComponent<SC_Selectable>() ?? obj.AddComponent<SC_Selectable>();
         marker.enabled = false;
+        marker.renderers ??= new List<Renderer>();
         marker.renderers.Clear();
         foreach (var r in obj.GetComponentsInChildren<Renderer>(true))
             if (r) marker.renderers.Add(r);
-        obj.transform.SetParent(ParentGrid, true);
     }
 
     /// <summary>Appends the object to the slide's objects; nothing when the slide, its list or the object is missing.</summary>

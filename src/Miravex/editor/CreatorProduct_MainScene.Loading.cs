@@ -189,18 +189,7 @@ public partial class CreatorProduct_MainScene
     public void CancelLoadAsset(string assetName)
     {
         if (m_ExperienceDataInterfaceManager) m_ExperienceDataInterfaceManager.CancelLoadAsset();
-        var popup = m_AssemblingAssetLoadingScreenPopupHandler;
-        if (!popup)
-        {
-            if (m_AssemblingAssetLoadingScreen) m_AssemblingAssetLoadingScreen.SetActive(false);
-            return;
-        }
-        popup.node.SetActive(true);
-        // the one button closes the popup itself
-        popup.SetPopUp("Cancelled loading <color=blue>" + assetName + "</color> ?.", ErrorTitle, () =>
-        {
-            if (m_AssemblingAssetLoadingScreen) m_AssemblingAssetLoadingScreen.SetActive(false);
-        });
+        ShowAssetPopup("Cancelled loading <color=blue>" + assetName + "</color> ?.");
     }
 
     // ------------------------------------------------------------------ stages 1 to 4

@@ -109,6 +109,21 @@ public class LibraryAddingTests : EditorDataInterfaceTestBase
     }
 
     [Fact]
+    public void Cancelling_an_asset_load_says_so_on_the_asset_popup_whose_button_hides_the_assembling_screen()
+    {
+        _editor.m_AssemblingAssetLoadingScreen.SetActive(true);
+
+        _editor.CancelLoadAsset("lamp");
+
+        var popup = _editor.m_AssemblingAssetLoadingScreenPopupHandler;
+        Assert.True(popup.node.activeSelf);
+        Assert.Equal("Cancelled loading <color=blue>lamp</color> ?.", popup.Content.text);
+        Assert.True(_editor.m_AssemblingAssetLoadingScreen.activeSelf);
+        popup.Btn.onClick.Invoke();
+        Assert.False(_editor.m_AssemblingAssetLoadingScreen.activeSelf);
+    }
+
+    [Fact]
     public void In_a_surface_experience_a_new_object_waits_unselected_and_only_the_last_of_two_waits_for_placing()
     {
         ResourceManager.getInstance.IsSurfaceBasedExperience = true;

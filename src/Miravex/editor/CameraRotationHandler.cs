@@ -117,7 +117,7 @@ public class CameraRotationHandler : Component
 
     private void OneFingerOrbit()
     {
-        if (PointerOverUI && Input.touchCount > 0)
+        if (Input.touchCount > 0 && PointerOverUI)
         {
             var phase = Input.GetTouch(0).phase;
             if (phase == TouchPhase.Began) blockUI = true;

@@ -42,6 +42,8 @@ public partial class SC_SelectionManager : IScreenDrawHandler
     // ends "adding"), and only then are the rectangle's objects added, so the lift does not wipe them out.
     protected override void LateUpdate()
     {
+        // between presses there is nothing to do, and the UI need not be asked where the pointer is
+        if (!selectionStarted && !EditorPointer.Down && !EditorPointer.Up) return;
         if ((m_TransfomGizmo != null && m_TransfomGizmo.isTransforming) || PointerOverUI) return;
         var pointer = EditorPointer.Position;
         if (EditorPointer.Down)

@@ -190,7 +190,7 @@ public partial class TransformGizmo : Component, IPostRenderHandler
             m_CameraRotationHandler.HasDragStarted = false; // the end of a camera drag is no tap
             return;
         }
-        if (IsPointerOverUIObject() || nearAxis != Axis.None || !EditorPointer.Up) return;
+        if (!EditorPointer.Up || nearAxis != Axis.None || IsPointerOverUIObject()) return;
         if (m_IgnoreSelectionTouch)
         {
             m_IgnoreSelectionTouch = false;

@@ -113,7 +113,7 @@ public class CameraRotationHandler : Component
 
     private static double Hundredths(float component) => Math.Round(Math.Abs(component * 100f), MidpointRounding.ToEven);
 
-    private static bool PointerOverUI => UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    private static bool PointerOverUI => EditorPointer.OverUI;
 
     private void OneFingerOrbit()
     {

@@ -171,7 +171,7 @@ public partial class CreatorProduct_MainScene
     }
 
     /// <summary>True when a UI element takes the pointer where it is now.</summary>
-    public bool IsPointerOverUIObject() => Miravex.Platform.UI.UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    public bool IsPointerOverUIObject() => EditorPointer.OverUI;
 
     /// <summary>
     /// Every frame: with paste mode armed, a press on the ground (outside the UI) pastes the selection where

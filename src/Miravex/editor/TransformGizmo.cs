@@ -178,7 +178,7 @@ public partial class TransformGizmo : Component, IPostRenderHandler
     }
 
     /// <summary>True when a UI element takes the pointer where it is now.</summary>
-    public bool IsPointerOverUIObject() => UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    public bool IsPointerOverUIObject() => EditorPointer.OverUI;
 
     // ---- tap selection ----
 

@@ -1,7 +1,6 @@
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Tweening;
-using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
 

@@ -31,10 +31,7 @@ public class LibraryAddingTests : EditorDataInterfaceTestBase
 
     public override void Dispose()
     {
-        CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
-        WorkspaceInteractionHandler.ResetForTests();
-        AnnotationEditor.Current = null;
-        SC_SelectionManager.selectables.Clear();
+        EditorStatics.Reset();
         base.Dispose();
     }
 

@@ -148,7 +148,7 @@ public partial class CreatorProduct_MainScene
             obj.transform.SetParent(ParentGrid, true);
         }
         if (slide) slide.AddObjectToWorkspace(obj);
-        AddUndoRedo(slide, UndoableActionType.SetActive, new List<EngineObject> { obj }, new List<object> { false }, new List<object> { true });
+        AddSwitchStep(slide, UndoableActionType.SetActive, new List<EngineObject> { obj }, false, true);
         return obj;
     }
 

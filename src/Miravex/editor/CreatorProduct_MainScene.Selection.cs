@@ -3,6 +3,7 @@ using Miravex.ExperienceScene;
 using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorNodes;
 
 namespace Miravex.Editor;
 
@@ -184,11 +185,6 @@ public partial class CreatorProduct_MainScene
         }
         Show(m_ObjectProperties ? m_ObjectProperties.node : null, false);
         // the inspector closes here once it exists
-    }
-
-    private static void Show(Node n, bool on)
-    {
-        if (n) n.SetActive(on);
     }
 
     private static void ShowBoth(Node a, Node b, bool on)

@@ -47,8 +47,6 @@ public partial class CreatorProduct_MainScene
 
     /// <summary>Largest experience icon accepted from a record, decoded; a larger one is skipped.</summary>
     public const int MaxIconBytes = 4 * 1024 * 1024;
-    /// <summary>The size the icon's texture is created at before the picture sets its own.</summary>
-    public const int IconTextureSize = 512;
 
     // the marker controls of a marker experience (optional scene data)
     public Node ExpMarkerExperienceTypePanelHolder, ExpMarkerExperienceOffsetPanelHolder;

@@ -116,10 +116,6 @@ public partial class TransformGizmo : Component, IPostRenderHandler
     /// <summary>The selected roots in selection order (a copy).</summary>
     public List<Transform> TargetRoots => new(targetRootsOrdered);
 
-    public int TargetCount => targetRootsOrdered.Count;
-
-    public bool IsTargetRoot(Transform t) => t != null && targetRoots.ContainsKey(t);
-
     /// <summary>Whether the renderer's outline was switched on by the selection.</summary>
     public bool IsHighlighted(Renderer r) => r != null && highlightedRenderers.Contains(r);
 

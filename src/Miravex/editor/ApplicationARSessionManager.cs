@@ -13,7 +13,6 @@ public class ApplicationARSessionManager : Component
     public ARRaycastManager m_RaycastManager;
     public Material m_PlaneMat, m_PlaneMat2;
 
-    [NotCloned] private readonly List<ARRaycastHit> s_PointHits = new();
     [NotCloned] private bool m_Subscribed;
 
     protected override void Awake()

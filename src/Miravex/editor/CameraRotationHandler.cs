@@ -1,7 +1,6 @@
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.Tweening;
-using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
 
@@ -113,11 +112,11 @@ public class CameraRotationHandler : Component
 
     private static double Hundredths(float component) => Math.Round(Math.Abs(component * 100f), MidpointRounding.ToEven);
 
-    private static bool PointerOverUI => UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    private static bool PointerOverUI => EditorPointer.OverUI;
 
     private void OneFingerOrbit()
     {
-        if (PointerOverUI && Input.touchCount > 0)
+        if (Input.touchCount > 0 && PointerOverUI)
         {
             var phase = Input.GetTouch(0).phase;
             if (phase == TouchPhase.Began) blockUI = true;

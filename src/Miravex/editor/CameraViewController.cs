@@ -1,5 +1,6 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
+using static Miravex.Editor.EditorNodes;
 
 namespace Miravex.Editor;
 
@@ -54,11 +55,6 @@ public class CameraViewController : Component
     public void RestartARCameraSession()
     {
         if (m_CustomARModeManager) m_CustomARModeManager.RestartARCameraSession();
-    }
-
-    private static void Show(Node n, bool shown)
-    {
-        if (n) n.SetActive(shown);
     }
 
     /// <summary>The 3D editor view (false) or the AR view (true).</summary>

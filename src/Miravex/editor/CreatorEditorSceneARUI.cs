@@ -1,5 +1,6 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
+using static Miravex.Editor.EditorNodes;
 
 namespace Miravex.Editor;
 
@@ -26,11 +27,6 @@ public class CreatorEditorSceneARUI : Component
     public bool IsResetingARAnchorZero;
 
     protected override void Awake() => App.KeepScreenAwake = true;
-
-    private static void Show(Node n, bool shown)
-    {
-        if (n) n.SetActive(shown);
-    }
 
     /// <summary>Taps may place: the experience root (true) or a waiting new object; the scan and the tap receiver show.</summary>
     private void Searching(bool forRoot)

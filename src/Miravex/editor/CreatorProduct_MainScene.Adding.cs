@@ -17,7 +17,6 @@ namespace Miravex.Editor;
 public partial class CreatorProduct_MainScene
 {
     public const string AddAssetExceptionLog = "======Exception====AddNewAssetInWorkSpace==============";
-    public const string AddAssetErrorTitle = "Error";
 
     public static string CouldNotSetText(string name) => "Could not set <color=blue>" + name + "</color> ?. Please retry";
     public static string CouldNotLoadText(string name) => "Could not load <color=blue>" + name + "</color> ?. Please retry";
@@ -51,7 +50,7 @@ public partial class CreatorProduct_MainScene
                     if (!First()) return;
                     if (clip == null)
                     {
-                        ShowAddFailure(CouldNotSetText(name));
+                        ShowAssetPopup(CouldNotSetText(name));
                         return;
                     }
                     var record = new ServerAssetMetaDataEntity
@@ -70,7 +69,7 @@ public partial class CreatorProduct_MainScene
                     SetAssemblingScreen(false);
                 }, ShowAssemblingProgress, _ =>
                 {
-                    if (First()) ShowAddFailure(CouldNotSetText(name));
+                    if (First()) ShowAssetPopup(CouldNotSetText(name));
                 });
                 return;
             }
@@ -80,7 +79,7 @@ public partial class CreatorProduct_MainScene
                 // no object is a failure too: the user hears of it rather than seeing nothing happen
                 if (obj == null)
                 {
-                    ShowAddFailure(CouldNotLoadText(name));
+                    ShowAssetPopup(CouldNotLoadText(name));
                     return;
                 }
                 AddNewProductInWorkSpace(CurrentWorkSpace, obj, true);
@@ -92,13 +91,13 @@ public partial class CreatorProduct_MainScene
                 SetAssemblingScreen(false);
             }, ShowAssemblingProgress, _ =>
             {
-                if (First()) ShowAddFailure(CouldNotLoadText(name));
+                if (First()) ShowAssetPopup(CouldNotLoadText(name));
             });
         }
         catch (Exception ex)
         {
             Log.Error(AddAssetExceptionLog + ex.Message);
-            if (First()) ShowAddFailure(CouldNotStartText(name, ex.Message));
+            if (First()) ShowAssetPopup(CouldNotStartText(name, ex.Message));
         }
     }
 
@@ -113,12 +112,14 @@ public partial class CreatorProduct_MainScene
 
     private void ShowAssemblingProgress(string text, float fraction)
     {
-        if (m_AssemblingAssetLoadingScreenStatusText)
-            m_AssemblingAssetLoadingScreenStatusText.text = text + "(" + Percent(fraction) + "%)";
+        if (m_AssemblingAssetLoadingScreenStatusText) m_AssemblingAssetLoadingScreenStatusText.text = StatusLine(text, fraction);
     }
 
-    /// <summary>The error popup, whose button hides it and the assembling screen; without a popup the screen just hides.</summary>
-    private void ShowAddFailure(string text, string title = AddAssetErrorTitle)
+    /// <summary>
+    /// The asset popup, whose one button closes it (the popup does that itself) and hides the assembling screen;
+    /// without a popup the screen just hides.
+    /// </summary>
+    private void ShowAssetPopup(string text)
     {
         var popup = m_AssemblingAssetLoadingScreenPopupHandler;
         if (!popup)
@@ -127,7 +128,7 @@ public partial class CreatorProduct_MainScene
             return;
         }
         popup.node.SetActive(true);
-        popup.SetPopUp(text, title, () => SetAssemblingScreen(false));
+        popup.SetPopUp(text, ErrorTitle, () => SetAssemblingScreen(false));
     }
 
     /// <summary>
@@ -140,16 +141,14 @@ public partial class CreatorProduct_MainScene
         SetAddItemPanel(false);
         // the presentation lobby hears that the panel is closed here once it exists
         if (!obj) return obj;
-        var marker = obj.GetComponent<SC_Selectable>() ?? obj.AddComponent<SC_Selectable>();
-        marker.enabled = false;
-        marker.renderers = obj.GetComponentsInChildren<Renderer>(true).Where(r => r != null).ToList();
+        SetUpMarqueeMarker(obj);
         if (ParentGrid)
         {
             if (placeAtGrid) obj.transform.position = ParentGrid.position;
             obj.transform.SetParent(ParentGrid, true);
         }
         if (slide) slide.AddObjectToWorkspace(obj);
-        AddUndoRedo(slide, UndoableActionType.SetActive, new List<EngineObject> { obj }, new List<object> { false }, new List<object> { true });
+        AddSwitchStep(slide, UndoableActionType.SetActive, new List<EngineObject> { obj }, false, true);
         return obj;
     }
 
@@ -172,7 +171,7 @@ public partial class CreatorProduct_MainScene
     }
 
     /// <summary>True when a UI element takes the pointer where it is now.</summary>
-    public bool IsPointerOverUIObject() => Miravex.Platform.UI.UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    public bool IsPointerOverUIObject() => EditorPointer.OverUI;
 
     /// <summary>
     /// Every frame: with paste mode armed, a press on the ground (outside the UI) pastes the selection where

@@ -111,9 +111,7 @@ public partial class CreatorProduct_MainScene
             if (CurrentWorkSpace && target.m_WorkspaceId == CurrentWorkSpace.m_WorkspaceId) shown.Add(copy.node);
             else copy.node.SetActive(false);
         }
-        if (shown.Count > 0)
-            AddUndoRedo(CurrentWorkSpace, UndoableActionType.SetActive, shown,
-                shown.Select(_ => (object)false).ToList(), shown.Select(_ => (object)true).ToList());
+        if (shown.Count > 0) AddSwitchStep(CurrentWorkSpace, UndoableActionType.SetActive, shown, false, true);
         SaveNewEdits();
         if (paste && m_TransformGizmo) m_TransformGizmo.AddTarget(copies.Where(c => c).Select(c => c.transform).ToList());
     }
@@ -166,8 +164,7 @@ public partial class CreatorProduct_MainScene
         if (selection.Count < 2) return;
         foreach (var o in selection) o.GroupChildAllObjData(selection, o);
         if (m_TransformGizmo) m_TransformGizmo.onAddSelectionPressed();
-        AddUndoRedo(SlideAtSelectedIdx, UndoableActionType.Group, selection.Cast<EngineObject>().ToList(),
-            selection.Select(_ => (object)false).ToList(), selection.Select(_ => (object)true).ToList());
+        AddSwitchStep(SlideAtSelectedIdx, UndoableActionType.Group, selection.Cast<EngineObject>().ToList(), false, true);
         SaveNewEdits();
     }
 
@@ -201,8 +198,7 @@ public partial class CreatorProduct_MainScene
             if (m_TransformGizmo) m_TransformGizmo.ClearAndAddTarget(collected);
             SetGroupUngroupToggle(false, true);
         }
-        AddUndoRedo(SlideAtSelectedIdx, UndoableActionType.UnGroup, targets.Cast<EngineObject>().ToList(),
-            targets.Select(_ => (object)!on).ToList(), targets.Select(_ => (object)on).ToList());
+        AddSwitchStep(SlideAtSelectedIdx, UndoableActionType.UnGroup, targets.Cast<EngineObject>().ToList(), !on, on);
         SaveNewEdits();
     }
 

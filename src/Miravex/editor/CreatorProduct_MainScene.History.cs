@@ -20,6 +20,10 @@ public partial class CreatorProduct_MainScene
         if (history) history.TrackChangeAction(workSpace, type, targets, from, to);
     }
 
+    /// <summary>Records one step that turns a switch of every target (shown, grouped) from one state to the other.</summary>
+    private void AddSwitchStep(WorkSpace workSpace, UndoableActionType type, List<EngineObject> targets, bool from, bool to) =>
+        AddUndoRedo(workSpace, type, targets, targets.Select(_ => (object)from).ToList(), targets.Select(_ => (object)to).ToList());
+
     /// <summary>The undo button: nothing stays selected, the last step is taken back, and the experience counts as changed.</summary>
     public void Undo()
     {

@@ -47,8 +47,6 @@ public partial class CreatorProduct_MainScene
 
     /// <summary>Largest experience icon accepted from a record, decoded; a larger one is skipped.</summary>
     public const int MaxIconBytes = 4 * 1024 * 1024;
-    /// <summary>The size the icon's texture is created at before the picture sets its own.</summary>
-    public const int IconTextureSize = 512;
 
     // the marker controls of a marker experience (optional scene data)
     public Node ExpMarkerExperienceTypePanelHolder, ExpMarkerExperienceOffsetPanelHolder;
@@ -126,8 +124,11 @@ public partial class CreatorProduct_MainScene
     }
 
     /// <summary>A report's line: the text, and "(percent%)" after it when the fraction is not −1 (shown within 0 to 100).</summary>
-    public static string StatusLine(string text, float fraction) =>
-        fraction > -1f ? text + "(" + Math.Clamp(Percent(fraction), 0, 100).ToString(CultureInfo.InvariantCulture) + "%)" : text;
+    public static string StatusLine(string text, float fraction) => fraction > -1f ? text + PercentText(fraction) : text;
+
+    /// <summary>"(percent%)" for a fraction, shown within 0 to 100.</summary>
+    public static string PercentText(float fraction) =>
+        "(" + Math.Clamp(Percent(fraction), 0, 100).ToString(CultureInfo.InvariantCulture) + "%)";
 
     private void SetLoadingStatus(string text)
     {
@@ -186,18 +187,7 @@ public partial class CreatorProduct_MainScene
     public void CancelLoadAsset(string assetName)
     {
         if (m_ExperienceDataInterfaceManager) m_ExperienceDataInterfaceManager.CancelLoadAsset();
-        var popup = m_AssemblingAssetLoadingScreenPopupHandler;
-        if (!popup)
-        {
-            if (m_AssemblingAssetLoadingScreen) m_AssemblingAssetLoadingScreen.SetActive(false);
-            return;
-        }
-        popup.node.SetActive(true);
-        // the one button closes the popup itself
-        popup.SetPopUp("Cancelled loading <color=blue>" + assetName + "</color> ?.", ErrorTitle, () =>
-        {
-            if (m_AssemblingAssetLoadingScreen) m_AssemblingAssetLoadingScreen.SetActive(false);
-        });
+        ShowAssetPopup("Cancelled loading <color=blue>" + assetName + "</color> ?.");
     }
 
     // ------------------------------------------------------------------ stages 1 to 4
@@ -346,12 +336,19 @@ public partial class CreatorProduct_MainScene
     public void AssembleObjectToEditor(Node obj)
     {
         if (!obj) return;
+        SetUpMarqueeMarker(obj);
+        obj.transform.SetParent(ParentGrid, true);
+    }
+
+    /// <summary>The object's marquee marker, disabled, listing every renderer under it (inactive ones too).</summary>
+    private static void SetUpMarqueeMarker(Node obj)
+    {
         var marker = obj.GetComponent<SC_Selectable>() ?? obj.AddComponent<SC_Selectable>();
         marker.enabled = false;
+        marker.renderers ??= new List<Renderer>();
         marker.renderers.Clear();
         foreach (var r in obj.GetComponentsInChildren<Renderer>(true))
             if (r) marker.renderers.Add(r);
-        obj.transform.SetParent(ParentGrid, true);
     }
 
     /// <summary>Appends the object to the slide's objects; nothing when the slide, its list or the object is missing.</summary>

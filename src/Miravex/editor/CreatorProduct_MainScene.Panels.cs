@@ -246,7 +246,7 @@ public partial class CreatorProduct_MainScene
     {
         if (!CurrentWorkSpace || CurrentWorkSpace.Objects == null || !CurrentWorkSpace.Objects.Any(o => o))
         {
-            ShowActionStatus(EmptySlideInARText, 5f);
+            ShowActionStatus(EmptySlideInARText);
             return false;
         }
         foreach (var data in AllSlideObjects()) data.SetTransform();

@@ -55,14 +55,14 @@ public partial class CreatorProduct_MainScene
         if (record == null)
         {
             Log.Error(NullExperienceLine);
-            ShowActionStatus(NoRecordText, ActionToastSeconds);
+            ShowActionStatus(NoRecordText);
             saved?.Invoke(false);
             return;
         }
         SetSaveWaiting(true);
         if (!HasUnsavedChanges && !force)
         {
-            ShowActionStatus(AlreadySavedText, ActionToastSeconds);
+            ShowActionStatus(AlreadySavedText);
             SetSaveWaiting(false);
             // the caller's waiting screens must come down as after a save
             saved?.Invoke(true);
@@ -106,7 +106,7 @@ public partial class CreatorProduct_MainScene
     private void SaveFailed(string error, Action<bool> saved)
     {
         Log.Error(SaveFailedLine + error);
-        ShowActionStatus(SaveFailurePrefix + error + SaveFailureSuffix, ActionToastSeconds);
+        ShowActionStatus(SaveFailurePrefix + error + SaveFailureSuffix);
         SetSaveWaiting(false);
         saved?.Invoke(false);
     }
@@ -164,7 +164,7 @@ public partial class CreatorProduct_MainScene
                 record.version = version;
                 record.json_fingerprint = fingerprint;
                 result(id);
-            }, f => progress("(" + Math.Clamp(Percent(f), 0, 100).ToString(CultureInfo.InvariantCulture) + "%)", f), error);
+            }, f => progress(PercentText(f), f), error);
     }
 
     /// <summary>The document text of the slides, or null when it could not be written.</summary>
@@ -186,7 +186,7 @@ public partial class CreatorProduct_MainScene
         if (SavedByUser)
         {
             if (HasUnsavedChanges) SaveExperience(null, false);
-            else ShowActionStatus(AlreadySavedText, ActionToastSeconds);
+            else ShowActionStatus(AlreadySavedText);
             return;
         }
         OpenDetailsPanel();
@@ -301,7 +301,7 @@ public partial class CreatorProduct_MainScene
         if (mServerExperienceDetailDataEntity == null)
         {
             Log.Error(NullExperienceLine);
-            ShowActionStatus(NoRecordLeaveText, ActionToastSeconds);
+            ShowActionStatus(NoRecordLeaveText);
             return;
         }
         if (!HasUnsavedChanges) return;

@@ -3,6 +3,7 @@ using Miravex.ExperienceScene;
 using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorNodes;
 
 namespace Miravex.Editor;
 
@@ -186,11 +187,6 @@ public partial class CreatorProduct_MainScene
         // the inspector closes here once it exists
     }
 
-    private static void Show(Node n, bool on)
-    {
-        if (n) n.SetActive(on);
-    }
-
     private static void ShowBoth(Node a, Node b, bool on)
     {
         Show(a, on);
@@ -348,20 +344,16 @@ public partial class CreatorProduct_MainScene
         if (audio) audio.PlayObjectDeleteSound();
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         var targets = new List<EngineObject>();
-        var from = new List<object>();
-        var to = new List<object>();
         foreach (var o in m_SelectedObject)
         {
             if (!o) continue;
             targets.Add(o.node);
-            from.Add(true);
-            to.Add(false);
             var annotation = o.IsAnnotationObject ? AnnotationOf(o) : null;
             if (annotation) RemoveAnnotation(annotation.ParentObjData, annotation);
             else if (CurrentWorkSpace) CurrentWorkSpace.Objects?.RemoveAll(n => n == o.node);
             o.node.SetActive(false);
         }
-        AddUndoRedo(CurrentWorkSpace, UndoableActionType.SetActive, targets, from, to);
+        AddSwitchStep(CurrentWorkSpace, UndoableActionType.SetActive, targets, true, false);
         SaveNewEdits();
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(true);
         SelectedObject = new List<AllObjectData>();

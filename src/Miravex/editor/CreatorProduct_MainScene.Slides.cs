@@ -53,7 +53,7 @@ public partial class CreatorProduct_MainScene
 
     private void SlideAddFailed(string error)
     {
-        ShowActionStatus(error, 5f);
+        ShowActionStatus(error);
         if (LoadingScreen) LoadingScreen.SetActive(false);
     }
 

@@ -15,8 +15,6 @@ namespace Miravex.Editor;
 /// </summary>
 public partial class CreatorProduct_MainScene
 {
-    private const string PlaneLoadErrorStart = "Could not load <color=blue>", PlaneLoadErrorEnd = "</color> ?. Please retry";
-
     /// <summary>The view switch between the 3D editor view and AR.</summary>
     public CameraViewController m_CameraViewController;
     /// <summary>The panel for drawing a surface plane.</summary>
@@ -44,14 +42,14 @@ public partial class CreatorProduct_MainScene
             {
                 Log.Error("======onError====AddNewAssetInWorkSpace==============" + error);
                 result?.Invoke(null);
-                ShowAddFailure(PlaneLoadErrorStart + name + PlaneLoadErrorEnd);
+                ShowAssetPopup(CouldNotLoadText(name));
             });
         }
         catch (Exception ex)
         {
-            Log.Error("======Exception====AddNewAssetInWorkSpace==============" + ex.Message);
+            Log.Error(AddAssetExceptionLog + ex.Message);
             result?.Invoke(null);
-            ShowAddFailure(PlaneLoadErrorStart + name + "</color> ?." + ex.Message);
+            ShowAssetPopup(CouldNotStartText(name, ex.Message));
         }
     }
 

@@ -108,11 +108,7 @@ public partial class CreatorProduct_MainScene
                 var voiceOver = VoiceOverObject(slide);
                 voiceOver.ExpObjectAssetData = asset;
                 AddVoiceOverInWorkSpace(slide, voiceOver, clip, true);
-            }, (text, fraction) =>
-            {
-                if (m_AssemblingAssetLoadingScreenStatusText)
-                    m_AssemblingAssetLoadingScreenStatusText.text = StatusLine(text, fraction);
-            }, _ => { });
+            }, ShowAssemblingProgress, _ => { });
         }
         catch (Exception ex)
         {

@@ -250,11 +250,11 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
         m_NotificationToast.SetNotificationMessage(text, 1f);
     }
 
-    /// <summary>A status message on the action toast for a number of seconds.</summary>
-    private void ShowActionStatus(string text, float seconds)
+    /// <summary>A status message on the action toast for <see cref="ActionToastSeconds"/>.</summary>
+    private void ShowActionStatus(string text)
     {
         if (!m_ActionStatusToast) return;
-        m_ActionStatusToast.setInformationText(text, seconds);
+        m_ActionStatusToast.setInformationText(text, ActionToastSeconds);
         // a toast already up starts its time again with the new text
         m_ActionStatusToast.node.SetActive(false);
         m_ActionStatusToast.node.SetActive(true);

@@ -1,4 +1,5 @@
 using Miravex.Platform;
+using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
 
@@ -15,6 +16,9 @@ internal static class EditorPointer
     public static bool Down => Input.GetMouseButtonDown(0) || (HasTouch && Input.GetTouch(0).phase == TouchPhase.Began);
 
     public static bool Up => Input.GetMouseButtonUp(0) || (HasTouch && Input.GetTouch(0).phase == TouchPhase.Ended);
+
+    /// <summary>True when a UI element takes the pointer where it is now.</summary>
+    public static bool OverUI => UISystem.Current?.Raycast(Position) != null;
 
     public static bool Held => Input.GetMouseButton(0) ||
         (HasTouch && Input.GetTouch(0).phase is not (TouchPhase.Ended or TouchPhase.Canceled));

@@ -34,14 +34,14 @@ public partial class SC_SelectionManager : IScreenDrawHandler
     /// <summary>A 1 × 1 white texture for the rectangle's bars.</summary>
     public static Texture2D borderTexture => s_BorderTexture ??= Texture2D.Solid(Color.white, 1);
 
-    private bool PointerOverUI => m_TransfomGizmo != null
-        ? m_TransfomGizmo.IsPointerOverUIObject()
-        : Miravex.Platform.UI.UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    private static bool PointerOverUI => EditorPointer.OverUI;
 
     // After the updates: the transform tool reads the lift first (over empty space it is a tap that clears and
     // ends "adding"), and only then are the rectangle's objects added, so the lift does not wipe them out.
     protected override void LateUpdate()
     {
+        // between presses there is nothing to do, and the UI need not be asked where the pointer is
+        if (!selectionStarted && !EditorPointer.Down && !EditorPointer.Up) return;
         if ((m_TransfomGizmo != null && m_TransfomGizmo.isTransforming) || PointerOverUI) return;
         var pointer = EditorPointer.Position;
         if (EditorPointer.Down)

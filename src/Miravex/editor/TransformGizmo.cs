@@ -116,10 +116,6 @@ public partial class TransformGizmo : Component, IPostRenderHandler
     /// <summary>The selected roots in selection order (a copy).</summary>
     public List<Transform> TargetRoots => new(targetRootsOrdered);
 
-    public int TargetCount => targetRootsOrdered.Count;
-
-    public bool IsTargetRoot(Transform t) => t != null && targetRoots.ContainsKey(t);
-
     /// <summary>Whether the renderer's outline was switched on by the selection.</summary>
     public bool IsHighlighted(Renderer r) => r != null && highlightedRenderers.Contains(r);
 
@@ -178,7 +174,7 @@ public partial class TransformGizmo : Component, IPostRenderHandler
     }
 
     /// <summary>True when a UI element takes the pointer where it is now.</summary>
-    public bool IsPointerOverUIObject() => UISystem.Current?.Raycast(EditorPointer.Position) != null;
+    public bool IsPointerOverUIObject() => EditorPointer.OverUI;
 
     // ---- tap selection ----
 
@@ -190,7 +186,7 @@ public partial class TransformGizmo : Component, IPostRenderHandler
             m_CameraRotationHandler.HasDragStarted = false; // the end of a camera drag is no tap
             return;
         }
-        if (IsPointerOverUIObject() || nearAxis != Axis.None || !EditorPointer.Up) return;
+        if (!EditorPointer.Up || nearAxis != Axis.None || IsPointerOverUIObject()) return;
         if (m_IgnoreSelectionTouch)
         {
             m_IgnoreSelectionTouch = false;

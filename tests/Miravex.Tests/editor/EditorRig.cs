@@ -27,7 +27,7 @@ internal sealed class EditorRig : IDisposable
     /// <param name="beforeStart">runs while the scene is built, before the controller starts (preferences)</param>
     public EditorRig(int width = 540, int height = 960, bool sample = false, ExperienceDataInterfaceManager data = null, Action beforeStart = null)
     {
-        Reset();
+        EditorStatics.Reset();
         Ui = new UiHarness(width, height, _ =>
         {
             beforeStart?.Invoke();
@@ -127,19 +127,9 @@ internal sealed class EditorRig : IDisposable
         Host.PointerUp();
     }
 
-    /// <summary>The editor's statics and the cross-scene state as a fresh process has them.</summary>
-    internal static void Reset()
-    {
-        CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
-        WorkspaceInteractionHandler.ResetForTests();
-        ResourceManager.ResetForTests();
-        AnnotationEditor.Current = null;
-        SC_SelectionManager.selectables.Clear();
-    }
-
     public void Dispose()
     {
         Ui.Dispose();
-        Reset();
+        EditorStatics.Reset();
     }
 }

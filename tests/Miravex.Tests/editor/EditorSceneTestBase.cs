@@ -19,18 +19,16 @@ public abstract class EditorSceneTestBase : DataManagerTestBase
 {
     protected EditorSceneTestBase() : base(signIn: true, shippedContent: true)
     {
-        ResetStatics();
+        EditorStatics.Reset();
         PrefsManager.ResetInstance();
         Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache, Tenant);
         Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentProjectIdCache, Project);
         AppComposition.Register(Host.Engine);
     }
 
-    private static void ResetStatics() => EditorRig.Reset();
-
     public override void Dispose()
     {
-        ResetStatics();
+        EditorStatics.Reset();
         PrefsManager.ResetInstance();
         base.Dispose();
     }

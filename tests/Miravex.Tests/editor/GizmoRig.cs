@@ -64,8 +64,7 @@ internal sealed class GizmoRig : IDisposable
 
     public GizmoRig(bool toolbar = false, Action<TransformGizmo> configure = null)
     {
-        SC_SelectionManager.selectables.Clear();
-        TransformGizmo.isTransformingPivot = false;
+        EditorStatics.Reset();
         Renderer = HeadlessRenderer.Attach(Host.Engine);
         var cam = new Node("Main Camera") { tag = "MainCamera" };
         cam.SetActive(false); // the tool wires its tool-bar when it wakes
@@ -86,8 +85,7 @@ internal sealed class GizmoRig : IDisposable
 
     public void Dispose()
     {
-        SC_SelectionManager.selectables.Clear();
-        TransformGizmo.isTransformingPivot = false;
+        EditorStatics.Reset();
         Host.Dispose();
     }
 

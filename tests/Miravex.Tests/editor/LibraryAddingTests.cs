@@ -31,10 +31,7 @@ public class LibraryAddingTests : EditorDataInterfaceTestBase
 
     public override void Dispose()
     {
-        CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
-        WorkspaceInteractionHandler.ResetForTests();
-        AnnotationEditor.Current = null;
-        SC_SelectionManager.selectables.Clear();
+        EditorStatics.Reset();
         base.Dispose();
     }
 
@@ -104,6 +101,21 @@ public class LibraryAddingTests : EditorDataInterfaceTestBase
         Assert.Equal(before, _slide.Objects.Count);
         Assert.Equal(0, History.UndoCount);
         Assert.False(_editor.HasUnsavedChanges);
+        popup.Btn.onClick.Invoke();
+        Assert.False(_editor.m_AssemblingAssetLoadingScreen.activeSelf);
+    }
+
+    [Fact]
+    public void Cancelling_an_asset_load_says_so_on_the_asset_popup_whose_button_hides_the_assembling_screen()
+    {
+        _editor.m_AssemblingAssetLoadingScreen.SetActive(true);
+
+        _editor.CancelLoadAsset("lamp");
+
+        var popup = _editor.m_AssemblingAssetLoadingScreenPopupHandler;
+        Assert.True(popup.node.activeSelf);
+        Assert.Equal("Cancelled loading <color=blue>lamp</color> ?.", popup.Content.text);
+        Assert.True(_editor.m_AssemblingAssetLoadingScreen.activeSelf);
         popup.Btn.onClick.Invoke();
         Assert.False(_editor.m_AssemblingAssetLoadingScreen.activeSelf);
     }

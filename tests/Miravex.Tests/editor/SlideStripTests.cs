@@ -25,8 +25,7 @@ public class SlideStripTests : ObjectTestBase
 
     public SlideStripTests()
     {
-        ResourceManager.ResetForTests();
-        WorkspaceInteractionHandler.ResetForTests();
+        EditorStatics.Reset();
         _canvas = UIBuilder.Canvas();
         var row = UIBuilder.Row(_canvas.transform, 10, "Strip");
         UIBuilder.Place(row.node, new Vector2(0.5f, 0f), new Vector2(540, WorkSpaceLayout.Height), new Vector2(0, 200));
@@ -57,9 +56,7 @@ public class SlideStripTests : ObjectTestBase
 
     public override void Dispose()
     {
-        WorkspaceInteractionHandler.ResetForTests();
-        CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
-        ResourceManager.ResetForTests();
+        EditorStatics.Reset();
         base.Dispose();
     }
 

@@ -40,10 +40,7 @@ public class SlideVoiceOverEditingTests : BackendTestBase
 
     public override void Dispose()
     {
-        CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
-        WorkspaceInteractionHandler.ResetForTests();
-        ResourceManager.ResetForTests();
-        AnnotationEditor.Current = null;
+        EditorStatics.Reset();
         ExperienceDataCacheManager.ResetInstance();
         base.Dispose();
     }

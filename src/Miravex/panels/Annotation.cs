@@ -375,10 +375,13 @@ public class Annotation : Component
         var style = record.ActiveAnnotationStyleData;
         int type = style?.LableType ?? 0;
         UpdateAnnoatationData(record.AnnotationTextContent?.ExpTextValue);
-        if (style != null && type != 0)
+        if (style != null)
         {
             if (style.LableTextColor != null) UpdateLableDataTextColor(style.LableTextColor.ToColor(), true);
             if (style.LableBGColor != null) UpdateLableDataTextBGColor(style.LableBGColor.ToColor(), true);
+        }
+        if (style != null && type != 0)
+        {
             UpdateLableWidth(style.LableWidth, false);
             UpdateLableHeight(style.LableHeight, false);
             UpdateLablePositionx(style.LableXPosition, false);
@@ -392,11 +395,6 @@ public class Annotation : Component
                 if (style.LableHeadingBGColor != null) UpdateLableHeadingTextBGColor(style.LableHeadingBGColor.ToColor(), true);
                 UpdateTextureData(style.LableTextureData);
             }
-        }
-        else if (style != null)
-        {
-            if (style.LableTextColor != null) UpdateLableDataTextColor(style.LableTextColor.ToColor(), true);
-            if (style.LableBGColor != null) UpdateLableDataTextBGColor(style.LableBGColor.ToColor(), true);
         }
         if (type == 0 && record.AnnotationLabelOffest != null)
             offset = new Vector3(record.AnnotationLabelOffest.x, record.AnnotationLabelOffest.y, 0f);

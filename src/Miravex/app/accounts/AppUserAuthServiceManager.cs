@@ -199,11 +199,7 @@ public class AppUserAuthServiceManager : Component
     /// </summary>
     public void LoginWithPlazoServer(string tokenId, Action<string> OnRequestResult, bool IsAnonymousUser)
     {
-        void Report(string text)
-        {
-            try { OnRequestResult?.Invoke(text); }
-            catch (Exception ex) { Log.Failure("AppUserAuthServiceManager.LoginWithPlazoServer", ex); }
-        }
+        void Report(string text) => Raise("LoginWithPlazoServer", () => OnRequestResult?.Invoke(text));
 
         try
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.AppFrame.OptionalNodes;
 
 namespace Miravex.AppFrame;
 
@@ -194,11 +195,6 @@ public class LoginManager : Component
     }
 
     private static void ButtonSound() => AudioManager.I?.PlayDefaultButtonSound();
-
-    private static void SetActive(Node n, bool active)
-    {
-        if (n != null) n.SetActive(active);
-    }
 
     private void Status(string text) => ProgressBar?.UpdateLabel(text);
 

@@ -91,10 +91,8 @@ public static class LoginManagerLayout
         var container = AccountForms.Cover(root, "LoginContainer");
         container.SetActive(false);
         container.AddComponent<CanvasGroup>().alpha = 0;
-        var shade = AccountForms.Cover(container.transform, "CancelContinueWithEmailPanel");
-        var shadeImage = shade.AddComponent<Image>();
-        shadeImage.color = t.Palette.Backdrop;
-        m.CancelContinueWithEmailPanel = shade.AddComponent<Button>();
+        var shadeImage = UIBuilder.Panel(container.transform, t.Palette.Backdrop, "CancelContinueWithEmailPanel");
+        m.CancelContinueWithEmailPanel = shadeImage.node.AddComponent<Button>();
         m.CancelContinueWithEmailPanel.targetGraphic = shadeImage;
 
         card = AccountForms.Card(container.transform);

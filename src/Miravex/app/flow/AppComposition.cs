@@ -47,9 +47,6 @@ public static class AppComposition
         light.transform.rotation = Quaternion.Euler(50, -30, 0);
     }
 
-    private static void OpenWithTransition(SceneCanvases canvases) =>
-        ScreenTransitionLayout.Build(canvases.Transition).Play(ScreenTransition.OpenState);
-
     /// <summary>
     /// The scene's data manager and the data interface in front of it, with the memory handler that releases
     /// unreferenced resources. Only the editor's data interface aborts the live requests when its scene goes, so

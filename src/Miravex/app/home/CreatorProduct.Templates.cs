@@ -22,9 +22,7 @@ public partial class CreatorProduct
     /// <summary>One category row per category, in order, with one item per template.</summary>
     public void BuildTemplateCatalogue(Dictionary<string, List<Experience>> categories)
     {
-        for (int i = m_TemplateRows.Count - 1; i >= 0; i--)
-            if (m_TemplateRows[i]) EngineObject.Destroy(m_TemplateRows[i]);
-        m_TemplateRows.Clear();
+        DestroyRows(m_TemplateRows);
         if (categories == null || CategoryPanel == null || TemplateParentScrollView == null) return;
         foreach (var (category, templates) in categories)
         {

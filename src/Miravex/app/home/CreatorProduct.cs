@@ -8,6 +8,7 @@ using Miravex.Platform.Apps;
 using Miravex.Platform.Images;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
+using static Miravex.AppFrame.OptionalNodes;
 
 namespace Miravex.AppFrame;
 
@@ -492,11 +493,6 @@ public partial class CreatorProduct : Component
             Log.Error("======UNABLE TO PARSE MARKER========== " + ex.Message);
             return null;
         }
-    }
-
-    private static void SetActive(Node n, bool on)
-    {
-        if (n != null) n.SetActive(on);
     }
 
     private static bool IsOwnType(Node row, ExperienceListType type)

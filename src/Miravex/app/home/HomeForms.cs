@@ -42,9 +42,8 @@ internal static class HomeForms
     /// <summary>A full cover in the shade colour that takes the taps beside a panel; hidden.</summary>
     public static Button Shade(Transform parent, string name, Action onClick)
     {
-        var shade = AccountForms.Cover(parent, name);
-        var image = shade.AddComponent<Image>();
-        image.color = T.Palette.Backdrop;
+        var image = UIBuilder.Panel(parent, T.Palette.Backdrop, name);
+        var shade = image.node;
         var b = shade.AddComponent<Button>();
         b.targetGraphic = image;
         b.onClick.AddListener(() => onClick());

@@ -5,6 +5,7 @@ using Miravex.Platform;
 using Miravex.Platform.Share;
 using Miravex.Platform.Tweening;
 using Miravex.Platform.UI;
+using static Miravex.AppFrame.OptionalNodes;
 
 namespace Miravex.AppFrame;
 
@@ -99,11 +100,6 @@ public class MenuHandler : Component
         if (!m_Subscribed) return;
         ExperienceHandler.OnSelectedExpEvent -= SetExperience;
         m_Subscribed = false;
-    }
-
-    private static void SetActive(Node n, bool on)
-    {
-        if (n != null) n.SetActive(on);
     }
 
     private static void SetText(Label l, string text)

@@ -7,6 +7,7 @@ using Miravex.Platform.Preferences;
 using Miravex.Platform.Testing;
 using Miravex.Platform.UI;
 using Miravex.Services;
+using Miravex.Tests.AppFrame.Home;
 using Miravex.Tests.Backend.Support;
 
 namespace Miravex.Tests.AppFrame.Accounts;
@@ -106,11 +107,7 @@ public abstract class SignInSceneTestBase : IDisposable
     private JsonNode Post(string path, params (string, string)[] fields)
     {
         using var http = new HttpClient();
-        var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
-        var answer = Task.Run(() => http.PostAsync(new Uri(Services.IdentityBaseUrl, path), form)).GetAwaiter().GetResult();
-        string text = Task.Run(() => answer.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
-        Assert.True(answer.IsSuccessStatusCode, text);
-        return JsonNode.Parse(text)!["data"];
+        return ServicesForm.Post(http, new Uri(Services.IdentityBaseUrl, path), null, fields);
     }
 
     /// <summary>Signs in through the session manager with a chooser token and waits for the home screen.</summary>

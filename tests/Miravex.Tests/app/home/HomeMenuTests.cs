@@ -57,8 +57,14 @@ public class HomeMenuTests : HomeSceneTestBase
     [Fact]
     public void The_catalogue_groups_the_templates_by_category_shows_cached_icons_and_a_template_opens_in_the_editor()
     {
+        List<ExperienceHandler> ShownTemplates() =>
+            Home.TemplateParentScrollView.GetComponentsInChildren<ExperienceHandler>().Where(h => h.node.activeInHierarchy).ToList();
+        // the catalogue has a request of its own: the lists being loaded says nothing about it
+        void WaitForCatalogue() => Pump(() => ShownTemplates().Count > 0, "the template catalogue is built");
+
         var ann = Seed("ann@example.org", "Ann");
         SignInAs(ann);
+        WaitForCatalogue();
         var rows = Enumerable.Range(0, Home.TemplateParentScrollView.childCount).Select(i => Home.TemplateParentScrollView.GetChild(i).node).ToList();
         Assert.Equal(new[] { "Category Getting Started", "Category Education" }, rows.Select(r => r.name));
         Assert.Equal(new[] { "Shapes Showcase", "Floor Layout" }, RowNames(rows[0].GetComponent<ExperienceCategoryList>()._ExperienceParent));
@@ -70,8 +76,9 @@ public class HomeMenuTests : HomeSceneTestBase
         Ui.Host.PumpUntil(() => false, TimeSpan.FromMilliseconds(300));
         OpenHome();
         WaitForHome();
+        WaitForCatalogue();
         Ui.StepSeconds(0.5f);
-        var items = Home.TemplateParentScrollView.GetComponentsInChildren<ExperienceHandler>().Where(h => h.node.activeInHierarchy).ToList();
+        var items = ShownTemplates();
         Assert.Equal(3, items.Count);
         Assert.All(items, h => Assert.NotNull(h.ExpIconImg.sprite));
         Assert.All(items, h => Assert.True(h.isTemplate));

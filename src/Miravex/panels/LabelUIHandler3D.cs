@@ -370,19 +370,15 @@ public class LabelUIHandler3D : Component
     {
         selectedNewIcon = base64;
         if (string.IsNullOrEmpty(base64)) return;
-        Texture2D texture;
-        try
+        if (!Base64Images.TryDecode(base64, (int)MaxPictureBytes, out var bytes, out string reason))
         {
-            texture = TextureImages.Decode(Convert.FromBase64String(base64), out var error);
-            if (texture == null)
-            {
-                Log.Error("===========SetLableTexure=========== " + error);
-                return;
-            }
+            Log.Error("===========SetLableTexure=========== " + reason);
+            return;
         }
-        catch (FormatException ex)
+        var texture = TextureImages.Decode(bytes, out var error);
+        if (texture == null)
         {
-            Log.Error("===========SetLableTexure=========== " + ex.Message);
+            Log.Error("===========SetLableTexure=========== " + error);
             return;
         }
         texture.name = "Annotation picture";

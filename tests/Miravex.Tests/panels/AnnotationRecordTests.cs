@@ -170,6 +170,13 @@ public class AnnotationRecordTests
 
         a.LabelReference3D.SetLableTexure("not an image");
         a.LabelReference3D.SetLableTexure(Convert.ToBase64String(new byte[] { 1, 2, 3 }));
+        // a picture text past the card's cap is refused before anything of its size is decoded
+        var said = new List<string>();
+        void Sink(LogLevel level, string line) { lock (said) said.Add(line); }
+        Log.AddSink(Sink);
+        try { a.LabelReference3D.SetLableTexure(new string('A', (int)(LabelUIHandler3D.MaxPictureBytes / 3 + 2) * 4)); }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Contains(said, l => l.Contains("larger than the " + LabelUIHandler3D.MaxPictureBytes, StringComparison.Ordinal));
         Assert.Same(shown, a.LabelReference3D.ProductTexure.sprite);
         Assert.Equal(Picture, a.AnnotationTextureData);
     }

@@ -482,18 +482,18 @@ public partial class CreatorProduct : Component
     {
         var text = exp?.Products?.Marker?.MarkerImageString;
         if (string.IsNullOrEmpty(text)) return null;
-        try
+        if (!Base64Images.TryDecode(text, MaxMarkerBytes, out var bytes, out string reason))
         {
-            var texture = TextureImages.Decode(Convert.FromBase64String(text), out var error);
-            if (texture == null) Log.Error("======UNABLE TO PARSE MARKER========== " + error);
-            return texture;
-        }
-        catch (FormatException ex)
-        {
-            Log.Error("======UNABLE TO PARSE MARKER========== " + ex.Message);
+            Log.Error("======UNABLE TO PARSE MARKER========== " + reason);
             return null;
         }
+        var texture = TextureImages.Decode(bytes, out var error);
+        if (texture == null) Log.Error("======UNABLE TO PARSE MARKER========== " + error);
+        return texture;
     }
+
+    /// <summary>Marker pictures are photos of printed images; a record's text is read only up to this size.</summary>
+    public const int MaxMarkerBytes = 16 * 1024 * 1024;
 
     private static bool IsOwnType(Node row, ExperienceListType type)
     {

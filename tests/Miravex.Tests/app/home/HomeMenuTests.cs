@@ -305,6 +305,14 @@ public class HomeMenuTests : HomeSceneTestBase
             bad.Products.Marker = new Miravex.Document.Marker { MarkerImageString = "not an image" };
             row.setProductMarker(CreatorProduct.MarkerPicture(bad));
             Assert.False(row.ExpTypeIndicatorImage.node.activeSelf);
+            // a marker text past the cap is refused before anything of its size is decoded
+            bad.Products.Marker.MarkerImageString = new string('A', (CreatorProduct.MaxMarkerBytes / 3 + 2) * 4);
+            var said = new List<string>();
+            void Sink(LogLevel level, string line) { lock (said) said.Add(line); }
+            Log.AddSink(Sink);
+            try { Assert.Null(CreatorProduct.MarkerPicture(bad)); }
+            finally { Log.RemoveSink(Sink); }
+            Assert.Contains(said, l => l.Contains("larger than the " + CreatorProduct.MaxMarkerBytes, StringComparison.Ordinal));
         }
         finally
         {

@@ -71,9 +71,7 @@ public class HomeMenuTests : HomeSceneTestBase
         Assert.Equal(new[] { "Solar System" }, RowNames(rows[1].GetComponent<ExperienceCategoryList>()._ExperienceParent));
 
         // the icons went to the icon cache on the first visit; they show on the next
-        OpenHome();
-        WaitForHome();
-        Ui.Host.PumpUntil(() => false, TimeSpan.FromMilliseconds(300));
+        Pump(() => ShownTemplates().All(h => h.experience.Products.expIcon is { Length: > 0 }), "the icons are fetched");
         OpenHome();
         WaitForHome();
         WaitForCatalogue();

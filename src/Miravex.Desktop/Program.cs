@@ -10,14 +10,14 @@ public static class Program
     internal sealed class Arguments
     {
         public int Frames;
-        public string Screenshot;
+        public string? Screenshot;
         public int Width = 540, Height = 960;
         /// <summary>The one screen to show (--screen NAME); empty when --screen came without a name.</summary>
-        public string Screen;
+        public string? Screen;
         /// <summary>The experience to play in the standalone player (--play ID).</summary>
-        public string Play;
+        public string? Play;
         public bool Help;
-        public string Error;
+        public string? Error;
     }
 
     public const string Usage =
@@ -99,7 +99,7 @@ public static class Program
             return 2;
         }
 
-        ScreenEntry screen = null;
+        ScreenEntry? screen = null;
         if (a.Screen != null)
         {
             screen = ScreenRegistry.App.Find(a.Screen);
@@ -181,10 +181,10 @@ public static class Program
         "Screens (./run --screen NAME):\n" + string.Join("\n", ScreenRegistry.App.Names.Select(n => "  " + n));
 
     /// <summary>An empty scene with the one screen in it, shown with sample content; returns its controller.</summary>
-    internal static Component ShowAlone(Engine engine, ScreenEntry screen)
+    internal static Component? ShowAlone(Engine engine, ScreenEntry screen)
     {
         const int sceneIndex = 0;
-        Component controller = null;
+        Component? controller = null;
         engine.Scenes.Register(sceneIndex, "Screen " + screen.Name, _ => controller = AppComposition.BuildAlone(screen));
         engine.Scenes.LoadNow(sceneIndex);
         return controller;

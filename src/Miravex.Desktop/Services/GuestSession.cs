@@ -38,7 +38,7 @@ public static class GuestSession
             return false;
         }
 
-        string answer = null, failure = null;
+        string? answer = null, failure = null;
         var client = ExperienceDataServerManager.getInstance();
         client.AsyncGetAuthToken(idToken, null, text => answer = text ?? "", e => failure = e?.ResultMessage ?? "no answer");
         var clock = Stopwatch.StartNew();

@@ -27,7 +27,7 @@ internal sealed class Envelope
 {
     public string message = "success";
     public object data;
-    public Envelope(string message, object data) { this.message = message; this.data = data ?? new Empty(); }
+    public Envelope(string message, object? data) { this.message = message; this.data = data ?? new Empty(); }
 }
 
 internal sealed class Empty { }
@@ -64,7 +64,7 @@ internal sealed class LoginUserProfile
 internal sealed class LoginAccesTokenResponse
 {
     public string access_token = "", refresh_token = "";
-    public LoginUserProfile profile;
+    public LoginUserProfile profile = new();
 }
 
 internal sealed class RefreshTokenResponseData

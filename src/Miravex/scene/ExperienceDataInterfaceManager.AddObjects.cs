@@ -108,7 +108,7 @@ public partial class ExperienceDataInterfaceManager
         {
             AsyncGetTextMeshAssetObject(null, n => DeliverMedia(n, assetDetailObject, result, data =>
             {
-                var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+                var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>()!;
                 kind.ExpObjectAssetData = AssetRecordOf(assetDetailObject);
                 data.ExpTextMeshDynamicTextComponent = kind;
                 data.ObjectDefaultColor = kind.GetTextColor();
@@ -152,7 +152,7 @@ public partial class ExperienceDataInterfaceManager
             }
             n.transform.position = surfaceInitialPos;
             var data = NewObjectComponent(n, assetDetailObject);
-            var kind = n.GetComponent<CrossApplicationExperienceEntitySurfacePlane>();
+            var kind = n.GetComponent<CrossApplicationExperienceEntitySurfacePlane>()!;
             data.ExpSurfacePlanePolygonComponent = kind;
             foreach (var polygon in childSurfacePlanes ?? new List<Node>())
             {

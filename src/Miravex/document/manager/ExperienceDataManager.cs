@@ -348,6 +348,6 @@ public partial class ExperienceDataManager : Component
     private static string EnvelopeMessage(string operation, string body, out bool readable)
     {
         readable = TryRead(operation, body, out ServerDefaultRootResponse envelope) && envelope != null;
-        return readable ? envelope.message : null;
+        return readable ? envelope!.message : null;
     }
 }

@@ -168,12 +168,33 @@ public static class Program
     {
         ResourceManager.getInstance.SelectedExperienceID = experienceId;
         ResourceManager.getInstance.SelectedExperienceVersion = null;
-        Services.GuestSession.SignIn(Backend.BackendSettings.IdentityBaseUrl, () =>
+        SignInGuest(host);
+        host.Engine.Scenes.LoadNow(SceneIndices.Player);
+    }
+
+    public const string PlayerGuestName = "Player guest";
+
+    /// <summary>How many frames the player's guest sign-in may take: about half a minute at 60 frames a second.</summary>
+    internal const int GuestSignInFrames = 1800;
+
+    /// <summary>
+    /// Signs in as a guest for this run through the account session, stepping the window until the session
+    /// answers; false, with the reason logged, when it refused, the window closed or the frames ran out.
+    /// </summary>
+    internal static bool SignInGuest(DesktopHost host, int maxFrames = GuestSignInFrames)
+    {
+        bool? accepted = null;
+        AppUserAuthServiceManager.SignInGuestForThisRun(PlayerGuestName, ok => accepted = ok);
+        for (int frame = 0; accepted == null && frame < maxFrames && !host.ShouldStop; frame++)
         {
             host.Step();
-            return !host.ShouldStop;
-        }, TimeSpan.FromSeconds(30));
-        host.Engine.Scenes.LoadNow(SceneIndices.Player);
+            // a frame without the answer waits for the sockets' work instead of spinning
+            if (accepted == null) host.Engine.Context.WaitForWork(TimeSpan.FromMilliseconds(16));
+        }
+        if (accepted == true) Log.Info("Signed in as a guest for the player.");
+        else if (accepted == false) Log.Error("The guest sign-in was refused, so the player plays without a session.");
+        else Log.Error("The guest sign-in did not answer in time, so the player plays without a session.");
+        return accepted == true;
     }
 
     /// <summary>The registered screens, one name a line.</summary>

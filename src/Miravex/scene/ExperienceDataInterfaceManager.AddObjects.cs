@@ -167,7 +167,7 @@ public partial class ExperienceDataInterfaceManager
 
     /// <summary>The data manager's surface-plane object with a surface-plane kind carrying the record; none without a template.</summary>
     public void GetSurfacePlaneGameObjectNoThread(ExpObjectAssetData surfacePlaneAssetData, Action<Node> OnObject) =>
-        mExperienceDataManager.GetSurfacePlaneGameObjectNoThread(n =>
+        mExperienceDataManager.MediaLoader.GetSurfacePlaneGameObjectNoThread(n =>
         {
             if (n != null) KindOn<CrossApplicationExperienceEntitySurfacePlane>(n).mExpSurfacePlanePolygonAssetData = surfacePlaneAssetData;
             OnObject?.Invoke(n);

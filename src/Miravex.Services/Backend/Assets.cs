@@ -24,7 +24,7 @@ internal sealed partial class BackendApi
         foreach (var r in _db.Query(k.C, "SELECT uuid FROM assets WHERE parent_id=$p ORDER BY created_at, rowid", ("$p", a.Str("uuid"))))
             children.Add(r.Text("uuid"));
         var projectName = a.Text("project_id") == "" ? "" : _db.Scalar(k.C, "SELECT name FROM projects WHERE id=$p", ("$p", a.Str("project_id"))) as string ?? "";
-        return new AssetRecord
+        return Audited(k, new AssetRecord
         {
             id = a.Text("id"),
             uuid = a.Text("uuid"),
@@ -41,14 +41,8 @@ internal sealed partial class BackendApi
             project_id = a.Text("project_id"),
             project_name = projectName,
             children = children,
-            created_at = a.Text("created_at"),
-            created_by = a.Text("owner_id"),
-            updated_at = a.Text("updated_at"),
-            updated_by = a.Text("updated_by"),
-            created_by_name = UserName(k.C, a.Str("owner_id")),
-            updated_by_name = UserName(k.C, a.Str("updated_by")),
             isdefaultasset = false,
-        };
+        }, a, createdBy: "owner_id", updatedBy: "updated_by");
     }
 
     private Row? OwnedAsset(Call k, string? uuid)
@@ -85,9 +79,8 @@ internal sealed partial class BackendApi
 
     private Answer GetAsset(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var a = OwnedAsset(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var a = OwnedAsset(k, uuid);
         return a == null ? Answer.NotFound("Asset not found") : Answer.Ok(AssetOf(k, a));
     }
 
@@ -134,9 +127,8 @@ internal sealed partial class BackendApi
 
     private Answer UpdateAsset(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var a = OwnedAsset(k, k.F.Get("uuid"));
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
+        var a = OwnedAsset(k, uuid);
         if (a == null) return Answer.NotFound("Asset not found");
         var tags = NonEmptyEntries(k.F.All("tags[]"));
         _db.Execute(k.C, "UPDATE assets SET name=$n, tags=$tg, category=$c, type=$ty, subtype=$st, icon=$ic, updated_at=$now, updated_by=$o WHERE uuid=$u",
@@ -152,9 +144,8 @@ internal sealed partial class BackendApi
 
     private Answer DeleteAsset(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var a = OwnedAsset(k, k.F.Get("uuid"));
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
+        var a = OwnedAsset(k, uuid);
         if (a == null) return Answer.NotFound("Asset not found");
         var record = AssetOf(k, a);
         // The parts of a multi-file asset go with it, and their parts too, so no row or file is left orphaned.
@@ -215,9 +206,8 @@ internal sealed partial class BackendApi
 
     private Answer DownloadAsset(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var a = ReadableAsset(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var a = ReadableAsset(k, uuid);
         if (a == null) return Answer.NotFound("Asset not found");
         var name = a.Text("file_name");
         var path = Path.Combine(_s.AssetFolder, name);

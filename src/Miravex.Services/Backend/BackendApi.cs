@@ -26,7 +26,7 @@ internal sealed class Call
 }
 
 /// <summary>The backend API below "v2/": accounts, tenants and projects, experiences, assets, user lists, meetings.</summary>
-internal sealed partial class BackendApi
+internal sealed partial class BackendApi : ServiceApi
 {
     private const string Creator = "/v2/creator";
     private const string BearerPrefix = "Bearer:";
@@ -35,16 +35,9 @@ internal sealed partial class BackendApi
     /// <summary>The client's account session takes exactly this message as a successful login.</summary>
     internal const string LoginSuccessMessage = "You have successfully logged in!";
 
-    private readonly ServiceState _s;
-    private readonly Database _db;
+    public BackendApi(ServiceState state) : base(state) { }
 
-    public BackendApi(ServiceState state)
-    {
-        _s = state;
-        _db = state.Db;
-    }
-
-    public void Map(WebApplication app)
+    public override void Map(WebApplication app)
     {
         Routes.Form(app, _s, Creator + "/user/login", Login);
         Authed(app, Creator + "/user/refreshToken", Refresh, scope: ScopeRefresh);
@@ -208,6 +201,23 @@ internal sealed partial class BackendApi
         return Answer.Ok(new Empty(), "Logout successful");
     }
 
+    /// <summary>Everything of a user ($u), in an order that leaves no row pointing at a deleted one.</summary>
+    private static readonly string[] AccountRows =
+    {
+        "DELETE FROM assets WHERE owner_id=$u",
+        "DELETE FROM experience_versions WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)",
+        "DELETE FROM experience_version_tops WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)",
+        "DELETE FROM experiences WHERE owner_id=$u",
+        "DELETE FROM meeting_members WHERE user_id=$u OR meeting_uuid IN (SELECT uuid FROM meetings WHERE owner_id=$u)",
+        "DELETE FROM meetings WHERE owner_id=$u",
+        "DELETE FROM user_lists WHERE user_id=$u",
+        "DELETE FROM projects WHERE tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)",
+        "DELETE FROM tenant_members WHERE user_id=$u OR tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)",
+        "DELETE FROM tenants WHERE created_by=$u",
+        "DELETE FROM sessions WHERE user_id=$u",
+        "DELETE FROM users WHERE id=$u",
+    };
+
     private Answer DeleteAccount(Call k)
     {
         var user = _db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))!;
@@ -215,18 +225,7 @@ internal sealed partial class BackendApi
         using (var tx = k.C.BeginTransaction())
         {
             foreach (var r in _db.Query(k.C, "SELECT file_name FROM assets WHERE owner_id=$u", ("$u", k.U.UserId))) files.Add(r.Text("file_name"));
-            _db.Execute(k.C, "DELETE FROM assets WHERE owner_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM experience_versions WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM experience_version_tops WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM experiences WHERE owner_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM meeting_members WHERE user_id=$u OR meeting_uuid IN (SELECT uuid FROM meetings WHERE owner_id=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM meetings WHERE owner_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM user_lists WHERE user_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM projects WHERE tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM tenant_members WHERE user_id=$u OR tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM tenants WHERE created_by=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM sessions WHERE user_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM users WHERE id=$u", ("$u", k.U.UserId));
+            foreach (var sql in AccountRows) _db.Execute(k.C, sql, ("$u", k.U.UserId));
             tx.Commit();
         }
         foreach (var f in files) DeleteAssetFile(f);
@@ -247,19 +246,41 @@ internal sealed partial class BackendApi
         return Answer.Ok(data, "User deleted successfully");
     }
 
-    private static LoginUserProfile Profile(Row user) => new()
+    // A user record is its own maker and changer.
+    private static LoginUserProfile Profile(Row user) => AuditedBy(new LoginUserProfile
     {
         id = user.Text("id"),
         name = user.Text("name"),
         email = user.Text("email"),
         icon = user.Text("icon"),
-        created_at = user.Text("created_at"),
-        created_by = user.Text("id"),
-        updated_at = user.Text("updated_at"),
-        updated_by = user.Text("id"),
-        created_by_name = user.Text("name"),
-        updated_by_name = user.Text("name"),
-    };
+    }, user.Text("created_at"), user.Text("updated_at"), user.Text("id"), user.Text("name"));
+
+    // ---- audit members ----
+
+    /// <summary>
+    /// The audit members from a row: its dates, its maker and last changer (user columns) and their names. A row
+    /// that is never changed names its creation columns for both.
+    /// </summary>
+    private T Audited<T>(Call k, T record, Row r, string createdBy, string updatedBy, string updatedAt = "updated_at") where T : AuditedRecord
+    {
+        record.created_at = r.Text("created_at");
+        record.created_by = r.Text(createdBy);
+        record.updated_at = r.Text(updatedAt);
+        record.updated_by = r.Text(updatedBy);
+        record.created_by_name = UserName(k.C, r.Str(createdBy));
+        record.updated_by_name = UserName(k.C, r.Str(updatedBy));
+        return record;
+    }
+
+    /// <summary>The audit members of a record one user made and last changed.</summary>
+    private static T AuditedBy<T>(T record, string createdAt, string updatedAt, string userId, string userName) where T : AuditedRecord
+    {
+        record.created_at = createdAt;
+        record.updated_at = updatedAt;
+        record.created_by = record.updated_by = userId;
+        record.created_by_name = record.updated_by_name = userName;
+        return record;
+    }
 
     /// <summary>"email", when sent, must be the caller's own address: nobody reads or changes another's profile.</summary>
     private static bool EmailIsCaller(Call k)
@@ -332,12 +353,10 @@ internal sealed partial class BackendApi
         foreach (var r in _db.Query(k.C, "SELECT t.* FROM tenants t JOIN tenant_members m ON m.tenant_id=t.id WHERE m.user_id=$u ORDER BY t.created_at, t.slug LIMIT $l OFFSET $o",
                      ("$u", k.U.UserId), ("$l", limit), ("$o", offset)))
         {
-            data.tenants.Add(new TenantEntity
+            data.tenants.Add(Audited(k, new TenantEntity
             {
                 id = r.Text("id"), name = r.Text("name"), slug = r.Text("slug"), domain = r.Text("domain"), is_enable = true, logo = r.Text("logo"),
-                created_at = r.Text("created_at"), created_by = r.Text("created_by"), updated_at = r.Text("created_at"), updated_by = r.Text("created_by"),
-                created_by_name = UserName(k.C, r.Str("created_by")), updated_by_name = UserName(k.C, r.Str("created_by")),
-            });
+            }, r, createdBy: "created_by", updatedBy: "created_by", updatedAt: "created_at"));
         }
         return Answer.Ok(data);
     }
@@ -383,12 +402,11 @@ internal sealed partial class BackendApi
         var slug = new string(name.ToLowerInvariant().Select(ch => char.IsLetterOrDigit(ch) ? ch : '-').ToArray()).Trim('-');
         _db.Execute(k.C, "INSERT INTO projects(id, tenant_id, name, slug, created_by, created_at) VALUES($i,$t,$n,$s,$u,$c)",
             ("$i", id), ("$t", tenant!.Str("id")), ("$n", name), ("$s", slug == "" ? id : slug), ("$u", k.U.UserId), ("$c", _s.NowText));
-        return Answer.Ok(new ProjectEntity
+        return Answer.Ok(AuditedBy(new ProjectEntity
         {
             id = id, name = name, slug = slug == "" ? id : slug, is_enable = true, tenant_id = tenant.Text("id"), tenant_name = tenant.Text("name"),
-            team_id = "", team_name = "", created_at = _s.NowText, created_by = k.U.UserId, updated_at = _s.NowText, updated_by = k.U.UserId,
-            created_by_name = UserName(k.C, k.U.UserId), updated_by_name = UserName(k.C, k.U.UserId),
-        }, "Project added");
+            team_id = "", team_name = "",
+        }, _s.NowText, _s.NowText, k.U.UserId, UserName(k.C, k.U.UserId)), "Project added");
     }
 
     private Answer ListProjects(Call k)
@@ -409,13 +427,11 @@ internal sealed partial class BackendApi
         data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + from, args.ToArray())!;
         foreach (var r in _db.Query(k.C, "SELECT p.*, t.name AS tenant_name" + from + " ORDER BY p.created_at, p.rowid LIMIT $l OFFSET $o", args.ToArray()))
         {
-            data.projects.Add(new ProjectEntity
+            data.projects.Add(Audited(k, new ProjectEntity
             {
                 id = r.Text("id"), name = r.Text("name"), slug = r.Text("slug"), is_enable = true,
                 tenant_id = r.Text("tenant_id"), tenant_name = r.Text("tenant_name"), team_id = "", team_name = "",
-                created_at = r.Text("created_at"), created_by = r.Text("created_by"), updated_at = r.Text("created_at"), updated_by = r.Text("created_by"),
-                created_by_name = UserName(k.C, r.Str("created_by")), updated_by_name = UserName(k.C, r.Str("created_by")),
-            });
+            }, r, createdBy: "created_by", updatedBy: "created_by", updatedAt: "created_at"));
         }
         return Answer.Ok(data);
     }
@@ -446,6 +462,23 @@ internal sealed partial class BackendApi
             tenantId = p.Text("tenant_id");
         }
         return null;
+    }
+
+    /// <summary>The id a route is about, from a required field; false with the refusal when it was not sent or is empty.</summary>
+    private static bool RequiredId(Call k, string field, out string id, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? refusal)
+    {
+        id = k.F.Get(field) ?? "";
+        var missing = k.F.Missing(field);
+        refusal = missing.Length > 0 ? Answer.Required(missing) : null;
+        return refusal == null;
+    }
+
+    /// <summary>As <see cref="RequiredId"/> for a write: a tenant or project the form names must be the caller's too.</summary>
+    private bool WritableId(Call k, string field, out string id, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? refusal)
+    {
+        id = k.F.Get(field) ?? "";
+        refusal = Refusal(k, field);
+        return refusal == null;
     }
 
     /// <summary>The first refusal of a write: a required field missing, else a tenant or project not the caller's.</summary>

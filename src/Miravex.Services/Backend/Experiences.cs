@@ -117,9 +117,8 @@ internal sealed partial class BackendApi
 
     private Answer GetExperience(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var e = ReadableExperience(k, k.F.Get("uuid"), k.F.NonEmpty("meeting_uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var e = ReadableExperience(k, uuid, k.F.NonEmpty("meeting_uuid"));
         if (e == null) return Answer.NotFound("Experience not found");
         long version = e.Long("latest_version");
         var asked = k.F.NonEmpty("version");
@@ -209,6 +208,15 @@ internal sealed partial class BackendApi
         return baseRow == null ? Answer.NotFound("Experience version not found") : null;
     }
 
+    /// <summary>The fields of the version a change of the caller's experience starts from; false with the refusal.</summary>
+    private bool BaseFields(Call k, string uuid, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out VersionFields? f,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? refusal)
+    {
+        refusal = OwnedBase(k, uuid, out _, out var baseRow);
+        f = refusal == null ? VersionFields.From(baseRow!) : null;
+        return f != null;
+    }
+
     /// <summary>Stores the fields as the next version, commits, and answers the experience at that version.</summary>
     private Answer CommitNewVersion(Call k, SqliteTransaction tx, string uuid, VersionFields f, bool withDocument, string message)
     {
@@ -221,13 +229,9 @@ internal sealed partial class BackendApi
     /// <summary>Every update makes a new version, so caches keyed by version never hold stale content.</summary>
     private Answer UpdateExperience(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("uuid")!;
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
         using var tx = k.C.BeginTransaction();
-        bad = OwnedBase(k, uuid, out _, out var baseRow);
-        if (bad != null) return bad;
-        var f = VersionFields.From(baseRow!);
+        if (!BaseFields(k, uuid, out var f, out bad)) return bad;
         var full = k.F.Has("json_data");
         f.Name = k.F.Get("name") ?? f.Name;
         f.Description = k.F.Get("description") ?? f.Description;
@@ -245,22 +249,16 @@ internal sealed partial class BackendApi
 
     private Answer DraftExperience(Call k)
     {
-        var bad = Refusal(k, "exp_id");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("exp_id")!;
+        if (!WritableId(k, "exp_id", out var uuid, out var bad)) return bad;
         using var tx = k.C.BeginTransaction();
-        bad = OwnedBase(k, uuid, out _, out var baseRow);
-        if (bad != null) return bad;
-        var f = VersionFields.From(baseRow!);
+        if (!BaseFields(k, uuid, out var f, out bad)) return bad;
         f.Status = StatusDraft;
         return CommitNewVersion(k, tx, uuid, f, withDocument: false, "Draft version created");
     }
 
     private Answer PublishExperience(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("uuid")!;
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
         bad = OwnedBase(k, uuid, out var e, out var v);
         if (bad != null) return bad;
         _db.Execute(k.C, "UPDATE experience_versions SET status=$s WHERE uuid=$u AND version=$v", ("$s", StatusPublished), ("$u", uuid), ("$v", v!.Long("version")));
@@ -269,9 +267,7 @@ internal sealed partial class BackendApi
 
     private Answer DeleteExperience(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("uuid")!;
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
         using var tx = k.C.BeginTransaction();
         var e = OwnedExperience(k, uuid);
         if (e == null) return NotOwned(k, uuid);

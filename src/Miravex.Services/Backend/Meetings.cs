@@ -58,7 +58,7 @@ internal sealed partial class BackendApi
 
     private MeetingRecord MeetingOf(Call k, Row m)
     {
-        var rec = new MeetingRecord
+        var rec = Audited(k, new MeetingRecord
         {
             id = m.Text("id"),
             uuid = m.Text("uuid"),
@@ -76,13 +76,7 @@ internal sealed partial class BackendApi
             owner_id = m.Text("owner_id"),
             tenant_id = m.Text("tenant_id"),
             project_id = m.Text("project_id"),
-            created_at = m.Text("created_at"),
-            created_by = m.Text("owner_id"),
-            updated_at = m.Text("updated_at"),
-            updated_by = m.Text("updated_by"),
-            created_by_name = UserName(k.C, m.Str("owner_id")),
-            updated_by_name = UserName(k.C, m.Str("updated_by")),
-        };
+        }, m, createdBy: "owner_id", updatedBy: "updated_by");
         foreach (var r in _db.Query(k.C, "SELECT mm.user_id, mm.joined_at, u.name FROM meeting_members mm LEFT JOIN users u ON u.id=mm.user_id WHERE mm.meeting_uuid=$m ORDER BY mm.joined_at, mm.rowid",
                      ("$m", m.Str("uuid"))))
             rec.members.Add(new MeetingMember { id = r.Text("user_id"), name = r.Text("name"), joined_at = r.Text("joined_at") });
@@ -91,9 +85,8 @@ internal sealed partial class BackendApi
 
     private Answer WithVisibleMeeting(Call k, Func<Row, Answer> then)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var m = MeetingRow(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var m = MeetingRow(k, uuid);
         if (m == null || !MayView(k, m)) return Answer.NotFound("Meeting not found");
         return then(m);
     }
@@ -205,9 +198,8 @@ internal sealed partial class BackendApi
 
     private Answer JoinMeeting(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var m = MeetingRow(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var m = MeetingRow(k, uuid);
         if (m == null) return Answer.NotFound("Meeting not found");
         if (m.Text("status") == MeetingEnded) return Answer.Error(StatusCodes.Status409Conflict, "This meeting has ended.");
         if (!IsHost(k, m) && m.Bool("join_by_password"))

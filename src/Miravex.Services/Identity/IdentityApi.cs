@@ -72,7 +72,7 @@ public static class IdentityErrorCodes
 /// </code>
 /// Codes are six digits, valid once, for <see cref="ServicesOptions.OneTimeCodeLifetime"/>, void after five wrong tries.
 /// </remarks>
-internal sealed class IdentityApi
+internal sealed class IdentityApi : ServiceApi
 {
     public const string ProviderPassword = "password";
     public const string ProviderGuest = "anonymous";
@@ -81,16 +81,9 @@ internal sealed class IdentityApi
     private const int MaxCodeAttempts = 5;
     private const int MaxDisplayNameLength = 100;
 
-    private readonly ServiceState _s;
-    private readonly Database _db;
+    public IdentityApi(ServiceState state) : base(state) { }
 
-    public IdentityApi(ServiceState state)
-    {
-        _s = state;
-        _db = state.Db;
-    }
-
-    public void Map(WebApplication app)
+    public override void Map(WebApplication app)
     {
         Routes.Form(app, _s, "/identity/accounts/register", Register);
         Routes.Form(app, _s, "/identity/accounts/signin", SignIn);

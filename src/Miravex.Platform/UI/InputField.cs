@@ -166,7 +166,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
                     if (multiLine) { Insert("\n"); break; }
                     onSubmit.Invoke(_text);
                     DeactivateInputField();
-                    Form.Submit(node);
+                    UISystem.Current?.Submit(node);
                     return;
                 case Key.LeftArrow: _caret = Math.Max(0, _caret - CharWidth(_caret, -1)); break;
                 case Key.RightArrow: _caret = Math.Min(_text.Length, _caret + CharWidth(_caret, 1)); break;

@@ -378,9 +378,11 @@ public sealed class UISystem
     }
 
     /// <summary>Presses the main button of the form that has the focus, or else of the topmost form; whether one was pressed.</summary>
-    public bool Submit()
+    public bool Submit() => Submit(selected ?? TopmostTarget());
+
+    /// <summary>Presses the main button of the form around the node, unless a modal shade covers the form.</summary>
+    public bool Submit(Node? from)
     {
-        var from = selected ?? TopmostTarget();
         var form = Form.Of(from);
         if (form == null || !IsUncovered(form.node)) return false;
         return Form.Submit(from);

@@ -347,6 +347,14 @@ public sealed class UISystem
     /// <summary>Whether a field used this frame's press of the key.</summary>
     public bool KeyTaken(Key k) => _takenFrame == _engine.FrameCount && _taken.Contains(k);
 
+    /// <summary>Whether this frame's press of the key is a text field's (it used it, or it has the focus and will),
+    /// so that a screen's own use of the key waits.</summary>
+    public bool KeyIsForAField(Key k) =>
+        KeyTaken(k) || (selected && selected!.GetComponent<InputField>() is { isFocused: true });
+
+    /// <summary>The running engine's <see cref="KeyIsForAField"/>; false without an engine.</summary>
+    public static bool KeyForAField(Key k) => Current?.KeyIsForAField(k) ?? false;
+
     private void ProcessKeys()
     {
         var input = _engine.Input;

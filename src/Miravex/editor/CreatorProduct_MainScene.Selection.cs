@@ -461,7 +461,7 @@ public partial class CreatorProduct_MainScene
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         // a field that Escape just left has used it
-        if (Input.GetKeyDown(Key.Escape) && UISystem.Current?.KeyTaken(Key.Escape) != true) Back();
+        if (Input.GetKeyDown(Key.Escape) && !UISystem.KeyForAField(Key.Escape)) Back();
         else if (Input.GetKeyDown(Key.Delete)) PressIfPressable(m_Delete, DeleteObj);
         else if (ctrl && (Input.GetKeyDown(Key.Y) || (shift && Input.GetKeyDown(Key.Z)))) PressIfPressable(m_RedoButton, Redo);
         else if (ctrl && Input.GetKeyDown(Key.Z)) PressIfPressable(m_UndoButton, Undo);

@@ -143,7 +143,12 @@ public class PlayerSceneTests : DataManagerTestBase
         Host.Step();
         Assert.False(Host.App.QuitRequested);
         if (byEscape) Host.PressKey(Key.Escape);
-        else Host.Click(screen.CloseButton);
+        else
+        {
+            var close = screen.node.GetComponentsInChildren<Button>().Single(b => b.node.name == "CloseButton");
+            Assert.Same(screen.CloseButton, close);
+            Host.Click(close);
+        }
         Assert.True(Host.App.QuitRequested);
     }
 

@@ -90,6 +90,9 @@ public sealed class DesktopHost : IDisposable
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(180, 320);
         RL.Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        string noEvents = WindowEvents.Install();
+        if (noEvents != null) Log.Warning("The window's input is read once a frame (a click or key within one frame may be lost): " + noEvents);
+        Engine.Input.MouseActsAsTouch = WindowEvents.Installed;
         IsOpen = true;
         _knownClipboard = Engine.Input.Clipboard;
         return true;
@@ -133,9 +136,77 @@ public sealed class DesktopHost : IDisposable
 
     // ---------------------------------------------------------------- input
 
+    private readonly List<WindowEvents.RawEvent> _raw = new();
+    private Vector2 _lastPosted = new(float.NaN, float.NaN);
+
     private void FeedInput()
     {
         var input = Engine.Input;
+        if (WindowEvents.Installed) PostWindowEvents(input);
+        else PollInput(input);
+        input.BeginFrame();
+
+        // The system clipboard is read only when a paste is asked for: reading it is a round trip to the X server.
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if ((ctrl && input.GetKeyDown(Key.V)) || (shift && input.GetKeyDown(Key.Insert)))
+        {
+            string text = RL.Raylib.GetClipboardText_() ?? "";
+            input.Clipboard = text;
+            _knownClipboard = text;
+        }
+    }
+
+    /// <summary>The window's events since the last frame, in order, for the engine's frames to take.</summary>
+    private void PostWindowEvents(InputState input)
+    {
+        _raw.Clear();
+        WindowEvents.Drain(_raw);
+        float height = Engine.App.ScreenHeight;
+        foreach (var e in _raw)
+        {
+            var at = new Vector2((float)e.X, height - (float)e.Y);
+            switch (e.Kind)
+            {
+                case WindowEvents.RawKind.Key:
+                    if (KeyMap.FromWindow(e.Code) is { } key)
+                        input.Post(e.Action == 1 ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
+                    break;
+                case WindowEvents.RawKind.Char:
+                    if (Typeable(e.Code)) input.Post(InputEvent.Character(char.ConvertFromUtf32(e.Code)));
+                    break;
+                case WindowEvents.RawKind.Button:
+                    if (e.Code is >= 0 and < 3)
+                    {
+                        // the window library numbers the buttons left, right, middle, as the engine does
+                        input.Post(e.Action == 1 ? InputEvent.ButtonDown(e.Code, at) : InputEvent.ButtonUp(e.Code, at));
+                        _lastPosted = at;
+                    }
+                    break;
+                case WindowEvents.RawKind.Cursor:
+                    input.Post(InputEvent.Move(at));
+                    _lastPosted = at;
+                    break;
+                case WindowEvents.RawKind.Scroll:
+                    input.Post(InputEvent.Scroll(new Vector2((float)e.X, (float)e.Y)));
+                    break;
+            }
+        }
+        // a pointer put somewhere by the program (a warp) sends no move event; the window's height may have changed
+        var m = RL.Raylib.GetMousePosition();
+        var now = new Vector2(m.X, height - m.Y);
+        if (now != _lastPosted)
+        {
+            input.Post(InputEvent.Move(now));
+            _lastPosted = now;
+        }
+    }
+
+    private static bool Typeable(int cp) => cp >= 0x20 && cp != 0x7f && cp <= 0x10FFFF && !(cp >= 0xD800 && cp <= 0xDFFF);
+
+    /// <summary>The state at the end of the frame, where the window's events cannot be had (what happened between two frames is lost).</summary>
+    private void PollInput(InputState input)
+    {
         foreach (var (key, rk) in KeyMap.Pairs)
         {
             // The keypad's Enter submits like the main one.
@@ -153,20 +224,7 @@ public sealed class DesktopHost : IDisposable
         if (wheel.X != 0 || wheel.Y != 0) input.AddScroll(new Vector2(wheel.X, wheel.Y));
 
         for (int cp = RL.Raylib.GetCharPressed(); cp > 0; cp = RL.Raylib.GetCharPressed())
-        {
-            if (cp < 0x20 || cp == 0x7f || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            input.Type(char.ConvertFromUtf32(cp));
-        }
-
-        // The system clipboard is read only when a paste is asked for: reading it is a round trip to the X server.
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if ((ctrl && input.GetKeyDown(Key.V)) || (shift && input.GetKeyDown(Key.Insert)))
-        {
-            string text = RL.Raylib.GetClipboardText_() ?? "";
-            input.Clipboard = text;
-            _knownClipboard = text;
-        }
+            if (Typeable(cp)) input.Type(char.ConvertFromUtf32(cp));
     }
 
     private void PublishClipboard()
@@ -258,6 +316,7 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen)
         {
             RL.Raylib.CloseWindow();
+            WindowEvents.Forget();
             IsOpen = false;
         }
         if (Engine.Current == Engine) Engine.Render = null;

@@ -8,6 +8,19 @@ internal static class KeyMap
 {
     public static readonly (Key key, RK raylib)[] Pairs = Build();
 
+    private static readonly Dictionary<int, Key> ByCode = BuildCodes();
+
+    /// <summary>The engine's key for a key code of the window's events (raylib's codes are the window library's); null for a key the engine does not know.</summary>
+    public static Key? FromWindow(int code) => ByCode.TryGetValue(code, out var k) ? k : null;
+
+    private static Dictionary<int, Key> BuildCodes()
+    {
+        var d = Pairs.ToDictionary(p => (int)p.raylib, p => p.key);
+        // the keypad's Enter submits like the main one
+        d[(int)RK.KpEnter] = Key.Return;
+        return d;
+    }
+
     private static (Key, RK)[] Build()
     {
         var list = new List<(Key, RK)>

@@ -156,6 +156,7 @@ public sealed class Engine
         Time += DeltaTime;
         FrameCount++;
 
+        Input.BeginFrame();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(late: false);
         foreach (var cb in _frameCallbacks)

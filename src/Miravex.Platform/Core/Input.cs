@@ -21,9 +21,55 @@ public struct Touch
     public TouchPhase phase;
 }
 
+public enum InputEventKind { KeyDown, KeyUp, Character, ButtonDown, ButtonUp, Move, Scroll }
+
+/// <summary>One event as the window delivered it: a key or mouse button going down or up, a typed character,
+/// a pointer move or a wheel turn. Positions are screen pixels, origin bottom-left.</summary>
+public readonly struct InputEvent
+{
+    public readonly InputEventKind kind;
+    public readonly Key key;
+    public readonly int button;
+    public readonly string text;
+    /// <summary>The pointer's place (moves and buttons) or the wheel's turn (scrolls).</summary>
+    public readonly Vector2 position;
+    /// <summary>In a frame's events: whether a Control key was held when the event came.</summary>
+    public readonly bool control;
+
+    private InputEvent(InputEventKind kind, Key key, int button, string text, Vector2 position, bool control = false)
+    { this.kind = kind; this.key = key; this.button = button; this.text = text; this.position = position; this.control = control; }
+
+    public static InputEvent KeyDown(Key k) => new(InputEventKind.KeyDown, k, 0, "", default);
+    public static InputEvent KeyUp(Key k) => new(InputEventKind.KeyUp, k, 0, "", default);
+    public static InputEvent Character(string text) => new(InputEventKind.Character, Key.None, 0, text ?? "", default);
+    public static InputEvent ButtonDown(int button, Vector2 at) => new(InputEventKind.ButtonDown, Key.None, button, "", at);
+    public static InputEvent ButtonUp(int button, Vector2 at) => new(InputEventKind.ButtonUp, Key.None, button, "", at);
+    public static InputEvent Move(Vector2 to) => new(InputEventKind.Move, Key.None, 0, "", to);
+    public static InputEvent Scroll(Vector2 delta) => new(InputEventKind.Scroll, Key.None, 0, "", delta);
+
+    internal InputEvent WithControl(bool held) => new(kind, key, button, text, position, held);
+
+    public bool IsKeyDown(Key k) => kind == InputEventKind.KeyDown && key == k;
+
+    public override string ToString() => kind switch
+    {
+        InputEventKind.KeyDown or InputEventKind.KeyUp => $"{kind} {key}",
+        InputEventKind.Character => $"{kind} \"{text}\"",
+        InputEventKind.ButtonDown or InputEventKind.ButtonUp => $"{kind} {button} at {position}",
+        _ => $"{kind} {position}",
+    };
+}
+
 /// <summary>
 /// Input of the current frame, fed by the host: keys, mouse (screen pixels, origin bottom-left, y up),
-/// wheel, touches and typed text. "Down" and "up" flags last one frame.
+/// wheel, touches and typed text. "Down" and "up" flags last one frame; <see cref="FrameEvents"/> holds the
+/// frame's key, character and button events in the order they came, for readers to whom order matters (text
+/// fields).
+/// A host that gets events from the window posts them (<see cref="Post"/>); each frame takes them from the
+/// front until one would change a key a second time within the frame, or would move the pointer or change a
+/// button after a button changed, which then waits for the next frame. So a press and release between two frames, or thirty presses of one key, each count as the flags see
+/// them, in the order they came. A press of Tab, Return or Escape is the last event of its frame, so that what
+/// was typed after it reaches the field the focus moved to.
 /// </summary>
 public sealed class InputState
 {
@@ -31,6 +77,9 @@ public sealed class InputState
     private readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly Queue<InputEvent> _queue = new();
+    private readonly List<InputEvent> _frameEvents = new();
+    private bool _begun, _buttonChanged;
 
     public Vector3 mousePosition { get; private set; }
     public Vector2 mouseScrollDelta { get; private set; }
@@ -50,23 +99,105 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _mouseUp[b];
     public void Vibrate() => VibrateCount++;
 
-    // host side
+    /// <summary>This frame's key, character and button events in order.</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
+
+    private bool ControlHeld => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
+    private void Record(InputEvent e) => _frameEvents.Add(e.WithControl(ControlHeld));
+
+    // ---------------- the window's events in order
+
+    /// <summary>The left mouse button stands in for one finger (the touch follows the posted button events).</summary>
+    public bool MouseActsAsTouch { get; set; }
+
+    /// <summary>Events posted and not yet taken by a frame.</summary>
+    public int PendingEvents => _queue.Count;
+
+    /// <summary>Queues one window event for the frames to take in order.</summary>
+    public void Post(InputEvent e) => _queue.Enqueue(e);
+
+    /// <summary>
+    /// Takes this frame's share of the posted events, once a frame: the engine calls it before the updates; a
+    /// host may call it earlier to read the result.
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (_begun) return;
+        _begun = true;
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Peek();
+            if (!Apply(e)) break;
+            _queue.Dequeue();
+            if (e.kind == InputEventKind.KeyDown && e.key is Key.Tab or Key.Return or Key.Escape) break;
+        }
+        if (MouseActsAsTouch) SetMouseTouch(_mouseHeld[0], (Vector2)mousePosition);
+    }
+
+    /// <summary>Applies the event unless it would change a key or button a second time this frame.</summary>
+    private bool Apply(in InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputEventKind.KeyDown:
+                if (_down.Contains(e.key) || _up.Contains(e.key)) return false;
+                _held.Add(e.key);
+                _down.Add(e.key);
+                Record(e);
+                return true;
+            case InputEventKind.KeyUp:
+                if (_up.Contains(e.key)) return false;
+                SetKey(e.key, false);
+                return true;
+            case InputEventKind.Character:
+                Type(e.text);
+                return true;
+            case InputEventKind.ButtonDown:
+            case InputEventKind.ButtonUp:
+                if (e.button is < 0 or >= 3) return true;
+                // one button change a frame, seen where it happened: a touch has one phase a frame, and a
+                // press must pick what was under the pointer then
+                if (_buttonChanged) return false;
+                _buttonChanged = true;
+                SetMousePosition(e.position);
+                SetMouseButton(e.button, e.kind == InputEventKind.ButtonDown);
+                return true;
+            case InputEventKind.Move:
+                if (_buttonChanged) return false;
+                SetMousePosition(e.position);
+                return true;
+            case InputEventKind.Scroll:
+                AddScroll(e.position);
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    // ---------------- host side, state set directly
+
     public void SetKey(Key k, bool held)
     {
-        if (held && _held.Add(k)) _down.Add(k);
-        else if (!held && _held.Remove(k)) _up.Add(k);
+        if (held && _held.Add(k)) { _down.Add(k); Record(InputEvent.KeyDown(k)); }
+        else if (!held && _held.Remove(k)) { _up.Add(k); Record(InputEvent.KeyUp(k)); }
     }
 
     /// <summary>Down in this frame, released at its end.</summary>
-    public void PressKey(Key k) { _down.Add(k); _up.Add(k); }
+    public void PressKey(Key k)
+    {
+        _down.Add(k); _up.Add(k);
+        Record(InputEvent.KeyDown(k));
+        Record(InputEvent.KeyUp(k));
+    }
 
     public void SetMousePosition(Vector2 p) => mousePosition = new Vector3(p.x, p.y, 0);
 
     public void SetMouseButton(int b, bool held)
     {
         if (b is < 0 or >= 3) return;
-        if (held && !_mouseHeld[b]) _mouseDown[b] = true;
-        if (!held && _mouseHeld[b]) _mouseUp[b] = true;
+        var at = (Vector2)mousePosition;
+        if (held && !_mouseHeld[b]) { _mouseDown[b] = true; Record(InputEvent.ButtonDown(b, at)); }
+        if (!held && _mouseHeld[b]) { _mouseUp[b] = true; Record(InputEvent.ButtonUp(b, at)); }
         _mouseHeld[b] = held;
     }
 
@@ -95,11 +226,20 @@ public sealed class InputState
     }
 
     public void AddScroll(Vector2 d) => mouseScrollDelta += d;
-    public void Type(string text) => _typed.Append(text);
+
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _typed.Append(text);
+        Record(InputEvent.Character(text));
+    }
+
     public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }
 
     internal void EndFrame()
     {
+        _begun = _buttonChanged = false;
+        _frameEvents.Clear();
         _down.Clear();
         _up.Clear();
         Array.Clear(_mouseDown); Array.Clear(_mouseUp);

@@ -316,6 +316,25 @@ public sealed class UiHarness : IDisposable
         Host.TypeText(text);
     }
 
+    /// <summary>A press of a key in one frame, with Shift held through it when asked (Shift+Tab).</summary>
+    public void Press(Key key, bool shift = false)
+    {
+        if (shift) Host.Input.SetKey(Key.LeftShift, true);
+        Host.Input.PressKey(key);
+        Host.Step();
+        if (shift) { Host.Input.SetKey(Key.LeftShift, false); Host.Step(); }
+    }
+
+    /// <summary>The path of the text field that has the keyboard focus, or null.</summary>
+    public string? FocusedField
+    {
+        get
+        {
+            var n = UISystem.Of(Host.Engine).selected;
+            return n && n!.GetComponent<InputField>() is { isFocused: true } ? PathOf(n) : null;
+        }
+    }
+
     /// <summary>
     /// The text the user reads at a path: a label's visible text, a field's text, a dropdown's caption, or the
     /// first label inside (a button's caption).

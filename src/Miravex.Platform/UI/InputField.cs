@@ -9,7 +9,9 @@ public enum LineType { SingleLine, MultiLineNewline }
 /// <summary>
 /// A text field: focus by a tap, typing, Backspace, Delete, arrows, Home and End, Ctrl+V paste, a character
 /// limit, content types (e-mail characters, masked passwords and PINs) and an end-of-edit notice when the
-/// field loses focus, Return is pressed in a single-line field, or Escape is pressed.
+/// field loses focus, Return is pressed in a single-line field, or Escape is pressed. Keys and characters are
+/// taken in the order they came within the frame; Return in a single-line field also presses its form's main
+/// button.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
@@ -142,27 +144,48 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         if (!_focused) return;
         // components update only inside a running engine
         if (Engine.Current?.Input is not { } input) return;
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
-        if (input.GetKeyDown(Key.Return))
+        // in the order they came: "a", Backspace, "b" leaves "b"
+        var events = input.FrameEvents;
+        for (int i = 0; i < events.Count && _focused; i++)
         {
-            if (!multiLine) { onSubmit.Invoke(_text); DeactivateInputField(); return; }
-            Insert("\n");
+            var e = events[i];
+            if (e.kind == InputEventKind.Character)
+            {
+                if (!e.control) Insert(e.text);
+                continue;
+            }
+            if (e.kind != InputEventKind.KeyDown) continue;
+            switch (e.key)
+            {
+                case Key.Escape:
+                    UISystem.Current?.TakeKey(Key.Escape);
+                    DeactivateInputField();
+                    return;
+                case Key.Return:
+                    UISystem.Current?.TakeKey(Key.Return);
+                    if (multiLine) { Insert("\n"); break; }
+                    onSubmit.Invoke(_text);
+                    DeactivateInputField();
+                    UISystem.Current?.Submit(node);
+                    return;
+                case Key.LeftArrow: _caret = Math.Max(0, _caret - CharWidth(_caret, -1)); break;
+                case Key.RightArrow: _caret = Math.Min(_text.Length, _caret + CharWidth(_caret, 1)); break;
+                case Key.Home: _caret = 0; break;
+                case Key.End: _caret = _text.Length; break;
+                case Key.Backspace:
+                    if (readOnly || _caret == 0) break;
+                    int n = CharWidth(_caret, -1);
+                    _caret -= n;
+                    Replace(_text.Remove(_caret, n));
+                    break;
+                case Key.Delete:
+                    if (!readOnly && _caret < _text.Length) Replace(_text.Remove(_caret, CharWidth(_caret, 1)));
+                    break;
+                case Key.V:
+                    if (e.control) Insert(input.Clipboard ?? "");
+                    break;
+            }
         }
-        if (input.GetKeyDown(Key.LeftArrow)) _caret = Math.Max(0, _caret - CharWidth(_caret, -1));
-        if (input.GetKeyDown(Key.RightArrow)) _caret = Math.Min(_text.Length, _caret + CharWidth(_caret, 1));
-        if (input.GetKeyDown(Key.Home)) _caret = 0;
-        if (input.GetKeyDown(Key.End)) _caret = _text.Length;
-        if (readOnly) return;
-        if (input.GetKeyDown(Key.Backspace) && _caret > 0)
-        {
-            int n = CharWidth(_caret, -1);
-            _caret -= n;
-            Replace(_text.Remove(_caret, n));
-        }
-        if (input.GetKeyDown(Key.Delete) && _caret < _text.Length) Replace(_text.Remove(_caret, CharWidth(_caret, 1)));
-        if (ctrl && input.GetKeyDown(Key.V)) Insert(input.Clipboard ?? "");
-        else if (!ctrl && input.inputString.Length > 0) Insert(input.inputString);
     }
 
     /// <summary>1, or 2 where the character before (dir -1) or after (dir 1) the caret is a surrogate pair,

@@ -104,6 +104,7 @@ public sealed class UISystem
     {
         UpdateLayout();
         ProcessPointer();
+        ProcessKeys();
     }
 
     private List<Canvas> SnapshotCanvases()
@@ -328,6 +329,119 @@ public sealed class UISystem
         selected = n;
         if (old) EventDispatch.Execute<IDeselectHandler>(old, h => h.OnDeselect());
         if (n) EventDispatch.Execute<ISelectHandler>(n, h => h.OnSelect());
+    }
+
+    // ---------------- keys: Tab moves the focus, Enter submits ----------------
+
+    private readonly HashSet<Key> _taken = new();
+    private long _takenFrame = -1;
+
+    /// <summary>A field that used this frame's press of a key itself (Return for a new line or its own submit,
+    /// Escape to leave the field) says so, and screens leave that press alone.</summary>
+    public void TakeKey(Key k)
+    {
+        if (_takenFrame != _engine.FrameCount) { _taken.Clear(); _takenFrame = _engine.FrameCount; }
+        _taken.Add(k);
+    }
+
+    /// <summary>Whether a field used this frame's press of the key.</summary>
+    public bool KeyTaken(Key k) => _takenFrame == _engine.FrameCount && _taken.Contains(k);
+
+    /// <summary>Whether this frame's press of the key is a text field's (it used it, or it has the focus and will),
+    /// so that a screen's own use of the key waits.</summary>
+    public bool KeyIsForAField(Key k) =>
+        KeyTaken(k) || (selected && selected!.GetComponent<InputField>() is { isFocused: true });
+
+    /// <summary>The running engine's <see cref="KeyIsForAField"/>; false without an engine.</summary>
+    public static bool KeyForAField(Key k) => Current?.KeyIsForAField(k) ?? false;
+
+    private void ProcessKeys()
+    {
+        var input = _engine.Input;
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (ctrl || alt) return;
+        if (input.GetKeyDown(Key.Tab))
+            MoveFocus(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+        if (input.GetKeyDown(Key.Return) && !KeyTaken(Key.Return)) Submit();
+    }
+
+    /// <summary>
+    /// Gives the focus to the next (step 1) or previous (step -1) text field of the form that has it, or of the
+    /// topmost form, or of the screen above its topmost modal shade, round from the last to the first.
+    /// </summary>
+    public void MoveFocus(int step)
+    {
+        var current = selected ? selected!.GetComponent<InputField>() : null;
+        if (current != null && !current.isFocused) current = null;
+        var form = Form.Of(current?.node) ?? Form.Of(TopmostTarget());
+        if (form != null && !IsUncovered(form.node)) return;
+        var fields = form != null ? form.Fields() : FieldsAboveShade();
+        if (fields.Count == 0) return;
+        int at = current != null ? fields.IndexOf(current) : -1;
+        int n = fields.Count;
+        int next = at < 0 ? (step > 0 ? 0 : n - 1) : ((at + step) % n + n) % n;
+        if (fields[next] == current) return;
+        SetSelected(fields[next].node);
+    }
+
+    /// <summary>Presses the main button of the form that has the focus, or else of the topmost form; whether one was pressed.</summary>
+    public bool Submit() => Submit(selected ?? TopmostTarget());
+
+    /// <summary>Presses the main button of the form around the node, unless a modal shade covers the form.</summary>
+    public bool Submit(Node? from)
+    {
+        var form = Form.Of(from);
+        if (form == null || !IsUncovered(form.node)) return false;
+        return Form.Submit(from);
+    }
+
+    /// <summary>The node of the topmost graphic that takes hits, or null.</summary>
+    private Node? TopmostTarget()
+    {
+        var items = CurrentDrawList();
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.graphic.raycastTarget && it.blocksRaycasts && it.graphic.node.layer != Layers.IgnoreRaycast) return it.graphic.node;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(Node n, Node root)
+    {
+        for (var t = n.transform; t != null; t = t.parent) if (t.node == root) return true;
+        return false;
+    }
+
+    /// <summary>Whether something of the subtree is drawn above every modal shade outside it (a control under
+    /// a popup's shade cannot be reached).</summary>
+    public bool IsUncovered(Node root)
+    {
+        var items = CurrentDrawList();
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            var g = items[i].graphic;
+            bool inside = IsUnder(g.node, root);
+            if (inside) return true;
+            if (g is ModalBackdrop && items[i].blocksRaycasts) return false;
+        }
+        return false;
+    }
+
+    /// <summary>The shown text fields above the topmost modal shade, in drawing order.</summary>
+    private List<InputField> FieldsAboveShade()
+    {
+        var items = CurrentDrawList();
+        int from = 0;
+        for (int i = items.Length - 1; i >= 0; i--)
+            if (items[i].graphic is ModalBackdrop && items[i].blocksRaycasts) { from = i + 1; break; }
+        var list = new List<InputField>();
+        for (int i = from; i < items.Length; i++)
+            if (items[i].graphic.node.GetComponent<InputField>() is { } f && !list.Contains(f)
+                && f.isActiveAndEnabled && f.IsInteractable() && !f.readOnly && items[i].blocksRaycasts)
+                list.Add(f);
+        return list;
     }
 
     // ---------------- pointer ----------------

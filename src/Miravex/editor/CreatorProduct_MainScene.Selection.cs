@@ -460,10 +460,27 @@ public partial class CreatorProduct_MainScene
         if (!Input.anyKeyDown || IsTyping()) return;
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (Input.GetKeyDown(Key.Delete)) PressIfPressable(m_Delete, DeleteObj);
+        // a field that Escape just left has used it
+        if (Input.GetKeyDown(Key.Escape) && !UISystem.KeyForAField(Key.Escape)) Back();
+        else if (Input.GetKeyDown(Key.Delete)) PressIfPressable(m_Delete, DeleteObj);
         else if (ctrl && (Input.GetKeyDown(Key.Y) || (shift && Input.GetKeyDown(Key.Z)))) PressIfPressable(m_RedoButton, Redo);
         else if (ctrl && Input.GetKeyDown(Key.Z)) PressIfPressable(m_UndoButton, Undo);
         else if (ctrl && Input.GetKeyDown(Key.A)) SelectAllObject();
+    }
+
+    /// <summary>
+    /// The back key: an open leave panel closes as its cancel button would; otherwise the home button is pressed
+    /// (which asks first about unsaved changes), unless a popup or panel covers it.
+    /// </summary>
+    private void Back()
+    {
+        if (SavePanel && SavePanel.node.activeInHierarchy && SavePanel.IsInState(SaveQuitOpen))
+        {
+            OnCancelButtonPressed();
+            return;
+        }
+        if (!m_HomeButton || UISystem.Current?.IsUncovered(m_HomeButton.node) != true) return;
+        PressIfPressable(m_HomeButton, OnHomeBtnPressed);
     }
 
     /// <summary>A key does what its button does, and nothing while the button cannot be pressed.</summary>

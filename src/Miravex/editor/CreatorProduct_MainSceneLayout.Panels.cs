@@ -420,7 +420,9 @@ public static partial class CreatorProduct_MainSceneLayout
         buttons.childAlignment = TextAnchor.MiddleCenter;
         TextButton(buttons.transform, "Cancel", "CancelButton", 220, t.Palette.Neutral).onClick.AddListener(e.OnCancelButtonPressed);
         TextButton(buttons.transform, "Don't save", "LeaveButton", 240, t.Palette.Neutral).onClick.AddListener(e.MainToHome);
-        TextButton(buttons.transform, "Save", "SaveButton", 220).onClick.AddListener(e.OnSaveButtonPress);
+        var save = TextButton(buttons.transform, "Save", "SaveButton", 220);
+        save.onClick.AddListener(e.OnSaveButtonPress);
+        Form.Mark(card.node, save);
         e.SavePanel = Popup(leave, CreatorProduct_MainScene.SaveQuitOpen, CreatorProduct_MainScene.SaveQuitClose);
 
         var details = UIBuilder.Node("SaveDetailsPanel", overlay);
@@ -448,6 +450,7 @@ public static partial class CreatorProduct_MainSceneLayout
         actions.childAlignment = TextAnchor.MiddleCenter;
         TextButton(actions.transform, "Cancel", "CancelButton", 300, t.Palette.Neutral).onClick.AddListener(e.OnSaveddDetailCancelButtonpressed);
         e.SaveExpButton = TextButton(actions.transform, "Save", "SaveExpButton", 300);
+        Form.Mark(form.node, e.SaveExpButton);
         details.SetActive(false);
         e.SaveDetailsPanel = details;
     }

@@ -207,6 +207,7 @@ public static partial class CreatorProduct_MainSceneLayout
 
         var home = GlyphButton(bar.transform, HomeGlyph, "HomeButton", t.Palette.Background, t.Palette.OnBackground, 100);
         home.onClick.AddListener(e.OnHomeBtnPressed);
+        e.m_HomeButton = home;
 
         var titles = UIBuilder.Column(bar.transform, 0, default, "Titles", TextAnchor.MiddleLeft);
         titles.node.AddComponent<RectMask>(); // a long name is cut at the buttons

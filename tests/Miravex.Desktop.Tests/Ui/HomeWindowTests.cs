@@ -113,8 +113,11 @@ public sealed class HomeWindowTests
             _window.StepFor(0.5);
             TypeInto("FirstName", "Ana");
             TypeInto("NewUsername", Email);
+            // as a desktop user does: Tab from field to field
             TypeInto("RegisterPanel/Card/PasswordRow/NewPassword", Password);
-            TypeInto("RegisterPanel/Card/PasswordRow/ConfirmNewPassword", Password);
+            XInput.KeysWithinOneFrame("Tab");
+            XInput.Type(_host, Password);
+            Assert.Equal(Password, Named("RegisterPanel/Card/PasswordRow/ConfirmNewPassword").GetComponent<InputField>().text);
             _window.Capture("3-register");
             Assert.Equal(new string('*', Password.Length), Named("RegisterPanel/Card/PasswordRow/NewPassword").GetComponent<InputField>().textComponent.text);
             Click(Named("RegisterButton"));
@@ -129,8 +132,9 @@ public sealed class HomeWindowTests
             Click(Named("MailLinkPanel/Card/Buttons/ConfirmButton"));
             _window.StepUntil(() => !login.m_MailLinkPanel.node.activeSelf, () => "waiting until the code is taken", 30);
             _window.StepFor(1.2);
+            // Enter in the password field signs in
             TypeInto("LoginContainer/Card/Password", Password);
-            Click(Named("LoginButton"));
+            XInput.KeysWithinOneFrame("Return");
             var home = EngineObject.FindObjectOfType<CreatorProduct>(true);
             _window.StepUntil(() => home.node.activeSelf && !home.m_LoadingScreenPanel.activeSelf, () => "waiting until the home screen shows", 30);
 

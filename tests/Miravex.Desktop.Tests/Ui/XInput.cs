@@ -70,6 +70,41 @@ internal static class XInput
         host.Step();
     }
 
+    /// <summary>
+    /// Puts the pointer at a point (engine screen coordinates) and sends the given number of left clicks to the X
+    /// server without running a frame in between: every press and release falls within the next frame.
+    /// </summary>
+    public static void ClicksWithinOneFrame(DesktopHost host, Platform.Vector2 screen, int clicks = 1)
+    {
+        int h = host.Engine.App.ScreenHeight;
+        RL.Raylib.SetMousePosition((int)screen.x, h - (int)screen.y);
+        host.Step();
+        for (int i = 0; i < clicks; i++)
+        {
+            XTestFakeButtonEvent(Display, 1, true, 0);
+            XTestFakeButtonEvent(Display, 1, false, 0);
+        }
+        Sync();
+    }
+
+    /// <summary>
+    /// Sends key presses and releases to the X server without running a frame in between: each name is an X key
+    /// name ("BackSpace", "Tab", "Return") or one letter or digit, pressed and released in turn, two milliseconds
+    /// apart (the window library takes two presses of one key in the same millisecond for one). The call returns
+    /// once the server has handled them all, so they all reach the next frame.
+    /// </summary>
+    public static void KeysWithinOneFrame(params string[] keys)
+    {
+        foreach (var name in keys)
+        {
+            var code = XKeysymToKeycode(Display, XStringToKeysym(name));
+            if (code == 0) throw new ArgumentException($"No key named '{name}'.");
+            XTestFakeKeyEvent(Display, code, true, 2);
+            XTestFakeKeyEvent(Display, code, false, 0);
+        }
+        Sync();
+    }
+
     // keys of a US layout that need a name of their own, and whether they are typed with shift
     private static readonly Dictionary<char, (string keysym, bool shift)> Symbols = new()
     {

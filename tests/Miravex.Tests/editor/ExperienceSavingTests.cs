@@ -6,6 +6,7 @@ using Miravex.Editor;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Gallery;
+using Miravex.Platform.UI;
 
 namespace Miravex.Tests.Editor;
 
@@ -270,6 +271,39 @@ public class ExperienceSavingTests : EditorSceneTestBase
         var e = OpenTemplate();
         e.OnHomeBtnPressed();
         Assert.False(e.SavePanel.IsInState(CreatorProduct_MainScene.SaveQuitOpen));
+        Host.StepSeconds(1.1f);
+        Assert.Equal(SceneIndices.Home, Host.Engine.Scenes.ActiveScene.buildIndex);
+    }
+
+    [Fact]
+    public void Escape_does_what_the_home_button_does_and_closes_the_leave_panel_again()
+    {
+        var e = OpenTemplate();
+        e.SaveNewEdits();
+        Host.Step();
+        Host.PressKey(Key.Escape);
+        Assert.True(e.SavePanel.IsInState(CreatorProduct_MainScene.SaveQuitOpen));
+        Host.StepSeconds(0.5f);
+        Host.PressKey(Key.Escape);
+        Assert.True(e.SavePanel.IsInState(CreatorProduct_MainScene.SaveQuitClose));
+        Host.StepSeconds(0.5f);
+
+        // a panel over the home button keeps it from being pressed, by a click or by its key
+        e.SaveData();
+        Assert.True(e.SaveDetailsPanel.activeSelf);
+        Host.StepSeconds(0.5f);
+        Host.PressKey(Key.Escape);
+        Host.StepSeconds(1.1f);
+        Assert.False(e.SavePanel.IsInState(CreatorProduct_MainScene.SaveQuitOpen));
+        Assert.Equal(SceneIndices.Editor, Host.Engine.Scenes.ActiveScene.buildIndex);
+    }
+
+    [Fact]
+    public void Escape_without_changes_leaves_at_once()
+    {
+        OpenTemplate();
+        Host.Step();
+        Host.PressKey(Key.Escape);
         Host.StepSeconds(1.1f);
         Assert.Equal(SceneIndices.Home, Host.Engine.Scenes.ActiveScene.buildIndex);
     }

@@ -39,6 +39,7 @@ public static class AccountChooserPanelLayout
         var buttons = AccountForms.Row(card.transform, "Buttons");
         p.CancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "CancelButton", primary: false);
         p.ContinueButton = AccountForms.RowButton(buttons.transform, "Continue", "ContinueButton");
+        Form.Mark(card.node, p.ContinueButton);
         return p;
     }
 

@@ -109,6 +109,7 @@ public static class LoginManagerLayout
         var buttons = AccountForms.Row(card.transform, "Buttons");
         m.CancelContinueWithEmail = AccountForms.RowButton(buttons.transform, "Cancel", "CancelContinueWithEmail", primary: false);
         m.LoginButton = AccountForms.RowButton(buttons.transform, "Sign in", "LoginButton");
+        Form.Mark(card.node, m.LoginButton);
         var verify = UIBuilder.Row(card.transform, t.Spacing.Tight, "VerifyRow");
         UIBuilder.Label(verify.transform, "Got a verification code?", t.Text.Caption, TextAnchor.MiddleRight, "Question").wordWrap = false;
         m.m_VerifyEmailButton = AccountForms.Link(verify.transform, "Verify e-mail", "m_VerifyEmailButton");
@@ -132,6 +133,7 @@ public static class LoginManagerLayout
         var buttons = AccountForms.Row(card.transform, "Buttons");
         m.m_CancelRegisterButton = AccountForms.RowButton(buttons.transform, "Back", "m_CancelRegisterButton", primary: false);
         m.RegisterButton = AccountForms.RowButton(buttons.transform, "Sign up", "RegisterButton");
+        Form.Mark(card.node, m.RegisterButton);
     }
 
     private static void BuildRegisterSuccessPopup(Transform root, LoginManager m)
@@ -142,6 +144,7 @@ public static class LoginManagerLayout
         var buttons = AccountForms.Row(card.transform, "Buttons");
         m.m_EnterVerificationCodeButton = AccountForms.RowButton(buttons.transform, "Enter code", "m_EnterVerificationCodeButton", primary: false);
         m.GotoLoginButton = AccountForms.RowButton(buttons.transform, "Sign in", "GotoLoginButton");
+        Form.Mark(card.node, m.GotoLoginButton);
     }
 
     // ---------------------------------------------------------------- password reset
@@ -169,6 +172,8 @@ public static class LoginManagerLayout
         m.ResetPwd = AccountForms.RowButton(buttons.transform, "Send", "ResetPwd");
         m.OkButton = AccountForms.RowButton(buttons.transform, "OK", "OkButton");
         m.OkButton.node.SetActive(false);
+        // before a code was sent Enter sends it; once it went, Enter is the OK that follows
+        Form.Mark(card.node, m.ResetPwd, m.OkButton);
     }
 
     // ---------------------------------------------------------------- above every screen

@@ -32,6 +32,7 @@ public static class MailLinkPanelLayout
         p.CloseButton = AccountForms.RowButton(buttons.transform, "Close", "CloseButton", primary: false);
         p.ResendButton = AccountForms.RowButton(buttons.transform, "Resend", "ResendButton", primary: false);
         p.ConfirmButton = AccountForms.RowButton(buttons.transform, "Confirm", "ConfirmButton");
+        Form.Mark(card.node, p.ConfirmButton);
         return p;
     }
 }

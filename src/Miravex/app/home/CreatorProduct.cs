@@ -162,7 +162,8 @@ public partial class CreatorProduct : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && CreatZuvsPanel != null && CreatZuvsPanel.isActive) App.Quit();
+        // Escape in the search field leaves the field, not the program
+        if (Input.GetKeyDown(Key.Escape) && !UISystem.KeyForAField(Key.Escape) && CreatZuvsPanel != null && CreatZuvsPanel.isActive) App.Quit();
     }
 
     /// <summary>The create tab chosen and its panel opened (once another panel has closed).</summary>

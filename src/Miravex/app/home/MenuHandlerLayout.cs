@@ -94,7 +94,9 @@ public static class MenuHandlerLayout
         UIBuilder.Prefer(m.ExpTagsTxt.node, width: 0, height: t.Text.Caption.Size * 1.4f).flexibleWidth = 1;
         var buttons = AccountForms.Row(card.transform, "Buttons");
         AccountForms.RowButton(buttons.transform, "Cancel", "CloseEditPanel", primary: false).onClick.AddListener(m.CloseEditPanel);
-        AccountForms.RowButton(buttons.transform, "Save", "UpdateExperienceEditPanel").onClick.AddListener(m.UpdateExperienceEditPanel);
+        var save = AccountForms.RowButton(buttons.transform, "Save", "UpdateExperienceEditPanel");
+        save.onClick.AddListener(m.UpdateExperienceEditPanel);
+        Form.Mark(card.node, save);
     }
 
     private static void BuildDeletePopup(Transform root, MenuHandler m)

@@ -49,6 +49,7 @@ public static class TesorinContactCanvasUILayout
         AccountForms.Message(profileCard.transform, "The name others see on your experiences and in meetings.");
         d.Name = AccountForms.Field(profileCard.transform, "Your name", "Name");
         d.UpdateButton = AccountForms.WideButton(profileCard.transform, "Save", "UpdateButton");
+        Form.Mark(profileCard.node, d.UpdateButton);
         PlatformSettingsLayout.FitCards(profilePage);
 
         foreach (var (screen, open, close) in new[]

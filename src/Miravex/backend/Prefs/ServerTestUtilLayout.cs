@@ -38,6 +38,7 @@ public static class ServerTestUtilLayout
         RectTransform.Of(hint.node).sizeDelta = new Vector2(inner, 0);
         var save = UIBuilder.Button(card.transform, SaveLabel, t, "SaveServerBaseUrlButton");
         UIBuilder.Prefer(save.node, height: t.Spacing.Row);
+        Form.Mark(card.node, save);
 
         var screen = root.AddComponent<ServerTestUtilScript>();
         screen.m_ServerBaseUrlInputField = field;

@@ -12,7 +12,8 @@ namespace Miravex.ExperienceScene;
 /// and version in <see cref="ResourceManager"/>; a template or test experience from the content store, any other
 /// id from the backend), has the player load it, frames the view on the experience, shows the first slide and
 /// steps through the slides with its buttons or the arrow keys. Loading progress and failures show in its status
-/// text; a failed load can be tried again.
+/// text; a failed load can be tried again. Its close button, or Escape, leaves the player (and with it the
+/// program, which opened only the player) at any time, also while loading.
 /// </summary>
 public class ExperiencePlayerScreen : Component
 {
@@ -31,6 +32,8 @@ public class ExperiencePlayerScreen : Component
     public Node StatusPanel;
     public Label StatusText;
     public Button RetryButton;
+    /// <summary>Leaves the player; shown from the start.</summary>
+    public Button CloseButton;
     /// <summary>The slide controls, shown once the experience plays.</summary>
     public Node Controls;
     public Button PreviousButton;
@@ -57,6 +60,7 @@ public class ExperiencePlayerScreen : Component
         if (PreviousButton != null) PreviousButton.onClick.AddListener(ShowPreviousSlide);
         if (NextButton != null) NextButton.onClick.AddListener(ShowNextSlide);
         if (RetryButton != null) RetryButton.onClick.AddListener(Retry);
+        if (CloseButton != null) CloseButton.onClick.AddListener(Close);
     }
 
     protected override void Start()
@@ -68,6 +72,12 @@ public class ExperiencePlayerScreen : Component
 
     protected override void Update()
     {
+        // Escape is the back key: out of the player, as its close button
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+            return;
+        }
         if (!IsPlaying) return;
         if (Input.GetKeyDown(Key.RightArrow) || Input.GetKeyDown(Key.PageDown) || Input.GetKeyDown(Key.Space)) ShowNextSlide();
         else if (Input.GetKeyDown(Key.LeftArrow) || Input.GetKeyDown(Key.PageUp)) ShowPreviousSlide();
@@ -146,6 +156,13 @@ public class ExperiencePlayerScreen : Component
         IsPlaying = false;
         if (Controls) Controls.SetActive(false);
         ShowStatus(error, true);
+    }
+
+    /// <summary>Leaves the player: the voice-over stops and the program ends.</summary>
+    public void Close()
+    {
+        if (Player && Player.VoiceOverAudioSource) Player.VoiceOverAudioSource.Stop();
+        App.Quit();
     }
 
     /// <summary>Loads the scene again, which starts the load afresh.</summary>

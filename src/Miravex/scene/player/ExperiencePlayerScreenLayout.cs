@@ -5,13 +5,14 @@ using Miravex.Platform.UI;
 namespace Miravex.ExperienceScene;
 
 /// <summary>
-/// The player's overlay on the 3D view: the experience's name in a strip at the top, the loading status with
-/// a retry button in the middle, and at the foot a bar with the previous and next buttons around the slide's
-/// number and description.
+/// The player's overlay on the 3D view: the close button and the experience's name in a strip beside it at the
+/// top, the loading status with a retry button in the middle, and at the foot a bar with the previous and next
+/// buttons around the slide's number and description.
 /// </summary>
 public static class ExperiencePlayerScreenLayout
 {
-    public const float Width = 1000, TitleHeight = 110, BarHeight = 250, ButtonWidth = 230, Edge = 40;
+    public const float Width = 1000, TitleHeight = 110, BarHeight = 250, ButtonWidth = 230, Edge = 40, Gap = 20;
+    public const string CloseGlyph = "\u2715";
 
     public static ExperiencePlayerScreen Build(Transform parent)
     {
@@ -20,10 +21,17 @@ public static class ExperiencePlayerScreenLayout
         var root = UIBuilder.Node("ExperiencePlayer", Node.NewTemplate("Player Parts").transform);
         RectTransform.Of(root).Stretch();
 
+        // the close button on the left of the top line, the name in the rest of it
+        var close = UIBuilder.Button(root.transform, CloseGlyph, t, "CloseButton", t.Palette.Toast, t.Text.Title with { Color = t.Palette.OnToast });
+        close.GetComponent<Image>().cornerRadius = t.Radii.Toast;
+        UIBuilder.Place(close.node, new Vector2(0.5f, 1f), new Vector2(TitleHeight, TitleHeight), new Vector2((TitleHeight - Width) / 2, -Edge))
+            .pivot = new Vector2(0.5f, 1f);
+
         var titleStrip = UIBuilder.Panel(root.transform, t.Palette.Toast, "TitleStrip");
         titleStrip.raycastTarget = false;
         titleStrip.cornerRadius = t.Radii.Toast;
-        UIBuilder.Place(titleStrip.node, new Vector2(0.5f, 1f), new Vector2(Width, TitleHeight), new Vector2(0, -Edge)).pivot = new Vector2(0.5f, 1f);
+        UIBuilder.Place(titleStrip.node, new Vector2(0.5f, 1f), new Vector2(Width - TitleHeight - Gap, TitleHeight), new Vector2((TitleHeight + Gap) / 2, -Edge))
+            .pivot = new Vector2(0.5f, 1f);
         var title = UIBuilder.Label(titleStrip.transform, "", t.Text.Toast, TextAnchor.MiddleCenter, "Title");
         title.wordWrap = false;
         RectTransform.Of(title.node).Stretch(t.Spacing.Inset, t.Spacing.Tight, t.Spacing.Inset, t.Spacing.Tight);
@@ -68,6 +76,7 @@ public static class ExperiencePlayerScreenLayout
         screen.StatusPanel = status.node;
         screen.StatusText = statusText;
         screen.RetryButton = retry;
+        screen.CloseButton = close;
         screen.Controls = bar.node;
         screen.PreviousButton = previous;
         screen.NextButton = next;

@@ -135,4 +135,104 @@ public sealed class LoginScreenTests : IDisposable
         Assert.True(_ui.Shows("ForgetPasswordUsername"));
         Assert.Equal("", _ui.Text("ForgetPasswordUsername"));
     }
+
+    // ---------------------------------------------------------------- desktop keys
+
+    private string Focused => _ui.FocusedField?.Split('/').Last();
+
+    private void Open(string[] buttons)
+    {
+        foreach (var b in buttons)
+        {
+            _ui.Click(b);
+            _ui.StepSeconds(1.1f);
+        }
+    }
+
+    public static TheoryData<string[], string[]> FormsAndTheirFields => new()
+    {
+        { new[] { "ContinueWithEmail" }, new[] { "Username", "Password" } },
+        { new[] { "m_SignupHereButton" }, new[] { "FirstName", "LastName", "NewUsername", "NewPassword", "ConfirmNewPassword" } },
+        { new[] { "ContinueWithEmail", "ForgetPasswordButton" }, new[] { "ForgetPasswordUsername" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormsAndTheirFields))]
+    public void Tab_and_Shift_Tab_go_through_the_fields_of_each_form_in_order(string[] open, string[] fields)
+    {
+        Open(open);
+        _ui.Type(fields[0], "a");
+        var forward = new List<string> { Focused };
+        for (int i = 0; i < fields.Length; i++)
+        {
+            _ui.Press(Key.Tab);
+            forward.Add(Focused);
+        }
+        Assert.Equal(fields.Append(fields[0]), forward);
+        _ui.Press(Key.Tab, shift: true);
+        Assert.Equal(fields[^1], Focused);
+    }
+
+    [Fact]
+    public void A_password_typed_after_Tab_goes_masked_into_the_password_field()
+    {
+        Open(new[] { "ContinueWithEmail" });
+        _ui.Type("Username", "ana@example.org");
+        _ui.Press(Key.Tab);
+        _ui.Host.TypeText("secret-1");
+        Assert.Equal("ana@example.org", _ui.Text("Username"));
+        Assert.Equal("secret-1", _ui.Text("Password"));
+        Assert.Equal("********", _m.Password.textComponent.text);
+    }
+
+    [Fact]
+    public void Enter_in_the_password_field_signs_in()
+    {
+        _p.SignInAnswer = IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.Other, "no"));
+        Open(new[] { "ContinueWithEmail" });
+        _ui.Type("Username", "ana@example.org");
+        _ui.Press(Key.Tab);
+        _ui.Host.TypeText("secret-Pass-1");
+        _ui.Press(Key.Return);
+        Assert.Contains(_p.Calls, c => c.StartsWith("sign-in", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Enter_in_the_registration_form_registers()
+    {
+        _p.CreateAnswer = IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.WeakPassword, "too short"));
+        Open(new[] { "m_SignupHereButton" });
+        _ui.Type("NewUsername", "bo@example.org");
+        _ui.Press(Key.Tab);
+        _ui.Host.TypeText("one-Pass-1");
+        _ui.Press(Key.Tab);
+        _ui.Host.TypeText("one-Pass-1");
+        _ui.Press(Key.Return);
+        Assert.Equal(new[] { "create" }, _p.Calls);
+    }
+
+    [Fact]
+    public void Enter_with_no_field_focused_presses_the_shown_form_s_main_button()
+    {
+        Open(new[] { "ContinueWithEmail" });
+        Assert.Null(Focused);
+        Assert.Equal("", _ui.Text("SgnInlabel"));
+        _ui.Press(Key.Return);
+        Assert.NotEqual("", _ui.Text("SgnInlabel")); // the sign-in button's answer to empty fields
+        Assert.Empty(_p.Calls);
+    }
+
+    [Fact]
+    public void Enter_does_nothing_to_a_form_under_the_busy_cover()
+    {
+        _p.SignInAnswer = IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.Other, "no"));
+        Open(new[] { "ContinueWithEmail" });
+        _ui.Type("Username", "ana@example.org");
+        _ui.Press(Key.Tab);
+        _ui.Host.TypeText("secret-Pass-1");
+        _m.LoadingPanel.SetActive(true);
+        _ui.Step();
+        _ui.Press(Key.Return);
+        Assert.Empty(_p.Calls);
+    }
 }

@@ -159,6 +159,14 @@ public class HomeDrawerTests : HomeSceneTestBase
         Ui.Click("CreatezuvToggle");
         Ui.StepSeconds(0.6f);
         Assert.True(Ui.Shows(Home.CreatZuvsPanel.node));
+
+        // in the search field the back key leaves the field, not the program
+        Ui.Type("SearchInput", "pla");
+        Ui.Host.Input.PressKey(Key.Escape);
+        Ui.Step();
+        Assert.False(Home.SearchInput.isFocused);
+        Assert.False(Ui.Host.App.QuitRequested);
+
         Ui.Host.Input.PressKey(Key.Escape);
         Ui.Step();
         Assert.True(Ui.Host.App.QuitRequested);

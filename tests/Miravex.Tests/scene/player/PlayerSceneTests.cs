@@ -3,6 +3,7 @@ using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.UI;
 using Miravex.Tests.Content;
 using Miravex.Tests.Document.Manager;
 
@@ -117,6 +118,38 @@ public class PlayerSceneTests : DataManagerTestBase
         Host.Step();
         var again = EngineObject.FindObjectOfType<ExperiencePlayerScreen>();
         Assert.NotSame(screen, again);
+    }
+
+    /// <summary>The close button and Escape leave the player, while it plays, while it loads and after a failed load.</summary>
+    [Theory]
+    [InlineData(StandInContent.MixedMediaId, true, false)]
+    [InlineData(StandInContent.MixedMediaId, true, true)]
+    [InlineData(StandInContent.MixedMediaId, false, false)]
+    [InlineData(StandInContent.MixedMediaId, false, true)]
+    [InlineData("MiravexTest_NoSuchExperience", true, true)]
+    [InlineData("MiravexTest_NoSuchExperience", true, false)]
+    public void The_close_button_and_Escape_leave_the_player(string id, bool waitForTheLoad, bool byEscape)
+    {
+        ExperiencePlayerScreen screen;
+        if (waitForTheLoad) screen = Open(id);
+        else
+        {
+            ResourceManager.getInstance.SelectedExperienceID = id;
+            Host.LoadScene(SceneIndices.Player);
+            Host.Step();
+            screen = EngineObject.FindObjectOfType<ExperiencePlayerScreen>();
+            Assert.False(screen.IsPlaying);
+        }
+        Host.Step();
+        Assert.False(Host.App.QuitRequested);
+        if (byEscape) Host.PressKey(Key.Escape);
+        else
+        {
+            var close = screen.node.GetComponentsInChildren<Button>().Single(b => b.node.name == "CloseButton");
+            Assert.Same(screen.CloseButton, close);
+            Host.Click(close);
+        }
+        Assert.True(Host.App.QuitRequested);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(180, 320);
         RL.Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
-        string noEvents = WindowEvents.Install();
+        string? noEvents = WindowEvents.Install();
         if (noEvents != null) Log.Warning("The window's input is read once a frame (a click or key within one frame may be lost): " + noEvents);
         Engine.Input.MouseActsAsTouch = WindowEvents.Installed;
         IsOpen = true;

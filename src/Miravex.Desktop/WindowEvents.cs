@@ -33,7 +33,7 @@ internal static unsafe class WindowEvents
     public static bool Installed => _installedOn != IntPtr.Zero;
 
     /// <summary>Installs the callbacks on raylib's window; null when done, else why it could not be.</summary>
-    public static string Install()
+    public static string? Install()
     {
         var window = (IntPtr)RL.Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) return "no window";
@@ -135,7 +135,7 @@ internal static unsafe class WindowEvents
     /// <summary>Exported functions whose places in the file and in memory must agree before anything is called.</summary>
     private static readonly string[] Anchors = { "GetWindowHandle", "InitWindow", "PollInputEvents" };
 
-    private static Setters? FindSetters(out string why)
+    private static Setters? FindSetters(out string? why)
     {
         why = null;
         if (!OperatingSystem.IsLinux()) { why = "only looked for on Linux"; return null; }
@@ -145,7 +145,7 @@ internal static unsafe class WindowEvents
         var anchors = new IntPtr[Anchors.Length];
         for (int i = 0; i < Anchors.Length; i++)
             if (!NativeLibrary.TryGetExport(lib, Anchors[i], out anchors[i])) { why = "raylib exports no " + Anchors[i]; return null; }
-        string path = MappedFile(anchors[0]);
+        string? path = MappedFile(anchors[0]);
         if (path == null) { why = "the file of raylib's library is not among the process's mappings"; return null; }
         Dictionary<string, ulong> symbols;
         try { symbols = ElfSymbols.Read(path, Anchors.Concat(SetterNames).ToHashSet()); }
@@ -168,7 +168,7 @@ internal static unsafe class WindowEvents
     }
 
     /// <summary>The file mapped at an address of this process, from /proc/self/maps.</summary>
-    private static string MappedFile(IntPtr address)
+    private static string? MappedFile(IntPtr address)
     {
         ulong a = (ulong)address;
         foreach (var line in File.ReadLines("/proc/self/maps"))

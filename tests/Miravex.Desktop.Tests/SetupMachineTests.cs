@@ -40,7 +40,7 @@ public sealed class SetupMachineTests : IDisposable
     {
         var path = Path.Combine(_bin, name);
         File.WriteAllText(path, "#!/bin/bash\n" + body + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Runs the script as that user with only these programs and packages; its exit code and what it said.</summary>

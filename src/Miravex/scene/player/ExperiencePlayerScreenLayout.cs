@@ -23,7 +23,7 @@ public static class ExperiencePlayerScreenLayout
 
         // the close button on the left of the top line, the name in the rest of it
         var close = UIBuilder.Button(root.transform, CloseGlyph, t, "CloseButton", t.Palette.Toast, t.Text.Title with { Color = t.Palette.OnToast });
-        close.GetComponent<Image>().cornerRadius = t.Radii.Toast;
+        close.GetComponent<Image>()!.cornerRadius = t.Radii.Toast;
         UIBuilder.Place(close.node, new Vector2(0.5f, 1f), new Vector2(TitleHeight, TitleHeight), new Vector2((TitleHeight - Width) / 2, -Edge))
             .pivot = new Vector2(0.5f, 1f);
 

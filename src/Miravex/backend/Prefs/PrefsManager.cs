@@ -188,37 +188,21 @@ public class PrefsManager
     public bool getAudioRecordPermission() =>
         Preferences.HasKey(KeyAudioRecordPermission) && Preferences.GetInt(KeyAudioRecordPermission, 0) > 0;
 
-    public bool SetAudioRecordPermission(int audioPermission)
-    {
-        Preferences.SetInt(KeyAudioRecordPermission, audioPermission);
-        return true;
-    }
+    public bool SetAudioRecordPermission(int audioPermission) => Preferences.SetInt(KeyAudioRecordPermission, audioPermission);
 
     public bool getPlayBGMusicFlag() => IntWrittenOnFirstRead(KeyPlayBackgroundMusicFlag, 1) > 0;
 
-    public bool setPlayBGMusicFlag(int showedOnce)
-    {
-        Preferences.SetInt(KeyPlayBackgroundMusicFlag, showedOnce);
-        return true;
-    }
+    public bool setPlayBGMusicFlag(int showedOnce) => Preferences.SetInt(KeyPlayBackgroundMusicFlag, showedOnce);
 
     public string getDefaultLocationSearchTags() => DefaultLocationSearchTags;
 
     public string getLocationSearchTags() => Preferences.GetString(KeyLocationSearchTag, DefaultLocationSearchTags);
 
-    public bool setLocationSearchTags(string searchTags)
-    {
-        Preferences.SetString(KeyLocationSearchTag, searchTags);
-        return true;
-    }
+    public bool setLocationSearchTags(string searchTags) => Preferences.SetString(KeyLocationSearchTag, searchTags);
 
     private static bool GetHelp(string key) => IntWrittenOnFirstRead(key, 1) > 0;
 
-    private static bool SetHelp(string key, int showedOnce)
-    {
-        Preferences.SetInt(key, showedOnce);
-        return true;
-    }
+    private static bool SetHelp(string key, int showedOnce) => Preferences.SetInt(key, showedOnce);
 
     public bool getHelpScanningAssist() => GetHelp(KeyHelpScanningAssist);
     public bool setHelpScanningAssist(int showedOnce) => SetHelp(KeyHelpScanningAssist, showedOnce);
@@ -239,8 +223,9 @@ public class PrefsManager
 
     public bool resetAllHelp()
     {
-        foreach (var k in HelpKeys) Preferences.SetInt(k, 0);
-        return true;
+        bool saved = true;
+        foreach (var k in HelpKeys) saved &= Preferences.SetInt(k, 0);
+        return saved;
     }
 
     // ---- in memory ----

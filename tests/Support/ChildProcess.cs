@@ -49,6 +49,14 @@ internal sealed class ChildProcess : IDisposable
         return read.Result;
     }
 
+    /// <summary>The child's next line of output; null when it ended.</summary>
+    public string? ReadLine()
+    {
+        var read = Task.Run(() => _process.StandardOutput.ReadLine());
+        if (!read.Wait(TimeSpan.FromMinutes(2))) throw new TimeoutException("the child wrote nothing; " + string.Join(" | ", Errors));
+        return read.Result;
+    }
+
     /// <summary>Kills the child at once (SIGKILL) and waits until it is gone.</summary>
     public void Kill()
     {

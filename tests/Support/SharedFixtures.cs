@@ -3,8 +3,8 @@ namespace Miravex.Testing;
 
 /// <summary>
 /// The real third-party files the tests read, kept outside the repository in ../shared/fixtures. Without that
-/// folder the tests that need it are skipped with one reason; with MIRAVEX_REQUIRE_FIXTURES=1 (as in CI) they
-/// run, and fail on the missing folder.
+/// folder the tests that read it are skipped with one reason (at run time, by the helper itself); with
+/// MIRAVEX_REQUIRE_FIXTURES=1 (as in CI) they run, and fail on the missing folder.
 /// </summary>
 internal static class SharedFixtures
 {
@@ -23,18 +23,33 @@ internal static class SharedFixtures
         Environment.GetEnvironmentVariable(RequireVariable) is { Length: > 0 } v && v != "0";
 
     /// <summary>Why a test that needs the fixtures does not run; null when it runs.</summary>
-    public static string? SkipReason =>
-        Available || Required ? null : "needs the shared model fixtures at " + ModelsFolder + " (missing)";
+    public static string? SkipReason => Available || Required ? null : MissingReason;
 
-    /// <summary>The full path of a file under the models folder ("OBJ/box.obj").</summary>
+    /// <summary>
+    /// The full path of a file under the models folder ("OBJ/box.obj"). Without the folder the calling test is
+    /// skipped (or fails, when the fixtures are required), whatever attribute it carries.
+    /// </summary>
     public static string Model(string relative)
     {
-        if (!Available)
-            throw new InvalidOperationException(Required
-                ? "The shared model fixtures are missing at " + ModelsFolder + ", and " + RequireVariable + " asks for them."
-                : "The shared model fixtures are missing at " + ModelsFolder + "; mark the test [FixtureFact] or [FixtureTheory].");
+        RequireAvailable();
         return Path.Combine(ModelsFolder, relative.Replace('/', Path.DirectorySeparatorChar));
     }
+
+    /// <summary>Skips the calling test when the fixtures are missing; fails it instead when they are required.</summary>
+    public static void RequireAvailable() => RequireFolder(ModelsFolder, Required);
+
+    internal static void RequireFolder(string folder, bool required)
+    {
+        if (Directory.Exists(folder)) return;
+        if (required)
+            throw new InvalidOperationException("The shared model fixtures are missing at " + folder + ", and " +
+                                                RequireVariable + " asks for them.");
+        throw new SkipException(ReasonFor(folder));
+    }
+
+    private static string ReasonFor(string folder) => "needs the shared model fixtures at " + folder + " (missing)";
+
+    private static string MissingReason => ReasonFor(ModelsFolder);
 
     private static string FindRepositoryRoot()
     {

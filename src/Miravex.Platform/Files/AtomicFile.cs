@@ -62,6 +62,50 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temp files that writes of this class left in a folder (a process ended between the temp file
+    /// and the rename); nothing else is touched. Answers how many went. Call it at start, before any write.
+    /// </summary>
+    public static int SweepTemps(string folder)
+    {
+        int swept = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (string file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                if (!IsTempName(Path.GetFileName(file))) continue;
+                try
+                {
+                    File.Delete(file);
+                    swept++;
+                }
+                catch (Exception ex)
+                {
+                    Log.Failure("AtomicFile.SweepTemps", ex);
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Failure("AtomicFile.SweepTemps", ex);
+        }
+        if (swept > 0) Log.Info("AtomicFile: removed " + swept + " temp file(s) of interrupted writes in " + folder);
+        return swept;
+    }
+
+    // "." + target name + "." + 32 hex digits + ".tmp"
+    internal static bool IsTempName(string name)
+    {
+        const int hex = 32, tail = 4;
+        if (name.Length < 1 + 1 + 1 + hex + tail || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        int start = name.Length - tail - hex;
+        if (name[start - 1] != '.') return false;
+        for (int i = start; i < start + hex; i++)
+            if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return true;
+    }
+
     private static void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }

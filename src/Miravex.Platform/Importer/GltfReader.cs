@@ -155,7 +155,10 @@ internal static class GltfReader
         Node n = root.LogicalNodes[index];
         int mesh = layout.Nodes[index].Mesh;
         var node = parent.AddChild(n.Name ?? (mesh >= 0 ? root.LogicalMeshes[mesh].Name : null) ?? "Node" + index);
-        if (N.Matrix4x4.Decompose(n.LocalMatrix, out var s, out var r, out var t))
+        var local = n.LocalMatrix;
+        // With the library's validation off, a matrix, translation, rotation or scale of 1e999 reaches us as infinity.
+        if (!IsFinite(local)) throw new ImportException($"The transform of glTF node {index} is not a number.");
+        if (N.Matrix4x4.Decompose(local, out var s, out var r, out var t))
         {
             node.LocalPosition = new Vector3(t.X, t.Y, t.Z);
             node.LocalRotation = new Quaternion(r.X, r.Y, r.Z, r.W).normalized;
@@ -169,6 +172,12 @@ internal static class GltfReader
         // The layout has checked that the children form a tree of bounded depth.
         foreach (int c in layout.Nodes[index].Children) AddNode(ctx, root, layout, accessors, c, node, meshIndex, materialMap);
     }
+
+    private static bool IsFinite(in N.Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M14) &&
+        float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M24) &&
+        float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M34) &&
+        float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44);
 
     /// <summary>All primitives of a mesh as one mesh with a sub-mesh each; -1 when none has positions.</summary>
     private static int ReadMesh(ImportContext ctx, Mesh gm, GltfLayout layout, GltfAccessors accessors, int index, int[] materialMap)

@@ -8,6 +8,8 @@ namespace Miravex.Platform.Preferences;
 /// Typed key-value pairs kept in one JSON file. Every change is written at once and atomically
 /// (temp file in the same folder, flushed, renamed over). A file that cannot be read is moved aside
 /// as "&lt;name&gt;.corrupt-&lt;time&gt;" and the store starts empty, so every getter answers its default.
+/// A change that cannot be written answers false with <see cref="LastError"/>: a new value is then taken back,
+/// so memory holds what the file holds and one failed value does not make every later save fail too.
 /// </summary>
 public sealed class KeyValueFileStore
 {
@@ -31,12 +33,22 @@ public sealed class KeyValueFileStore
     public string FilePath { get; }
     private readonly string _folder;
 
+    /// <summary>Longest text value the store keeps (characters).</summary>
+    public const int MaxValueLength = 256 * 1024;
+
+    public const string ErrorTooLong = "This setting is too long to be saved.";
+    public const string ErrorNotSaved = "The settings could not be saved";
+
+    /// <summary>Why the last change was not written (no value in it); null when it was.</summary>
+    public string? LastError { get; private set; }
+
     /// <param name="ownerOnly">file mode 0600: for secrets.</param>
     public KeyValueFileStore(string filePath, bool ownerOnly)
     {
         FilePath = Path.GetFullPath(filePath);
         _folder = Path.GetDirectoryName(FilePath) ?? throw new ArgumentException("the store needs a file inside a folder", nameof(filePath));
         _ownerOnly = ownerOnly;
+        SweepTemps();
         Load();
     }
 
@@ -46,21 +58,24 @@ public sealed class KeyValueFileStore
         lock (_gate) return _entries.ContainsKey(key);
     }
 
-    public void DeleteKey(string? key)
+    /// <summary>Removes a key; false when the file could not be written (the key stays gone for this run).</summary>
+    public bool DeleteKey(string? key)
     {
-        if (key == null) return;
+        if (key == null) return true;
         lock (_gate)
         {
-            if (_entries.Remove(key)) Save();
+            LastError = null;
+            return !_entries.Remove(key) || SaveRemoval();
         }
     }
 
-    public void DeleteAll()
+    public bool DeleteAll()
     {
         lock (_gate)
         {
+            LastError = null;
             _entries.Clear();
-            Save();
+            return SaveRemoval();
         }
     }
 
@@ -86,17 +101,31 @@ public sealed class KeyValueFileStore
             return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
     }
 
-    public void SetString(string? key, string? value) => Set(key, new Entry(value ?? ""));
-    public void SetInt(string? key, int value) => Set(key, new Entry(value));
-    public void SetFloat(string? key, float value) => Set(key, new Entry(value));
+    /// <summary>Stores a text; false (with <see cref="LastError"/>) when it is too long or could not be written.</summary>
+    public bool SetString(string? key, string? value) => Set(key, new Entry(value ?? ""));
+    public bool SetInt(string? key, int value) => Set(key, new Entry(value));
+    public bool SetFloat(string? key, float value) => Set(key, new Entry(value));
 
-    private void Set(string? key, Entry entry)
+    private bool Set(string? key, Entry entry)
     {
-        if (key == null) return;
+        if (key == null) return true;
         lock (_gate)
         {
+            LastError = null;
+            if (entry.Kind == Kind.String && entry.Text.Length > MaxValueLength)
+            {
+                LastError = ErrorTooLong;
+                Log.Error("====== KeyValueFileStore.Set ====== " + Path.GetFileName(FilePath) + ": the value of " + key + " holds " +
+                          entry.Text.Length + " characters, more than " + MaxValueLength + "; not saved ======");
+                return false;
+            }
+            bool had = _entries.TryGetValue(key, out var before);
             _entries[key] = entry;
-            Save();
+            if (Save()) return true;
+            // Taken back: the file keeps the old value, and so does memory.
+            if (had) _entries[key] = before;
+            else _entries.Remove(key);
+            return false;
         }
     }
 
@@ -145,10 +174,51 @@ public sealed class KeyValueFileStore
                       " could not be read (" + reason.GetType().Name + ") and not be moved aside ======");
     }
 
-    private void Save()
+    private string TempPrefix => Path.GetFileName(FilePath) + ".tmp-";
+
+    // A run that ended inside a save leaves its temp file; for the secret store it holds tokens that a later
+    // sign-out would not reach. Only this store's own temp names are touched.
+    private void SweepTemps()
+    {
+        try
+        {
+            if (!Directory.Exists(_folder)) return;
+            foreach (string temp in Directory.EnumerateFiles(_folder, TempPrefix + "*"))
+            {
+                try { File.Delete(temp); }
+                catch (Exception ex) { Log.Error("====== KeyValueFileStore.Sweep ====== " + Path.GetFileName(temp) + ": " + ex.GetType().Name + " ======"); }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error("====== KeyValueFileStore.Sweep ====== " + Path.GetFileName(FilePath) + ": " + ex.GetType().Name + " ======");
+        }
+    }
+
+    // A removal that cannot be written atomically (no room for the temp file) must still reach the disk in a
+    // store of secrets, or a signed-out token would come back at the next start: the old file goes first, then
+    // the smaller content is written into the room it freed.
+    private bool SaveRemoval()
+    {
+        if (Save()) return true;
+        if (!_ownerOnly) return false;
+        try
+        {
+            if (File.Exists(FilePath)) File.Delete(FilePath);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("====== KeyValueFileStore.Save ====== " + Path.GetFileName(FilePath) + ": " + ex.GetType().Name + " ======");
+            return false;
+        }
+        LastError = null;
+        return Save();
+    }
+
+    private bool Save()
     {
         string dir = _folder;
-        string temp = Path.Combine(dir, Path.GetFileName(FilePath) + ".tmp-" + Guid.NewGuid().ToString("N"));
+        string temp = Path.Combine(dir, TempPrefix + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
@@ -161,14 +231,20 @@ public sealed class KeyValueFileStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            return true;
         }
         catch (Exception ex)
         {
-            // Values stay in memory for this run; the file keeps its last good state.
+            // The file keeps its last good state; the caller hears of it.
             Log.Error("====== KeyValueFileStore.Save ====== " + Path.GetFileName(FilePath) + ": " + ex.GetType().Name + " ======");
+            LastError = ErrorNotSaved + (IsDiskFull(ex) ? ": the disk is full." : ".");
             try { if (File.Exists(temp)) File.Delete(temp); } catch { }
+            return false;
         }
     }
+
+    internal static bool IsDiskFull(Exception ex) =>
+        ex is IOException io && (io.HResult == 28 || io.HResult == unchecked((int)0x80070070) || io.Message.Contains("No space left", StringComparison.Ordinal));
 
     private void WriteEntries(Stream stream)
     {

@@ -16,15 +16,19 @@ public static class Preferences
     public static KeyValueFileStore Store => Slot.Current;
 
     public static bool HasKey(string? key) => Store.HasKey(key);
-    public static void DeleteKey(string? key) => Store.DeleteKey(key);
-    public static void DeleteAll() => Store.DeleteAll();
+    public static bool DeleteKey(string? key) => Store.DeleteKey(key);
+    public static bool DeleteAll() => Store.DeleteAll();
     [return: NotNullIfNotNull(nameof(defaultValue))]
     public static string? GetString(string? key, string? defaultValue = "") => Store.GetString(key, defaultValue);
     public static int GetInt(string? key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string? key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public static void SetString(string? key, string? value) => Store.SetString(key, value);
-    public static void SetInt(string? key, int value) => Store.SetInt(key, value);
-    public static void SetFloat(string? key, float value) => Store.SetFloat(key, value);
+    /// <summary>False when the value was not saved; <see cref="LastError"/> says why.</summary>
+    public static bool SetString(string? key, string? value) => Store.SetString(key, value);
+    public static bool SetInt(string? key, int value) => Store.SetInt(key, value);
+    public static bool SetFloat(string? key, float value) => Store.SetFloat(key, value);
+
+    /// <summary>Why the last change was not saved; null when it was.</summary>
+    public static string? LastError => Store.LastError;
 
     /// <summary>Forgets the open store so the next call reads the file again.</summary>
     public static void Reload() => Slot.Reload();
@@ -43,10 +47,11 @@ public static class SecretStore
     public static KeyValueFileStore Store => Slot.Current;
 
     public static bool HasKey(string? key) => Store.HasKey(key);
-    public static void DeleteKey(string? key) => Store.DeleteKey(key);
+    public static bool DeleteKey(string? key) => Store.DeleteKey(key);
     [return: NotNullIfNotNull(nameof(defaultValue))]
     public static string? GetString(string? key, string? defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetString(string? key, string? value) => Store.SetString(key, value);
+    public static bool SetString(string? key, string? value) => Store.SetString(key, value);
+    public static string? LastError => Store.LastError;
 
     public static void Reload() => Slot.Reload();
 }

@@ -98,28 +98,35 @@ internal sealed partial class BackendApi
         if (_db.QueryOne(k.C, "SELECT uuid FROM assets WHERE uuid=$u", ("$u", uuid)) != null)
             return Answer.Error(StatusCodes.Status409Conflict, "Asset already exists");
 
-        // Stored under a name of our own; the client's file name never reaches the file system.
+        // Stored under a name of our own; the client's file name never reaches the file system. The bytes go to a
+        // temp name first and take their own name only once the row is committed: whatever a kill or a full disk
+        // leaves is a temp file, and the start sweep removes those (or finishes the move of a committed row).
         var fileName = ServiceState.NewId() + ".bin";
         var path = Path.Combine(_s.AssetFolder, fileName);
-        using (var input = file!.OpenReadStream())
-        using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
-        {
-            input.CopyTo(output);
-            output.Flush(true);
-        }
-        var mime = string.IsNullOrEmpty(file.ContentType) ? "application/octet-stream" : file.ContentType;
+        var temp = AssetStorage.TempName(path);
+        var mime = string.IsNullOrEmpty(file!.ContentType) ? "application/octet-stream" : file.ContentType;
+        bool recorded = false;
         try
         {
+            using (var input = file.OpenReadStream())
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                input.CopyTo(output);
+                output.Flush(true);
+            }
             _db.Execute(k.C, "INSERT INTO assets(uuid, id, owner_id, tenant_id, project_id, parent_id, name, tags, category, type, subtype, mime_type, size, icon, file_name, created_at, updated_at, updated_by) " +
                              "VALUES($u,$i,$o,$t,$p,$pa,$n,$tg,$c,$ty,$st,$m,$sz,$ic,$fn,$now,$now,$o)",
                 ("$u", uuid), ("$i", ServiceState.NewId()), ("$o", k.U.UserId), ("$t", tenantId), ("$p", projectId), ("$pa", parent),
                 ("$n", k.F.Get("name") ?? ""), ("$tg", ToJsonList(NonEmptyEntries(k.F.All("tags[]")))), ("$c", k.F.Get("category") ?? ""),
                 ("$ty", k.F.Get("type") ?? ""), ("$st", k.F.Get("sub_type") ?? ""), ("$m", mime), ("$sz", file.Length),
                 ("$ic", k.F.NonEmpty("icon") ?? ""), ("$fn", fileName), ("$now", _s.NowText));
+            recorded = true;
+            File.Move(temp, path);
         }
         catch
         {
-            DeleteAssetFile(fileName);
+            AssetStorage.TryDelete(temp);
+            if (recorded) _db.Execute(k.C, "DELETE FROM assets WHERE uuid=$u AND file_name=$fn", ("$u", uuid), ("$fn", fileName));
             throw;
         }
         return Answer.Ok(AssetOf(k, OwnedAsset(k, uuid)!), "Asset uploaded");

@@ -25,6 +25,7 @@ internal enum BodyLimit
 internal static class Routes
 {
     public const string TooLargeMessage = "Request body too large";
+    public const string StorageFullMessage = "The server's storage is full; nothing was stored.";
 
     /// <summary>
     /// Maps a form endpoint. The gate (who may call) and the endpoint's size limit are checked before a byte of
@@ -72,6 +73,12 @@ internal static class Routes
             {
                 return;
             }
+            catch (Exception ex) when (Storage.DiskSpace.IsFull(ex))
+            {
+                ctx.Response.Headers.Connection = "close";
+                await StorageFull(state, pattern, ex).WriteAsync(ctx.Response);
+                return;
+            }
             catch (Exception ex) when (ex is IOException or InvalidDataException or BadHttpRequestException or InvalidOperationException)
             {
                 var status = ex is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
@@ -98,8 +105,16 @@ internal static class Routes
 
     private static Answer Failed(ServiceState state, string pattern, Exception ex)
     {
+        if (Storage.DiskSpace.IsFull(ex)) return StorageFull(state, pattern, ex);
         state.Log?.LogError("====== {Route} ====== {Message}", pattern, ex.Message);
         return Answer.Error(StatusCodes.Status500InternalServerError, "Internal server error");
+    }
+
+    // A full disk is no fault of the request: the client gets a reason it can show.
+    private static Answer StorageFull(ServiceState state, string pattern, Exception ex)
+    {
+        state.Log?.LogError("====== {Route} ====== storage full: {Message}", pattern, ex.Message);
+        return Answer.Error(StatusCodes.Status507InsufficientStorage, StorageFullMessage);
     }
 
     private static long MaxBytes(ServicesOptions o, BodyLimit limit) => limit switch

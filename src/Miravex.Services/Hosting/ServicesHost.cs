@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Miravex.Services.Backend;
 using Miravex.Services.Content;
+using Miravex.Services.Storage;
 using Miravex.Services.Identity;
 
 namespace Miravex.Services;
@@ -108,6 +109,14 @@ public sealed class ServicesHost : IAsyncDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             state.Log.LogError("====== PublicAssets.Seed ====== the public assets were not brought up to date: {Error}", ex.Message);
+        }
+        try
+        {
+            AssetStorage.Sweep(state);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            state.Log.LogError("====== AssetStorage.Sweep ====== the asset folder was not swept: {Error}", ex.Message);
         }
         if (options.EnableFaultSwitch) app.Use(faults.Handle);
 

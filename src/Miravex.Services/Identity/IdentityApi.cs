@@ -113,12 +113,19 @@ internal sealed class IdentityApi : ServiceApi
         catch (FormatException) { return false; }
     }
 
+    // Every name a caller gives an account is kept to the profile's length, signed in or not.
+    private static string DisplayName(string? given)
+    {
+        var name = (given ?? "").Trim();
+        return name.Length > MaxDisplayNameLength ? name.Substring(0, MaxDisplayNameLength) : name;
+    }
+
     private Task<Answer> Register(HttpContext ctx, FormData f)
     {
         var refused = EmailRefusal(f, out var email, "email", "password");
         if (refused != null) return Task.FromResult(refused);
         var password = f.Get("password")!;
-        var name = (f.Get("name") ?? "").Trim();
+        var name = DisplayName(f.Get("name"));
         if (password.Length < MinPasswordLength)
             return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", IdentityErrorCodes.WeakPassword));
 
@@ -154,8 +161,7 @@ internal sealed class IdentityApi : ServiceApi
         using var c = _db.Open();
         var refused = TokenAccount(c, f, out var row);
         if (refused != null) return Task.FromResult(refused);
-        var name = (f.Get("display_name") ?? "").Trim();
-        if (name.Length > MaxDisplayNameLength) name = name.Substring(0, MaxDisplayNameLength);
+        var name = DisplayName(f.Get("display_name"));
         _db.Execute(c, "UPDATE identity_accounts SET name=$n WHERE uid=$u", ("$n", name), ("$u", row!.Str("uid")));
         return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", row.Str("uid")))!), "Profile updated"));
     }
@@ -266,7 +272,7 @@ internal sealed class IdentityApi : ServiceApi
 
     private Task<Answer> Guest(HttpContext ctx, FormData f)
     {
-        var name = (f.Get("name") ?? "").Trim();
+        var name = DisplayName(f.Get("name"));
         using var c = _db.Open();
         var uid = ServiceState.NewId();
         _db.Execute(c, "INSERT INTO identity_accounts(uid, provider, email, name, email_verified, created_at) VALUES($u, $p, NULL, $n, 0, $t)",
@@ -308,7 +314,7 @@ internal sealed class IdentityApi : ServiceApi
         {
             uid = ServiceState.NewId();
             _db.Execute(c, "INSERT INTO identity_accounts(uid, provider, email, name, email_verified, created_at) VALUES($u, $p, $e, $n, 1, $t)",
-                ("$u", uid), ("$p", provider), ("$e", email), ("$n", (f.Get("name") ?? "").Trim()), ("$t", _s.NowText));
+                ("$u", uid), ("$p", provider), ("$e", email), ("$n", DisplayName(f.Get("name"))), ("$t", _s.NowText));
             row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid))!;
         }
         tx.Commit();

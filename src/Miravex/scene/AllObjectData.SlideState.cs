@@ -282,8 +282,8 @@ public partial class AllObjectData
 
     /// <summary>
     /// Sets the object's parts up and gives each the stored part record: by position while the parts are the
-    /// stored ones; after the model changed (other count or other ids), each record goes to the first part left
-    /// with its id, and what matches nothing is logged.
+    /// stored ones, or as many with no id in common; after the model changed (other count or other ids), each
+    /// record goes to the first part left with its id, and what matches nothing is logged.
     /// </summary>
     public void SetObjectPartDetails(List<ExpObject> parts, ExperienceDataInterfaceManager dataInterface)
     {
@@ -300,6 +300,14 @@ public partial class AllObjectData
         if (others.Count == 0) return;
         if (stored.Count == others.Count && stored.Select((r, i) => r == null || r.ExpObjectId == others[i].mObjectId).All(same => same))
         {
+            for (int i = 0; i < others.Count; i++) others[i].RestorePart(stored[i], dataInterface);
+            return;
+        }
+        // As many parts but not one id in common (another importer's names, a renamed node): the parts are the
+        // stored ones in their order, so position decides, and the per-slide states are not lost at the next save.
+        if (stored.Count == others.Count && !stored.Any(r => r != null && others.Any(p => p.mObjectId == r.ExpObjectId)))
+        {
+            Log.Info($"Parts of '{mObjectName}' ({mObjectId}) carry none of the {stored.Count} stored ids; restored by position.");
             for (int i = 0; i < others.Count; i++) others[i].RestorePart(stored[i], dataInterface);
             return;
         }

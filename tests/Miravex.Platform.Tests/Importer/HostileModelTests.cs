@@ -168,6 +168,33 @@ public class HostileModelTests
         AssertFails(Read(tmp.Write("json.gltf", "{\"asset\":{\"version\":\"2.0\"},\"nodes\":[{\"children\":[0]}]")));
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(",\"translation\":[0.5,2,-1],\"scale\":[2,2,2]", true)]
+    [InlineData(",\"matrix\":[1,0,0,0,0,1,0,0,0,0,1,0,1e999,0,0,1]", false)]
+    [InlineData(",\"matrix\":[1e999,0,0,0,0,1,0,0,0,0,1,0,0,0,0,1]", false)]
+    [InlineData(",\"translation\":[0,-1e999,0]", false)]
+    [InlineData(",\"scale\":[1,1,1e999]", false)]
+    [InlineData(",\"rotation\":[0,0,1e999,1]", false)]
+    public void Gltf_nodes_with_transforms_that_are_not_numbers_fail(string transform, bool reads)
+    {
+        using var tmp = new TempFolder();
+        var buffer = new byte[36];
+        BitConverter.GetBytes(1f).CopyTo(buffer, 12); BitConverter.GetBytes(1f).CopyTo(buffer, 28);
+        string gltf = "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":36,\"uri\":\"data:application/octet-stream;base64,"
+            + Convert.ToBase64String(buffer) + "\"}],\"bufferViews\":[{\"buffer\":0,\"byteLength\":36}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\",\"min\":[0,0,0],\"max\":[1,1,0]}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],"
+            + "\"nodes\":[{\"children\":[1]},{\"mesh\":0" + transform + "}],\"scenes\":[{\"nodes\":[0]}],\"scene\":0}";
+        var r = Read(tmp.Write("node.gltf", gltf));
+        if (reads)
+        {
+            Assert.True(r.Success, r.Error);
+            return;
+        }
+        AssertFails(r);
+    }
+
     [Fact]
     public void References_outside_the_model_folder_are_never_read()
     {

@@ -102,7 +102,7 @@ public class KeyValueFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_value_for_the_run_and_logs_without_the_value()
+    public void A_failed_write_is_reported_taken_back_and_logged_without_the_value()
     {
         Directory.CreateDirectory(FilePath); // the file's place is taken by a folder: the rename fails
         var lines = new List<string>();
@@ -111,8 +111,10 @@ public class KeyValueFileStoreTests : IDisposable
         try
         {
             var s = new KeyValueFileStore(Path.Combine(FilePath), ownerOnly: true);
-            s.SetString("token", "do-not-log-me");
-            Assert.Equal("do-not-log-me", s.GetString("token"));
+            Assert.False(s.SetString("token", "do-not-log-me"));
+            Assert.Equal(KeyValueFileStore.ErrorNotSaved + ".", s.LastError);
+            // memory holds what the file holds
+            Assert.False(s.HasKey("token"));
         }
         finally
         {
@@ -121,6 +123,107 @@ public class KeyValueFileStoreTests : IDisposable
         Assert.Contains(lines, l => l.Contains("KeyValueFileStore.Save"));
         Assert.DoesNotContain(lines, l => l.Contains("do-not-log-me"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
+    }
+
+    [Fact]
+    public void A_value_over_the_cap_is_refused_with_a_clear_error_and_later_saves_go_on()
+    {
+        var s = new KeyValueFileStore(FilePath, ownerOnly: false);
+        Assert.True(s.SetString("name", "before"));
+        Assert.False(s.SetString("name", new string('x', KeyValueFileStore.MaxValueLength + 1)));
+        Assert.Equal(KeyValueFileStore.ErrorTooLong, s.LastError);
+        Assert.Equal("before", s.GetString("name"));
+        Assert.True(s.SetString("name", new string('y', KeyValueFileStore.MaxValueLength)));
+        Assert.True(s.SetInt("count", 2));
+        Assert.Null(s.LastError);
+        var again = new KeyValueFileStore(FilePath, ownerOnly: false);
+        Assert.Equal((KeyValueFileStore.MaxValueLength, 2), (again.GetString("name").Length, again.GetInt("count")));
+    }
+
+    [Fact]
+    public void On_a_full_disk_a_value_that_does_not_fit_fails_alone_and_the_saves_after_it_still_reach_the_file()
+    {
+        using var disk = SmallDisk.Mount(128 * 1024);
+        string path = Path.Combine(disk.Folder("prefs"), "preferences.json");
+        var s = new KeyValueFileStore(path, ownerOnly: false);
+        Assert.True(s.SetString("address", "http://127.0.0.1:5000/"));
+
+        // within the cap, but more than the disk holds
+        Assert.False(s.SetString("notes", new string('n', 200 * 1024)));
+        Assert.Equal(KeyValueFileStore.ErrorNotSaved + ": the disk is full.", s.LastError);
+        Assert.False(s.HasKey("notes"));
+
+        Assert.True(s.SetInt("volume", 3));
+        Assert.True(s.SetString("address", "http://127.0.0.1:6000/"));
+        var again = new KeyValueFileStore(path, ownerOnly: false);
+        Assert.Equal(("http://127.0.0.1:6000/", 3, false), (again.GetString("address"), again.GetInt("volume"), again.HasKey("notes")));
+        Assert.Equal(new[] { "preferences.json" }, Directory.GetFiles(Path.GetDirectoryName(path)).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_secret_removed_on_a_full_disk_leaves_no_copy_on_the_disk()
+    {
+        using var disk = SmallDisk.Mount(128 * 1024);
+        string path = Path.Combine(disk.Folder("prefs"), "secrets.json");
+        var s = new KeyValueFileStore(path, ownerOnly: true);
+        Assert.True(s.SetString("login", "keep-this-one"));
+        Assert.True(s.SetString("token", "signed-out-token-" + new string('t', 4000)));
+        disk.Fill(); // not even the temp file of the next write fits
+
+        Assert.False(s.SetString("other", "x"));
+        Assert.True(s.DeleteKey("token"));
+
+        Assert.DoesNotContain("signed-out-token", File.ReadAllText(path));
+        var again = new KeyValueFileStore(path, ownerOnly: true);
+        Assert.Equal(("keep-this-one", false), (again.GetString("login"), again.HasKey("token")));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void Temp_files_a_crashed_run_left_are_swept_when_the_store_opens_and_other_files_stay()
+    {
+        File.WriteAllText(FilePath, "{\"k\":{\"kind\":\"int\",\"value\":1}}");
+        string left = FilePath + ".tmp-" + Guid.NewGuid().ToString("N");
+        string otherStore = Path.Combine(_dir, "secrets.json.tmp-" + Guid.NewGuid().ToString("N"));
+        string unrelated = Path.Combine(_dir, "prefs.json.corrupt-20250101T000000000Z");
+        foreach (var f in new[] { left, otherStore, unrelated }) File.WriteAllText(f, "{\"token\":\"left over\"}");
+
+        var s = new KeyValueFileStore(FilePath, ownerOnly: false);
+
+        Assert.Equal(1, s.GetInt("k"));
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(otherStore)); // that store sweeps its own
+        Assert.True(File.Exists(unrelated));
+    }
+
+    // The child of the kill test: saves a large secret value over and over until it is killed.
+    internal static void WriteSecretsUntilKilled(string[] args)
+    {
+        var s = new KeyValueFileStore(args[0], ownerOnly: true);
+        string big = new string('s', 200 * 1024);
+        for (int i = 0; ; i++)
+        {
+            s.SetString("token", "tok-" + (i % 10) + big);
+            if (i == 3) Console.WriteLine("writing");
+        }
+    }
+
+    [Fact]
+    public void After_kills_in_the_middle_of_writes_no_temp_file_and_no_secret_outlives_a_sign_out()
+    {
+        string path = Path.Combine(_dir, "secrets.json");
+        for (int kill = 0; kill < 8; kill++)
+        {
+            using var child = ChildProcess.Start(typeof(KeyValueFileStoreTests).FullName + "." + nameof(WriteSecretsUntilKilled), path);
+            Assert.True(child.WaitForLine("writing"));
+            child.Kill();
+        }
+
+        var s = new KeyValueFileStore(path, ownerOnly: true);
+        Assert.True(s.GetString("token").StartsWith("tok-"), string.Join(", ", Directory.GetFiles(_dir).Select(f => Path.GetFileName(f) + " " + new FileInfo(f).Length))); // never a torn file
+        Assert.Equal(new[] { "secrets.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.True(s.DeleteKey("token")); // the sign-out
+        Assert.All(Directory.GetFiles(_dir), f => Assert.DoesNotContain("tok-", File.ReadAllText(f)));
     }
 
     [Fact]

@@ -274,6 +274,48 @@ public class UndoRedoTests : IDisposable
         Assert.Equal(1, _rig.History.RedoCount);
     }
 
+    /// <summary>Reads the notification toast when its object is shown or hidden, that is between two targets of a step.</summary>
+    private sealed class ToastProbe : Component
+    {
+        public Func<string> Read;
+        public readonly List<string> Seen = new();
+        protected override void OnEnable() { if (Read != null) Seen.Add(Read()); }
+        protected override void OnDisable() { if (Read != null) Seen.Add(Read()); }
+    }
+
+    [Fact]
+    public void A_step_with_several_targets_shows_each_targets_message_in_target_order()
+    {
+        var sun = _rig.Sample("Sun");
+        var planet = _rig.Sample("Planet");
+        var moon = _rig.Sample("Moon");
+        // as the step left them: the sun and the moon removed, the planet added
+        sun.node.SetActive(false);
+        moon.node.SetActive(false);
+        Slide.Objects.Remove(sun.node);
+        Slide.Objects.Remove(moon.node);
+        Editor.AddUndoRedo(Slide, UndoableActionType.SetActive, new List<EngineObject> { sun.node, planet.node, moon.node },
+            new List<object> { true, false, true }, new List<object> { false, true, false });
+        var onPlanet = planet.node.AddComponent<ToastProbe>();
+        var onMoon = moon.node.AddComponent<ToastProbe>();
+        onPlanet.Read = onMoon.Read = () => _rig.Notification;
+
+        Editor.Undo();
+
+        // the planet is hidden after the sun's toast, the moon shown after the planet's, and the moon's is left
+        Assert.Equal(new[] { "Undo Remove Object" }, onPlanet.Seen);
+        Assert.Equal(new[] { "Undo Add Object" }, onMoon.Seen);
+        Assert.Equal("Undo Remove Object", _rig.Notification);
+        Assert.Equal((true, false, true), (sun.node.activeSelf, planet.node.activeSelf, moon.node.activeSelf));
+
+        onPlanet.Seen.Clear();
+        onMoon.Seen.Clear();
+        Editor.Redo();
+        Assert.Equal(new[] { "Redo Remove Object" }, onPlanet.Seen);
+        Assert.Equal(new[] { "Redo Add Object" }, onMoon.Seen);
+        Assert.Equal("Redo Remove Object", _rig.Notification);
+    }
+
     [Fact]
     public void Taking_back_a_delete_brings_the_objects_back_onto_the_slide_but_an_annotation_only_to_its_object()
     {

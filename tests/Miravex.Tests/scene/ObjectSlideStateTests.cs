@@ -266,6 +266,33 @@ public class ObjectSlideStateTests : ObjectTestBase
     }
 
     [Fact]
+    public void As_many_parts_with_none_of_the_stored_ids_take_the_records_by_position()
+    {
+        var saved = Robot();
+        foreach (var p in saved.EditableObjects) p.mObjectName = "named " + p.mObjectId;
+        Part(saved, "Hand").SetMeshColor(Green, false);
+        saved.AddOrUpdateCurrentObjectProperty(SlideA);
+        var parts = saved.GetObjectPartDetails();
+
+        // the same three nodes, named otherwise by another importer
+        var loaded = Reloaded(parts,
+            new PartLayout("node_0", new Vector3(1, 0, 0), Red),
+            new PartLayout("node_1", new Vector3(0, 1, 0), Red),
+            new PartLayout("node_2", new Vector3(0, -1, 0), Blue));
+
+        var others = loaded.EditableObjects.Where(p => p != loaded).ToList();
+        Assert.Equal(new[] { "Arm", "Hand", "Leg" }, others.Select(p => p.mObjectId));
+        Assert.Equal(new[] { "named Arm", "named Hand", "named Leg" }, others.Select(p => p.mObjectName));
+        for (int i = 0; i < 3; i++) Assert.Same(parts[i].ExpObjectBehaviouralProperties, others[i].mObjectPageProperty);
+        // the next save keeps every part's slide state
+        Assert.All(loaded.GetObjectPartDetails(), p => Assert.NotNull(p.ExpObjectBehaviouralProperties));
+        loaded.mObjectPageProperty = saved.mObjectPageProperty;
+        loaded.ShowObject(DataInterface, SlideA, false);
+        Assert.Equal(Green, ColorOf(others[1]));
+        Assert.DoesNotContain(_log, l => l.level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void Behaviours_and_associated_images_convert_to_and_from_their_stored_form()
     {
         var picture = Picture("picture", Vector3.zero);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Miravex.Platform;
+using Miravex.Platform.Json;
 
 namespace Miravex.Backend;
 
@@ -96,7 +98,46 @@ public partial class ExperienceDataServerManager
             .Each("tags[]", searchtags, skipEmpty: true)
             .IfNonEmpty("icon", icon);
         AsyncBinaryPostWebRequest(UploadAssetUrl(), f.List, fileContent, fileType, category,
-            OnRequestProgress, HandText(OnRequestResult), OnError, r => m_AssetDataManageWebRequest = r);
+            OnRequestProgress, HandText(OnRequestResult),
+            failure =>
+            {
+                if (IsAlreadyStored(failure))
+                    TakeOverStoredAsset(failure, fileContent, assetId, assetParentUUId, assetname, assetTypeDetails, assetSubTypeDetails,
+                        assetCategory, searchtags, icon, tenantId, projectId, OnRequestProgress, OnRequestResult, OnError);
+                else
+                    OnError?.Invoke(failure);
+            },
+            r => m_AssetDataManageWebRequest = r);
+    }
+
+    /// <summary>
+    /// An upload whose answer was lost left the asset on the server: when the caller's own stored asset has the same
+    /// parent and the same number of bytes, its details are sent as an update and its record is the answer;
+    /// otherwise the upload's refusal stands.
+    /// </summary>
+    private void TakeOverStoredAsset(MiravexRequestResultResponse refusal, byte[] fileContent, string assetId, string parentId,
+        string name, string type, string subType, string assetCategory, List<string> tags, string icon, string tenantId,
+        string projectId, Action<float> OnRequestProgress, Action<string> OnRequestResult, Action<MiravexRequestResultResponse> OnError)
+    {
+        var ask = FormFields.ForId(assetId, tenantId, projectId);
+        AsyncPostWebRequest(GetAssetDetailsUrl(), ask.List, null,
+            found =>
+            {
+                var parsed = JsonSetup.Parse<ServerUpdateAssetRootResponse>(found?.ResultOutputContentText);
+                var stored = parsed.Success ? parsed.Value?.data : null;
+                if (stored == null || stored.uuid != assetId || (stored.parent_id ?? "") != (parentId ?? "") ||
+                    stored.size != (fileContent?.Length ?? 0))
+                {
+                    Log.Warning("ExperienceDataServerManager: asset " + assetId + " is stored already with other content");
+                    OnError?.Invoke(refusal);
+                    return;
+                }
+                Log.Info("ExperienceDataServerManager: asset " + assetId + " is stored already; sending its details as an update");
+                AsyncUpdateAsset(assetId, name, type, subType, assetCategory, tags, icon, tenantId, projectId,
+                    OnRequestProgress, OnRequestResult, refused => OnError?.Invoke(IsNotTheCallers(refused) ? refusal : refused));
+            },
+            _ => OnError?.Invoke(refusal),
+            r => m_AssetDataManageWebRequest = r);
     }
 
     public void AsyncUpdateAsset(string assetId, string assetName, string assetTypeDetails, string assetSubTypeDetails, string assetCategory,

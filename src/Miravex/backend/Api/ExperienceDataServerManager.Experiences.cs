@@ -1,3 +1,5 @@
+using Miravex.Platform;
+
 namespace Miravex.Backend;
 
 public partial class ExperienceDataServerManager
@@ -32,8 +34,32 @@ public partial class ExperienceDataServerManager
     {
         var f = ExperienceWriteFields(experienceVersion, experienceUUId, experienceName, experienceDetails, searchTags, experienceCategory,
             expDescription, expIcon, assetList, expType, expMarkerImage, tenantId, projectId);
-        AsyncPostWebRequest(SaveExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult), OnError, r => m_ExperienceDataManageWebRequest = r);
+        AsyncPostWebRequest(SaveExperienceUrl(), f.List, OnRequestProgress, HandText(OnRequestResult),
+            failure =>
+            {
+                if (!IsAlreadyStored(failure))
+                {
+                    OnError?.Invoke(failure);
+                    return;
+                }
+                // A create whose answer was lost (a gateway error after forwarding, a cut connection) is on the
+                // server already: the save goes on as an update of the stored record's latest version.
+                Log.Info("ExperienceDataServerManager: experience " + experienceUUId + " is stored already; saving it as an update");
+                var update = ExperienceWriteFields("", experienceUUId, experienceName, experienceDetails, searchTags, experienceCategory,
+                    expDescription, expIcon, assetList, expType, expMarkerImage, tenantId, projectId);
+                AsyncPostWebRequest(UpdateExperienceUrl(), update.List, OnRequestProgress, HandText(OnRequestResult),
+                    refused => OnError?.Invoke(IsNotTheCallers(refused) ? failure : refused), r => m_ExperienceDataManageWebRequest = r);
+            },
+            r => m_ExperienceDataManageWebRequest = r);
     }
+
+    /// <summary>The server's refusal of a create whose id it holds already.</summary>
+    internal static bool IsAlreadyStored(MiravexRequestResultResponse failure) =>
+        failure != null && failure.ResultState == MiravexPlazoRequestResult.ProtocolError && failure.ResponseCode == 409;
+
+    // An id held by someone else: the create's own refusal is the answer, not the refused take-over.
+    private static bool IsNotTheCallers(MiravexRequestResultResponse failure) =>
+        failure != null && failure.ResultState == MiravexPlazoRequestResult.ProtocolError && failure.ResponseCode is 403 or 404;
 
     public void AsyncUpdateExperience(string experienceVersion, string experienceUUId, string experienceName, string experienceDetails,
         List<string> searchTags, string experienceCategory, string expDescription, string expIcon, List<string> assetList,

@@ -189,8 +189,11 @@ public partial class ExperienceDataServerManager : MiravexClientAuthTokenManager
         Action<MiravexRequestResultResponse> OnError, Action<WebRequest> WebRequestInstance)
     {
         WithValidToken(OnRequestProgress, OnRequestResult, OnError, () =>
-            m_ServerManager.AsyncPostWebRequest(requestURL, parameters, AuthorizationHeader, m_AUTH_TOKEN,
-                OnRequestProgress, OnRequestResult, OnError, WebRequestInstance));
+        {
+            string sent = m_AUTH_TOKEN;
+            m_ServerManager.AsyncPostWebRequest(requestURL, parameters, AuthorizationHeader, sent,
+                OnRequestProgress, OnRequestResult, NoticeRefusal(sent, OnError), WebRequestInstance);
+        });
     }
 
     /// <summary>The same with one file part (multipart form data).</summary>
@@ -200,8 +203,12 @@ public partial class ExperienceDataServerManager : MiravexClientAuthTokenManager
         Action<MiravexRequestResultResponse> OnError, Action<WebRequest> WebRequestInstance)
     {
         WithValidToken(OnRequestProgress, OnRequestResult, OnError, () =>
-            m_ServerManager.AsyncBinaryPostWebRequest(requestURL, parameters, AuthorizationHeader, m_AUTH_TOKEN,
-                binaryFileContent, binaryFileName, binaryFileType, OnRequestProgress, OnRequestResult, OnError, WebRequestInstance));
+        {
+            string sent = m_AUTH_TOKEN;
+            m_ServerManager.AsyncBinaryPostWebRequest(requestURL, parameters, AuthorizationHeader, sent,
+                binaryFileContent, binaryFileName, binaryFileType, OnRequestProgress, OnRequestResult, NoticeRefusal(sent, OnError),
+                WebRequestInstance);
+        });
     }
 
     /// <summary>Awaitable form POST with the bearer header; an expired token is refreshed first.</summary>
@@ -220,9 +227,31 @@ public partial class ExperienceDataServerManager : MiravexClientAuthTokenManager
                     string.IsNullOrEmpty(message) ? "UnknownError" : message);
             }
         }
-        return await m_ServerManager.PostWebRequest(requestURL, parameters, AuthorizationHeader, m_AUTH_TOKEN,
+        string sent = m_AUTH_TOKEN;
+        var record = await m_ServerManager.PostWebRequest(requestURL, parameters, AuthorizationHeader, sent,
             OnRequestProgress, WebRequestInstance);
+        if (record != null && !record.IsSuccess) ExpireIfRefused(sent, record);
+        return record;
     }
+
+    /// <summary>
+    /// A token the server refused (401) although the clock still holds it valid (clock skew, a session ended
+    /// elsewhere) counts as expired from then on, so the next request refreshes first. The refused request
+    /// itself is not sent again.
+    /// </summary>
+    private void ExpireIfRefused(string sent, MiravexRequestResultResponse failure)
+    {
+        if (failure?.ResponseCode != 401 || sent == null || sent != m_AUTH_TOKEN) return;
+        m_AUTH_TOKEN_EXPIRYTIME = DateTime.MinValue;
+        Log.Warning("ExperienceDataServerManager: the server refused the access token; the next request refreshes it first");
+    }
+
+    private Action<MiravexRequestResultResponse> NoticeRefusal(string sent, Action<MiravexRequestResultResponse> onError) =>
+        failure =>
+        {
+            ExpireIfRefused(sent, failure);
+            onError?.Invoke(failure);
+        };
 
     private void WithValidToken(Action<float> onProgress, Action<MiravexRequestResultResponse> onResult,
         Action<MiravexRequestResultResponse> onError, Action send)

@@ -71,6 +71,9 @@ public partial class ExperienceDataCacheManager
         MaxAssets = 5;
         ApplicationCachePrefsPath = Path.Combine(persistentDataPath ?? "", CacheFolderName);
         CreateFolders();
+        // temp files of writes that a crash cut short
+        foreach (string folder in new[] { ApplicationCachePrefsPath, ApplicationExperienceCachePrefsPath, ApplicationAssetCachePrefsPath, ApplicationIconCachePrefsPath })
+            AtomicFile.SweepTemps(folder);
         ReadDefaultExperiencecache();
         ReadAssetCache();
     }
@@ -180,22 +183,39 @@ public partial class ExperienceDataCacheManager
         WriteManifest(ApplicationExperienceVersionCacheFileName, m_MiravexDownloadedExperienceCacheEntity);
     }
 
+    /// <summary>
+    /// Evicts down to <see cref="MaxAssets"/> and writes the asset manifest. The evicted entries leave the manifest
+    /// on disk before their files are deleted, so no recorded entry ever points at a deleted file; when the
+    /// manifest cannot be written, nothing is evicted this time.
+    /// </summary>
     public void WriteAssetCache()
     {
-        ManageAssetCache(MaxAssets);
-        if (m_MiravexDownloadedAssetCacheEntity == null) return;
-        WriteManifest(ApplicationAssetVersionCacheFileName, m_MiravexDownloadedAssetCacheEntity);
+        var m = m_MiravexDownloadedAssetCacheEntity;
+        if (m == null) return;
+        var evicted = TakeEvictedAssets(MaxAssets);
+        if (!WriteManifest(ApplicationAssetVersionCacheFileName, m))
+        {
+            if (evicted.Count > 0)
+            {
+                m.assets.InsertRange(0, evicted);
+                m.total = m.assets.Count;
+            }
+            return;
+        }
+        DeleteAssetFiles(evicted);
     }
 
-    private static void WriteManifest<T>(string path, T manifest)
+    private static bool WriteManifest<T>(string path, T manifest)
     {
         try
         {
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(manifest, JsonSetup.Options));
+            return true;
         }
         catch (Exception ex)
         {
             Log.Error(LogWriteManifest + ex.Message);
+            return false;
         }
     }
 
@@ -210,16 +230,19 @@ public partial class ExperienceDataCacheManager
             Log.Error(LogUpdateContent + "experience id is not a plain file name: " + expuuid);
             return;
         }
-        UpdateExperienceToCacheExperienceList(expuuid, expversion, expVersionFingerprint);
         try
         {
             AtomicFile.WriteAllText(path, experienceJSONdata);
         }
         catch (Exception ex)
         {
+            // The version is recorded only once its text is on disk: the file still holds the text of the version
+            // the manifest names. The reported version makes the entry not current, so the next open downloads.
             Log.Error(LogUpdateContent + ex.Message);
+            UpdateExperienceVesrioningList(expuuid, expversion, expVersionFingerprint);
             return;
         }
+        UpdateExperienceToCacheExperienceList(expuuid, expversion, expVersionFingerprint);
         ManageExperienceCache();
     }
 
@@ -411,23 +434,30 @@ public partial class ExperienceDataCacheManager
         }
     }
 
-    public void ManageAssetCache(int max)
+    public void ManageAssetCache(int max) => DeleteAssetFiles(TakeEvictedAssets(max));
+
+    // The oldest entries beyond max, taken out of the manifest in memory (their files are still there).
+    private List<MiravexDownloadedAssetItem> TakeEvictedAssets(int max)
     {
         var m = m_MiravexDownloadedAssetCacheEntity;
-        if (m == null || m.total <= max || m.assets == null || m.assets.Count <= max) return;
+        var evicted = new List<MiravexDownloadedAssetItem>();
+        if (m == null || m.total <= max || m.assets == null || m.assets.Count <= max) return evicted;
+        int n = m.assets.Count - max;
+        evicted.AddRange(m.assets.GetRange(0, n));
+        m.assets.RemoveRange(0, n);
+        m.total = m.assets.Count;
+        return evicted;
+    }
+
+    private void DeleteAssetFiles(List<MiravexDownloadedAssetItem> evicted)
+    {
         try
         {
-            int n = m.assets.Count - max;
-            for (int i = 0; i < n; i++) DeleteCacheAssetAt(i);
-            m.assets.RemoveRange(0, n);
+            foreach (var entry in evicted) DeleteCacheAssetFiles(entry);
         }
         catch (Exception ex)
         {
             Log.Error(LogDeleteShort + ex.Message);
-        }
-        finally
-        {
-            m.total = m.assets.Count;
         }
     }
 
@@ -437,10 +467,24 @@ public partial class ExperienceDataCacheManager
     /// </summary>
     public bool DeleteCacheAssetAt(int index)
     {
+        MiravexDownloadedAssetItem entry;
+        try
+        {
+            entry = m_MiravexDownloadedAssetCacheEntity.assets[index];
+        }
+        catch (Exception ex)
+        {
+            Log.Error(LogDeleteShort + null + "====" + ex.Message);
+            return false;
+        }
+        return DeleteCacheAssetFiles(entry);
+    }
+
+    private bool DeleteCacheAssetFiles(MiravexDownloadedAssetItem entry)
+    {
         string current = null;
         try
         {
-            var entry = m_MiravexDownloadedAssetCacheEntity.assets[index];
             string root = ApplicationAssetCachePrefsPath;
 
             current = entry?.assetFilePath;

@@ -18,6 +18,8 @@ public class MiravexRequestResultResponse
     public string ResultMessage;
     public string ResultOutputContentText;
     public byte[] ResultOutputContentData;
+    /// <summary>The answer's HTTP status; 0 when no answer arrived (or for records that are no request outcome).</summary>
+    public long ResponseCode;
 
     public MiravexRequestResultResponse()
     {

@@ -241,11 +241,14 @@ public class MiravexServerManager
         {
             case WebRequestResult.Success:
                 return new MiravexRequestResultResponse(true, MiravexPlazoRequestResult.Success, "success",
-                    request.Text ?? "", request.Data ?? Array.Empty<byte>());
+                    request.Text ?? "", request.Data ?? Array.Empty<byte>()) { ResponseCode = request.ResponseCode };
             case WebRequestResult.ConnectionError:
                 return new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.ConnectionError, "ConnectionError");
             case WebRequestResult.ProtocolError:
-                return new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.ProtocolError, request.Text ?? "");
+                return new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.ProtocolError, request.Text ?? "")
+                {
+                    ResponseCode = request.ResponseCode,
+                };
             case WebRequestResult.DataProcessingError:
                 return new MiravexRequestResultResponse(false, MiravexPlazoRequestResult.DataProcessingError, "DataProcessingError");
             default:

@@ -4,7 +4,8 @@ namespace Miravex.Backend;
 
 /// <summary>
 /// Typed settings and identity values over the preference store. Several getters write their default
-/// the first time they find the key absent. Holds two values in memory only: the run's random player
+/// the first time they find the key absent. Setters answer false when the value was not saved
+/// (<see cref="Preferences.LastError"/> says why). Holds two values in memory only: the run's random player
 /// name and the counter for default experience names.
 /// </summary>
 public class PrefsManager
@@ -153,72 +154,56 @@ public class PrefsManager
     }
 
     public float GetVoiceOverVolume() => FloatWrittenOnFirstRead(KeyVoiceOverVolume, 0.5f);
-    public void SetVoiceOverVolume(float vol) => Preferences.SetFloat(KeyVoiceOverVolume, vol);
+    public bool SetVoiceOverVolume(float vol) => Preferences.SetFloat(KeyVoiceOverVolume, vol);
 
     /// <summary>Muted when absent or stored as 0.0; nothing is written.</summary>
     public bool isProductVoiceOverMuted() =>
         !Preferences.HasKey(KeyVoiceOverMuted) || Preferences.GetFloat(KeyVoiceOverMuted, 0f) == 0f;
 
-    public void SetProductVoiceOverMuted(bool muted) => Preferences.SetFloat(KeyVoiceOverMuted, muted ? 0f : 1f);
+    public bool SetProductVoiceOverMuted(bool muted) => Preferences.SetFloat(KeyVoiceOverMuted, muted ? 0f : 1f);
 
     public float GetSFXVolume() => FloatWrittenOnFirstRead(KeySFXVolume, 0.2f);
-    public void SetSFXVolume(float vol) => Preferences.SetFloat(KeySFXVolume, vol);
+    public bool SetSFXVolume(float vol) => Preferences.SetFloat(KeySFXVolume, vol);
 
     public float GetBGMusicVolume() => FloatWrittenOnFirstRead(KeyBGMusicVolume, 0.02f);
-    public void SetBGMusicVolume(float vol) => Preferences.SetFloat(KeyBGMusicVolume, vol);
+    public bool SetBGMusicVolume(float vol) => Preferences.SetFloat(KeyBGMusicVolume, vol);
 
     // ---- editor and AR ----
 
     public bool GetEditorDuplicateSlideOnAddition() =>
         !Preferences.HasKey(KeyDuplicateSlideOnSlideAddition) || Preferences.GetFloat(KeyDuplicateSlideOnSlideAddition, 0f) > 0f;
 
-    public void SetEditorDuplicateSlideOnAddition(float val) => Preferences.SetFloat(KeyDuplicateSlideOnSlideAddition, val);
+    public bool SetEditorDuplicateSlideOnAddition(float val) => Preferences.SetFloat(KeyDuplicateSlideOnSlideAddition, val);
 
     public bool GetOcclusionStatus() => IntWrittenOnFirstRead(KeyOcclusionStatus, 1) > 0;
-    public void SetOcclusionStatus(int val) => Preferences.SetInt(KeyOcclusionStatus, val);
+    public bool SetOcclusionStatus(int val) => Preferences.SetInt(KeyOcclusionStatus, val);
 
     public bool GetCameraChangeStatus() => IntWrittenOnFirstRead(KeyResetCameraOnSlideChange, 0) > 0;
-    public void SetCameraChangeStatus(int val) => Preferences.SetInt(KeyResetCameraOnSlideChange, val);
+    public bool SetCameraChangeStatus(int val) => Preferences.SetInt(KeyResetCameraOnSlideChange, val);
 
     public bool GetCameraRecordingsAutoSaveStatus() => IntWrittenOnFirstRead(KeyAutoSaveScreenRecordings, 0) > 0;
-    public void SetCameraRecordingsAutoSaveStatus(int val) => Preferences.SetInt(KeyAutoSaveScreenRecordings, val);
+    public bool SetCameraRecordingsAutoSaveStatus(int val) => Preferences.SetInt(KeyAutoSaveScreenRecordings, val);
 
     // ---- further stored values ----
 
     public bool getAudioRecordPermission() =>
         Preferences.HasKey(KeyAudioRecordPermission) && Preferences.GetInt(KeyAudioRecordPermission, 0) > 0;
 
-    public bool SetAudioRecordPermission(int audioPermission)
-    {
-        Preferences.SetInt(KeyAudioRecordPermission, audioPermission);
-        return true;
-    }
+    public bool SetAudioRecordPermission(int audioPermission) => Preferences.SetInt(KeyAudioRecordPermission, audioPermission);
 
     public bool getPlayBGMusicFlag() => IntWrittenOnFirstRead(KeyPlayBackgroundMusicFlag, 1) > 0;
 
-    public bool setPlayBGMusicFlag(int showedOnce)
-    {
-        Preferences.SetInt(KeyPlayBackgroundMusicFlag, showedOnce);
-        return true;
-    }
+    public bool setPlayBGMusicFlag(int showedOnce) => Preferences.SetInt(KeyPlayBackgroundMusicFlag, showedOnce);
 
     public string getDefaultLocationSearchTags() => DefaultLocationSearchTags;
 
     public string getLocationSearchTags() => Preferences.GetString(KeyLocationSearchTag, DefaultLocationSearchTags);
 
-    public bool setLocationSearchTags(string searchTags)
-    {
-        Preferences.SetString(KeyLocationSearchTag, searchTags);
-        return true;
-    }
+    public bool setLocationSearchTags(string searchTags) => Preferences.SetString(KeyLocationSearchTag, searchTags);
 
     private static bool GetHelp(string key) => IntWrittenOnFirstRead(key, 1) > 0;
 
-    private static bool SetHelp(string key, int showedOnce)
-    {
-        Preferences.SetInt(key, showedOnce);
-        return true;
-    }
+    private static bool SetHelp(string key, int showedOnce) => Preferences.SetInt(key, showedOnce);
 
     public bool getHelpScanningAssist() => GetHelp(KeyHelpScanningAssist);
     public bool setHelpScanningAssist(int showedOnce) => SetHelp(KeyHelpScanningAssist, showedOnce);
@@ -239,8 +224,9 @@ public class PrefsManager
 
     public bool resetAllHelp()
     {
-        foreach (var k in HelpKeys) Preferences.SetInt(k, 0);
-        return true;
+        bool saved = true;
+        foreach (var k in HelpKeys) saved &= Preferences.SetInt(k, 0);
+        return saved;
     }
 
     // ---- in memory ----

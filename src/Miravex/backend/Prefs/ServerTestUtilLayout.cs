@@ -39,10 +39,14 @@ public static class ServerTestUtilLayout
         var save = UIBuilder.Button(card.transform, SaveLabel, t, "SaveServerBaseUrlButton");
         UIBuilder.Prefer(save.node, height: t.Spacing.Row);
         Form.Mark(card.node, save);
+        var error = UIBuilder.Label(card.transform, "", t.Text.Caption with { Color = t.Palette.Ink }, TextAnchor.MiddleCenter, "SaveErrorText");
+        RectTransform.Of(error.node).sizeDelta = new Vector2(inner, 0);
+        error.node.SetActive(false);
 
         var screen = root.AddComponent<ServerTestUtilScript>();
         screen.m_ServerBaseUrlInputField = field;
         screen.m_SaveServerBaseUrlButton = save;
+        screen.m_SaveErrorText = error;
         return screen;
     }
 }

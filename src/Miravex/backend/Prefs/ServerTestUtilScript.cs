@@ -14,6 +14,8 @@ public class ServerTestUtilScript : Component
 {
     public InputField m_ServerBaseUrlInputField;
     public Button m_SaveServerBaseUrlButton;
+    /// <summary>Says why the address was not saved; hidden otherwise.</summary>
+    public Label m_SaveErrorText;
 
     protected override void Start()
     {
@@ -23,10 +25,24 @@ public class ServerTestUtilScript : Component
         m_SaveServerBaseUrlButton?.onClick.AddListener(SaveServerBaseUrl);
     }
 
-    /// <summary>Stores the field's text as it stands and loads the home scene.</summary>
+    /// <summary>
+    /// Stores the field's text as it stands and loads the home scene; an address that could not be saved keeps the
+    /// screen open with the reason under the button.
+    /// </summary>
     public void SaveServerBaseUrl()
     {
-        Preferences.SetString(PrefsManager.KeyServerBaseURL, m_ServerBaseUrlInputField?.text ?? "");
+        if (!Preferences.SetString(PrefsManager.KeyServerBaseURL, m_ServerBaseUrlInputField?.text ?? ""))
+        {
+            string reason = Preferences.LastError ?? "The address could not be saved.";
+            Log.Error("ServerTestUtilScript: the backend address was not saved: " + reason);
+            if (m_SaveErrorText != null)
+            {
+                m_SaveErrorText.text = reason;
+                m_SaveErrorText.node.SetActive(true);
+            }
+            return;
+        }
+        if (m_SaveErrorText != null) m_SaveErrorText.node.SetActive(false);
         SceneLoader.LoadScene(SceneIndices.Home);
     }
 

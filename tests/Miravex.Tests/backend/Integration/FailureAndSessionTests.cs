@@ -26,6 +26,58 @@ public class FailureAndSessionTests : ServicesTestBase
         Assert.Equal(Client.ServerSessionAuthToken["Bearer:".Length..], Client.ServerAuthToken);
     }
 
+    private static List<KeyValuePair<string, string>> Page => new() { new("offset", "0"), new("limit", "10") };
+
+    [Fact]
+    public void A_token_the_server_refuses_while_the_clock_holds_it_valid_is_refreshed_before_the_next_requests()
+    {
+        SignIn();
+        string first = Client.ServerSessionAuthToken;
+        // the server's clock runs two hours ahead of the client's: it refuses the token the client holds valid
+        Clock.Now = DateTimeOffset.UtcNow.AddHours(2);
+        Assert.True(Client.IsTokenValid);
+
+        var refused = Call<MiravexRequestResultResponse>((r, e) => Client.AsyncGetUserTenantListJSON(null, r, e));
+        Assert.NotNull(refused.error);
+        Assert.Equal(401, refused.error.ResponseCode);
+        Assert.Equal(0, Client.SharedRefreshCount); // the refused request is not sent again
+        Assert.False(Client.IsTokenValid);
+
+        // every request started now waits on one refresh, then goes through with the new token
+        var results = new List<(MiravexRequestResultResponse ok, MiravexRequestResultResponse failed)>();
+        for (int i = 0; i < 10; i++)
+            Client.AsyncGetUserTenantListJSON(null, r => results.Add((r, null)), e => results.Add((null, e)));
+        var awaited = Client.PostWebRequest(Client.ListUserTenantUrl(), Page, null, null);
+        Pump(() => results.Count == 10 && awaited.IsCompleted);
+        Assert.All(results, r => Assert.True(r.failed == null && r.ok.IsSuccess, r.failed?.ResultMessage));
+        Assert.True(awaited.Result.IsSuccess, awaited.Result.ResultMessage);
+        Assert.Equal(1, Client.SharedRefreshCount);
+        Assert.NotEqual(first, Client.ServerSessionAuthToken);
+        TestTokens.Remember(Client.ServerSessionAuthToken["Bearer:".Length..]);
+        Assert.True(Client.IsTokenValid);
+    }
+
+    [Fact]
+    public void A_refused_token_whose_refresh_is_refused_too_ends_the_session()
+    {
+        SignIn();
+        // past the refresh token's life as well
+        Clock.Now = DateTimeOffset.UtcNow.AddDays(31);
+
+        var awaited = Client.PostWebRequest(Client.ListUserTenantUrl(), Page, null, null);
+        Pump(() => awaited.IsCompleted);
+        Assert.Equal(401, awaited.Result.ResponseCode);
+        Assert.NotNull(Client.ServerSessionAuthToken);
+
+        var next = Call<MiravexRequestResultResponse>((r, e) => Client.AsyncGetUserTenantListJSON(null, r, e));
+        Assert.NotNull(next.error);
+        Assert.Equal(1, Client.SharedRefreshCount);
+        Assert.Null(Client.ServerSessionAuthToken);
+        Assert.Null(Client.ServerSessionRefreshToken);
+        Assert.Null(Client.ServerAuthToken);
+        Assert.Null(Client.ServerAuthRefreshToken);
+    }
+
     [Fact]
     public void A_user_cannot_see_or_delete_another_users_experience()
     {

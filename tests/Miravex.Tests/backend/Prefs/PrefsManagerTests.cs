@@ -118,6 +118,25 @@ public class PrefsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Setters_answer_false_when_the_value_did_not_reach_the_disk_and_the_old_value_stays()
+    {
+        Assert.True(P.SetOcclusionStatus(1));
+        Assert.True(P.setLocationSearchTags("bank"));
+        // the store's place is taken by a folder: nothing can be written any more
+        File.Delete(Path.Combine(_dir, Preferences.FileName));
+        Directory.CreateDirectory(Path.Combine(_dir, Preferences.FileName));
+
+        Assert.False(P.SetOcclusionStatus(0));
+        Assert.False(P.setLocationSearchTags("atm"));
+        Assert.False(P.setHelpSelectObject(0));
+        Assert.False(P.resetAllHelp());
+        Assert.False(P.SetVoiceOverVolume(0.9f));
+        Assert.StartsWith(KeyValueFileStore.ErrorNotSaved, Preferences.LastError);
+        Assert.True(P.GetOcclusionStatus());
+        Assert.Equal("bank", P.getLocationSearchTags());
+    }
+
+    [Fact]
     public void Help_flags_reset_together_and_the_experience_counter_lives_in_memory()
     {
         Assert.True(P.getHelpScanningAssist());

@@ -45,6 +45,27 @@ public class ServerTestUtilScriptTests : IDisposable
     }
 
     [Fact]
+    public void An_address_that_cannot_be_saved_keeps_the_screen_open_and_says_why()
+    {
+        Open();
+        Assert.False(_screen.m_SaveErrorText.node.activeInHierarchy);
+        _screen.m_ServerBaseUrlInputField.text = "http://example.org/" + new string('a', KeyValueFileStore.MaxValueLength);
+        _host.Click(_screen.m_SaveServerBaseUrlButton);
+        _host.Step();
+
+        Assert.Equal(DeveloperScene, SceneLoader.GetActiveScene().buildIndex);
+        Assert.True(_screen.m_SaveErrorText.node.activeInHierarchy);
+        Assert.Equal(KeyValueFileStore.ErrorTooLong, _screen.m_SaveErrorText.text);
+        Assert.Equal(BackendSettings.DefaultServerBaseUrl, Preferences.GetString(StoredKey));
+
+        _screen.m_ServerBaseUrlInputField.text = "http://192.168.1.20:5080/v2/";
+        _host.Click(_screen.m_SaveServerBaseUrlButton);
+        _host.Step();
+        Assert.Equal(SceneIndices.Home, SceneLoader.GetActiveScene().buildIndex);
+        Assert.Equal("http://192.168.1.20:5080/v2/", Preferences.GetString(StoredKey));
+    }
+
+    [Fact]
     public void A_first_start_shows_the_default_address_and_the_button_stores_the_typed_one_and_opens_home()
     {
         Open();

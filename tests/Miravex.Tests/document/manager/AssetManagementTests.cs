@@ -51,7 +51,13 @@ public class AssetManagementTests : DataManagerTestBase
         Assert.True(missing.AnsweredInCall);
         Assert.Equal(ExperienceDataManager.ErrorInvalidFile, missing.Error);
 
-        var duplicate = Upload("parent-1");
+        // the same file again under its id reads as an upload whose answer was lost: the stored asset answers
+        var again = Upload("parent-1");
+        Assert.False(again.Failed, again.Error);
+        Assert.Equal("parent-1", again.Result.uuid);
+        Assert.Equal(new[] { "parent-1" }, Manager.GetCachedAssetList().Select(a => a.uuid));
+        // other content under a stored id is refused
+        var duplicate = Upload("parent-1", path: FileWith("other.glb", "another model altogether"));
         Assert.Equal("ProtocolError", duplicate.Error);
     }
 

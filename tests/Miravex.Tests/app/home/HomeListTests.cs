@@ -73,14 +73,17 @@ public class HomeListTests : HomeSceneTestBase
         AddExperience(_ben, "Theirs", _ann);
         SignInAs(_ann);
 
+        static int Dropped() => LogCapture.Lines.Count(l => l.Contains("an answer to an older list request is dropped"));
+        int droppedBefore = Dropped();
         Home.SetUpExperienceUI(true, 0);
         Home.SetUpExperienceUI(true, 0);
         WaitForHome();
+        // the services may answer the two requests in either order: wait for the older answer too
+        Pump(() => Dropped() > droppedBefore, "the older answer has arrived");
         Ui.Step();
         Assert.Equal(4, RowNames(Home.m_MyExperienceListContainer).Count);
         Assert.Single(RowNames(Home.m_SharedExperienceListContainer));
         Assert.Equal(5, Home.AllExperiencePanelGameObjectList.Count);
-        Assert.Contains(LogCapture.Lines, l => l.Contains("an answer to an older list request is dropped"));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public static partial class CreatorProduct_MainSceneLayout
         {
             var surface = e.m_AddSurfaceBtn.node;
             surface.transform.SetParent(e.MainCanvasAnim.transform, false);
-            Corner(surface, right: true, new Vector2(220, ToolSize), StripTop + 16);
+            Corner(surface, right: true, new Vector2(220, S.Tool), StripTop + S.BarGap);
         }
     }
 
@@ -60,17 +60,17 @@ public static partial class CreatorProduct_MainSceneLayout
     private static void BuildScanOverlay(Transform overlay, ARSurfaceScanUI scan, CreatorProduct_MainScene e)
     {
         var t = AppTheme.Default;
-        var bar = UIBuilder.Row(overlay, 16, "Bar", TextAnchor.MiddleLeft, fillHeight: false);
+        var bar = UIBuilder.Row(overlay, S.BarGap, "Bar", TextAnchor.MiddleLeft, fillHeight: false);
         bar.padding = new Padding(EdgeInset, EdgeInset, 0, 0);
         var barBg = bar.node.AddComponent<Image>();
         barBg.color = t.Palette.Toast;
         barBg.raycastTarget = false;
-        Bar(bar.node, top: true, TopBarHeight);
+        Bar(bar.node, top: true, S.TopBar);
         var back = UIBuilder.Button(bar.transform, "3D view", t, "BackTo3DButton");
-        UIBuilder.Prefer(back.node, 220, 90);
+        UIBuilder.Prefer(back.node, 220, BarButtonHeight);
         back.onClick.AddListener(e.switchToEditorScene);
         var hint = UIBuilder.Label(bar.transform, ScanHintText, t.Text.Caption with { Color = t.Palette.OnToast }, TextAnchor.MiddleLeft, "ScanningIndicator");
-        UIBuilder.Prefer(hint.node, width: 0, height: TopBarHeight - 10).flexibleWidth = 1;
+        UIBuilder.Prefer(hint.node, width: 0, height: S.TopBar - 10).flexibleWidth = 1;
         hint.raycastTarget = false;
         scan.ScanningIndicatorObjectGameObject = hint.node;
 
@@ -81,7 +81,7 @@ public static partial class CreatorProduct_MainSceneLayout
         RectTransform.Of(permission).Stretch();
         var card = Card(permission.transform, PermissionTitle, out _);
         var text = UIBuilder.Label(card, PermissionText, t.Text.Message, TextAnchor.MiddleCenter, "Message");
-        RectTransform.Of(text.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
+        RectTransform.Of(text.node).sizeDelta = new Vector2(S.Content - 2 * t.Spacing.Panel, 0);
         e.ARPermissionOkButton = TextButton(card, "OK", "ARPermissionOkButton", 0);
         permission.SetActive(false);
         scan.PermissionErrorPanel = permission;
@@ -101,7 +101,7 @@ public static partial class CreatorProduct_MainSceneLayout
         popupBg.color = t.Palette.Toast;
         popupBg.cornerRadius = t.Radii.Toast;
         popupBg.raycastTarget = false;
-        UIBuilder.Place(popup.node, new Vector2(0.5f, 1), new Vector2(UIToastLayout.Width, 0), new Vector2(0, -(TopBarHeight + 16))).pivot = new Vector2(0.5f, 1);
+        UIBuilder.Place(popup.node, new Vector2(0.5f, 1), new Vector2(UIToastLayout.Width, 0), new Vector2(0, -(S.TopBar + S.BarGap))).pivot = new Vector2(0.5f, 1);
         UIBuilder.FitHeight(popup.node);
         var hint = UIBuilder.Label(popup.transform, DrawHintText, t.Text.Toast, TextAnchor.MiddleCenter, "Hint");
         RectTransform.Of(hint.node).sizeDelta = new Vector2(UIToastLayout.Width - 2 * t.Spacing.Gap, 0);
@@ -110,18 +110,18 @@ public static partial class CreatorProduct_MainSceneLayout
         row.padding = new Padding(EdgeInset, EdgeInset, 0, 0);
         var rowBg = row.node.AddComponent<Image>();
         rowBg.color = t.Palette.Surface;
-        Bar(row.node, top: false, BottomBarHeight);
+        Bar(row.node, top: false, S.BottomBar);
         var h = panel.AddComponent<SurfaceUIHandler>();
         h.m_BackButton = BarButton(row.transform, CloseGlyph, "Back", "m_BackButton");
         h.ResetButton = BarButton(row.transform, "\u21BA", "Reset", "ResetButton");
         h.AddPointbutton = BarButton(row.transform, AddGlyph, "Add point", "AddPointbutton");
         h.AddSurface = BarButton(row.transform, "\u2713", "Add surface", "AddSurface");
         h.m_DrawPopup = popup.node;
-        foreach (var b in new[] { h.m_BackButton, h.ResetButton, h.AddPointbutton, h.AddSurface }) UIBuilder.Prefer(b.node, 210, BottomBarHeight - 20);
+        foreach (var b in new[] { h.m_BackButton, h.ResetButton, h.AddPointbutton, h.AddSurface }) UIBuilder.Prefer(b.node, 210, S.BottomBar - 20);
 
         h.ScanInformationPanelUIToast = UIToastLayout.Build(panel.transform);
         h.ScanInformationPanelUIToast.node.name = "ScanInformationPanelUIToast";
-        RectTransform.Of(h.ScanInformationPanelUIToast.node).anchoredPosition = new Vector2(0, BottomBarHeight + 30);
+        RectTransform.Of(h.ScanInformationPanelUIToast.node).anchoredPosition = new Vector2(0, S.BottomBar + 30);
         return h;
     }
 }

@@ -24,7 +24,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var bg = row.node.AddComponent<Image>();
         bg.color = t.Palette.Surface;
         bg.cornerRadius = t.Radii.Panel;
-        Corner(row.node, right: false, new Vector2(900, t.Spacing.Row + 20), StripTop + 16 + ToolSize + 16 + t.Spacing.Row + 36);
+        Corner(row.node, right: false, new Vector2(S.Content, t.Spacing.Row + 20), StripTop + S.BarGap + S.Tool + S.BarGap + t.Spacing.Row + 36);
         var caption = UIBuilder.Label(row.transform, "Also on", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
         caption.wordWrap = false;
         UIBuilder.Prefer(caption.node, 140, 50);
@@ -38,7 +38,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.m_AddObjectContinueToLeftSlide = Choice("\u2039 one", "m_AddObjectContinueToLeftSlide", DuplicateMode.Left);
         e.m_AddObjectContinueToRightSlide = Choice("one \u203A", "m_AddObjectContinueToRightSlide", DuplicateMode.Right);
         e.m_AddObjectContinueToAllRightSlide = Choice("all \u00BB", "m_AddObjectContinueToAllRightSlide", DuplicateMode.AllRight);
-        var close = GlyphButton(row.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 64);
+        var close = AppWidgets.GlyphButton(row.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 64);
         close.onClick.AddListener(() => e.SetContinuedDuplicateMode(false));
         row.node.SetActive(false);
         e.ContinuedDuplicateItemPanel = row.node;

@@ -36,11 +36,11 @@ public static partial class CreatorProduct_MainSceneLayout
         column.node.SetActive(false);
 
         var header = UIBuilder.Row(column.transform, t.Spacing.Inset, "Header", TextAnchor.MiddleLeft, fillHeight: false);
-        UIBuilder.Prefer(header.node, height: 90);
+        UIBuilder.Prefer(header.node, height: BarButtonHeight);
         var caption = UIBuilder.Label(header.transform, title, t.Text.Title, TextAnchor.MiddleLeft, "Title");
         caption.wordWrap = false;
         UIBuilder.Prefer(caption.node, width: 0, height: 70).flexibleWidth = 1;
-        closeButton = GlyphButton(header.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 80);
+        closeButton = AppWidgets.GlyphButton(header.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 80);
         if (close != null) closeButton.onClick.AddListener(() => close());
         body = column.transform;
 
@@ -140,8 +140,8 @@ public static partial class CreatorProduct_MainSceneLayout
         e.descInptField.node.name = "descInptField";
 
         // the holder under the notes chip shows the styled description; the edit panel holds the styler
-        var holder = UIBuilder.Column(main, t.Spacing.Tight, new Padding(t.Spacing.Inset, t.Spacing.Inset, 16, 16), "DescriptionHolder");
-        var hrt = UIBuilder.Place(holder.node, new Vector2(0, 1), new Vector2(700, 0), new Vector2(EdgeInset, -(TopBarHeight + 16 + 72 + 12)));
+        var holder = UIBuilder.Column(main, t.Spacing.Tight, new Padding(t.Spacing.Inset, t.Spacing.Inset, S.BarGap, S.BarGap), "DescriptionHolder");
+        var hrt = UIBuilder.Place(holder.node, new Vector2(0, 1), new Vector2(S.Message, 0), new Vector2(EdgeInset, -(S.TopBar + S.BarGap + 72 + 12)));
         hrt.pivot = new Vector2(0, 1);
         UIBuilder.FitHeight(holder.node);
         var holderBg = holder.node.AddComponent<Image>();
@@ -151,7 +151,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var output = styler.m_OutputTextField;
         output.transform.SetParent(holder.transform, false);
         output.node.name = "Description";
-        RectTransform.Of(output.node).sizeDelta = new Vector2(700 - 2 * t.Spacing.Inset, 0);
+        RectTransform.Of(output.node).sizeDelta = new Vector2(S.Message - 2 * t.Spacing.Inset, 0);
         output.node.GetComponent<LayoutElement>().minHeight = 60;
         e.DescriptionActivatebutton = TextButton(holder.transform, "Edit notes", "DescriptionActivatebutton", 0, t.Palette.Neutral);
         e.DescriptionActivatebutton.onClick.AddListener(() => e.EditDescriptionPanelState(true));
@@ -275,7 +275,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.m_AddNewAssetButton = TextButton(header, "Upload", "m_AddNewAssetButton", 200);
         e.m_AddNewAssetButton.transform.SetSiblingIndex(1); // before the close button
         var tabs = UIBuilder.Row(body, t.Spacing.Tight, "Categories", TextAnchor.MiddleLeft, fillHeight: false);
-        UIBuilder.Prefer(tabs.node, height: 90);
+        UIBuilder.Prefer(tabs.node, height: BarButtonHeight);
         var buttons = AssetCategories.Select((c, i) =>
         {
             var b = UIBuilder.Button(tabs.transform, c, t, "Category" + i, i == 0 ? t.Palette.Accent : t.Palette.Neutral, t.Text.Caption with { Color = t.Palette.OnAccent });
@@ -347,19 +347,7 @@ public static partial class CreatorProduct_MainSceneLayout
     /// <summary>A cover over the window with a box of text in its middle; hidden.</summary>
     private static Node Cover(Transform parent, string name, Color shade, string text, out Label status)
     {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        n.AddComponent<ModalBackdrop>().color = shade;
-        var box = UIBuilder.Column(n.transform, t.Spacing.Inset, new Padding(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Gap, t.Spacing.Gap), "Box",
-            TextAnchor.MiddleCenter);
-        var bg = box.node.AddComponent<Image>();
-        bg.color = t.Palette.Toast;
-        bg.cornerRadius = t.Radii.Toast;
-        UIBuilder.Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(700, 0));
-        UIBuilder.FitHeight(box.node);
-        status = UIBuilder.Label(box.transform, text, t.Text.Toast, TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(status.node).sizeDelta = new Vector2(700 - 2 * t.Spacing.Panel, 0);
+        var n = AppWidgets.WaitCover(parent, name, shade, text, out status, S.Message);
         n.SetActive(false);
         return n;
     }
@@ -369,14 +357,9 @@ public static partial class CreatorProduct_MainSceneLayout
     {
         var t = AppTheme.Default;
         shade = Backdrop(parent, "Shade");
-        var card = UIBuilder.Column(parent, t.Spacing.Gap, new Padding(t.Spacing.Panel), "Card");
-        var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(900, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = AppWidgets.Card(parent);
         var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
-        RectTransform.Of(l.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
+        RectTransform.Of(l.node).sizeDelta = new Vector2(S.Content - 2 * t.Spacing.Panel, 0);
         return card.transform;
     }
 
@@ -415,7 +398,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var card = Card(leave.transform, "Unsaved changes", out var shade);
         shade.onClick.AddListener(e.OnCancelButtonPressed);
         e.SavedExperienceWarningText = UIBuilder.Label(card, "", t.Text.Message, TextAnchor.MiddleCenter, "SavedExperienceWarningText");
-        RectTransform.Of(e.SavedExperienceWarningText.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
+        RectTransform.Of(e.SavedExperienceWarningText.node).sizeDelta = new Vector2(S.Content - 2 * t.Spacing.Panel, 0);
         var buttons = Line(card, "Buttons");
         buttons.childAlignment = TextAnchor.MiddleCenter;
         TextButton(buttons.transform, "Cancel", "CancelButton", 220, t.Palette.Neutral).onClick.AddListener(e.OnCancelButtonPressed);

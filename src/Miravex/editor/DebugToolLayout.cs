@@ -11,19 +11,15 @@ namespace Miravex.Editor;
 /// </summary>
 public static class DebugToolLayout
 {
-    public const float PanelWidth = 900, LabelWidth = 420;
+    public const float LabelWidth = 420;
 
     public static DebugTool Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var panel = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Gap), "DebugTool");
-        var bg = panel.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
+        var panel = AppWidgets.Card(parent, "DebugTool", spacing: t.Spacing.Inset, padding: t.Spacing.Gap);
         // at the top of the view, so that the handles it tunes stay in sight below it
-        var rt = UIBuilder.Place(panel.node, new Vector2(0.5f, 1f), new Vector2(PanelWidth, 0), new Vector2(0, -t.Spacing.Gap));
+        var rt = UIBuilder.Place(panel.node, new Vector2(0.5f, 1f), new Vector2(t.Sizes.Content, 0), new Vector2(0, -t.Spacing.Gap));
         rt.pivot = new Vector2(0.5f, 1f);
-        UIBuilder.FitHeight(panel.node);
 
         var toggle = UIBuilder.Button(panel.transform, "Handle sizes", t, "ToggleButton");
         UIBuilder.Prefer(toggle.node, height: t.Spacing.Row);

@@ -63,15 +63,7 @@ public static class CreatorProductLayout
         var canvas = overlay.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = SceneCanvases.PopupsSortingOrder + 20;
-        var loading = AccountForms.ModalCover(overlay.transform, "m_LoadingScreenPanel", t.Palette.Backdrop);
-        var box = UIBuilder.Column(loading.transform, 0, new Padding(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Gap, t.Spacing.Gap), "Box",
-            TextAnchor.MiddleCenter);
-        var boxBg = box.node.AddComponent<Image>();
-        boxBg.color = t.Palette.Toast;
-        boxBg.cornerRadius = t.Radii.Toast;
-        UIBuilder.Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(520, 0));
-        UIBuilder.FitHeight(box.node);
-        UIBuilder.Label(box.transform, "Please wait...", t.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        var loading = AppWidgets.WaitCover(overlay.transform, "m_LoadingScreenPanel", t.Palette.Backdrop, "Please wait...", out _);
         loading.SetActive(false);
         home.m_LoadingScreenPanel = loading;
         home.m_ErrorLoadingExperienceListPopup = PopUpHandlerLayout.Build(overlay.transform);
@@ -92,7 +84,7 @@ public static class CreatorProductLayout
     {
         var t = AppTheme.Default;
         var bar = HomeForms.TopStrip(root, "Bar", t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Palette.Background, HomeForms.BarHeight);
-        parts.DrawerButton = HomeForms.GlyphButton(bar.transform, MenuGlyph, "DrawerButton", t.Palette.Background, t.Palette.OnBackground);
+        parts.DrawerButton = AppWidgets.BarGlyphButton(bar.transform, MenuGlyph, "DrawerButton", t.Palette.Background, t.Palette.OnBackground);
         var titles = UIBuilder.Column(bar.transform, 0, default, "Titles", TextAnchor.MiddleLeft);
         titles.childControlHeight = true;
         UIBuilder.Prefer(titles.node, width: 0).flexibleWidth = 1;
@@ -104,9 +96,9 @@ public static class CreatorProductLayout
         userName.wordWrap = false;
         userName.richText = false;
         UIBuilder.Prefer(userName.node, height: t.Text.Caption.Size * 1.3f);
-        home.m_RefreshExperienceListButton = HomeForms.GlyphButton(bar.transform, RefreshGlyph, "m_RefreshExperienceListButton",
+        home.m_RefreshExperienceListButton = AppWidgets.BarGlyphButton(bar.transform, RefreshGlyph, "m_RefreshExperienceListButton",
             t.Palette.Background, t.Palette.OnBackground);
-        parts.NotificationButton = HomeForms.GlyphButton(bar.transform, NotificationGlyph, "NotificationHomeScreenButton",
+        parts.NotificationButton = AppWidgets.BarGlyphButton(bar.transform, NotificationGlyph, "NotificationHomeScreenButton",
             t.Palette.Background, t.Palette.OnBackground);
     }
 
@@ -223,7 +215,7 @@ public static class CreatorProductLayout
         UIBuilder.Prefer(row.node, height: t.Spacing.Row);
         var input = UIBuilder.InputField(row.transform, placeholder, t, name: inputName);
         UIBuilder.Prefer(input.node, width: 0).flexibleWidth = 1;
-        var clear = HomeForms.GlyphButton(row.transform, CloseGlyph, clearName, t.Palette.Field, t.Palette.Ink);
+        var clear = AppWidgets.BarGlyphButton(row.transform, CloseGlyph, clearName, t.Palette.Field, t.Palette.Ink);
         clear.node.SetActive(false);
         var shown = UIBuilder.Label(page, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, shownName);
         shown.richText = false;
@@ -235,9 +227,7 @@ public static class CreatorProductLayout
     private static void BuildMeetingsPanel(Transform panel)
     {
         var t = AppTheme.Default;
-        var card = HomeForms.Surface(panel, "MeetingsCard", t.Spacing.Panel);
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(AccountForms.CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = AppWidgets.Card(panel, "MeetingsCard", spacing: t.Spacing.Inset);
         AccountForms.Title(card.transform, "Meetings");
         AccountForms.Message(card.transform, "Scheduled presentations will be listed here. Scheduling is not available in this version yet.");
     }
@@ -245,10 +235,8 @@ public static class CreatorProductLayout
     private static (Label name, Label email) BuildProfilePanel(Transform panel, Parts parts)
     {
         var t = AppTheme.Default;
-        var card = HomeForms.Surface(panel, "ProfileCard", t.Spacing.Panel);
+        var card = AppWidgets.Card(panel, "ProfileCard", spacing: t.Spacing.Inset);
         card.childAlignment = TextAnchor.UpperCenter;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(AccountForms.CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
         AccountForms.Title(card.transform, "Your profile");
         var name = AccountForms.Text(card.transform, "", t.Text.Body, TextAnchor.MiddleCenter, "NameText");
         name.richText = false;
@@ -293,12 +281,12 @@ public static class CreatorProductLayout
         home.m_AllExperincePanel = panel;
 
         var head = HomeForms.TopStrip(panel.transform, "Header", t.Spacing.Inset, HomeForms.PageInset, t.Spacing.Inset, t.Palette.Surface, WorkspaceHeight);
-        var back = HomeForms.GlyphButton(head.transform, CloseGlyph, "CloseAllExperiences", t.Palette.Field, t.Palette.Ink);
+        var back = AppWidgets.BarGlyphButton(head.transform, CloseGlyph, "CloseAllExperiences", t.Palette.Field, t.Palette.Ink);
         back.onClick.AddListener(() => panel.SetActive(false));
         home.m_AllPanelCategoryList = UIBuilder.Label(head.transform, CreatorProduct.MyExperiencesTitle, t.Text.Title, TextAnchor.MiddleLeft, "m_AllPanelCategoryList");
         home.m_AllPanelCategoryList.wordWrap = false;
         UIBuilder.Prefer(home.m_AllPanelCategoryList.node, width: 0).flexibleWidth = 1;
-        home.m_RefreshExperienceListPanelButton = HomeForms.GlyphButton(head.transform, RefreshGlyph, "m_RefreshExperienceListPanelButton",
+        home.m_RefreshExperienceListPanelButton = AppWidgets.BarGlyphButton(head.transform, RefreshGlyph, "m_RefreshExperienceListPanelButton",
             t.Palette.Field, t.Palette.Ink);
 
         var body = UIBuilder.Node("Body", panel.transform);

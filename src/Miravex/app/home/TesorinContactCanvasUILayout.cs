@@ -100,7 +100,7 @@ public static class TesorinContactCanvasUILayout
         UIBuilder.Prefer(head.node, height: t.Spacing.Row);
         var title = UIBuilder.Label(head.transform, "Menu", t.Text.Title, TextAnchor.MiddleLeft, "Title");
         UIBuilder.Prefer(title.node, width: 0).flexibleWidth = 1;
-        HomeForms.GlyphButton(head.transform, CreatorProductLayout.CloseGlyph, "CloseDrawer", t.Palette.Field, t.Palette.Ink)
+        AppWidgets.BarGlyphButton(head.transform, CreatorProductLayout.CloseGlyph, "CloseDrawer", t.Palette.Field, t.Palette.Ink)
             .onClick.AddListener(() => d.SandwitchPanelInit(false));
         d.SettingsButton = Item(content.transform, "Settings", "SettingsButton");
         d.ProfileButton = Item(content.transform, "Your name", "ProfileButton");
@@ -148,7 +148,7 @@ public static class TesorinContactCanvasUILayout
     private static Button BackButton(HorizontalLayoutGroup header)
     {
         var t = AppTheme.Default;
-        var back = HomeForms.GlyphButton(header.transform, "\u2039", "BackButton", t.Palette.Background, t.Palette.OnBackground);
+        var back = AppWidgets.BarGlyphButton(header.transform, "\u2039", "BackButton", t.Palette.Background, t.Palette.OnBackground);
         back.transform.SetAsFirstSibling();
         return back;
     }

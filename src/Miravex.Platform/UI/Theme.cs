@@ -40,6 +40,8 @@ public sealed record Palette
     public required Color OnToast { get; init; }
     /// <summary>The shade behind a modal panel.</summary>
     public required Color Backdrop { get; init; }
+    /// <summary>Bars and buttons over a camera picture.</summary>
+    public required Color Overlay { get; init; }
 }
 
 /// <summary>The kinds of text.</summary>
@@ -137,6 +139,7 @@ public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacin
             Toast = new Color(0.15f, 0.15f, 0.15f, 0.9f),
             OnToast = Color.white,
             Backdrop = new Color(0f, 0f, 0f, 0.6f),
+            Overlay = new Color(0.1f, 0.1f, 0.1f, 0.8f),
         },
         new TextStyles
         {

@@ -2,6 +2,7 @@ using Miravex.AppFrame;
 using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 

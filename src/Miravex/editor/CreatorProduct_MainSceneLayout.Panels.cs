@@ -1,6 +1,7 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 
@@ -60,14 +61,6 @@ public static partial class CreatorProduct_MainSceneLayout
         var l = UIBuilder.Label(parent, text, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, name);
         UIBuilder.Prefer(l.node, height: 50);
         return l;
-    }
-
-    private static Button TextButton(Transform parent, string text, string name, float width, Color? background = null)
-    {
-        var t = AppTheme.Default;
-        var b = UIBuilder.Button(parent, text, t, name, background);
-        UIBuilder.Prefer(b.node, width, t.Spacing.Row);
-        return b;
     }
 
     private static InputField Field(Transform parent, string placeholder, string name, float width = 0)
@@ -187,13 +180,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var switches = Line(body, "Switches");
         e.m_VoiceOverMuteAudio = UIBuilder.Toggle(switches.transform, "Voice-over sound", t, true, "m_VoiceOverMuteAudio");
         e.m_PivotSpaceChangetoggle = UIBuilder.Toggle(switches.transform, "World axes", t, true, "m_PivotSpaceChangetoggle");
-        var continuation = Line(body, "Continuation");
-        var caption = UIBuilder.Label(continuation.transform, "New slides keep the objects", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
-        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
-        var settings = continuation.node.AddComponent<CreateSettingsScreenUI>();
-        settings.m_DuplicateOnAddSlideToggleButton = CustomToggleButtonLayout.Build(continuation.transform, null, "m_DuplicateOnAddSlideToggleButton");
-        UIBuilder.Prefer(settings.m_DuplicateOnAddSlideToggleButton.node, CustomToggleButtonLayout.Size.x, CustomToggleButtonLayout.Size.y);
-        e.m_CreateSettingsScreenUI = settings;
+        e.m_CreateSettingsScreenUI = CreateSettingsScreenUILayout.Build(body);
         e.ResetTranform = TextButton(body, "Reset object positions", "ResetTranform", 0, t.Palette.Neutral);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsOpen, more, OpenState);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsClose, more, CloseState);
@@ -216,19 +203,6 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExpMarkerExperienceOffsetPanelHolder = offset.node;
         type.node.SetActive(false);
         offset.node.SetActive(false);
-    }
-
-    /// <summary>A shade over the window that closes what lies above it when tapped.</summary>
-    private static Button Backdrop(Transform parent, string name)
-    {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        var shade = n.AddComponent<ModalBackdrop>();
-        shade.color = t.Palette.Backdrop;
-        var b = n.AddComponent<Button>();
-        b.targetGraphic = shade;
-        return b;
     }
 
     private static void BuildAnnotationTemplates(Transform main, CreatorProduct_MainScene e)
@@ -260,11 +234,7 @@ public static partial class CreatorProduct_MainSceneLayout
     private static AllScrensPanel ScreensPanel(Transform main, string name, string title, Action close, out Transform body)
     {
         var sheet = Sheet(main, name, title, close, out body);
-        sheet.AddBoolTransition(AllScrensPanel.ShowParameter, true, OpenState);
-        sheet.AddBoolTransition(AllScrensPanel.ShowParameter, false, CloseState);
-        var panel = sheet.node.AddComponent<AllScrensPanel>();
-        panel.anim = sheet;
-        return panel;
+        return AllScrensPanelLayout.Attach(sheet, OpenState, CloseState);
     }
 
     private static AllScrensPanel BuildAddItemPanel(Transform main, CreatorProduct_MainScene e)
@@ -350,17 +320,6 @@ public static partial class CreatorProduct_MainSceneLayout
         var n = AppWidgets.WaitCover(parent, name, shade, text, out status, S.Message);
         n.SetActive(false);
         return n;
-    }
-
-    /// <summary>A card in the middle of the window over a shade, with a title.</summary>
-    private static Transform Card(Transform parent, string title, out Button shade)
-    {
-        var t = AppTheme.Default;
-        shade = Backdrop(parent, "Shade");
-        var card = AppWidgets.Card(parent);
-        var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
-        RectTransform.Of(l.node).sizeDelta = new Vector2(S.Content - 2 * t.Spacing.Panel, 0);
-        return card.transform;
     }
 
     private static PanelAnimator Popup(Node root, string open, string close)

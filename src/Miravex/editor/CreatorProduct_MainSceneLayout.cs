@@ -3,6 +3,7 @@ using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Audio;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 
@@ -31,8 +32,6 @@ public static partial class CreatorProduct_MainSceneLayout
     }
 
     private static Sizes S => AppTheme.Default.Sizes;
-    /// <summary>The bars and the controls over the view keep this far from the window's edges.</summary>
-    private static float EdgeInset => AppTheme.Default.Spacing.Inset;
 
     /// <summary>The slide strip's bottom edge stands on the bottom bar; everything the selection shows stands on the strip.</summary>
     private static float StripTop => S.BottomBar + StripHeaderHeight + StripHeight;
@@ -79,44 +78,6 @@ public static partial class CreatorProduct_MainSceneLayout
     }
 
     // ---------------------------------------------------------------- small widgets
-
-    /// <summary>A button of the bottom bar: a glyph over a caption.</summary>
-    private static Button BarButton(Transform parent, string glyph, string caption, string name)
-    {
-        var t = AppTheme.Default;
-        var column = UIBuilder.Column(parent, 0, new Padding(0, 0, 6, 4), name, TextAnchor.MiddleCenter);
-        UIBuilder.Prefer(column.node, 140, S.BottomBar - 20);
-        var bg = column.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Button;
-        var b = column.node.AddComponent<Button>();
-        b.targetGraphic = bg;
-        var g = UIBuilder.Label(column.transform, glyph, t.Text.Title with { Color = t.Palette.Accent }, TextAnchor.MiddleCenter, "Glyph");
-        g.wordWrap = false;
-        UIBuilder.Prefer(g.node, height: 62);
-        var c = UIBuilder.Label(column.transform, caption, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleCenter, "Caption");
-        c.wordWrap = false;
-        UIBuilder.Prefer(c.node, height: 44);
-        return b;
-    }
-
-    private static RectTransform Bar(Node n, bool top, float height, float y = 0)
-    {
-        var rt = RectTransform.Of(n);
-        rt.anchorMin = new Vector2(0, top ? 1 : 0);
-        rt.anchorMax = new Vector2(1, top ? 1 : 0);
-        rt.pivot = new Vector2(0.5f, top ? 1 : 0);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = new Vector2(0, y);
-        return rt;
-    }
-
-    /// <summary>Placed by its bottom-left (or, right, bottom-right) corner at a height above the window's bottom.</summary>
-    private static void Corner(Node n, bool right, Vector2 size, float fromBottom)
-    {
-        var rt = UIBuilder.Place(n, new Vector2(right ? 1 : 0, 0), size, new Vector2(right ? -EdgeInset : EdgeInset, fromBottom));
-        rt.pivot = new Vector2(right ? 1 : 0, 0);
-    }
 
     public const float SlideTransitionLength = 0.3f;
 

@@ -13,7 +13,6 @@ namespace Miravex.AppFrame;
 public static class CreatorProductLayout
 {
     public const float WorkspaceHeight = 160;
-    public const float PanelOpenLength = 0.25f;
     public const string MenuGlyph = "\u2630", RefreshGlyph = "\u21BB", NotificationGlyph = "\u2709", CloseGlyph = "\u2715";
 
     /// <summary>The parts other screens of the scene are wired to.</summary>
@@ -45,9 +44,9 @@ public static class CreatorProductLayout
         float top = HomeForms.BarHeight + WorkspaceHeight;
         var content = UIBuilder.Node("Content", root.transform);
         RectTransform.Of(content).Stretch(0, HomeForms.TabBarHeight, 0, top);
-        home.CreatZuvsPanel = HomePanel(content.transform, "CreatZuvsPanel", out var create);
-        home.ScheduleMeetingPanel = HomePanel(content.transform, "ScheduleMeetingPanel", out var meetings);
-        home.UserProfilePanel = HomePanel(content.transform, "UserProfilePanel", out var profile);
+        home.CreatZuvsPanel = AllScrensPanelLayout.Build(content.transform, "CreatZuvsPanel", out var create);
+        home.ScheduleMeetingPanel = AllScrensPanelLayout.Build(content.transform, "ScheduleMeetingPanel", out var meetings);
+        home.UserProfilePanel = AllScrensPanelLayout.Build(content.transform, "UserProfilePanel", out var profile);
         BuildCreatePanel(create, home);
         BuildMeetingsPanel(meetings);
         var profileLabels = BuildProfilePanel(profile, parts);
@@ -144,28 +143,6 @@ public static class CreatorProductLayout
     }
 
     // ---------------------------------------------------------------- the home panels
-
-    /// <summary>A panel over the content area that fades and slides in while its show parameter is set.</summary>
-    private static AllScrensPanel HomePanel(Transform parent, string name, out Transform content)
-    {
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        var group = n.AddComponent<CanvasGroup>();
-        group.alpha = 0;
-        n.SetActive(false);
-        var inner = UIBuilder.Node("Inner", n.transform);
-        RectTransform.Of(inner).Stretch();
-        var anim = n.AddComponent<PanelAnimator>();
-        var rt = RectTransform.Of(inner);
-        anim.AddState("Show", PanelOpenLength).Activate(n).Fade(group, 0, 1).Move(rt, new Vector2(0, -50), Vector2.zero);
-        anim.AddState("Hide", PanelOpenLength * 0.6f).Fade(group, 1, 0).DeactivateAtEnd(n);
-        anim.AddBoolTransition(AllScrensPanel.ShowParameter, true, "Show");
-        anim.AddBoolTransition(AllScrensPanel.ShowParameter, false, "Hide");
-        var panel = n.AddComponent<AllScrensPanel>();
-        panel.anim = anim;
-        content = inner.transform;
-        return panel;
-    }
 
     private static void BuildCreatePanel(Transform panel, CreatorProduct home)
     {

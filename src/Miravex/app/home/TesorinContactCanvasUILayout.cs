@@ -66,11 +66,7 @@ public static class TesorinContactCanvasUILayout
             screen.SetActive(false);
         }
 
-        var comingSoon = UIBuilder.Node("FutureEnhancementHandler", root.transform);
-        RectTransform.Of(comingSoon).Stretch();
-        var future = comingSoon.AddComponent<FutureEnhancementHandler>();
-        future.M_ComingSoonToast = UIToastLayout.Build(comingSoon.transform);
-        future.M_ComingSoonToast.node.name = "M_ComingSoonToast";
+        var future = FutureEnhancementHandlerLayout.Build(root.transform);
         future.m_ContactUsContactUs = contact;
         d.m_ProfileToast = UIToastLayout.Build(root.transform);
         d.m_ProfileToast.node.name = "m_ProfileToast";

@@ -31,6 +31,7 @@ public static class AppTheme
             Toast = new Color(0.12f, 0.12f, 0.14f, 0.92f),
             OnToast = Color.white,
             Backdrop = new Color(0f, 0f, 0f, 0.6f),
+            Overlay = new Color(0.08f, 0.09f, 0.12f, 0.82f),
         },
         new TextStyles
         {

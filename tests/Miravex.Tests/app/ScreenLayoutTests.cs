@@ -89,7 +89,7 @@ public class ScreenLayoutTests
     };
 
     // the samples drawn as meshes in the scene have no widgets to check
-    private static IEnumerable<string> CanvasScreens => ScreenRegistry.App.Entries.Where(e => e.OnCanvas).Select(e => e.Name);
+    private static IEnumerable<string> CanvasScreens => AppScreens.Registry.Entries.Where(e => e.OnCanvas).Select(e => e.Name);
 
     public static IEnumerable<object[]> Screens => CanvasScreens.Select(n => new object[] { n });
 
@@ -98,7 +98,7 @@ public class ScreenLayoutTests
 
     private static UiHarness Alone(string name, out Component controller, int width = 540, int height = 960)
     {
-        var entry = ScreenRegistry.App.Find(name);
+        var entry = AppScreens.Registry.Find(name);
         Assert.NotNull(entry);
         Component built = null;
         var ui = new UiHarness(width, height, _ => built = AppComposition.BuildAlone(entry));
@@ -251,8 +251,8 @@ public class ScreenLayoutTests
     [Fact]
     public void Screens_are_found_by_name_in_any_case_and_names_are_unique()
     {
-        Assert.Same(ScreenRegistry.App.Find("PopUpHandler"), ScreenRegistry.App.Find("popuphandler"));
-        Assert.Null(ScreenRegistry.App.Find("NoSuchScreen"));
+        Assert.Same(AppScreens.Registry.Find("PopUpHandler"), AppScreens.Registry.Find("popuphandler"));
+        Assert.Null(AppScreens.Registry.Find("NoSuchScreen"));
         var r = new ScreenRegistry().Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build);
         Assert.Throws<ArgumentException>(() => r.Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build));
     }

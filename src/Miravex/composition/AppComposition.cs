@@ -1,3 +1,4 @@
+using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Document;
 using Miravex.ExperienceScene;
@@ -9,7 +10,7 @@ using Miravex.Platform.Share;
 using Miravex.Platform.Text3D;
 using Miravex.Resources;
 
-namespace Miravex.AppFrame;
+namespace Miravex.Composition;
 
 /// <summary>
 /// Builds the application's three scenes: 0 the splash, 1 "HomeScene", 2 the editor scene; and 3, the standalone

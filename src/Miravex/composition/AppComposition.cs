@@ -162,7 +162,7 @@ public static class AppComposition
         editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;
         editor.ParentGrid = new Node("ParentGrid").transform;
         editor.BuildEditorGround();
-        editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
+        editor.screenShotHandler = Miravex.Collaboration.ScreenShotHandler.CaptureThrough(view);
         editor.ScreenTransitionAnim = ScreenTransitionLayout.Build(canvases.Transition).transitionAnimator;
 
         // the tool takes its tool-bar controls when it wakes

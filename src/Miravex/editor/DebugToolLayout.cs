@@ -1,6 +1,5 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
-using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
@@ -38,20 +37,6 @@ public static class DebugToolLayout
         toggle.onClick.AddListener(() => { PlaySound(); tool.ToggleDebugObj(); });
         reset.onClick.AddListener(() => { PlaySound(); tool.ResetVal(); });
         return tool;
-    }
-
-    /// <summary>For a look at the panel alone: a tool on the view's camera with a cube selected below the panel.</summary>
-    public static void ShowSample(DebugTool panel)
-    {
-        var cam = EngineObject.FindObjectOfType<Camera>(); // the scene is still being built: no camera is enabled yet
-        if (cam == null) return;
-        var gizmo = cam.node.AddComponent<TransformGizmo>();
-        var cube = new Node("Sample cube");
-        cube.transform.position = new Vector3(0f, -0.2f, 0f);
-        cube.AddComponent<MeshFilter>().sharedMesh = Miravex.Resources.ShapeMeshes.Cube(0.5f);
-        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit) { color = AppTheme.Default.Palette.Neutral };
-        gizmo.AddTarget(cube.transform);
-        panel.gizmo = gizmo;
     }
 
     private static void PlaySound()

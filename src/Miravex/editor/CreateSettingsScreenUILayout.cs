@@ -1,6 +1,7 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 
@@ -15,7 +16,7 @@ public static class CreateSettingsScreenUILayout
         // as wide as a card when it stands alone; a column around it sets its width
         UIBuilder.Place(row.node, new Vector2(0.5f, 0.5f), new Vector2(t.Sizes.Content, t.Spacing.Row));
         var caption = UIBuilder.Label(row.transform, "New slides keep the objects", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
-        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
+        UIBuilder.Prefer(caption.node, width: 0, height: CaptionHeight).flexibleWidth = 1;
         var settings = row.node.AddComponent<CreateSettingsScreenUI>();
         settings.m_DuplicateOnAddSlideToggleButton = CustomToggleButtonLayout.Build(row.transform, null, "m_DuplicateOnAddSlideToggleButton");
         UIBuilder.Prefer(settings.m_DuplicateOnAddSlideToggleButton.node, CustomToggleButtonLayout.Size.x, CustomToggleButtonLayout.Size.y);

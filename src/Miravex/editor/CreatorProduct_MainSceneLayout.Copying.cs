@@ -28,7 +28,7 @@ public static partial class CreatorProduct_MainSceneLayout
         Corner(row.node, right: false, new Vector2(S.Content, t.Spacing.Row + 20), StripTop + S.BarGap + S.Tool + S.BarGap + t.Spacing.Row + 36);
         var caption = UIBuilder.Label(row.transform, "Also on", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
         caption.wordWrap = false;
-        UIBuilder.Prefer(caption.node, 140, 50);
+        UIBuilder.Prefer(caption.node, 140, CaptionHeight);
         Button Choice(string text, string name, DuplicateMode mode)
         {
             var b = TextButton(row.transform, text, name, 150, t.Palette.Neutral);
@@ -53,29 +53,13 @@ public static partial class CreatorProduct_MainSceneLayout
     /// <summary>A row of material switches, one on at a time, each applying its library material to the selection.</summary>
     private static void BuildMaterialChoices(Transform body, CreatorProduct_MainScene e)
     {
-        var t = AppTheme.Default;
         var row = Line(body, "Materials");
         var group = row.node.AddComponent<CustomToggleButtonGroup>();
         foreach (var (index, caption) in MaterialChoices)
         {
-            var n = UIBuilder.Node("Material" + caption, row.transform);
-            n.SetActive(false); // wakes after the wiring
-            UIBuilder.Prefer(n, 140, t.Spacing.Row);
-            var off = TextButton(n.transform, caption, "OffButton", 140, t.Palette.Neutral);
-            RectTransform.Of(off.node).Stretch();
-            var on = TextButton(n.transform, caption, "OnButton", 140);
-            RectTransform.Of(on.node).Stretch();
-            var toggle = n.AddComponent<CustomToggleButton>();
-            toggle.m_ToggleOnButton = on;
-            toggle.m_ToggleOffButton = off;
-            toggle.m_CustomToggleButtonGroup = group;
-            toggle.IsToggleOn = false;
-            var choice = n.AddComponent<MaterialUIManager>();
-            choice.MaterialIDX = index;
-            choice.m_CustomToggle = toggle;
+            var choice = MaterialUIManagerLayout.Build(row.transform, index, caption, group);
             choice.m_creatorProduct_MainScene = e;
             e.m_AllMaterials.Add(choice);
-            n.SetActive(true);
         }
     }
 }

@@ -59,7 +59,7 @@ public static partial class CreatorProduct_MainSceneLayout
     {
         var t = AppTheme.Default;
         var l = UIBuilder.Label(parent, text, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, name);
-        UIBuilder.Prefer(l.node, height: 50);
+        UIBuilder.Prefer(l.node, height: CaptionHeight);
         return l;
     }
 
@@ -192,7 +192,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var t = AppTheme.Default;
         var type = Line(body, "ExpMarkerExperienceTypePanelHolder");
         var caption = UIBuilder.Label(type.transform, "Marker image", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
-        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
+        UIBuilder.Prefer(caption.node, width: 0, height: CaptionHeight).flexibleWidth = 1;
         e.ExpARMarkerTypeDropDown = UIBuilder.Dropdown(type.transform, new[] { "Image 1" }, t, "ExpARMarkerTypeDropDown");
         UIBuilder.Prefer(e.ExpARMarkerTypeDropDown.node, 360, t.Spacing.Row);
         e.ExpMarkerExperienceTypePanelHolder = type.node;

@@ -159,7 +159,7 @@ public static partial class CreatorProduct_MainSceneLayout
         });
 
         e.DuplicateInfo = UIBuilder.Label(main, "", t.Text.Caption with { Color = t.Palette.OnBackground }, TextAnchor.MiddleCenter, "DuplicateInfo");
-        UIBuilder.Place(e.DuplicateInfo.node, new Vector2(0.5f, 1), new Vector2(S.Message, 50), new Vector2(0, -(S.TopBar + 110))).pivot = new Vector2(0.5f, 1);
+        UIBuilder.Place(e.DuplicateInfo.node, new Vector2(0.5f, 1), new Vector2(S.Message, CaptionHeight), new Vector2(0, -(S.TopBar + 110))).pivot = new Vector2(0.5f, 1);
         e.DuplicateInfo.raycastTarget = false;
     }
 
@@ -264,11 +264,11 @@ public static partial class CreatorProduct_MainSceneLayout
         e.PreviousSlideButton = AppWidgets.GlyphButton(header.transform, PreviousGlyph, "PreviousSlideButton", t.Palette.Toast, t.Palette.OnToast, 56);
         var number = UIBuilder.Label(header.transform, "", t.Text.Caption with { Color = t.Palette.OnToast }, TextAnchor.MiddleCenter, "showSelectedSlideNo");
         number.wordWrap = false;
-        UIBuilder.Prefer(number.node, 160, 50);
+        UIBuilder.Prefer(number.node, 160, CaptionHeight);
         e.showSelectedSlideNo = number;
         e.NextSlideButton = AppWidgets.GlyphButton(header.transform, NextGlyph, "NextSlideButton", t.Palette.Toast, t.Palette.OnToast, 56);
         var voice = UIBuilder.Label(header.transform, VoiceGlyph, t.Text.Caption with { Color = t.Palette.OnToast }, TextAnchor.MiddleCenter, "m_VoiceoverSlideSprite");
-        UIBuilder.Prefer(voice.node, 50, 50);
+        UIBuilder.Prefer(voice.node, CaptionHeight, CaptionHeight);
         e.m_VoiceoverSlideSprite = voice.node;
         voice.node.SetActive(false);
 

@@ -10,6 +10,9 @@ internal static class EditorForms
     /// <summary>The bars and the controls over the view keep this far from the window's edges.</summary>
     internal static float EdgeInset => AppTheme.Default.Spacing.Inset;
 
+    /// <summary>The height of a line of caption text beside the controls.</summary>
+    internal const float CaptionHeight = 50;
+
     /// <summary>A button of the bottom bar: a glyph over a caption.</summary>
     internal static Button BarButton(Transform parent, string glyph, string caption, string name)
     {

@@ -8,6 +8,7 @@ internal static class PanelScreens
 {
     public static void Register(ScreenRegistry r) => r
         .Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
+        .Add(ScreenCanvas.Screen, MaterialUIManagerLayout.Build, m => m.m_CustomToggle.IsToggleOn = true)
         .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard);
 
     /// <summary>A cube in front of the camera with an annotation whose label points at its top corner.</summary>

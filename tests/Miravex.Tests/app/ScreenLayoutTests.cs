@@ -61,6 +61,7 @@ public class ScreenLayoutTests
         ["TesorinContactCanvasUI.m_ScreenTransition"] = "the scene's transition, which the home scene builds",
         ["TesorinContactCanvasUI.NotificationHomeScreenButton"] = "it sits on the home screen's bar",
         ["CustomToggleButtonGroup.m_CustomToggleButtonList"] = "its toggles join it when they wake",
+        ["MaterialUIManager.m_creatorProduct_MainScene"] = "the editor whose style panel holds the choice",
         ["MenuHandler.SelectedHandler"] = "the experience row chosen on the home screen",
         ["ProgressBarView.ChosenSlider"] = "the bar being filled, chosen while it runs",
         ["FutureEnhancementHandler.m_ContactUsContactUs"] = "the contact button, which the side drawer hands in",

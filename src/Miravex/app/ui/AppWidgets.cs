@@ -56,21 +56,8 @@ public static class AppWidgets
         UIBuilder.GlyphToggle(parent, glyph, T, group, name: name);
 
     /// <summary>An on/off switch of two glyph buttons over each other: filled while on, plain while off.</summary>
-    public static CustomToggleButton GlyphSwitch(Transform parent, string glyph, string name)
-    {
-        var n = UIBuilder.Node(name, parent);
-        bool wasActive = n.activeSelf;
-        n.SetActive(false); // wakes after the wiring
-        UIBuilder.Prefer(n, T.Sizes.Tool, T.Sizes.Tool);
-        var off = GlyphButton(n.transform, glyph, "OffButton", T.Palette.Surface, T.Palette.Ink);
-        RectTransform.Of(off.node).Stretch();
-        var on = GlyphButton(n.transform, glyph, "OnButton", T.Palette.Selection, T.Palette.Accent);
-        RectTransform.Of(on.node).Stretch();
-        var toggle = n.AddComponent<CustomToggleButton>();
-        toggle.m_ToggleOnButton = on;
-        toggle.m_ToggleOffButton = off;
-        toggle.IsToggleOn = false;
-        n.SetActive(wasActive);
-        return toggle;
-    }
+    public static CustomToggleButton GlyphSwitch(Transform parent, string glyph, string name) =>
+        CustomToggleButtonLayout.Build(parent, null, name, new Vector2(T.Sizes.Tool, T.Sizes.Tool), (p, on) => on
+            ? GlyphButton(p, glyph, "OnButton", T.Palette.Selection, T.Palette.Accent)
+            : GlyphButton(p, glyph, "OffButton", T.Palette.Surface, T.Palette.Ink), on: false);
 }

@@ -325,8 +325,9 @@ public static class UIBuilder
         return toggle;
     }
 
-    // the title size needs 60 units of height; smaller buttons take the body size
-    private static TextStyle GlyphStyle(Theme theme, float size) => size >= 64 ? theme.Text.Title : theme.Text.Body;
+    // the largest text whose line fits the button (a line is about 1.2 times its size): the title's needs 60 units
+    private static TextStyle GlyphStyle(Theme theme, float size) =>
+        new[] { theme.Text.Title, theme.Text.Body }.FirstOrDefault(s => s.Size * 1.2f <= size) ?? theme.Text.Caption;
 
     /// <summary>
     /// A colour picker filling its object (size it with <see cref="Place"/> or anchors): the saturation and value

@@ -55,13 +55,13 @@ internal static class AppFrameScreens
         new ChooserAccount { Uid = "2", Email = "bo@example.org", Name = "Bo Chen" },
     }, _ => { });
 
-    // a card on the page, which slides in as the show parameter is set
+    // a page of content, which slides in as the show parameter is set
     private static void ShowPanel(AllScrensPanel p)
     {
         var t = AppTheme.Default;
-        var card = AppWidgets.Card(p.transform.Find("Inner"), "SampleCard");
-        var text = UIBuilder.Label(card.transform, "The panel's content", t.Text.Body, TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(text.node).sizeDelta = new Vector2(t.Sizes.Content - 2 * t.Spacing.Panel, 0);
+        var page = UIBuilder.Panel(p.transform.Find("Inner"), t.Palette.Surface, "SamplePage");
+        var text = UIBuilder.Label(page.transform, "The panel's content", t.Text.Body, TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(text.node).Stretch(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Panel);
         p.anim.SetBool(AllScrensPanel.ShowParameter, true);
     }
 

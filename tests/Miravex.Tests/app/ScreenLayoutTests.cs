@@ -64,7 +64,6 @@ public class ScreenLayoutTests
         ["MaterialUIManager.m_creatorProduct_MainScene"] = "the editor whose style panel holds the choice",
         ["MenuHandler.SelectedHandler"] = "the experience row chosen on the home screen",
         ["ProgressBarView.ChosenSlider"] = "the bar being filled, chosen while it runs",
-        ["FutureEnhancementHandler.m_ContactUsContactUs"] = "the contact button, which the side drawer hands in",
         ["FutureEnhancementHandler.m_LoginSignInWithTwitter"] = "Twitter sign-in is not offered, so no button is handed in",
         ["FutureEnhancementHandler.m_ContactUsScheduling"] = "scheduling is not offered, so no button is handed in",
         ["CreatorEditorSceneARUI.m_ARPlaneObject"] = "the detected planes live under the scene's AR rig",

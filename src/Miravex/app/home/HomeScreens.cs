@@ -32,7 +32,6 @@ internal static class HomeScreens
             d.Name.text = "Ana Lima";
         }, "DrawerProfileScreen")
         .Add(ScreenCanvas.Screen, PlatformSettingsLayout.Build, s => s.node.SetActive(true))
-        .Add(ScreenCanvas.Popups, FutureEnhancementHandlerLayout.Build, f => f.ShowToastMessage(FutureEnhancementHandler.ComingSoonText, 3600f))
         .Add(ScreenCanvas.Popups, RuntimeStatsManagerLayout.Build, s => s.m_DontDestroyOnLoad = false)
         .Add(ScreenCanvas.Popups, ShareSheetPanelLayout.Build, p => p.Show("Share", HomeSettings.WebsiteRoot + "&Solar System"));
 

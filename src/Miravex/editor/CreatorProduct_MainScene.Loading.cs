@@ -362,6 +362,7 @@ public partial class CreatorProduct_MainScene
     private void BuildSlides(CrossApplicationExperienceDetailData document, List<AllObjectData> assembled, Action<string, float> progress)
     {
         if (document.ExpPages == null) return;
+        var byId = WorkSpace.ById(assembled);
         foreach (var page in document.ExpPages)
         {
             if (page == null) continue;
@@ -373,9 +374,14 @@ public partial class CreatorProduct_MainScene
             slide.WorkspaceDescription = page.ExpPageDescription;
             var content = page.ExpPageContent;
             if (content == null) continue;
-            if (content.ExpPageVoiceOverData != null) slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_ExperienceDataInterfaceManager);
+            if (content.ExpPageVoiceOverData != null)
+            {
+                // the record is the slide's at once: a save before its clip arrives (or after the clip failed) keeps it
+                slide.mWorkspaceVoiceOverObject = content.ExpPageVoiceOverData;
+                slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_ExperienceDataInterfaceManager);
+            }
             if (content.ExpPageObjects is not { Count: > 0 }) continue;
-            foreach (var o in WorkSpace.ListedObjects(content, assembled)) ApplyProductToWorkSpace(slide, o.node);
+            foreach (var o in WorkSpace.ListedObjects(content, byId)) ApplyProductToWorkSpace(slide, o.node);
             slide.TakePageGroupsAndInteractions(content);
 
             progress(SlidePreviewPrefix + page.ExpPageIndex + SlidePreviewSuffix, SlideStepFraction);

@@ -76,8 +76,10 @@ public partial class ExperienceDataInterfaceManager
     }
 
     /// <summary>
-    /// Every marker that has its image is written; the record's marker image becomes the PNG of each in turn,
-    /// so the last one's stays. An image that cannot be encoded is logged and its marker written all the same.
+    /// Every marker is written. The record's marker image becomes the PNG of each marker's image in turn, so
+    /// the last one's stays; a marker whose image this scene does not offer (one opened from a stored
+    /// experience) keeps the record's image as it is. An image that cannot be encoded is logged and its marker
+    /// written all the same.
     /// </summary>
     private void WriteMarkers(CrossApplicationExperienceDetailData document, ServerExperienceDetailDataEntity record)
     {
@@ -87,7 +89,11 @@ public partial class ExperienceDataInterfaceManager
         {
             if (marker == null) continue;
             var image = m_MarkerExperienceManager.GetExpMarker(marker.ExpMarkerIndex);
-            if (image == null) continue;
+            if (image == null)
+            {
+                document.AddExperienceMarker(marker, false);
+                continue;
+            }
             try
             {
                 var png = TextureImages.EncodeToPng(image.RefMarkerTexture);

@@ -53,6 +53,9 @@ public partial class CreatorProduct_MainScene
     public InputField ExpARPositioningOffsetXInputField, ExpARPositioningOffsetYInputField, ExpARPositioningOffsetZInputField;
     public Dropdown ExpARMarkerTypeDropDown;
 
+    // the root members of the opened document that the editor never fills, written back as they came
+    [NotCloned] private CrossApplicationExperienceDetailData m_OpenedRootMembers;
+
     // the number of the load attempt under way; callbacks of another number are too late
     [NotCloned] private int m_LoadAttempt;
     [NotCloned] private bool m_LoadFailed;
@@ -395,6 +398,11 @@ public partial class CreatorProduct_MainScene
     public void CompleteExperienceLoading(CrossApplicationExperienceDetailData document, Action<string> error, Action completed)
     {
         var record = mServerExperienceDetailDataEntity;
+        m_OpenedRootMembers = document == null ? null : new CrossApplicationExperienceDetailData
+        {
+            ExpIcon = document.ExpIcon, ExpCategory = document.ExpCategory, ExpLocation = document.ExpLocation,
+            ExpRelatedExperiences = document.ExpRelatedExperiences, ExperienceSettings = document.ExperienceSettings,
+        };
         SetField(ExpNameIF, record.name);
         SetField(ExpNameSavepanelIF, record.name);
         if (ExperienceName) ExperienceName.text = record.name ?? "";

@@ -22,7 +22,15 @@ public partial class ExperienceDataInterfaceManager
     /// slide that lists an object without its <see cref="AllObjectData"/> is a failed write that changes
     /// nothing; objects already destroyed are passed over, as the slides themselves pass over them.
     /// </summary>
-    public string CreateExperienceJSONString(List<WorkSpace> AllWorkSpace, ServerExperienceDetailDataEntity ExperienceDetailDataEntity)
+    public string CreateExperienceJSONString(List<WorkSpace> AllWorkSpace, ServerExperienceDetailDataEntity ExperienceDetailDataEntity) =>
+        CreateExperienceJSONString(AllWorkSpace, ExperienceDetailDataEntity, null);
+
+    /// <summary>
+    /// The same, carrying over from <paramref name="opened"/> (the document the experience was opened from) the
+    /// root members the editor never fills, so that what another writer put there is not lost.
+    /// </summary>
+    public string CreateExperienceJSONString(List<WorkSpace> AllWorkSpace, ServerExperienceDetailDataEntity ExperienceDetailDataEntity,
+        CrossApplicationExperienceDetailData opened)
     {
         string missing = ObjectWithoutData(AllWorkSpace);
         if (missing != null)
@@ -34,6 +42,14 @@ public partial class ExperienceDataInterfaceManager
         try
         {
             document = BuildDocument(AllWorkSpace, ExperienceDetailDataEntity);
+            if (opened != null)
+            {
+                document.ExpIcon = opened.ExpIcon;
+                document.ExpCategory = opened.ExpCategory;
+                document.ExpLocation = opened.ExpLocation;
+                document.ExpRelatedExperiences = opened.ExpRelatedExperiences;
+                document.ExperienceSettings = opened.ExperienceSettings;
+            }
         }
         catch (Exception ex)
         {

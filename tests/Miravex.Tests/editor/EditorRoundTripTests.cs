@@ -92,6 +92,20 @@ public class EditorRoundTripTests : EditorSceneTestBase
     }
 
     [Fact]
+    public void Root_members_the_editor_never_fills_come_back_as_another_writer_left_them()
+    {
+        var root = JsonNode.Parse(Fixture("SurfaceExperience.json")).AsObject();
+        root["ExpIcon"] = "icon-7";
+        root["ExpCategory"] = "Showroom";
+        root["ExpLocation"] = JsonNode.Parse("""{"Latitude":52.52,"Longitude":13.405,"Altitude":34.5}""");
+        root["ExpRelatedExperiences"] = JsonNode.Parse("""["elsewhere-1","elsewhere-2"]""");
+        root["ExperienceSettings"] = JsonNode.Parse("""{"ExpSettingsId":"settings-1"}""");
+        var trip = Open(root.ToJsonString(), "surface");
+        string stored = trip.SaveAndFetch();
+        DocumentDiff.AssertSame(trip.Expected(stored), stored);
+    }
+
+    [Fact]
     public void One_object_moved_on_slide_2_and_one_colour_changed_on_slide_3_are_the_only_differences()
     {
         var trip = Open(Fixture("EveryRecordKind.json"));

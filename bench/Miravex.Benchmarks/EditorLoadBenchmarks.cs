@@ -18,9 +18,10 @@ namespace Miravex.Benchmarks;
 /// Opening a fetched experience of N objects in the editor scene headless, as the editor opens one after the
 /// fetch: the asset step (all built in, no request), one object assembled per document object, one slide per
 /// page with its objects, groups, interactions and thumbnail, the details filled in and slide 1 shown. Ten
-/// pages, each object on three of them. The baseline is the assembly alone of the same document (the part
-/// the assembly benchmark measures). Per-object time must stay flat as N grows: compare the per-object
-/// figure at 50,000 with the one at 1000 (each iteration builds a fresh editor scene outside the measurement).
+/// pages, each object on three of them. The baseline is the assembly alone of the same document in the same
+/// scene (the part the assembly benchmark measures). Per-object time must not grow with N: compare the
+/// per-object figure at 50,000 with the one at 1000 (the ten thumbnails are a fixed cost that weighs most at
+/// 1000). Each iteration builds a fresh editor scene outside the measurement.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
@@ -83,7 +84,15 @@ public class EditorLoadBenchmarks
     {
         bool done = false;
         int made = 0;
-        _data.AsyncManageAssembleExperienceObject(_document.ExpObjects, o => { if (o != null) made++; }, null, null, ok => done = ok);
+        // each object goes under the editor's parent grid as it arrives, as the editor puts it: thousands of
+        // loose scene roots would make every frame of the chain longer and measure the roots, not the assembly
+        var grid = _editor.ParentGrid;
+        _data.AsyncManageAssembleExperienceObject(_document.ExpObjects, o =>
+        {
+            if (o == null) return;
+            o.transform.SetParent(grid, true);
+            made++;
+        }, null, null, ok => done = ok);
         if (!_ui.Host.RunUntil(() => done, 10_000_000)) throw new InvalidOperationException("assembly did not complete");
         return made;
     }

@@ -53,6 +53,9 @@ public partial class CreatorProduct_MainScene
     public InputField ExpARPositioningOffsetXInputField, ExpARPositioningOffsetYInputField, ExpARPositioningOffsetZInputField;
     public Dropdown ExpARMarkerTypeDropDown;
 
+    // the root members of the opened document that the editor never fills, written back as they came
+    [NotCloned] private CrossApplicationExperienceDetailData m_OpenedRootMembers;
+
     // the number of the load attempt under way; callbacks of another number are too late
     [NotCloned] private int m_LoadAttempt;
     [NotCloned] private bool m_LoadFailed;
@@ -362,6 +365,7 @@ public partial class CreatorProduct_MainScene
     private void BuildSlides(CrossApplicationExperienceDetailData document, List<AllObjectData> assembled, Action<string, float> progress)
     {
         if (document.ExpPages == null) return;
+        var byId = WorkSpace.ById(assembled);
         foreach (var page in document.ExpPages)
         {
             if (page == null) continue;
@@ -373,9 +377,14 @@ public partial class CreatorProduct_MainScene
             slide.WorkspaceDescription = page.ExpPageDescription;
             var content = page.ExpPageContent;
             if (content == null) continue;
-            if (content.ExpPageVoiceOverData != null) slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_ExperienceDataInterfaceManager);
+            if (content.ExpPageVoiceOverData != null)
+            {
+                // the record is the slide's at once: a save before its clip arrives (or after the clip failed) keeps it
+                slide.mWorkspaceVoiceOverObject = content.ExpPageVoiceOverData;
+                slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_ExperienceDataInterfaceManager);
+            }
             if (content.ExpPageObjects is not { Count: > 0 }) continue;
-            foreach (var o in WorkSpace.ListedObjects(content, assembled)) ApplyProductToWorkSpace(slide, o.node);
+            foreach (var o in WorkSpace.ListedObjects(content, byId)) ApplyProductToWorkSpace(slide, o.node);
             slide.TakePageGroupsAndInteractions(content);
 
             progress(SlidePreviewPrefix + page.ExpPageIndex + SlidePreviewSuffix, SlideStepFraction);
@@ -389,6 +398,11 @@ public partial class CreatorProduct_MainScene
     public void CompleteExperienceLoading(CrossApplicationExperienceDetailData document, Action<string> error, Action completed)
     {
         var record = mServerExperienceDetailDataEntity;
+        m_OpenedRootMembers = document == null ? null : new CrossApplicationExperienceDetailData
+        {
+            ExpIcon = document.ExpIcon, ExpCategory = document.ExpCategory, ExpLocation = document.ExpLocation,
+            ExpRelatedExperiences = document.ExpRelatedExperiences, ExperienceSettings = document.ExperienceSettings,
+        };
         SetField(ExpNameIF, record.name);
         SetField(ExpNameSavepanelIF, record.name);
         if (ExperienceName) ExperienceName.text = record.name ?? "";

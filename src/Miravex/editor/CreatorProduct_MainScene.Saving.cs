@@ -169,7 +169,7 @@ public partial class CreatorProduct_MainScene
 
     /// <summary>The document text of the slides, or null when it could not be written.</summary>
     public string CreateExperienceJSONString() =>
-        m_ExperienceDataInterfaceManager ? m_ExperienceDataInterfaceManager.CreateExperienceJSONString(AllWorkSpace, mServerExperienceDetailDataEntity) : null;
+        m_ExperienceDataInterfaceManager ? m_ExperienceDataInterfaceManager.CreateExperienceJSONString(AllWorkSpace, mServerExperienceDetailDataEntity, m_OpenedRootMembers) : null;
 
     /// <summary>"Saved at " with the local hour and minute, two digits each.</summary>
     public void UpdateLastEdited()

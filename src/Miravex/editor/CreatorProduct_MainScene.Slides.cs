@@ -337,6 +337,7 @@ public partial class CreatorProduct_MainScene
     public void ResetEditorExperience()
     {
         m_LoadAttempt++;
+        m_OpenedRootMembers = null;
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
         SelectedObject = null;
         LeavePasteMode();

@@ -176,6 +176,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExpNameIF = Field(names.transform, "Experience name", "ExpNameIF");
         e.ExpTagsIF = Field(names.transform, "Tags", "ExpTagsIF");
         e.ExpDescriptionIF = Field(body, "Description", "ExpDescriptionIF");
+        e.ExpDescriptionIF.lineType = LineType.MultiLineNewline;
         BuildMarkerDetails(body, e);
         var switches = Line(body, "Switches");
         e.m_VoiceOverMuteAudio = UIBuilder.Toggle(switches.transform, "Voice-over sound", t, true, "m_VoiceOverMuteAudio");

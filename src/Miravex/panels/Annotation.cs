@@ -388,7 +388,7 @@ public class Annotation : Component
             UpdateLablePositiony(style.LableYPosition, false);
             UpdatePlusButtonWidth(style.LableOperatorButtonWidth);
             UpdatePlusButtonHeight(style.LableOperatorButtonHeight);
-            if (type > 1)
+            if (type >= 1)
             {
                 if (record.AnnotationHeadingTextContent != null) UpdateHeadingData(record.AnnotationHeadingTextContent.ExpTextValue);
                 if (style.LableHeadingTextColor != null) UpdateLableHeadingTextColor(style.LableHeadingTextColor.ToColor(), true);

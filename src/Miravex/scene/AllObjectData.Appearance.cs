@@ -9,13 +9,22 @@ public partial class AllObjectData
 {
     private const float NoColour = 1e-10f;
 
-    /// <summary>The mesh kind of this object: its model component, else its part component.</summary>
-    private ExperienceEntityModelPartsMeshData MeshKind => ExpModelComponent != null ? ExpModelComponent : ExpModelPartsMeshComponent;
+    /// <summary>
+    /// The mesh kind of this object: its model, template-object or surface-plane component, else its part
+    /// component. Without the two later kinds a template object or a drawn plane would have no look to write.
+    /// </summary>
+    private ExperienceEntityModelPartsMeshData MeshKind => OwnMeshKind ?? ExpModelPartsMeshComponent;
+
+    private ExperienceEntityModelPartsMeshData OwnMeshKind =>
+        ExpModelComponent != null ? ExpModelComponent
+        : ExpLocalAssetComponent != null ? ExpLocalAssetComponent
+        : ExpSurfacePlanePolygonComponent != null ? ExpSurfacePlanePolygonComponent
+        : null;
 
     /// <summary>Both mesh kinds that may sit on this object, each when present.</summary>
     private IEnumerable<ExperienceEntityModelPartsMeshData> MeshKinds()
     {
-        if (ExpModelComponent != null) yield return ExpModelComponent;
+        if (OwnMeshKind is { } own) yield return own;
         if (ExpModelPartsMeshComponent != null) yield return ExpModelPartsMeshComponent;
     }
 

@@ -20,12 +20,14 @@ public partial class AllObjectData
     /// <summary>
     /// The record of the object's state now. A hidden object stores only that; a mesh object its materials and
     /// grouping (each other part capturing its own record into its own kind), a 3D text its settings; then the
-    /// shown annotations, the slide's behaviours once the object has a behaviour player, and the local pose.
+    /// shown annotations, the slide's behaviours and the local pose (the end of a glide under way).
     /// </summary>
     public ExpObjectProperty CreateExpObjectPageProperty(string slideId)
     {
         var record = new ExpObjectProperty { ExpObjectIsActiveInHeirarchy = node.activeSelf };
         if (!record.ExpObjectIsActiveInHeirarchy) return record;
+        // a glide still under way is stored where it is going, not where it happens to be this frame
+        Kind?.FinishTransformTransit();
 
         if (IsModelLike)
         {
@@ -48,7 +50,8 @@ public partial class AllObjectData
                 .Select(a => a.GetAnnotationObject())
                 .ToList();
 
-        if (IsInteractionActivated && m_CurrentWorkspaceBehaviours is { Count: > 0 })
+        // the slide's behaviours, whether or not a behaviour player has been made for them yet
+        if (m_CurrentWorkspaceBehaviours is { Count: > 0 })
             record.ExpObjectInteractionObjects = m_CurrentWorkspaceBehaviours.Where(b => b != null).Select(b => b.GetBehaviourData()).ToList();
 
         var t = transform;
@@ -162,7 +165,10 @@ public partial class AllObjectData
         }
     }
 
-    /// <summary>The slide's behaviours become the object's behaviours named in the record, each taking the stored data.</summary>
+    /// <summary>
+    /// The slide's behaviours become the object's behaviours named in the record, in the record's order, each
+    /// taking the stored data.
+    /// </summary>
     private void ApplyBehaviourRecords(CrossApplicationExperienceEntityComponent kind, ExpObjectProperty record)
     {
         m_CurrentWorkspaceBehaviours = null;
@@ -170,12 +176,12 @@ public partial class AllObjectData
         var behaviours = kind.m_ExpObjectInteractionBehaviourList;
         if (stored is not { Count: > 0 } || behaviours is not { Count: > 0 }) return;
         var list = new List<CrossApplicationObjectBehaviourEntity>();
-        foreach (var behaviour in behaviours)
+        foreach (var data in stored)
         {
-            if (behaviour == null) continue;
-            foreach (var data in stored)
+            if (data == null) continue;
+            foreach (var behaviour in behaviours)
             {
-                if (data == null || data.ExpObjectBehaviourId != behaviour.BehaviourId) continue;
+                if (behaviour == null || data.ExpObjectBehaviourId != behaviour.BehaviourId) continue;
                 behaviour.SetBehaviourData(data);
                 list.Add(behaviour);
             }
@@ -227,12 +233,70 @@ public partial class AllObjectData
         return AnnotationObjList.Where(a => a != null).Select(a => a.GetAnnotationObject()).ToList();
     }
 
-    /// <summary>One record per other part (its identity, annotations, behaviours, per-slide list and own parts); none without editable parts.</summary>
+    /// <summary>
+    /// One record per other part (its identity, annotations, behaviours, per-slide list and own parts); none
+    /// without editable parts. A part that draws with the object's own renderer (a drawn plane's polygon) is the
+    /// object's look, not a part of its own. An object made from a document keeps the form its list had there:
+    /// an absent list stays absent while no part changed, an empty one stays empty.
+    /// </summary>
     public List<ExpObject> GetObjectPartDetails()
     {
-        if (!HasEditableParts) return null;
-        return OtherParts().Select(part => part.DocumentRecord(withAsset: false)).ToList();
+        if (!HasEditableParts) return m_StoredParts == StoredPartList.Empty ? new List<ExpObject>() : null;
+        var parts = WrittenParts().ToList();
+        if (parts.Count == 0) return m_StoredParts == StoredPartList.Absent ? null : new List<ExpObject>();
+        if (m_StoredParts == StoredPartList.Absent && PartsSignature(parts) == m_StoredPartsSignature) return null;
+        return parts.Select(part => part.DocumentRecord(withAsset: false)).ToList();
     }
+
+    private enum StoredPartList { NotFromDocument, Absent, Empty, Listed }
+
+    // how the document held the part list, and the parts' state when the object was made from it
+    [NotCloned] private StoredPartList m_StoredParts;
+    [NotCloned] private string m_StoredPartsSignature;
+
+    /// <summary>Remembers the form of the stored part list and, for an absent one, the state of the parts made without it.</summary>
+    internal void RememberStoredParts(List<ExpObject> stored)
+    {
+        m_StoredParts = stored == null ? StoredPartList.Absent : stored.Count == 0 ? StoredPartList.Empty : StoredPartList.Listed;
+        m_StoredPartsSignature = m_StoredParts == StoredPartList.Absent && HasEditableParts ? PartsSignature(WrittenParts().ToList()) : null;
+    }
+
+    private IEnumerable<AllObjectData> WrittenParts()
+    {
+        var own = ObjectMeshRenderer;
+        foreach (var part in OtherParts())
+            if (own == null || !ReferenceEquals(part.ObjectMeshRenderer, own)) yield return part;
+    }
+
+    /// <summary>What a part written into the document would say of itself, but for its per-slide list.</summary>
+    private static string PartsSignature(List<AllObjectData> parts)
+    {
+        var s = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var p in parts)
+        {
+            var t = p.transform;
+            s.Append(p.mObjectId).Append('|').Append(p.mObjectName).Append('|').Append(p.mObjectDataType).Append('|')
+             .Append(p.node.activeSelf).Append('|').Append(p.m_IsObjectUngrouped).Append('|')
+             .Append(p.AnnotationObjList?.Count ?? 0).Append('|').Append(p.Kind?.m_ExpObjectInteractionBehaviourList?.Count ?? 0).Append('|')
+             .Append(p.m_EditableObjects?.Length ?? 0).Append('|')
+             .Append(Numbers(inv, t.localPosition.x, t.localPosition.y, t.localPosition.z, t.localRotation.x, t.localRotation.y,
+                t.localRotation.z, t.localRotation.w, t.localScale.x, t.localScale.y, t.localScale.z));
+            var materials = p.GetModelProperties();
+            if (materials != null)
+                foreach (var m in materials)
+                {
+                    var c = m.ExpMaterialColor;
+                    s.Append('|').Append(m.ExpMaterialIndex.ToString(inv)).Append(',')
+                     .Append(c == null ? "" : Numbers(inv, c.ExpColorRComponent, c.ExpColorGComponent, c.ExpColorBComponent, c.ExpColorAComponent))
+                     .Append(',').Append(m.ExpTextureData_maintexture?.ExpTextureData?.ExpAssetId);
+                }
+            s.Append('\n');
+        }
+        return s.ToString();
+    }
+
+    private static string Numbers(IFormatProvider inv, params float[] values) => string.Join(",", values.Select(v => v.ToString("R", inv)));
 
     /// <summary>
     /// The object's record in the document: its identity, annotations and behaviours, its per-slide list itself

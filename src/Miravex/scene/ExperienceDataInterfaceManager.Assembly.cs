@@ -152,8 +152,9 @@ public partial class ExperienceDataInterfaceManager
 
     /// <summary>
     /// Builds one inactive scene object per document object, in list order, handing each (or nothing, for an
-    /// object whose media failed) to the per-object callback; completes with true (at once for no objects).
-    /// Unknown kinds, and kinds that need an asset but name none, are skipped. The error callback is never called.
+    /// object whose media failed, of an unknown kind, or of a kind that needs an asset but names none) to the
+    /// per-object callback; slide voice-overs are passed over. Completes with true (at once for no objects).
+    /// The error callback is never called.
     /// </summary>
     public void AsyncManageAssembleExperienceObject(IList<ExpObject> ExperienceObjectList, Action<AllObjectData> ResultantObject,
         Action<string, float> downloadProgress, Action<string> Error, Action<bool> AssembleCompleted)
@@ -182,6 +183,15 @@ public partial class ExperienceDataInterfaceManager
             var maker = MakerFor(expObject);
             if (maker == null)
             {
+                // a slide's voice-over is no scene object: its slide takes it. Anything else that cannot be made
+                // is reported as nothing, like an object whose media failed, so that the editor does not open
+                // without it (and drop it from the next save) in silence.
+                if (expObject != null && expObject.ExpObjectType != CrossApplicationConstants.ASSET_TYPE_VOICEOVER)
+                {
+                    Log.Error($"{op}: object {i + 1} ('{expObject.ExpObjectName}', {expObject.ExpObjectId}) of type '{expObject.ExpObjectType}' cannot be made" +
+                              (string.IsNullOrEmpty(expObject.ExpObjectAssetData?.ExpAssetId) ? " without an asset id." : "."));
+                    Answer(op, () => ResultantObject?.Invoke(null));
+                }
                 next();
                 return;
             }
@@ -315,6 +325,7 @@ public partial class ExperienceDataInterfaceManager
                 SetUpStoredMeshObject(data);
                 data.AddStoredTextureUsage();
             }
+            data.RememberStoredParts(expObject.ExpObjectPartDetails);
             n.SetActive(false);
         }
         catch (Exception ex)

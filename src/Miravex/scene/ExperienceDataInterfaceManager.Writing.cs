@@ -22,7 +22,15 @@ public partial class ExperienceDataInterfaceManager
     /// slide that lists an object without its <see cref="AllObjectData"/> is a failed write that changes
     /// nothing; objects already destroyed are passed over, as the slides themselves pass over them.
     /// </summary>
-    public string CreateExperienceJSONString(List<WorkSpace> AllWorkSpace, ServerExperienceDetailDataEntity ExperienceDetailDataEntity)
+    public string CreateExperienceJSONString(List<WorkSpace> AllWorkSpace, ServerExperienceDetailDataEntity ExperienceDetailDataEntity) =>
+        CreateExperienceJSONString(AllWorkSpace, ExperienceDetailDataEntity, null);
+
+    /// <summary>
+    /// The same, carrying over from <paramref name="opened"/> (the document the experience was opened from) the
+    /// root members the editor never fills, so that what another writer put there is not lost.
+    /// </summary>
+    public string CreateExperienceJSONString(List<WorkSpace> AllWorkSpace, ServerExperienceDetailDataEntity ExperienceDetailDataEntity,
+        CrossApplicationExperienceDetailData opened)
     {
         string missing = ObjectWithoutData(AllWorkSpace);
         if (missing != null)
@@ -34,6 +42,14 @@ public partial class ExperienceDataInterfaceManager
         try
         {
             document = BuildDocument(AllWorkSpace, ExperienceDetailDataEntity);
+            if (opened != null)
+            {
+                document.ExpIcon = opened.ExpIcon;
+                document.ExpCategory = opened.ExpCategory;
+                document.ExpLocation = opened.ExpLocation;
+                document.ExpRelatedExperiences = opened.ExpRelatedExperiences;
+                document.ExperienceSettings = opened.ExperienceSettings;
+            }
         }
         catch (Exception ex)
         {
@@ -76,8 +92,10 @@ public partial class ExperienceDataInterfaceManager
     }
 
     /// <summary>
-    /// Every marker that has its image is written; the record's marker image becomes the PNG of each in turn,
-    /// so the last one's stays. An image that cannot be encoded is logged and its marker written all the same.
+    /// Every marker is written. The record's marker image becomes the PNG of each marker's image in turn, so
+    /// the last one's stays; a marker whose image this scene does not offer (one opened from a stored
+    /// experience) keeps the record's image as it is. An image that cannot be encoded is logged and its marker
+    /// written all the same.
     /// </summary>
     private void WriteMarkers(CrossApplicationExperienceDetailData document, ServerExperienceDetailDataEntity record)
     {
@@ -87,7 +105,11 @@ public partial class ExperienceDataInterfaceManager
         {
             if (marker == null) continue;
             var image = m_MarkerExperienceManager.GetExpMarker(marker.ExpMarkerIndex);
-            if (image == null) continue;
+            if (image == null)
+            {
+                document.AddExperienceMarker(marker, false);
+                continue;
+            }
             try
             {
                 var png = TextureImages.EncodeToPng(image.RefMarkerTexture);

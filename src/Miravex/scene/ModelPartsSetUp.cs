@@ -33,6 +33,11 @@ public static class ModelPartsSetUp
             parent.InitModelMeshRendererAllObjectData(own);
             parts.Add(parent);
         }
+        else if (parent.IsSurfacePlanePolygon && FirstMeshRenderer(parent.node) is { } polygon)
+        {
+            // a drawn plane's look is that of its polygon: the plane holds it, the polygon is never a part of its own
+            parent.InitModelMeshRendererAllObjectData(polygon);
+        }
 
         foreach (var renderer in MeshRenderersUnder(parent.node))
         {
@@ -86,6 +91,13 @@ public static class ModelPartsSetUp
         var text = n.GetComponent<TextMesh3D>();
         foreach (var child in n.transform.Children)
             if (text == null || !text.letters.Contains(child.node)) Collect(child.node, false, list);
+    }
+
+    private static Renderer FirstMeshRenderer(Node root)
+    {
+        foreach (var r in MeshRenderersUnder(root))
+            if (r is MeshRenderer && r.enabled && r.node != root) return r;
+        return null;
     }
 
     /// <summary>The object's collider (if any) gives way to a mesh collider over its own mesh.</summary>

@@ -8,12 +8,14 @@ public partial class WorkSpace
 {
     /// <summary>
     /// New group records from the objects: one page group per grouped object with more than one selection
-    /// target, owned by that object and listing the ids of its targets in order. A slide without objects
-    /// keeps the records it has.
+    /// target, owned by that object and listing the ids of its targets in order. A group that is the same as
+    /// one recorded before keeps its record's id; a slide whose records were absent and that has no group
+    /// keeps them absent. A slide without objects keeps the records it has.
     /// </summary>
     public List<ExpPageObjectGroup> GetWorkspaceObjectGroupProperty()
     {
         if (Objects is not { Count: > 0 }) return WorkspaceObjectGroupProperty;
+        var before = WorkspaceObjectGroupProperty;
         var groups = new List<ExpPageObjectGroup>();
         foreach (var data in SlideObjectData())
         {
@@ -27,12 +29,31 @@ public partial class WorkSpace
             }
             groups.Add(new ExpPageObjectGroup
             {
-                ExpPageGroupId = UniqueIdUtility.GetUniqueObjectGroupId(),
+                ExpPageGroupId = SameGroupId(before, group) ?? UniqueIdUtility.GetUniqueObjectGroupId(),
                 ExpPageGroupedObjectData = new List<ExpObjectGroup> { group },
             });
         }
+        if (groups.Count == 0 && before == null && m_GroupsAbsentWhenTaken) return null;
         WorkspaceObjectGroupProperty = groups;
         return groups;
+    }
+
+    // the page the slide was made from had no group list: a slide that still has no group keeps it so
+    [NotCloned] private bool m_GroupsAbsentWhenTaken;
+
+    /// <summary>The id of a recorded page group holding exactly this one group (same leader, same ids in the same order).</summary>
+    private static string SameGroupId(List<ExpPageObjectGroup> recorded, ExpObjectGroup group)
+    {
+        if (recorded == null) return null;
+        foreach (var page in recorded)
+        {
+            if (page?.ExpPageGroupedObjectData is not { Count: 1 } || page.ExpPageGroupedObjectData[0] is not { } old) continue;
+            if (old.ExpObjectId != group.ExpObjectId) continue;
+            var a = old.ExpGroupedObjectIdList ?? new List<string>();
+            var b = group.ExpGroupedObjectIdList ?? new List<string>();
+            if (a.SequenceEqual(b, StringComparer.Ordinal) && !string.IsNullOrEmpty(page.ExpPageGroupId)) return page.ExpPageGroupId;
+        }
+        return null;
     }
 
     /// <summary>

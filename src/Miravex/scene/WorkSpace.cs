@@ -153,15 +153,17 @@ public partial class WorkSpace : Component, ISelectHandler
     }
 
     /// <summary>
-    /// Each object is activated and records its present state as its state on this slide (so every top-level
-    /// object is recorded as shown, even one a behaviour had hidden); then the group records are rebuilt.
+    /// Each object records its present state as its state on this slide, and is activated first: one a
+    /// behaviour had hidden is recorded as shown. One that this slide itself hides keeps its hidden record
+    /// and stays hidden. Then the group records are rebuilt.
     /// </summary>
     public void SaveCurrentWorkspace()
     {
         foreach (var o in LiveObjects())
         {
-            o.SetActive(true);
             var data = o.GetComponent<AllObjectData>();
+            if (!o.activeSelf && data && data.GetCurrentObjectProperty(m_WorkspaceId) is { ExpObjectIsActiveInHeirarchy: false }) continue;
+            o.SetActive(true);
             if (data) data.AddOrUpdateCurrentObjectProperty(m_WorkspaceId);
         }
         GetWorkspaceObjectGroupProperty();

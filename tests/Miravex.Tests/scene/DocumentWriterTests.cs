@@ -117,7 +117,10 @@ public class DocumentWriterTests : ObjectTestBase
         Assert.Equal("07:08:09", (string)doc["ExpModifiedDateTime"]);
     }
 
-    /// <summary>Markers with an image are written and the record takes each one's PNG in turn; one without an image is left out.</summary>
+    /// <summary>
+    /// Every marker is written and the record takes the PNG of each one's image in turn; a marker whose image
+    /// the scene does not offer is written too and leaves the record's image alone.
+    /// </summary>
     [Fact]
     public void A_marker_experience_writes_its_markers_and_keeps_the_last_markers_image()
     {
@@ -138,7 +141,7 @@ public class DocumentWriterTests : ObjectTestBase
         var record = Record("marker");
         var doc = JsonNode.Parse(Write(record, Slide(1, "")));
 
-        Assert.Equal(new[] { "m-blue", "m-red" }, Ids(doc["ExpMarker"], "ExpMarkerId"));
+        Assert.Equal(new[] { "m-blue", "m-none", "m-red" }, Ids(doc["ExpMarker"], "ExpMarkerId"));
         var image = ImageCodec.Decode(Convert.FromBase64String(record.marker_data));
         Assert.True(image.Success, image.Error);
         Assert.Equal((2, 2), (image.Image.Width, image.Image.Height));
@@ -147,7 +150,7 @@ public class DocumentWriterTests : ObjectTestBase
         markers.m_ExpImageMarkerList[0].RefMarkerTexture = null;
         using var log = new LogLines();
         doc = JsonNode.Parse(Write(record, Slide(1, "")));
-        Assert.Equal(new[] { "m-blue", "m-red" }, Ids(doc["ExpMarker"], "ExpMarkerId"));
+        Assert.Equal(new[] { "m-blue", "m-none", "m-red" }, Ids(doc["ExpMarker"], "ExpMarkerId"));
         Assert.Contains(log.Errors, l => l.StartsWith(ExperienceDataInterfaceManager.MarkerImageFailureLine, StringComparison.Ordinal));
         image = ImageCodec.Decode(Convert.FromBase64String(record.marker_data));
         Assert.Equal((3, 3), (image.Image.Width, image.Image.Height));

@@ -211,12 +211,14 @@ public class ExperienceAssemblyTests : EditorDataInterfaceTestBase
             Obj("text", "TextMesh", "TextMesh1Object", "TextMesh"),
             Obj("missing-model", "3D", "MiravexSample_NoSuchModel", "model/gltf-binary"),
             Obj("missing-sound", "Audio", "MiravexSample_NoSuchSound", "audio/wav"),
+            Obj("voice", "Voiceover", "MiravexSample_Chime", "audio/wav"),
             Obj("cube", "3D", "Cube", CrossApplicationConstants.ASSET_MIMETYPE_DEFAULT),
         };
         var load = Assemble(objects);
 
-        // Skipped kinds report nothing; failed media report nothing-objects; the rest follow in order.
-        Assert.Equal(new[] { null, "text", null, null, "cube" }, load.Objects.Select(o => o?.mObjectId));
+        // Failed media, unknown kinds and kinds without their asset id report nothing-objects (an editor
+        // must not open without them); a slide's voice-over is no scene object and is passed over.
+        Assert.Equal(new[] { null, null, null, "text", null, null, "cube" }, load.Objects.Select(o => o?.mObjectId));
         Host.Step();
         Assert.Equal(0, Scene<CrossApplicationExperienceEntityImage>());
         Assert.Equal(0, Scene<CrossApplicationExperienceEntityAudio>());

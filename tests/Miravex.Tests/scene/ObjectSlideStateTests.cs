@@ -160,13 +160,13 @@ public class ObjectSlideStateTests : ObjectTestBase
     }
 
     [Fact]
-    public void Behaviours_added_before_the_object_ever_played_are_not_kept_for_the_slide()
+    public void Behaviours_are_kept_for_the_slide_whether_or_not_the_object_ever_played()
     {
         var picture = Picture("picture", Vector3.zero);
         picture.AddBehaviour(Behaviour("b1"));
         picture.AddOrUpdateCurrentObjectProperty(SlideA);
-        Assert.Null(picture.GetCurrentObjectProperty(SlideA).ExpObjectInteractionObjects);
         Assert.False(picture.IsInteractionActivated);
+        Assert.Equal("b1", Assert.Single(picture.GetCurrentObjectProperty(SlideA).ExpObjectInteractionObjects).ExpObjectBehaviourId);
 
         picture.PlayObjectBehaviour(picture.Behaviours, null, null, null, null);
         picture.AddOrUpdateCurrentObjectProperty(SlideA);

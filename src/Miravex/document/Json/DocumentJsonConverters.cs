@@ -205,9 +205,20 @@ internal sealed class DocumentQuaternionConverter : JsonConverter<Quaternion>
         // The angles give the same rotation, possibly with all four signs flipped; key frames are played per
         // component, so the stored hemisphere is kept (a full turn's last key must not read as its first).
         var fromEuler = Quaternion.Euler(euler.Value);
+        // Stored components that are that rotation are kept as written: rebuilt from the angles they would come
+        // back a few units off in their last digits, and the next write would differ from the text it came from.
+        if (hasComponents && SameRotation(q, fromEuler)) return q;
         return hasComponents && Quaternion.Dot(fromEuler, q) < 0
             ? new Quaternion(-fromEuler.x, -fromEuler.y, -fromEuler.z, -fromEuler.w)
             : fromEuler;
+    }
+
+    private static bool SameRotation(Quaternion stored, Quaternion fromEuler)
+    {
+        double length = Math.Sqrt((double)stored.x * stored.x + (double)stored.y * stored.y + (double)stored.z * stored.z + (double)stored.w * stored.w);
+        if (!(length > 0.999 && length < 1.001)) return false;
+        double dot = ((double)stored.x * fromEuler.x + (double)stored.y * fromEuler.y + (double)stored.z * fromEuler.z + (double)stored.w * fromEuler.w) / length;
+        return Math.Abs(dot) > 1 - 1e-6;
     }
 
     public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options) =>

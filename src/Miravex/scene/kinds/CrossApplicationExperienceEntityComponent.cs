@@ -114,6 +114,15 @@ public class CrossApplicationExperienceEntityComponent : StoredPoseComponent
         stepTime = 0f;
     }
 
+    /// <summary>Ends a glide under way on its target pose at once; nothing without one.</summary>
+    public void FinishTransformTransit()
+    {
+        if (!m_EnableTransformTransit) return;
+        m_EnableTransformTransit = false;
+        stepTime = 0f;
+        SetTransformProperties();
+    }
+
     /// <summary>Stops a glide where the object stands, without applying the pose.</summary>
     public void DisableTransformTransit()
     {

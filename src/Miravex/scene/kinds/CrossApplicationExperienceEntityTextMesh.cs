@@ -127,6 +127,7 @@ public class CrossApplicationExperienceEntityTextMesh : CrossApplicationExperien
         UseLibraryMaterial(settings.ExpMeshTextMaterialIndex);
         if (settings.ExpMeshTextColor != null) text.sideMaterial.color = settings.ExpMeshTextColor.ToColor();
         text.alignment = (TextAnchor)Math.Clamp(settings.ExpTextAlignmentAnchorIndex, 0, 8);
+        text.characterSpacing = settings.ExpTextSpaceMultipler;
         text.text = settings.ExpMeshTextValue;
         text.needsLayout = true;
     }

@@ -123,6 +123,7 @@ public class CrossApplicationExperience : Component
     private void BuildSlides(CrossApplicationExperienceDetailData document, List<AllObjectData> assembled, Action<string, float> progress)
     {
         if (document.ExpPages == null) return;
+        var byId = WorkSpace.ById(assembled);
         foreach (var page in document.ExpPages)
         {
             if (page == null) continue;
@@ -135,7 +136,7 @@ public class CrossApplicationExperience : Component
             if (content == null) continue;
             if (content.ExpPageVoiceOverData != null) slide.SetVoiceOverInWorkspace(content.ExpPageVoiceOverData, m_DataInterface);
             if (content.ExpPageObjects is not { Count: > 0 }) continue;
-            foreach (var o in WorkSpace.ListedObjects(content, assembled)) ApplyProductToWorkSpace(slide, o.node);
+            foreach (var o in WorkSpace.ListedObjects(content, byId)) ApplyProductToWorkSpace(slide, o.node);
             slide.TakePageGroupsAndInteractions(content);
         }
     }

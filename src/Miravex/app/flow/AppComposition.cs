@@ -23,6 +23,9 @@ public static class AppComposition
     public static void Register(Engine engine)
     {
         ShareSheet.Current ??= new InWindowShareSheet();
+        var files = new Miravex.Panels.InWindowFilePanel();
+        Miravex.Platform.Files.FileOpenPanel.Current ??= files;
+        Miravex.Platform.Gallery.Gallery.Picker ??= files;
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
         engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, BuildHome);
         engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, BuildEditor);

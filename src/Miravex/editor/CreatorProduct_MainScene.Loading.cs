@@ -163,7 +163,7 @@ public partial class CreatorProduct_MainScene
     private void LoadCompleted(int attempt)
     {
         if (!Current(attempt)) return;
-        // the asset library starts here once it exists
+        if (m_ExperienceDataAssetManagerUI) m_ExperienceDataAssetManagerUI.InitAssetLibrary(_ => { });
         if (m_ExperienceLoadingScreen) m_ExperienceLoadingScreen.SetActive(false);
         ResetScrollBar(0f);
         if (m_SceneLoadingScreen) m_SceneLoadingScreen.SetActive(false);

@@ -8,5 +8,13 @@ internal static class PanelScreens
     public static void Register(ScreenRegistry r) => r
         .Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, LabelUIHandlerLayout.ShowSample)
         .Add(ScreenCanvas.Popups, FileOpenDialogLayout.Build, FileOpenDialogLayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExperienceDataAssetManagerUILayout.Build, ExperienceDataAssetManagerUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExperienceDataAssetManagerUILayout.Build, ExperienceDataAssetManagerUILayout.ShowUploadSample, "AssetUploadPanel")
+        .Add(ScreenCanvas.Screen, NewObjectDataLayout.Build, NewObjectDataLayout.ShowSample)
+        .Add(ScreenCanvas.Popups, NewObjectDataDetailUILayout.Build, NewObjectDataDetailUILayout.ShowSample)
+        .Add(ScreenCanvas.Popups, ProductLoadingUILayout.Build, ProductLoadingUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, VoiceOverListItemLayout.Build, VoiceOverListItemLayout.ShowSample)
+        .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.Build, AllObjectDataCustomisationUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.BuildChoice, AllObjectDataCustomisationUILayout.ShowChoiceSample)
         .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), LabelUIHandler3DLayout.ShowSample);
 }

@@ -60,6 +60,23 @@ public class ScreenLayoutTests
         ["TesorinContactCanvasUI.m_MenuHandler"] = "the home screen's detail menu",
         ["TesorinContactCanvasUI.m_ScreenTransition"] = "the scene's transition, which the home scene builds",
         ["TesorinContactCanvasUI.NotificationHomeScreenButton"] = "it sits on the home screen's bar",
+        ["ExperienceDataAssetManagerUI.m_ExperienceDataInterfaceManager"] = "the data interface is a component of the scene",
+        ["ExperienceDataAssetManagerUI.m_AllAssetObjectDataItemList"] = "the tiles are made from the fetched asset lists",
+        ["ExperienceDataAssetManagerUI.m_FilteredAllAssetObjectDataItemList"] = "the tiles a filter shows, made when one is applied",
+        ["ExperienceDataAssetManagerUI.AllVoiceoverList"] = "the voice-over rows are made from the fetched asset list",
+        ["ExperienceDataAssetManagerUI.m_AssetListItemPrefab"] = "the tile template is a template, outside the scene",
+        ["ExperienceDataAssetManagerUI.VoiceoverListItem"] = "the row template is a template, outside the scene",
+        ["ExperienceDataAssetManagerUI.m_AddNewAssetButton"] = "the editor's add-object sheet carries it",
+        ["ExperienceDataAssetManagerUI.m_UploadNew3dSoundAssetButton"] = "it belongs to the behaviour designer's sound list",
+        ["NewObjectData.m_NewObjectDataDetailUI"] = "the library hands every tile its detail popup",
+        ["NewObjectDataDetailUI.m_ExperienceDataInterfaceManager"] = "the data interface is a component of the scene",
+        ["NewObjectDataDetailUI.m_ExperienceDataAssetManagerUI"] = "the library that holds the popup",
+        ["NewObjectDataDetailUI.m_AllObjectDataCustomisationUI"] = "the texture options of the editor's style panel",
+        ["NewObjectDataDetailUI.m_NewObjectData"] = "the tile shown lies in the library's lists",
+        ["AllObjectDataCustomisationUI.m_ExperienceDataInterfaceManager"] = "the data interface is a component of the scene",
+        ["AllObjectDataCustomisationUI.m_ExperienceDataAssetManagerUI"] = "the editor's asset library opens the upload",
+        ["AllObjectDataCustomisationUI.m_ObjectTextureOptionListItem"] = "the row template is a template, outside the scene",
+        ["AllObjectDataCustomisationUI.m_ObjectTextureOptionGameobjectList"] = "the rows are made for the selected model",
     };
 
     // the samples drawn as meshes in the scene have no widgets to check

@@ -159,6 +159,7 @@ public static class AppComposition
         var parts = Miravex.Editor.CreatorProduct_MainSceneLayout.BuildParts(canvases.Screen);
         var editor = parts.Editor;
         editor.m_ExperienceDataInterfaceManager = dataInterface;
+        Miravex.Panels.ExperienceDataAssetManagerUILayout.UseDataInterface(editor.m_ExperienceDataAssetManagerUI, dataInterface);
         // one marker manager for the editor and its data interface: the loader registers markers, the writer saves them
         if (!dataInterface.m_MarkerExperienceManager) dataInterface.m_MarkerExperienceManager = new Node("MarkerExperienceManager").AddComponent<MarkerExperienceManager>();
         editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;

@@ -187,7 +187,7 @@ public partial class CreatorProduct_MainScene
     public void CancelLoadAsset(string assetName)
     {
         if (m_ExperienceDataInterfaceManager) m_ExperienceDataInterfaceManager.CancelLoadAsset();
-        ShowAssetPopup("Cancelled loading <color=blue>" + assetName + "</color> ?.");
+        ShowAssetPopup("Cancelled loading <color=blue>" + Miravex.Platform.UI.RichText.Escape(assetName) + "</color> ?.");
     }
 
     // ------------------------------------------------------------------ stages 1 to 4

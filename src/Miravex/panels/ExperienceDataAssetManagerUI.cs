@@ -76,8 +76,18 @@ public partial class ExperienceDataAssetManagerUI : Component
 
     private ExperienceDataInterfaceManager Data => m_ExperienceDataInterfaceManager;
 
-    protected override void Awake()
+    private bool m_Wired;
+
+    protected override void Awake() => WireControls();
+
+    /// <summary>
+    /// Takes the holder's rest position and wires the controls, once. The layout calls it too, so that a library
+    /// that waits hidden (the editor's add-object sheet) answers its upload panel before it is first shown.
+    /// </summary>
+    public void WireControls()
     {
+        if (m_Wired) return;
+        m_Wired = true;
         if (m_AssetHolderRectTransform) m_InitialAssetHolderRectAnchoredPosition = m_AssetHolderRectTransform.anchoredPosition;
         if (m_AddTextMeshObjectButton) m_AddTextMeshObjectButton.onClick.AddListener(HandleAddTextMeshObjectButton);
         if (m_AssetListSearch) m_AssetListSearch.onValueChanged.AddListener(HandleAssetSearch);

@@ -243,6 +243,7 @@ public static class ExperienceDataAssetManagerUILayout
         var c = Build(holder.transform);
         e.m_ExperienceDataAssetManagerUI = c;
         c.m_AddNewAssetButton = e.m_AddNewAssetButton;
+        c.WireControls();
         var overlay = e.m_ActionStatusToast.transform.parent;
         c.m_AddNewAssetUIPanel.transform.SetParent(overlay, false);
         c.m_NewObjectDataDetailUI.transform.SetParent(overlay, false);

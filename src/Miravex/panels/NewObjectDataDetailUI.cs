@@ -48,8 +48,13 @@ public class NewObjectDataDetailUI : Component
     private ExperienceDataInterfaceManager Data =>
         m_ExperienceDataInterfaceManager ? m_ExperienceDataInterfaceManager : ExperienceDataInterfaceManager.instance;
 
-    protected override void Start()
+    private bool m_Wired;
+
+    // wired as the popup first wakes, so that its controls answer from the first frame it shows
+    protected override void Awake()
     {
+        if (m_Wired) return;
+        m_Wired = true;
         if (m_AssetDeleteButton) m_AssetDeleteButton.onClick.AddListener(DeleteAssetObject);
         if (m_AssetUpdateButton) m_AssetUpdateButton.onClick.AddListener(UpdateAssetObject);
         if (m_PanelCloseButton) m_PanelCloseButton.onClick.AddListener(HideDetailPopupPanel);

@@ -29,7 +29,7 @@ public class VoiceOverListItem : Component
 
     private ExperienceDataInterfaceManager Data => DataInterface ? DataInterface : ExperienceDataInterfaceManager.instance;
 
-    protected override void Start()
+    protected override void Awake()
     {
         if (m_SetVoiceOverToSlideToggle) m_SetVoiceOverToSlideToggle.onValueChanged.AddListener(OnSelectToggle);
         if (m_DownloadPlayVoiceOverAudioButton) m_DownloadPlayVoiceOverAudioButton.onClick.AddListener(() => _ = DownloadAndPlayVoice(true));

@@ -135,13 +135,21 @@ public class FileOpenDialog : Component
         FocusIndex = m_Entries.Count > 0 ? 0 : -1;
         if (m_FolderText)
         {
-            string relative = Path.GetRelativePath(RootFolder, folder);
-            m_FolderText.text = relative == "." ? "Home" : "Home" + Path.DirectorySeparatorChar + relative;
+            m_FolderText.text = FolderCaption(RootFolder, folder);
         }
         if (m_UpButton) m_UpButton.interactable = folder != RootFolder;
         SetStatus(m_Entries.Count == 0 ? EmptyFolderText : "");
         if (m_EntryScrollView) m_EntryScrollView.verticalNormalizedPosition = 1;
         Refresh();
+    }
+
+    /// <summary>"Home", the folder's name under it, or for a deeper one "Home/…/" and its name, so that it fits one line.</summary>
+    public static string FolderCaption(string root, string folder)
+    {
+        string relative = Path.GetRelativePath(root, folder);
+        if (relative == ".") return "Home";
+        char sep = Path.DirectorySeparatorChar;
+        return relative.Contains(sep) ? "Home" + sep + "\u2026" + sep + Path.GetFileName(folder) : "Home" + sep + relative;
     }
 
     private static bool Hidden(string path)

@@ -15,6 +15,7 @@ internal static class PanelScreens
         .Add(ScreenCanvas.Popups, ProductLoadingUILayout.Build, ProductLoadingUILayout.ShowSample)
         .Add(ScreenCanvas.Screen, VoiceOverListItemLayout.Build, VoiceOverListItemLayout.ShowSample)
         .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.Build, AllObjectDataCustomisationUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExpandUILayout.Build, ExpandUILayout.ShowSample)
         .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.BuildChoice, AllObjectDataCustomisationUILayout.ShowChoiceSample)
         .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), LabelUIHandler3DLayout.ShowSample);
 }

@@ -54,9 +54,13 @@ public partial class ExperienceDataAssetManagerUI : Component
         m_AssetListUploadNewVoiceoverAssetButton, m_UploadNewGeneralAssetButton, m_UploadNewVoiceOverAssetButton;
     /// <summary>The slide voice-over rows.</summary>
     public Transform m_VoiceOverList;
+    /// <summary>The sound rows of the behaviour designer's sound list.</summary>
+    public Transform m_3dSoundPanelList;
+    public Node m_No3dSoundAssetFoundPanel;
+    public Label m_No3dSoundAssetFoundText;
 
     // templates and other layout references
-    public Node m_AssetListItemPrefab, VoiceoverListItem;
+    public Node m_AssetListItemPrefab, VoiceoverListItem, SoundListItem;
     public InputField m_AssetListSearch;
     public Label m_AssetListSearchResultText;
     public Button ClearSearchButton;
@@ -295,8 +299,34 @@ public partial class ExperienceDataAssetManagerUI : Component
         MarkSlideVoiceOver();
     }
 
-    // the sound rows belong to the behaviour designer's sound list, which this editor does not have yet
-    private void RebuildSoundList() { }
+    private void RebuildSoundList()
+    {
+        var records = RecordsOf(CrossApplicationConstants.ASSET_TYPE_AUDIO);
+        if (records.Count == 0)
+        {
+            if (m_No3dSoundAssetFoundPanel) m_No3dSoundAssetFoundPanel.SetActive(true);
+            if (m_No3dSoundAssetFoundText) m_No3dSoundAssetFoundText.text = NoAudioText;
+            if (m_UploadNew3dSoundAssetButton) m_UploadNew3dSoundAssetButton.node.SetActive(true);
+            return;
+        }
+        if (m_No3dSoundAssetFoundPanel) m_No3dSoundAssetFoundPanel.SetActive(false);
+        if (!m_3dSoundPanelList) return;
+        for (int i = m_3dSoundPanelList.childCount - 1; i >= 0; i--)
+        {
+            var child = m_3dSoundPanelList.GetChild(i).node;
+            if (child.GetComponent<InteractionSoundListitem>()) EngineObject.DestroyImmediate(child);
+        }
+        if (!SoundListItem) return;
+        var group = m_3dSoundPanelList.node.GetComponent<ToggleGroup>();
+        for (int i = 0; i < records.Count; i++)
+        {
+            var row = EngineObject.Instantiate(SoundListItem, m_3dSoundPanelList).GetComponent<InteractionSoundListitem>();
+            row.node.SetActive(true);
+            if (group) row.SetToggleGroup(group);
+            row.ExpDataInterfaceManager = Data;
+            row.SetSound(records[i], i + 1);
+        }
+    }
 
     /// <summary>Destroys the tiles under a holder (the no-asset group and other layout parts stay).</summary>
     private static void DestroyChildren(Transform holder)

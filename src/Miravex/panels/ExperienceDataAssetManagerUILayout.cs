@@ -31,6 +31,7 @@ public static class ExperienceDataAssetManagerUILayout
         var c = root.AddComponent<ExperienceDataAssetManagerUI>();
         c.m_AssetListItemPrefab = NewObjectDataLayout.Template();
         c.VoiceoverListItem = VoiceOverListItemLayout.Build(Node.NewTemplate("Voice-over Row Template").transform).node;
+        c.SoundListItem = VoiceOverListItemLayout.BuildSoundRow(Node.NewTemplate("Sound Row Template").transform).node;
 
         // the bar
         var bar = UIBuilder.Row(root.transform, t.Spacing.Tight, "Bar", TextAnchor.MiddleLeft, fillHeight: false);
@@ -82,6 +83,7 @@ public static class ExperienceDataAssetManagerUILayout
         c.ShowAssetCategory(ExperienceDataAssetManagerUI.AssetCategory.BuiltIn);
 
         BuildSlideVoiceOverList(root.transform, c);
+        BuildSoundList(root.transform, c);
         BuildUploadPanel(root.transform, c);
         c.m_NewObjectDataDetailUI = NewObjectDataDetailUILayout.Build(root.transform);
         c.m_NewObjectDataDetailUI.m_ExperienceDataAssetManagerUI = c;
@@ -142,6 +144,25 @@ public static class ExperienceDataAssetManagerUILayout
         var group = content.node.AddComponent<ToggleGroup>();
         group.allowSwitchOff = true;
         c.m_VoiceOverList = content.transform;
+        list.node.SetActive(false);
+    }
+
+    /// <summary>The sound rows with their no-asset line, waiting hidden for the behaviour designer that shows them.</summary>
+    private static void BuildSoundList(Transform root, ExperienceDataAssetManagerUI c)
+    {
+        var t = AppTheme.Default;
+        var list = UIBuilder.Column(root, t.Spacing.Tight, default, "SoundList");
+        UIBuilder.Prefer(list.node, height: VoiceListHeight).ignoreLayout = true;
+        var panel = UIBuilder.Column(list.transform, t.Spacing.Tight, default, "m_No3dSoundAssetFoundPanel", TextAnchor.MiddleLeft);
+        c.m_No3dSoundAssetFoundPanel = panel.node;
+        c.m_No3dSoundAssetFoundText = UIBuilder.Label(panel.transform, "", t.Text.Body with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, "m_No3dSoundAssetFoundText");
+        UIBuilder.Prefer(c.m_No3dSoundAssetFoundText.node, height: NoAssetHeight);
+        c.m_UploadNew3dSoundAssetButton = SmallButton(panel.transform, "Upload a sound", "m_UploadNew3dSoundAssetButton", 0, null);
+        panel.node.SetActive(false);
+        var scroll = UIBuilder.ScrollView(list.transform, t, out var content, "Rows");
+        UIBuilder.Prefer(scroll.node, height: 0).flexibleHeight = 1;
+        content.node.AddComponent<ToggleGroup>().allowSwitchOff = true;
+        c.m_3dSoundPanelList = content.transform;
         list.node.SetActive(false);
     }
 

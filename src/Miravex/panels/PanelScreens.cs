@@ -14,6 +14,7 @@ internal static class PanelScreens
         .Add(ScreenCanvas.Popups, NewObjectDataDetailUILayout.Build, NewObjectDataDetailUILayout.ShowSample)
         .Add(ScreenCanvas.Popups, ProductLoadingUILayout.Build, ProductLoadingUILayout.ShowSample)
         .Add(ScreenCanvas.Screen, VoiceOverListItemLayout.Build, VoiceOverListItemLayout.ShowSample)
+        .Add(ScreenCanvas.Screen, VoiceOverListItemLayout.BuildSoundRow, VoiceOverListItemLayout.ShowSoundSample)
         .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.Build, AllObjectDataCustomisationUILayout.ShowSample)
         .Add(ScreenCanvas.Screen, ExpandUILayout.Build, ExpandUILayout.ShowSample)
         .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.BuildChoice, AllObjectDataCustomisationUILayout.ShowChoiceSample)

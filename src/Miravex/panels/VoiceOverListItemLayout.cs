@@ -66,6 +66,20 @@ public static class VoiceOverListItemLayout
         if (l) l.text = text;
     }
 
+    /// <summary>A sound row of the behaviour designer's sound list, made like a voice-over row.</summary>
+    public static InteractionSoundListitem BuildSoundRow(Transform parent) => BuildRow<InteractionSoundListitem>(parent, "InteractionSoundListitem", (row, parts) =>
+    {
+        row.m_SoundSerialNumberText = parts.number;
+        row.m_SoundNameText = parts.name;
+        row.m_DownloadPlayAudioButton = parts.download;
+        row.m_PlayVoiceOverAudioToggle = parts.play;
+        row.m_VoiceOverAudioClipDownloadingScreen = parts.fetching;
+        row.m_SetVoiceOverToSlideToggle = parts.select;
+    });
+
+    public static void ShowSoundSample(InteractionSoundListitem row) =>
+        row.SetSound(new ServerAssetMetaDataEntity { uuid = "sample", name = "Door bell", type = "Audio" }, 2);
+
     public static void ShowSample(VoiceOverListItem row) =>
         row.SetvoiceOver(new ServerAssetMetaDataEntity { uuid = "sample", name = "Welcome to the solar system", type = "Voiceover" }, 1);
 }

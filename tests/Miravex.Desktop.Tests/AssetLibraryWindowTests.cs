@@ -46,8 +46,13 @@ public sealed class AssetLibraryWindowTests
         host.Overlays.Add(drawer);
         string home = FileOpenDialog.HomeFolder;
         var panelBefore = Miravex.Platform.Files.FileOpenPanel.Current;
+        // a tenant and project chosen by an earlier test belong to services that are gone: this guest has its own
+        string tenant = Miravex.Platform.Preferences.Preferences.GetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache, "");
+        string project = Miravex.Platform.Preferences.Preferences.GetString(ExperienceDataInterfaceManager.m_CurrentProjectIdCache, "");
         try
         {
+            Miravex.Platform.Preferences.Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache, "");
+            Miravex.Platform.Preferences.Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentProjectIdCache, "");
             FileOpenDialog.HomeFolder = models;
             Miravex.Platform.Files.FileOpenPanel.Current = new InWindowFilePanel();
             EmbeddedServices.Start(dir, serverUrl: "", contentUrl: "", identityUrl: "");
@@ -93,7 +98,7 @@ public sealed class AssetLibraryWindowTests
             Click(library.m_UploadNewAssetButton);
             _window.StepUntil(() => !library.m_AddNewAssetUIPanel.node.activeSelf, () => "uploading: " + library.m_UploadNewAssetResultTextUI.text
                 + " " + library.m_UploadingAssetLoadingScreen.m_LoadingUIText.text, 60);
-            var tile = Assert.Single(library.LiveTiles.Where(t => t.assetName == "Textured box"));
+            var tile = Assert.Single(library.LiveTiles, t => t.assetName == "Textured box");
             Assert.True(tile.node.activeInHierarchy, "the model category is not shown");
             _window.StepFor(0.3);
             _window.Capture("library");
@@ -114,6 +119,8 @@ public sealed class AssetLibraryWindowTests
         {
             host.Overlays.Remove(drawer);
             FileOpenDialog.HomeFolder = home;
+            Miravex.Platform.Preferences.Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache, tenant);
+            Miravex.Platform.Preferences.Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentProjectIdCache, project);
             Miravex.Platform.Files.FileOpenPanel.Current = panelBefore;
             CreatorProduct_MainScene.m_CreatorProduct_MainScene = null;
             _window.Fresh();

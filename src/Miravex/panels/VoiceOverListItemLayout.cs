@@ -8,7 +8,7 @@ namespace Miravex.Panels;
 /// <summary>A voice-over row: the number, the name, the fetch-and-play button (the play switch once fetched) and the slide switch.</summary>
 public static class VoiceOverListItemLayout
 {
-    public const float RowHeight = 100, NumberWidth = 70, PlayWidth = 170, SwitchWidth = 220;
+    public const float RowWidth = 900, RowHeight = 100, NumberWidth = 70, PlayWidth = 170, SwitchWidth = 220;
 
     public static VoiceOverListItem Build(Transform parent) => BuildRow<VoiceOverListItem>(parent, "VoiceOverListItem", (row, parts) =>
     {
@@ -29,6 +29,8 @@ public static class VoiceOverListItemLayout
         var row = UIBuilder.Row(parent, t.Spacing.Inset, name, TextAnchor.MiddleLeft, fillHeight: false);
         row.padding = new Padding(t.Spacing.Inset, t.Spacing.Inset, 0, 0);
         row.node.SetActive(false);
+        // a list's layout sizes the row; alone it takes a list's width
+        UIBuilder.Place(row.node, new Vector2(0.5f, 0.5f), new Vector2(RowWidth, RowHeight));
         UIBuilder.Prefer(row.node, height: RowHeight);
         var bg = row.node.AddComponent<Image>();
         bg.color = t.Palette.Field;

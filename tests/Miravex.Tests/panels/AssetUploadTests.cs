@@ -157,8 +157,7 @@ public class AssetUploadTests : AssetLibraryTestBase
         Choose(Library.m_BrowseLocalSystemAndAddVideoAssetButton, big);
         Assert.Equal((ExperienceDataAssetManagerUI.FileTooLargeText, ExperienceDataAssetManagerUI.StatusRed), (Status, StatusColour));
         Assert.Null(Library.currentUploadAssetPath);
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Data.TemporaryApplicationDataCachePath) ?? Files, "*.zip", SearchOption.AllDirectories)
-            .Where(z => Path.GetFileName(z).StartsWith("MiravexAsset_")));
+        Assert.DoesNotContain(Directory.GetFiles(DataDir, "*.zip", SearchOption.AllDirectories), z => Path.GetFileName(z).StartsWith("MiravexAsset_"));
 
         string icon = Path.Combine(Files, "huge.png");
         using (var f = File.Create(icon)) f.SetLength(ExperienceDataAssetManagerUI.MaxUploadIconBytes + 1);

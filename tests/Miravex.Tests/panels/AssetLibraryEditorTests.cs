@@ -81,20 +81,35 @@ public class AssetLibraryEditorTests : EditorDataInterfaceTestBase
         return path;
     }
 
-    [Fact]
-    public void An_uploaded_picture_opens_its_category_and_a_tap_on_its_tile_puts_it_on_the_slide()
+    [Theory]
+    [InlineData("image")]
+    [InlineData("sound")]
+    public void An_upload_opens_its_category_and_a_tap_on_its_tile_puts_it_on_the_slide(string kind)
     {
-        string png = Path.Combine(_files, "sunset.png");
-        File.WriteAllBytes(png, Miravex.Platform.Images.ImageCodec.EncodePng(new Miravex.Platform.Images.ImageData(2, 2, new byte[16])));
-        var tile = UploadThroughPanel(l => l.m_BrowseLocalSystemAndAddImageAssetButton, png, "Sunset");
-        // the editor's category button for images was pressed for the upload
-        Assert.True(Library.m_AssetCategoryViews[(int)ExperienceDataAssetManagerUI.AssetCategory.Image].activeSelf);
+        NewObjectData tile;
+        ExperienceDataAssetManagerUI.AssetCategory category;
+        if (kind == "image")
+        {
+            string png = Path.Combine(_files, "sunset.png");
+            File.WriteAllBytes(png, Miravex.Platform.Images.ImageCodec.EncodePng(new Miravex.Platform.Images.ImageData(2, 2, new byte[16])));
+            tile = UploadThroughPanel(l => l.m_BrowseLocalSystemAndAddImageAssetButton, png, "Sunset");
+            category = ExperienceDataAssetManagerUI.AssetCategory.Image;
+        }
+        else
+        {
+            tile = UploadThroughPanel(l => l.m_BrowseLocalSystemAndAddAudioAssetButton, Wav("bell.wav"), "Bell");
+            category = ExperienceDataAssetManagerUI.AssetCategory.Audio;
+        }
+        // the editor's category button of the kind was pressed for the upload
+        Assert.True(Library.m_AssetCategoryViews[(int)category].activeSelf);
 
         _editor.SetAddItemPanel(true);
         Host.Step(30);
         int before = _slide.Objects.Count;
         tile.buttonToAdd.Press();
-        Pump(() => _slide.Objects.Count == before + 1 && !_editor.m_AssemblingAssetLoadingScreen.activeSelf);
+        Pump(() => (_slide.Objects.Count == before + 1 && !_editor.m_AssemblingAssetLoadingScreen.activeSelf)
+                   || _editor.m_AssemblingAssetLoadingScreenPopupHandler.node.activeSelf);
+        Assert.False(_editor.m_AssemblingAssetLoadingScreenPopupHandler.node.activeSelf, _editor.m_AssemblingAssetLoadingScreenPopupHandler.Content.text);
         var added = _slide.Objects[^1].GetComponent<AllObjectData>();
         Assert.Same(added, _editor.CurrentSelectedAllObjectData);
         Assert.Equal(tile.assetUUID, added.mObjectAssetData?.ExpAssetId);
@@ -136,5 +151,17 @@ public class AssetLibraryEditorTests : EditorDataInterfaceTestBase
         welcome.m_SetVoiceOverToSlideToggle.isOn = false;
         Pump(() => _slide.WorkspaceVoiceOverObject == null);
         Assert.Equal(steps + 1, _editor.m_UndoRedoHandler.UndoCount);
+    }
+
+    [Fact]
+    public void The_3D_text_button_adds_a_text_object_to_the_slide()
+    {
+        _editor.SetAddItemPanel(true);
+        Host.Step(30);
+        int before = _slide.Objects.Count;
+        Library.m_AddTextMeshObjectButton.Press();
+        Pump(() => _slide.Objects.Count == before + 1 && !_editor.m_AssemblingAssetLoadingScreen.activeSelf);
+        var text = _slide.Objects[^1].GetComponent<AllObjectData>();
+        Assert.True(text.IsTextMeshObject);
     }
 }

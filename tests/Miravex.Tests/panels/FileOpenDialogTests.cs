@@ -139,4 +139,36 @@ public sealed class FileOpenDialogTests : IDisposable
         Assert.Empty(_picked);
         Assert.False(_dialog.node.activeSelf);
     }
+
+    [Fact]
+    public void The_gallery_opens_the_dialog_in_the_pictures_folder_for_one_picture_and_a_cancel_answers_nothing()
+    {
+        Directory.CreateDirectory(Path.Combine(_home, "Pictures"));
+        File.WriteAllText(Path.Combine(_home, "Pictures", "logo.png"), "x");
+        File.WriteAllText(Path.Combine(_home, "Pictures", "photo.jpg"), "x");
+        string home = FileOpenDialog.HomeFolder;
+        try
+        {
+            FileOpenDialog.HomeFolder = _home;
+            var answers = new List<string>();
+            new InWindowFilePanel().PickImage("Select a PNG image", "image/png", answers.Add);
+            _ui.Step();
+            var dialog = EngineObject.FindObjectsOfType<FileOpenDialog>().Single(d => d != _dialog);
+            Assert.Equal(new[] { "logo.png" }, dialog.Entries.Select(e => Path.GetFileName(e.Path)));
+            Assert.False(dialog.AllowsMultiple);
+            _ui.Click(dialog.Entries[0].Button);
+            _ui.Click(dialog.m_OpenButton);
+            Assert.Equal(new[] { Path.Combine(_home, "Pictures", "logo.png") }, answers);
+
+            new InWindowFilePanel().PickImage("Select a PNG image", "image/png", answers.Add);
+            _ui.Step();
+            dialog = EngineObject.FindObjectsOfType<FileOpenDialog>().Single(d => d != _dialog && d.node.activeSelf);
+            _ui.Click(dialog.m_CancelButton);
+            Assert.Null(answers[^1]);
+        }
+        finally
+        {
+            FileOpenDialog.HomeFolder = home;
+        }
+    }
 }

@@ -364,6 +364,7 @@ public partial class ExperienceDataAssetManagerUI : Component
         tile.m_NewObjectDataDetailUI = m_NewObjectDataDetailUI;
         tile.setAssetName(record.name);
         tile.setAssetIcon(record.icon);
+        tile.ShowKind();
         return tile;
     }
 

@@ -52,6 +52,26 @@ public class NewObjectData : Component
     public Button buttonToAdd;
     /// <summary>Shows while a built-in tile's icon is fetched.</summary>
     public Node m_AssetDetailLoadingPanel;
+    /// <summary>Names the kind of asset on a tile that has no icon of its own.</summary>
+    public Label m_AssetKindText;
+
+    /// <summary>The kind of asset as a tile without an icon names it.</summary>
+    public static string KindCaption(string type) => type switch
+    {
+        "3D" => "3D model",
+        "2DImage" => "Image",
+        "Audio" => "Sound",
+        "Voiceover" => "Voice-over",
+        "Video" => "Video",
+        _ => "",
+    };
+
+    /// <summary>Shows the kind of asset until an icon arrives.</summary>
+    public void ShowKind()
+    {
+        bool loading = m_AssetDetailLoadingPanel && m_AssetDetailLoadingPanel.activeSelf;
+        if (m_AssetKindText) m_AssetKindText.text = IconSprite == null && !loading ? KindCaption(assetType) : "";
+    }
 
     /// <summary>The asset is built into the application.</summary>
     public bool IsDefaultAsset { get => m_IsDefaultlAsset; set => m_IsDefaultlAsset = value; }
@@ -95,6 +115,7 @@ public class NewObjectData : Component
                     if (!this) return;
                     if (bytes != null && bytes.Length > 0) ShowIconBytes(bytes);
                     if (m_AssetDetailLoadingPanel) m_AssetDetailLoadingPanel.SetActive(false);
+                    ShowKind();
                 });
             }
             catch (Exception ex)
@@ -129,6 +150,7 @@ public class NewObjectData : Component
         if (image == null || !m_AssetIconImage) return;
         m_AssetIconImage.sprite = Sprite.Create(image, new Rect(0, 0, image.width, image.height), new Vector2(0.5f, 0.5f), 16);
         m_AssetIconImage.color = Color.white;
+        if (m_AssetKindText) m_AssetKindText.text = "";
     }
 
     /// <summary>The icon the tile shows, or none while it shows the template's.</summary>

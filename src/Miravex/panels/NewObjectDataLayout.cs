@@ -43,6 +43,9 @@ public static class NewObjectDataLayout
         nrt.sizeDelta = new Vector2(-2 * TilePadding, NameHeight);
         nrt.anchoredPosition = new Vector2(0, TilePadding / 2);
 
+        var kind = UIBuilder.Label(icon.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleCenter, "m_AssetKindText");
+        RectTransform.Of(kind.node).Stretch();
+
         var loading = UIBuilder.Label(icon.transform, "Loading...", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleCenter, "m_AssetDetailLoadingPanel");
         RectTransform.Of(loading.node).Stretch();
         loading.node.SetActive(false);
@@ -52,6 +55,7 @@ public static class NewObjectDataLayout
         tile.m_AssetNameText = name;
         tile.buttonToAdd = button;
         tile.m_AssetDetailLoadingPanel = loading.node;
+        tile.m_AssetKindText = kind;
         root.transform.SetParent(parent, false);
         return tile;
     }
@@ -63,5 +67,6 @@ public static class NewObjectDataLayout
     {
         tile.assetType = "3D";
         tile.setAssetName("Office chair");
+        tile.ShowKind();
     }
 }

@@ -5,8 +5,9 @@ namespace Miravex.Platform.UI;
 public readonly record struct TextRun(string Text, bool Bold, bool Italic, bool Underline, Color Color);
 
 /// <summary>
-/// The rich-text tags of the screens: b, i, u, color (by name or hex, quoted or not) and br. A tag we do not
-/// know, or a malformed one, is shown as text; a closing tag with nothing open is dropped; open tags run to the end.
+/// The rich-text tags of the screens: b, i, u, color (by name or hex, quoted or not) and br; noparse shows what it
+/// holds as it is written. A tag we do not know, or a malformed one, is shown as text; a closing tag with nothing
+/// open is dropped; open tags run to the end.
 /// </summary>
 public static class RichText
 {
@@ -36,6 +37,14 @@ public static class RichText
                 if (close > i && (nextOpen < 0 || nextOpen > close))
                 {
                     var tag = text.Substring(i + 1, close - i - 1).Trim();
+                    if (tag.Equals(NoParse, StringComparison.OrdinalIgnoreCase))
+                    {
+                        int end = text.IndexOf(NoParseEnd, close + 1, StringComparison.OrdinalIgnoreCase);
+                        int stop = end < 0 ? text.Length : end;
+                        sb.Append(text, close + 1, stop - close - 1);
+                        i = end < 0 ? text.Length : end + NoParseEnd.Length;
+                        continue;
+                    }
                     if (TryApply(tag, ref b, ref it, ref u, colors, Flush, sb)) { i = close + 1; continue; }
                 }
             }
@@ -69,6 +78,16 @@ public static class RichText
             return true;
         }
         return false;
+    }
+
+    private const string NoParse = "noparse", NoParseEnd = "</noparse>";
+
+    /// <summary>Text from outside (a name, a file name) for a rich-text label: shown as written, its tags never read.</summary>
+    public static string Escape(string text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text ?? "";
+        // every "<" on its own, so that no text can close the quoting early
+        return text.Replace("<", "<noparse><</noparse>");
     }
 
     /// <summary>The text a reader sees, without the tags we interpret.</summary>

@@ -24,6 +24,9 @@ public static class AppComposition
     public static void Register(Engine engine)
     {
         ShareSheet.Current ??= new InWindowShareSheet();
+        var files = new Miravex.Panels.InWindowFilePanel();
+        Miravex.Platform.Files.FileOpenPanel.Current ??= files;
+        Miravex.Platform.Gallery.Gallery.Picker ??= files;
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
         engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, BuildHome);
         engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, BuildEditor);
@@ -157,6 +160,7 @@ public static class AppComposition
         var parts = Miravex.Editor.CreatorProduct_MainSceneLayout.BuildParts(canvases.Screen);
         var editor = parts.Editor;
         editor.m_ExperienceDataInterfaceManager = dataInterface;
+        Miravex.Panels.ExperienceDataAssetManagerUILayout.UseDataInterface(editor.m_ExperienceDataAssetManagerUI, dataInterface);
         // one marker manager for the editor and its data interface: the loader registers markers, the writer saves them
         if (!dataInterface.m_MarkerExperienceManager) dataInterface.m_MarkerExperienceManager = new Node("MarkerExperienceManager").AddComponent<MarkerExperienceManager>();
         editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;

@@ -6,6 +6,7 @@ using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.Physics;
 using Miravex.Platform.Rendering;
+using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
 
@@ -18,9 +19,10 @@ public partial class CreatorProduct_MainScene
 {
     public const string AddAssetExceptionLog = "======Exception====AddNewAssetInWorkSpace==============";
 
-    public static string CouldNotSetText(string name) => "Could not set <color=blue>" + name + "</color> ?. Please retry";
-    public static string CouldNotLoadText(string name) => "Could not load <color=blue>" + name + "</color> ?. Please retry";
-    public static string CouldNotStartText(string name, string error) => "Could not load <color=blue>" + name + "</color> ?." + error;
+    // an asset's name is the user's text: shown as written, never read as tags
+    public static string CouldNotSetText(string name) => "Could not set <color=blue>" + RichText.Escape(name) + "</color> ?. Please retry";
+    public static string CouldNotLoadText(string name) => "Could not load <color=blue>" + RichText.Escape(name) + "</color> ?. Please retry";
+    public static string CouldNotStartText(string name, string error) => "Could not load <color=blue>" + RichText.Escape(name) + "</color> ?." + error;
 
     /// <summary>
     /// Adds a library asset to the shown slide behind the assembling screen: a voice-over asset becomes the

@@ -166,7 +166,7 @@ public partial class CreatorProduct_MainScene
     private void LoadCompleted(int attempt)
     {
         if (!Current(attempt)) return;
-        // the asset library starts here once it exists
+        if (m_ExperienceDataAssetManagerUI) m_ExperienceDataAssetManagerUI.InitAssetLibrary(_ => { });
         if (m_ExperienceLoadingScreen) m_ExperienceLoadingScreen.SetActive(false);
         ResetScrollBar(0f);
         if (m_SceneLoadingScreen) m_SceneLoadingScreen.SetActive(false);
@@ -190,7 +190,7 @@ public partial class CreatorProduct_MainScene
     public void CancelLoadAsset(string assetName)
     {
         if (m_ExperienceDataInterfaceManager) m_ExperienceDataInterfaceManager.CancelLoadAsset();
-        ShowAssetPopup("Cancelled loading <color=blue>" + assetName + "</color> ?.");
+        ShowAssetPopup("Cancelled loading <color=blue>" + Miravex.Platform.UI.RichText.Escape(assetName) + "</color> ?.");
     }
 
     // ------------------------------------------------------------------ stages 1 to 4

@@ -40,7 +40,7 @@ public partial class CreatorProduct_MainScene
         m_SelectedObject = next ?? new List<AllObjectData>();
         foreach (var o in m_SelectedObject)
             if (o) o.OnObjectSelected();
-        // the texture options panel is given the single selected object here once it exists
+        if (m_AllObjectDataCustomisationUI) m_AllObjectDataCustomisationUI.CustomSelectedObjectOptions(m_SelectedObject.Count == 1 ? m_SelectedObject[0] : null);
     }
 
     /// <summary>The first selected object, or null when nothing is selected.</summary>

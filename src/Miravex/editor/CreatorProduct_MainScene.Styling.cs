@@ -83,10 +83,11 @@ public partial class CreatorProduct_MainScene
     {
         var first = CurrentSelectedAllObjectData;
         if (!first) return;
-        var before = first.GetObjectCurrentMainTexture();
+        // each step keeps the texture's asset record with it, so that undo and redo leave a texture the next save writes
+        var before = new TextureStep(first.GetObjectCurrentMainTexture(), first.GetObjectMainTextureData());
         SaveNewEdits();
         AddUndoRedo(SlideAtSelectedIdx, UndoableActionType.texture, new List<EngineObject> { first },
-            new List<object> { before }, new List<object> { texture });
+            new List<object> { before }, new List<object> { new TextureStep(texture, asset) });
         ApplyMainTexture(first, texture, asset);
     }
 
@@ -161,3 +162,6 @@ public partial class CreatorProduct_MainScene
     /// <summary>The selected objects that still exist, in order (a new list).</summary>
     private List<AllObjectData> LiveSelection() => m_SelectedObject.Where(o => o).ToList();
 }
+
+/// <summary>A main texture as an undo step holds it: the image and the asset record it came from (none for the model's own).</summary>
+public sealed record TextureStep(Texture Texture, ExpObjectAssetData Asset);

@@ -88,7 +88,8 @@ public partial class CreatorProduct_MainScene
             {
                 PlayPopupSound();
                 PlayPanelState(VoiceOverPanel, VoiceOverPopupOpen);
-                // the asset library marks the slide's voice-over row here once it exists
+                if (m_ExperienceDataAssetManagerUI)
+                    m_ExperienceDataAssetManagerUI.SetVoiceOverListItem(CurrentWorkSpace ? CurrentWorkSpace.mWorkspaceVoiceOverObject?.ExpObjectAssetData?.ExpAssetId : null);
             });
         OnClick(m_HideVoiceOverPanel, () => PlayPanelState(VoiceOverPanel, VoiceOverPopupClose), sound: false);
         OnClick(m_HideVoiceOverButton, () => PlayPanelState(VoiceOverPanel, VoiceOverPopupClose), sound: false);

@@ -137,6 +137,9 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public Button m_AddNewAssetButton, m_ShowGeneralCategoryAssetButton, m_Show2dImageCategoryAssetButton, m_ShowAudioCategoryAssetButton;
     public Button m_ShowVideoCategoryAssetButton, m_ShowVoiceOverCategoryAssetButton, m_ShowDefaultCategoryAssetButton;
     public Node m_AssetObjectGridHolderGameobject;
+    public ExperienceDataAssetManagerUI m_ExperienceDataAssetManagerUI;
+    /// <summary>The texture options of the single selected model.</summary>
+    public AllObjectDataCustomisationUI m_AllObjectDataCustomisationUI;
 
     /// <summary>The description header shows whether the description is open.</summary>
     public Image DescriptionHeader;

@@ -9,11 +9,11 @@ namespace Miravex.Editor;
 public static partial class CreatorProduct_MainSceneLayout
 {
     /// <summary>Panels are as tall as their content; they slide in from this far below their place.</summary>
-    public const float SheetWidth = 1080, SheetTravel = 1200, PanelLength = 0.25f;
+    public const float SheetWidth = 1080, SheetTravel = 1200, PanelLength = 0.25f, AssetLibraryHeight = 620;
     public const string OpenState = "Open", CloseState = "Close";
     public static readonly string[] AlignmentOptions =
         { "Top left", "Top", "Top right", "Left", "Centre", "Right", "Bottom left", "Bottom", "Bottom right" };
-    public static readonly string[] AssetCategories = { "All", "3D", "Images", "Audio", "Video", "Voice-over" };
+    public static readonly string[] AssetCategories = { "Built-in", "3D", "Images", "Audio", "Video", "Voice-over" };
 
     /// <summary>
     /// A panel that slides up from the bottom of the window, centred, with a title and a close button: hidden
@@ -259,10 +259,8 @@ public static partial class CreatorProduct_MainSceneLayout
         e.m_ShowAudioCategoryAssetButton = buttons[3];
         e.m_ShowVideoCategoryAssetButton = buttons[4];
         e.m_ShowVoiceOverCategoryAssetButton = buttons[5];
-        Muted(body, "Choose a category to see its assets.", "Hint");
         var grid = UIBuilder.Node("m_AssetObjectGridHolderGameobject", body);
-        UIBuilder.Prefer(grid, height: 480).flexibleHeight = 1;
-        grid.AddComponent<GridLayoutGroup>().cellSize = new Vector2(220, 220);
+        UIBuilder.Prefer(grid, height: AssetLibraryHeight).flexibleHeight = 1;
         e.m_AssetObjectGridHolderGameobject = grid;
         grid.SetActive(false);
         return panel;

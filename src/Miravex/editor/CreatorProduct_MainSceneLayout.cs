@@ -72,6 +72,7 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildARControls(root.transform, e);
         BuildARView(root.transform, e);
         BuildOverlay(root.transform, e);
+        Miravex.Panels.ExperienceDataAssetManagerUILayout.AttachToEditor(e);
 
         root.transform.SetParent(parent, false);
         return parts;

@@ -209,7 +209,11 @@ public class UndoRedoHandler : Component
                 if (editor && target is AllObjectData coloured) editor.SetColor(coloured, colour, false);
                 return prefix + "Change Color";
             case UndoableActionType.texture:
-                if (editor && target is AllObjectData textured) editor.ApplyMainTexture(textured, value as Texture, null);
+                if (editor && target is AllObjectData textured)
+                {
+                    if (value is TextureStep step) editor.ApplyMainTexture(textured, step.Texture, step.Asset);
+                    else editor.ApplyMainTexture(textured, value as Texture, null);
+                }
                 return prefix + "Change Texture";
             case UndoableActionType.font:
                 if (editor && target is AllObjectData text && value is int font) editor.SetFont(text, font);

@@ -9,6 +9,17 @@ internal static class PanelScreens
     public static void Register(ScreenRegistry r) => r
         .Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
         .Add(ScreenCanvas.Screen, MaterialUIManagerLayout.Build, m => m.m_CustomToggle.IsToggleOn = true)
+        .Add(ScreenCanvas.Popups, FileOpenDialogLayout.Build, FileOpenDialogLayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExperienceDataAssetManagerUILayout.Build, ExperienceDataAssetManagerUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExperienceDataAssetManagerUILayout.Build, ExperienceDataAssetManagerUILayout.ShowUploadSample, "AssetUploadPanel")
+        .Add(ScreenCanvas.Screen, NewObjectDataLayout.Build, NewObjectDataLayout.ShowSample)
+        .Add(ScreenCanvas.Popups, NewObjectDataDetailUILayout.Build, NewObjectDataDetailUILayout.ShowSample)
+        .Add(ScreenCanvas.Popups, ProductLoadingUILayout.Build, ProductLoadingUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, VoiceOverListItemLayout.Build, VoiceOverListItemLayout.ShowSample)
+        .Add(ScreenCanvas.Screen, VoiceOverListItemLayout.BuildSoundRow, VoiceOverListItemLayout.ShowSoundSample)
+        .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.Build, AllObjectDataCustomisationUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, ExpandUILayout.Build, ExpandUILayout.ShowSample)
+        .Add(ScreenCanvas.Screen, AllObjectDataCustomisationUILayout.BuildChoice, AllObjectDataCustomisationUILayout.ShowChoiceSample)
         .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard);
 
     /// <summary>A cube in front of the camera with an annotation whose label points at its top corner.</summary>

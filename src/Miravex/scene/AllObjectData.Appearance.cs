@@ -155,6 +155,10 @@ public partial class AllObjectData
 
     public ExpObjectAssetData GetMeshMainTextureData() => MeshKind?.objectMainTextureImageAssetData;
 
+    /// <summary>The asset record of the texture on the object, or of the first part that has one.</summary>
+    public ExpObjectAssetData GetObjectMainTextureData() =>
+        GetMeshMainTextureData() ?? Parts().Select(p => p.GetMeshMainTextureData()).FirstOrDefault(d => d != null);
+
     public void ResetModelTexture()
     {
         foreach (var part in Parts())

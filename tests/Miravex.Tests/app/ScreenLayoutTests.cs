@@ -104,6 +104,7 @@ public class ScreenLayoutTests
         ["AllObjectDataCustomisationUI.m_ExperienceDataAssetManagerUI"] = "the editor's asset library opens the upload",
         ["AllObjectDataCustomisationUI.m_ObjectTextureOptionListItem"] = "the row template is a template, outside the scene",
         ["AllObjectDataCustomisationUI.m_ObjectTextureOptionGameobjectList"] = "the rows are made for the selected model",
+        ["ExpandUIItem.buttonXtraImg"] = "an item may have a second image; these have none",
     };
 
     // the samples drawn as meshes in the scene have no widgets to check

@@ -187,6 +187,16 @@ public partial class CreatorProduct_MainScene
         // the inspector closes here once it exists
     }
 
+    /// <summary>
+    /// Empties the tool's targets without its notification, and the editor's own list and controls with them, so
+    /// the selection's buttons never outlive the outline and handles.
+    /// </summary>
+    private void ClearSelectionQuietly()
+    {
+        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        if (m_SelectedObject.Count > 0) setEmptySelection();
+    }
+
     private static void ShowBoth(Node a, Node b, bool on)
     {
         Show(a, on);

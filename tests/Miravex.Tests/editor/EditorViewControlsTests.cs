@@ -1,5 +1,6 @@
 using Miravex.Editor;
 using Miravex.Platform;
+using Miravex.Platform.UI;
 
 namespace Miravex.Tests.Editor;
 
@@ -60,6 +61,28 @@ public class EditorViewControlsTests : IDisposable
 
         _rig.Editor.Undo();
         Assert.Equal(start, sun.transform.position);
+    }
+
+    [Fact]
+    public void Ctrl_Z_after_a_handle_drag_leaves_no_selection_button_behind()
+    {
+        var sun = _rig.Sample("Sun");
+        _rig.Editor.SetSelectedObj(sun.transform);
+        _rig.Host.Step();
+        var tool = _rig.Editor.transformGizmo;
+        var grab = (Vector2)_rig.View.WorldToScreenPoint(tool.handleLines.x[0] + (tool.handleLines.x[1] - tool.handleLines.x[0]) * 0.7f);
+        Drag(0, grab, grab + new Vector2(60, 0));
+        Assert.True(_rig.Editor.m_Delete.interactable && _rig.Editor.m_Duplicate.interactable);
+
+        _rig.Host.PressKey(Key.Z, ctrl: true);
+        Assert.Empty(tool.TargetRoots);
+        Assert.Empty(_rig.Editor.m_SelectedObject);
+        Assert.False(_rig.Editor.m_Delete.interactable, "delete");
+        Assert.False(_rig.Editor.m_Duplicate.interactable, "copy");
+        Assert.False(_rig.Editor.m_ObjectProperties.node.activeSelf, "info");
+
+        _rig.Host.PressKey(Key.Delete); // nothing selected: nothing goes
+        Assert.True(sun.node.activeSelf);
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(2, sweeps);
         Assert.Equal(0f, seen[^1]);
         Assert.False(_m.ProgressBar.IsAnimating);
-        Assert.StartsWith("Oops! Registration failed.AuthError.WeakPassword", _ui.Text("SignUplabel"));
+        Assert.Equal("Oops! Registration failed. too short. Please try again.", _ui.Text("SignUplabel"));
     }
 
     [Fact]

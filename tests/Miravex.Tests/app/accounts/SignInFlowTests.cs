@@ -170,7 +170,7 @@ public class SignInFlowTests : SignInSceneTestBase
     [Fact]
     public void A_forgotten_password_is_reset_with_the_mailed_code_and_the_new_one_signs_in()
     {
-        const string email = "eli@example.com";
+        const string email = "eli@example.org";
         const string newPassword = "new-Secret-3";
         TestTokens.Remember(newPassword);
         Account(email);
@@ -181,7 +181,7 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.True(Ui.Shows("ForgetPwdPanel"));
         Assert.Equal(LoginManager.ResetInstructionsText, Ui.Text("ForgetpasswordText"));
 
-        Ui.Type("ForgetPasswordUsername", "eli@example.org");      // no ".com": refused here
+        Ui.Type("ForgetPasswordUsername", "eli@example");          // no domain ending: refused here
         Ui.Click("ResetPwd");
         Assert.Equal(LoginManager.InvalidEmailText, Ui.Text("ForgetPwdTxt"));
         Retype("ForgetPasswordUsername", email);

@@ -43,7 +43,11 @@ internal sealed class ScriptedProviders : IIdentityAuth, IGoogleSignIn, IFaceboo
         done(GuestAnswer);
     }
 
-    public void SendPasswordResetEmail(string email, Action<IdentityOutcome<bool>> done) => done(ResetMailAnswer);
+    public void SendPasswordResetEmail(string email, Action<IdentityOutcome<bool>> done)
+    {
+        Calls.Add("reset mail " + email);
+        done(ResetMailAnswer);
+    }
 
     void IIdentityAuth.SignOut() => Calls.Add("auth sign-out");
 

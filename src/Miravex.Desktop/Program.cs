@@ -168,6 +168,8 @@ public static class Program
     {
         ResourceManager.getInstance.SelectedExperienceID = experienceId;
         ResourceManager.getInstance.SelectedExperienceVersion = null;
+        // the guest works in no tenant, whatever the remembered user chose
+        Miravex.ExperienceScene.ExperienceDataInterfaceManager.BeginSessionOfItsOwn();
         Services.GuestSession.SignIn(Backend.BackendSettings.IdentityBaseUrl, () =>
         {
             host.Step();

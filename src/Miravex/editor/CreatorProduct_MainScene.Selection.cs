@@ -35,6 +35,7 @@ public partial class CreatorProduct_MainScene
 
     private void ReplaceSelection(List<AllObjectData> previous, List<AllObjectData> next)
     {
+        ForgetColourPreviews();
         foreach (var o in previous ?? new List<AllObjectData>())
             if (o) o.OnObjectDeselected();
         m_SelectedObject = next ?? new List<AllObjectData>();
@@ -137,7 +138,7 @@ public partial class CreatorProduct_MainScene
 
         if (data.IsModelObject || data.IsLocalPrefabObject || data.IsTextMeshObject || data.IsSurfacePlanePolygon)
         {
-            if (ColorPicker) ColorPicker.SetColorWithoutNotify(data.GetObjectMainColor());
+            if (ColorPicker) ColorPicker.SetColorWithoutNotify(data.GetObjectShownColor());
             matIndex = data.GetObjectMaterialIndex();
             var choice = m_AllMaterials?.FirstOrDefault(m => m && m.MaterialIDX == matIndex);
             if (choice) choice.EnableMatUI();

@@ -135,8 +135,9 @@ public static class Program
                 Log.Failure("Program.StartServices", ex);
             }
             AppComposition.Register(host.Engine);
-            // the simulated phone asks for the camera the first time the AR view opens, as a phone does
-            ARDevice.Of(host.Engine).CameraPermission = ARCameraPermission.NotDetermined;
+            // the simulated phone asks for the camera the first time the AR view opens, as a phone does, and
+            // the answer holds at later starts
+            Miravex.Editor.CameraPermissionMemory.Attach(ARDevice.Of(host.Engine));
             if (a.Play != null) StartPlayer(host, a.Play);
             else host.Engine.Scenes.LoadNow(0);
         }

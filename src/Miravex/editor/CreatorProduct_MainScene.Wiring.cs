@@ -1,5 +1,6 @@
 using Miravex.Backend;
 using Miravex.Platform;
+using Miravex.Platform.AR;
 using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
@@ -103,6 +104,7 @@ public partial class CreatorProduct_MainScene
             SwitchView(true);
         }, sound: false);
         OnClick(ARPermissionOkButton, () => SwitchView(false));
+        OnClick(ARPermissionAskAgainButton, () => ARDevice.Current?.AskCameraPermissionAgain());
 
         // panels
         OnClick(AddObjectButton, () =>

@@ -14,7 +14,7 @@ public static partial class CreatorProduct_MainSceneLayout
 {
     public const string ScanHintText = "Move the camera slowly over the floor until it is found, then tap to place the experience.";
     public const string PermissionTitle = "Camera access needed";
-    public const string PermissionText = "The AR view shows what the camera sees. Allow camera access for this application in its settings, then open the AR view again.";
+    public const string PermissionText = "The AR view shows the room through the camera, and camera access was not allowed. Ask again to allow it, or go back to the 3D view.";
     public const string DrawHintText = "Aim the ring at the floor and add the corners of the area one by one, then press Add surface.";
 
     private static void BuildARView(Transform root, CreatorProduct_MainScene e)
@@ -82,7 +82,12 @@ public static partial class CreatorProduct_MainSceneLayout
         var card = Card(permission.transform, PermissionTitle, out _);
         var text = UIBuilder.Label(card, PermissionText, t.Text.Message, TextAnchor.MiddleCenter, "Message");
         RectTransform.Of(text.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
-        e.ARPermissionOkButton = TextButton(card, "OK", "ARPermissionOkButton", 0);
+        var buttons = UIBuilder.Row(card, t.Spacing.Inset, "Buttons", TextAnchor.MiddleCenter);
+        UIBuilder.Prefer(buttons.node, height: t.Spacing.Row);
+        e.ARPermissionAskAgainButton = TextButton(buttons.transform, "Ask again", "ARPermissionAskAgainButton", 0);
+        e.ARPermissionOkButton = TextButton(buttons.transform, "3D view", "ARPermissionOkButton", 0, t.Palette.Neutral);
+        UIBuilder.Prefer(e.ARPermissionAskAgainButton.node, 0, t.Spacing.Row).flexibleWidth = 1;
+        UIBuilder.Prefer(e.ARPermissionOkButton.node, 0, t.Spacing.Row).flexibleWidth = 1;
         permission.SetActive(false);
         scan.PermissionErrorPanel = permission;
     }

@@ -214,6 +214,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExperienceName = UIBuilder.Label(titles.transform, "Untitled Experience", t.Text.Title with { Color = t.Palette.OnBackground },
             TextAnchor.MiddleLeft, "ExperienceName");
         e.ExperienceName.wordWrap = false;
+        e.ExperienceName.overflow = TextOverflow.Ellipsis;
         e.ExperienceName.richText = false;
         UIBuilder.Prefer(e.ExperienceName.node, height: 66);
         e.LastEditText = UIBuilder.Label(titles.transform, "", t.Text.Caption with { Color = t.Palette.OnBackgroundMuted }, TextAnchor.MiddleLeft, "LastEditText");

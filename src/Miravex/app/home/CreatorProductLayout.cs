@@ -102,6 +102,7 @@ public static class CreatorProductLayout
         UIBuilder.Prefer(title.node, height: t.Text.Title.Size * 1.25f);
         userName = UIBuilder.Label(titles.transform, "", t.Text.Caption with { Color = t.Palette.OnBackgroundMuted }, TextAnchor.MiddleLeft, "UserNameText");
         userName.wordWrap = false;
+        userName.overflow = TextOverflow.Ellipsis;
         userName.richText = false;
         UIBuilder.Prefer(userName.node, height: t.Text.Caption.Size * 1.3f);
         home.m_RefreshExperienceListButton = HomeForms.GlyphButton(bar.transform, RefreshGlyph, "m_RefreshExperienceListButton",

@@ -104,6 +104,7 @@ public partial class CreatorProduct_MainScene
             SwitchView(true);
         }, sound: false);
         OnClick(ARPermissionOkButton, () => SwitchView(false));
+        OnClick(m_CameraViewButton, () => { if (cameraRotationHandler) cameraRotationHandler.SwitchView(); });
         OnClick(ARPermissionAskAgainButton, () => ARDevice.Current?.AskCameraPermissionAgain());
 
         // panels

@@ -128,6 +128,7 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public Button m_ShowVoiceOverPanel, m_HideVoiceOverPanel, m_HideVoiceOverButton, DescriptionActivatebutton;
     public Button AddObjectButton, PaintButton, m_BehaviourDesignerEditButton, m_InteractionDesignerEditButton, m_AddSurfaceBtn;
     public Button m_AddAnnotationButton, m_AddAnnotationCloseButton, m_AddAnnotationClosePanel;
+    public Button m_CameraViewButton;
     public Button m_SelectAllObjectButton, m_AnnotationProperties, m_ObjectProperties, m_UndoButton, m_RedoButton;
     public Button m_ResetAllChildObjectActiveButton;
     public Toggle m_PivotSpaceChangetoggle;

@@ -273,7 +273,7 @@ public static partial class CreatorProduct_MainSceneLayout
         grid.spacing = new Vector2(ToolGap, ToolGap);
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;
-        float width = 2 * ToolSize + ToolGap, height = 4 * ToolSize + 3 * ToolGap;
+        float width = 2 * ToolSize + ToolGap, height = 5 * ToolSize + 4 * ToolGap;
         UIBuilder.Place(grid.node, new Vector2(1, 1), new Vector2(width, height), new Vector2(-EdgeInset, -(TopBarHeight + 16))).pivot = new Vector2(1, 1);
         var group = grid.node.AddComponent<ToggleGroup>();
         parts.Select = ToolToggle(grid.transform, "\u2196", "SelectTool", group);
@@ -285,6 +285,8 @@ public static partial class CreatorProduct_MainSceneLayout
         parts.Pivot = GlyphSwitch(grid.transform, "\u2299", "PivotTool");
         e.DiscardPressed = GlyphButton(grid.transform, "\u2295", "DiscardPressed", t.Palette.Surface, t.Palette.Ink);
         e.m_SelectAllObjectButton = GlyphButton(grid.transform, "\u25A6", "m_SelectAllObjectButton", t.Palette.Surface, t.Palette.Ink);
+        // the preset views (front, top), each looking at the slide's content: the way back from any turn or zoom
+        e.m_CameraViewButton = GlyphButton(grid.transform, "\u22A1", "m_CameraViewButton", t.Palette.Surface, t.Palette.Ink);
     }
 
     private static void BuildSelectionBar(Transform main, CreatorProduct_MainScene e)

@@ -136,8 +136,9 @@ public static class Program
                 Log.Failure("Program.StartServices", ex);
             }
             AppComposition.Register(host.Engine);
-            // the simulated phone asks for the camera the first time the AR view opens, as a phone does
-            ARDevice.Of(host.Engine).CameraPermission = ARCameraPermission.NotDetermined;
+            // the simulated phone asks for the camera the first time the AR view opens, as a phone does, and
+            // the answer holds at later starts
+            Miravex.Editor.CameraPermissionMemory.Attach(ARDevice.Of(host.Engine));
             if (a.Play != null) StartPlayer(host, a.Play);
             else host.Engine.Scenes.LoadNow(0);
         }
@@ -169,6 +170,8 @@ public static class Program
     {
         ResourceManager.getInstance.SelectedExperienceID = experienceId;
         ResourceManager.getInstance.SelectedExperienceVersion = null;
+        // the guest works in no tenant, whatever the remembered user chose
+        Miravex.ExperienceScene.ExperienceDataInterfaceManager.BeginSessionOfItsOwn();
         SignInGuest(host);
         host.Engine.Scenes.LoadNow(SceneIndices.Player);
     }

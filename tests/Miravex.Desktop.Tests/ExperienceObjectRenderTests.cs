@@ -63,7 +63,8 @@ public sealed class ExperienceObjectRenderTests
         model.ShowObject(dataInterface, "slide", false);
         var img = _window.Capture(frames: 3);
 
-        var fill = At(img, cam, new Vector3(-1.75f, 0, 0.75f));
+        // beside the middle, where the plane's area label lies
+        var fill = At(img, cam, new Vector3(-1.75f, 0, 0.05f));
         Assert.False(Near(fill, Backdrop, 10), $"the plane does not show: {fill}");
         Assert.True(fill.b > fill.r + 40, $"the plane is not its blue fill: {fill}");
         Assert.True(Near(At(img, cam, new Vector3(-1.75f, 0, 4.5f)), Backdrop, 10), "beyond the plane is not the backdrop");

@@ -164,13 +164,25 @@ public sealed class ARDevice
         Session.Create();
     }
 
+    /// <summary>The user answered the permission prompt: true for allowed.</summary>
+    public event Action<bool>? CameraPermissionAnswered;
+
     /// <summary>The user's answer to the permission prompt.</summary>
     internal void AnswerCameraPermission(bool allowed)
     {
-        if (CameraPermission == ARCameraPermission.NotDetermined)
-            CameraPermission = allowed ? ARCameraPermission.Granted : ARCameraPermission.Denied;
+        bool answered = CameraPermission == ARCameraPermission.NotDetermined;
+        if (answered) CameraPermission = allowed ? ARCameraPermission.Granted : ARCameraPermission.Denied;
         if (_permissionPrompt) EngineObject.Destroy(_permissionPrompt!);
         _permissionPrompt = null;
+        if (!answered) return;
+        try { CameraPermissionAnswered?.Invoke(allowed); }
+        catch (Exception ex) { Log.Failure("ARDevice.CameraPermissionAnswered", ex); }
+    }
+
+    /// <summary>Puts the question to the user again (at once while a camera manager is enabled, else when one is).</summary>
+    public void AskCameraPermissionAgain()
+    {
+        if (CameraPermission != ARCameraPermission.Granted) CameraPermission = ARCameraPermission.NotDetermined;
     }
 
     internal void Register(ARCameraManager m) { if (!_cameraManagers.Contains(m)) _cameraManagers.Add(m); }

@@ -14,10 +14,11 @@ public sealed class Label : Graphic
     private FontStyle _fontStyle = FontStyle.Normal;
     private bool _wordWrap = true;
     private float _lineSpacing = 1f;
+    private TextOverflow _overflow = TextOverflow.Overflow;
     [SharedOnClone] private FontSet? _font;
 
     [NotCloned] private TextLayout? _cache;
-    [NotCloned] private (string text, float px, float w, float h, TextAnchor a, bool wrap, Color c, FontStyle s, bool rich, float ls) _cacheKey;
+    [NotCloned] private (string text, float px, float w, float h, TextAnchor a, bool wrap, Color c, FontStyle s, bool rich, float ls, TextOverflow o) _cacheKey;
     // preferred sizes of the current settings; layout passes ask for them often
     [NotCloned] private int _settingsVersion;
     [NotCloned] private int _preferredWidthVersion = -1, _preferredHeightVersion = -1;
@@ -46,6 +47,8 @@ public sealed class Label : Graphic
     public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
     public bool wordWrap { get => _wordWrap; set => Set(ref _wordWrap, value); }
     public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    /// <summary>What a text too long for the rectangle does; labels of names and titles end with an ellipsis.</summary>
+    public TextOverflow overflow { get => _overflow; set => Set(ref _overflow, value); }
     /// <summary>The label's own font, or null for the default font (<see cref="Font"/> is the one used).</summary>
     public FontSet? font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
 
@@ -76,17 +79,17 @@ public sealed class Label : Graphic
     public TextLayout BuildLayout(float pixelScale, float boxWidthPx, float boxHeightPx)
     {
         float px = MathF.Max(1f, MathF.Round(_fontSize * pixelScale));
-        var key = (_text, px, boxWidthPx, boxHeightPx, _alignment, _wordWrap, color, _fontStyle, _richText, _lineSpacing);
+        var key = (_text, px, boxWidthPx, boxHeightPx, _alignment, _wordWrap, color, _fontStyle, _richText, _lineSpacing, _overflow);
         if (_cache != null && key.Equals(_cacheKey)) return _cache;
         _cacheKey = key;
-        return _cache = TextLayout.Build(Runs(), Font, px, boxWidthPx, boxHeightPx, _alignment, _wordWrap, _lineSpacing);
+        return _cache = TextLayout.Build(Runs(), Font, px, boxWidthPx, boxHeightPx, _alignment, _wordWrap, _lineSpacing, _overflow);
     }
 
     /// <summary>The layout in canvas units inside the current rectangle.</summary>
     public TextLayout Layout()
     {
         var r = rectTransform.rect;
-        return TextLayout.Build(Runs(), Font, _fontSize, r.width, r.height, _alignment, _wordWrap, _lineSpacing);
+        return TextLayout.Build(Runs(), Font, _fontSize, r.width, r.height, _alignment, _wordWrap, _lineSpacing, _overflow);
     }
 
     public float preferredWidth

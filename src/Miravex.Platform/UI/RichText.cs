@@ -96,6 +96,10 @@ public static class RichText
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+/// <summary>What a text that does not fit its box does: runs on past the box (cut where the box clips it), or
+/// ends with an ellipsis where it is cut, on the right of a line too long or on the last line that fits.</summary>
+public enum TextOverflow { Overflow, Ellipsis }
+
 public struct PlacedGlyph
 {
     public int codepoint;
@@ -118,6 +122,8 @@ public sealed class TextLayout
     public float Height { get; private set; }
     public float PixelSize { get; private set; }
     public string VisibleText { get; private set; } = "";
+    /// <summary>Whether the text was cut short and ends with an ellipsis somewhere.</summary>
+    public bool Cut { get; private set; }
     private readonly FontSet _font;
     private readonly float _boxWidth;
     private readonly TextAnchor _align;
@@ -127,8 +133,11 @@ public sealed class TextLayout
         _font = font; PixelSize = px; _boxWidth = boxWidth; _align = align;
     }
 
+    /// <summary>The character that ends a text cut short.</summary>
+    public const char Ellipsis = '\u2026';
+
     public static TextLayout Build(IReadOnlyList<TextRun> runs, FontSet font, float px, float boxWidth, float boxHeight,
-        TextAnchor align, bool wrap, float lineSpacing = 1f)
+        TextAnchor align, bool wrap, float lineSpacing = 1f, TextOverflow overflow = TextOverflow.Overflow)
     {
         var L = new TextLayout(font, px, boxWidth, align);
         var chars = new List<(char c, TextRun run)>();
@@ -160,6 +169,47 @@ public sealed class TextLayout
         }
         lines.Add((lineStart, chars.Count));
 
+        // with an ellipsis: the lines that fit the box's height, and each line that ends cut short
+        var cut = new bool[lines.Count];
+        if (overflow == TextOverflow.Ellipsis)
+        {
+            if (boxHeight > 0 && lines.Count > 1)
+            {
+                int fit = Math.Max(1, (int)MathF.Floor(boxHeight / lineH + 0.01f));
+                if (lines.Count > fit)
+                {
+                    lines.RemoveRange(fit, lines.Count - fit);
+                    cut = new bool[fit];
+                    cut[fit - 1] = true;
+                }
+            }
+            if (boxWidth > 0)
+                for (int li = 0; li < lines.Count; li++)
+                {
+                    var (s0, e0) = lines[li];
+                    float w0 = 0;
+                    for (int k = s0; k < e0; k++) w0 += font.Face(chars[k].run.Bold, chars[k].run.Italic).Advance(chars[k].c, px);
+                    if (w0 > boxWidth + 0.01f) cut[li] = true;
+                }
+            for (int li = 0; li < lines.Count; li++)
+            {
+                if (!cut[li]) continue;
+                var (s0, e0) = lines[li];
+                TextRun? last = e0 > s0 ? chars[e0 - 1].run : chars.Count > 0 ? chars[Math.Min(s0, chars.Count - 1)].run : null;
+                float dots = last is { } lr ? font.Face(lr.Bold, lr.Italic).Advance(Ellipsis, px) : 0f;
+                // characters come off the end until the rest and the ellipsis fit; blanks before it go too
+                float w0 = 0;
+                for (int k = s0; k < e0; k++) w0 += font.Face(chars[k].run.Bold, chars[k].run.Italic).Advance(chars[k].c, px);
+                while (e0 > s0 && boxWidth > 0 && w0 + dots > boxWidth + 0.01f)
+                {
+                    e0--;
+                    w0 -= font.Face(chars[e0].run.Bold, chars[e0].run.Italic).Advance(chars[e0].c, px);
+                }
+                while (e0 > s0 && chars[e0 - 1].c == ' ') e0--;
+                lines[li] = (s0, e0);
+            }
+        }
+
         float totalH = lines.Count * lineH;
         float top = align switch
         {
@@ -175,6 +225,8 @@ public sealed class TextLayout
             int visEnd = e; while (visEnd > s && chars[visEnd - 1].c == ' ' && li < lines.Count - 1) visEnd--;
             float w = 0;
             for (int k = s; k < visEnd; k++) w += font.Face(chars[k].run.Bold, chars[k].run.Italic).Advance(chars[k].c, px);
+            TextRun? cutRun = cut[li] && chars.Count > 0 ? chars[Math.Clamp(e - 1, 0, chars.Count - 1)].run : null;
+            if (cutRun is { } cr0) w += font.Face(cr0.Bold, cr0.Italic).Advance(Ellipsis, px);
             maxW = Math.Max(maxW, w);
             float left = align switch
             {
@@ -192,6 +244,12 @@ public sealed class TextLayout
                 float adv = face.Advance(c, px);
                 L.Glyphs.Add(new PlacedGlyph { codepoint = c, x = pen, baseline = lineTop + ascent, advance = adv, face = face, color = run.Color, underline = run.Underline, index = k, line = li });
                 pen += adv;
+            }
+            if (cutRun is { } cr)
+            {
+                var face = font.Face(cr.Bold, cr.Italic);
+                L.Glyphs.Add(new PlacedGlyph { codepoint = Ellipsis, x = pen, baseline = lineTop + ascent, advance = face.Advance(Ellipsis, px), face = face, color = cr.Color, underline = cr.Underline, index = e, line = li });
+                L.Cut = true;
             }
         }
         L.Width = maxW;

@@ -191,7 +191,7 @@ public class ARSurfaceScanUI : Component
             {
                 // while the device's own question is up the user has refused nothing yet
                 bool asking = ARDevice.Current?.CameraPermission == ARCameraPermission.NotDetermined;
-                if (!asking && PermissionErrorPanel && !PermissionErrorPanel.activeSelf) PermissionErrorPanel.SetActive(true);
+                if (PermissionErrorPanel && PermissionErrorPanel.activeSelf == asking) PermissionErrorPanel.SetActive(!asking);
                 return;
             }
             if (PermissionErrorPanel && PermissionErrorPanel.activeSelf) PermissionErrorPanel.SetActive(false);

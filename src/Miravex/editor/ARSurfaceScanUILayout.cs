@@ -13,13 +13,13 @@ public static class ARSurfaceScanUILayout
 {
     public const string ScanHintText = "Move the camera slowly over the floor until it is found, then tap to place the experience.";
     public const string PermissionTitle = "Camera access needed";
-    public const string PermissionText = "The AR view shows what the camera sees. Allow camera access for this application in its settings, then open the AR view again.";
+    public const string PermissionText = "The AR view shows the room through the camera, and camera access was not allowed. Ask again to allow it, or go back to the 3D view.";
 
     /// <summary>The overlay and its two buttons, which the editor binds.</summary>
     public sealed class Parts
     {
         public ARSurfaceScanUI Scan;
-        public Button Back, PermissionOk;
+        public Button Back, PermissionOk, PermissionAskAgain;
     }
 
     public static ARSurfaceScanUI Build(Transform parent) => BuildParts(parent).Scan;
@@ -54,7 +54,12 @@ public static class ARSurfaceScanUILayout
         var card = Card(permission.transform, PermissionTitle, out _);
         var text = UIBuilder.Label(card, PermissionText, t.Text.Message, TextAnchor.MiddleCenter, "Message");
         RectTransform.Of(text.node).sizeDelta = new Vector2(t.Sizes.Content - 2 * t.Spacing.Panel, 0);
-        parts.PermissionOk = TextButton(card, "OK", "ARPermissionOkButton", 0);
+        var buttons = UIBuilder.Row(card, t.Spacing.Inset, "Buttons", TextAnchor.MiddleCenter);
+        UIBuilder.Prefer(buttons.node, height: t.Spacing.Row);
+        parts.PermissionAskAgain = TextButton(buttons.transform, "Ask again", "ARPermissionAskAgainButton", 0);
+        parts.PermissionOk = TextButton(buttons.transform, "3D view", "ARPermissionOkButton", 0, t.Palette.Neutral);
+        UIBuilder.Prefer(parts.PermissionAskAgain.node, 0, t.Spacing.Row).flexibleWidth = 1;
+        UIBuilder.Prefer(parts.PermissionOk.node, 0, t.Spacing.Row).flexibleWidth = 1;
         permission.SetActive(false);
         scan.PermissionErrorPanel = permission;
         return parts;

@@ -49,6 +49,16 @@ public class CameraRotationHandler : Component
     public float wheelPinchValue = 0.5f;
 
     public CameraViewDataHandler cameraViewDataHandler;
+    /// <summary>
+    /// Where the view's content is (the shown slide's objects), or null for none. When set, a one-finger drag
+    /// orbits the camera about it, the pinch moves the camera along its own line of sight (never past it), and a
+    /// preset view looks at it from <see cref="homeDistance"/>; without it the camera turns where it stands.
+    /// </summary>
+    public Func<Vector3?> OrbitCentre;
+    /// <summary>How far from the content a preset view stands.</summary>
+    public float homeDistance = 3f;
+    /// <summary>The closest the pinch comes to the content, in metres along the line of sight.</summary>
+    public float nearestToContent = 0.3f;
     public Camera myCamera;
     public TransformGizmo TransformManager;
     public Transform PointA, PointB;
@@ -65,6 +75,8 @@ public class CameraRotationHandler : Component
 
     private bool m_MousePanning;
     private Vector2 m_MousePanFrom;
+    private Vector3? m_OrbitPivot;
+    private float m_HomeZoom = -1f;
 
     /// <summary>A one-finger drag went beyond the tolerance; the transform tool clears it on the lift that ends it.</summary>
     public bool HasDragStarted { get => m_HasDragStarted; set => m_HasDragStarted = value; }
@@ -82,6 +94,7 @@ public class CameraRotationHandler : Component
         x = Signed(e.y);
         y = Signed(e.x);
         if (myCamera != null) defaultFOV = myCamera.fieldOfView;
+        m_HomeZoom = interpolateVal;
     }
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
@@ -102,7 +115,10 @@ public class CameraRotationHandler : Component
     {
         if (!Rotate) return;
         var cam = Cam;
-        cam.rotation = Quaternion.Slerp(cam.rotation, myRotation, rotateRatio * Time.deltaTime);
+        var before = cam.rotation;
+        cam.rotation = Quaternion.Slerp(before, myRotation, rotateRatio * Time.deltaTime);
+        // about the content: the camera swings round it as it turns, so the content keeps its place in the view
+        if (m_OrbitPivot is { } pivot) cam.position = pivot + cam.rotation * Quaternion.Inverse(before) * (cam.position - pivot);
         if (HasArrived(cam.rotation, myRotation)) Rotate = false;
     }
 
@@ -127,6 +143,7 @@ public class CameraRotationHandler : Component
         if (touch.phase == TouchPhase.Began)
         {
             PrevPos = CurPos = touch.position;
+            m_OrbitPivot = OrbitCentre?.Invoke();
             return;
         }
         if (touch.phase != TouchPhase.Moved) return;
@@ -189,8 +206,23 @@ public class CameraRotationHandler : Component
     {
         zoom = true;
         pinchDistanceDelta = value * pinchRatio;
+        float before = interpolateVal;
         interpolateVal = Mathf.Clamp01(interpolateVal - value * pinchRatio * TouchZoomSpeed);
-        if (PointA != null && PointB != null) Cam.position = Vector3.Lerp(PointA.position, PointB.position, interpolateVal);
+        if (PointA == null || PointB == null) return;
+        if (OrbitCentre == null)
+        {
+            Cam.position = Vector3.Lerp(PointA.position, PointB.position, interpolateVal);
+            return;
+        }
+        // the same steps along the camera's own line of sight, wherever the orbit and the pan have taken it
+        var cam = Cam;
+        float step = (before - interpolateVal) * Vector3.Distance(PointA.position, PointB.position);
+        if (step > 0f && OrbitCentre() is { } centre)
+        {
+            float ahead = Vector3.Dot(centre - cam.position, cam.forward);
+            if (ahead > 0f) step = MathF.Min(step, MathF.Max(0f, ahead - nearestToContent));
+        }
+        cam.position += cam.forward * step;
     }
 
     /// <summary>Slides the camera in its own plane against the pointer's movement, so the view follows the finger.</summary>
@@ -238,13 +270,19 @@ public class CameraRotationHandler : Component
         x = view.xRot;
         y = view.yRot;
         Tweens.Rotate(Cam, new Vector3(y, x, 0f), 0.5f);
+        // with content to look at, the preset looks at it from the home distance, wherever the camera was
+        if (OrbitCentre?.Invoke() is { } centre)
+        {
+            Tweens.Move(Cam, centre - Quaternion.Euler(y, x, 0f) * Vector3.forward * homeDistance, 0.5f);
+            if (m_HomeZoom >= 0f) interpolateVal = m_HomeZoom;
+        }
         CurrentViews = view.ViewType;
         camViewIdx = (camViewIdx + 1) % views.Count;
     }
 
     public void ResetCamera()
     {
-        Cam.position = Vector3.zero;
+        if (OrbitCentre == null) Cam.position = Vector3.zero;
         camViewIdx = 0;
         SwitchView();
     }

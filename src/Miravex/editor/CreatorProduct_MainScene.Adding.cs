@@ -170,6 +170,7 @@ public partial class CreatorProduct_MainScene
         obj.SetActive(true);
         SetSelectedObj(obj.transform);
         SetContinuedDuplicateMode(true);
+        if (isExpLoaded) RefreshShownSlidePicture();
     }
 
     /// <summary>True when a UI element takes the pointer where it is now.</summary>

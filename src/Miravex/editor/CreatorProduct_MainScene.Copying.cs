@@ -140,7 +140,7 @@ public partial class CreatorProduct_MainScene
         var selection = LiveSelection();
         foreach (var slide in TargetSlides((DuplicateMode)mode, copy: true))
             DuplicateItemsToWorkspace(selection, slide, false, Vector3.zero);
-        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        ClearSelectionQuietly();
     }
 
     /// <summary>Shows the selection itself on the mode's other slides too (the panel's continue buttons); closes the panel.</summary>
@@ -150,7 +150,7 @@ public partial class CreatorProduct_MainScene
         {
             var selection = LiveSelection();
             foreach (var slide in TargetSlides((DuplicateMode)mode, copy: false)) ContinueItemsToWorkspace(selection, slide);
-            if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+            ClearSelectionQuietly();
         }
         if (ContinuedDuplicateItemPanel) ContinuedDuplicateItemPanel.SetActive(false);
     }

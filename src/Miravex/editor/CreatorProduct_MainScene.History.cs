@@ -27,7 +27,7 @@ public partial class CreatorProduct_MainScene
     /// <summary>The undo button: nothing stays selected, the last step is taken back, and the experience counts as changed.</summary>
     public void Undo()
     {
-        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        ClearSelectionQuietly();
         var history = History;
         if (history) history.Undo();
         SaveNewEdits();
@@ -35,7 +35,7 @@ public partial class CreatorProduct_MainScene
 
     public void Redo()
     {
-        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        ClearSelectionQuietly();
         var history = History;
         if (history) history.Redo();
         SaveNewEdits();

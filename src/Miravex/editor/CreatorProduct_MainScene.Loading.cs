@@ -44,6 +44,8 @@ public partial class CreatorProduct_MainScene
     public const string LoadMyExperienceErrorLine = "=====Load My Experience==Error======";
     public const string DownloadErrorLine = CrossApplicationExperience.DownloadErrorLog;
     public const string IconFailureLine = "==Exception======m_CurrentExperienceIcon=====";
+    /// <summary>The longest record icon text that names an icon instead of holding its picture.</summary>
+    public const int IconNameMaxLength = 40;
 
     /// <summary>Largest experience icon accepted from a record, decoded; a larger one is skipped.</summary>
     public const int MaxIconBytes = 4 * 1024 * 1024;
@@ -447,11 +449,28 @@ public partial class CreatorProduct_MainScene
 
     /// <summary>
     /// The record's icon in the details panel: Base64 PNG or JPEG text, checked for size before it is decoded.
-    /// One that cannot be shown is logged and loading goes on without it.
+    /// A short text (40 characters or fewer, as the experience list reads it) is no picture but the name of an
+    /// icon of the content store, which a template's record carries: that icon is fetched (from the icon cache
+    /// when there) and becomes the record's picture, so a saved copy of the template keeps it. One that cannot
+    /// be shown is logged and loading goes on without it.
     /// </summary>
     private void ShowRecordIcon(string icon)
     {
         if (string.IsNullOrEmpty(icon)) return;
+        if (icon.Length <= IconNameMaxLength)
+        {
+            var record = mServerExperienceDetailDataEntity;
+            if (m_ExperienceDataInterfaceManager)
+                m_ExperienceDataInterfaceManager.GetMediaByteArray(icon, false, bytes =>
+                {
+                    // a later load or a gone editor has moved on from this record
+                    if (!this || !ReferenceEquals(record, mServerExperienceDetailDataEntity) || record.icon != icon) return;
+                    if (bytes is not { Length: > 0 }) return;
+                    record.icon = Convert.ToBase64String(bytes);
+                    ShowRecordIcon(record.icon);
+                });
+            return;
+        }
         try
         {
             if (!Base64Images.TryDecode(icon, MaxIconBytes, out var bytes, out string reason)) throw new InvalidDataException(reason);

@@ -233,7 +233,7 @@ public partial class CreatorProduct_MainScene
         if (m_CameraViewController) m_CameraViewController.switchCameraView(ar);
         // the behaviour designer hears of it here once it exists
         if (!ar && CurrentWorkSpace) CurrentWorkSpace.ResetWorkspaceInteractions();
-        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        ClearSelectionQuietly();
         // a running screen recording asks to be stopped here once the recorder exists
     }
 

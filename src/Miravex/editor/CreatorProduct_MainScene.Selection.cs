@@ -35,6 +35,7 @@ public partial class CreatorProduct_MainScene
 
     private void ReplaceSelection(List<AllObjectData> previous, List<AllObjectData> next)
     {
+        ForgetColourPreviews();
         foreach (var o in previous ?? new List<AllObjectData>())
             if (o) o.OnObjectDeselected();
         m_SelectedObject = next ?? new List<AllObjectData>();
@@ -137,7 +138,7 @@ public partial class CreatorProduct_MainScene
 
         if (data.IsModelObject || data.IsLocalPrefabObject || data.IsTextMeshObject || data.IsSurfacePlanePolygon)
         {
-            if (ColorPicker) ColorPicker.SetColorWithoutNotify(data.GetObjectMainColor());
+            if (ColorPicker) ColorPicker.SetColorWithoutNotify(data.GetObjectShownColor());
             matIndex = data.GetObjectMaterialIndex();
             var choice = m_AllMaterials?.FirstOrDefault(m => m && m.MaterialIDX == matIndex);
             if (choice) choice.EnableMatUI();
@@ -185,6 +186,16 @@ public partial class CreatorProduct_MainScene
         }
         Show(m_ObjectProperties ? m_ObjectProperties.node : null, false);
         // the inspector closes here once it exists
+    }
+
+    /// <summary>
+    /// Empties the tool's targets without its notification, and the editor's own list and controls with them, so
+    /// the selection's buttons never outlive the outline and handles.
+    /// </summary>
+    private void ClearSelectionQuietly()
+    {
+        if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
+        if (m_SelectedObject.Count > 0) setEmptySelection();
     }
 
     private static void ShowBoth(Node a, Node b, bool on)

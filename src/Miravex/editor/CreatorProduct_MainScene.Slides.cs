@@ -115,6 +115,7 @@ public partial class CreatorProduct_MainScene
             AllWorkSpace.Add(slide);
             if (isExpLoaded) SaveNewEdits();
             if (show) ShowInWorkSpace(WorkspaceIndex, continuation, !continuation);
+            if (show && isExpLoaded) RefreshShownSlidePicture();
             end?.Invoke();
             return slide;
         }
@@ -370,6 +371,23 @@ public partial class CreatorProduct_MainScene
     }
 
     // ------------------------------------------------------------------ thumbnails
+
+    /// <summary>
+    /// A new picture of the shown slide once the next frame has laid out what changed on it (a new object, or
+    /// the objects a new slide took over), so a slide never keeps its placeholder while it has objects. A slide
+    /// without objects keeps what it has; a slide left in the meantime gets its picture on leaving.
+    /// </summary>
+    public void RefreshShownSlidePicture()
+    {
+        var slide = CurrentWorkSpace;
+        if (!slide) return;
+        Invoke(() =>
+        {
+            if (!this || !isExpLoaded || CurrentWorkSpace != slide) return;
+            int at = AllWorkSpace.IndexOf(slide);
+            if (at == SelectedIdx) AsyncSetSlidePreviewIcon(at, null);
+        }, 0f);
+    }
 
     /// <summary>
     /// Renders the scene as it shows now into the thumbnail of the slide at a position, when that slide has

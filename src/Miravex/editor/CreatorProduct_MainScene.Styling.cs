@@ -16,12 +16,22 @@ public partial class CreatorProduct_MainScene
 
     // ------------------------------------------------------------------ colour
 
+    /// <summary>Each object's colour as it was before the picker's previews tinted it, for the commit's undo step.</summary>
+    private readonly Dictionary<AllObjectData, Color> m_ColourBeforePreview = new();
+
     /// <summary>The colour picker's live preview: shown on the selection, kept nowhere.</summary>
     public void OnColorPreview(Color color)
     {
         foreach (var o in m_SelectedObject)
-            if (o) SetColor(o, color, true);
+        {
+            if (!o) continue;
+            if (!m_ColourBeforePreview.ContainsKey(o)) m_ColourBeforePreview[o] = o.GetObjectShownColor();
+            SetColor(o, color, true);
+        }
     }
+
+    /// <summary>A new selection starts without previews.</summary>
+    private void ForgetColourPreviews() => m_ColourBeforePreview.Clear();
 
     /// <summary>The colour picker's commit: the selection takes the colour for good, as one undo step.</summary>
     public void OnColorUpdated(Color color)
@@ -32,10 +42,13 @@ public partial class CreatorProduct_MainScene
         var to = new List<object>();
         foreach (var o in targets)
         {
-            from.Add(ColourValue(o.GetObjectMainColor()));
+            // undo brings back the colour it wore before any preview, which a slide may have given it without a
+            // colour ever being chosen
+            from.Add(ColourValue(m_ColourBeforePreview.TryGetValue(o, out var before) ? before : o.GetObjectShownColor()));
             SetColor(o, color, false);
             to.Add(ColourValue(color));
         }
+        ForgetColourPreviews();
         SaveNewEdits();
         AddUndoRedo(SlideAtSelectedIdx, UndoableActionType.Color, targets.Cast<EngineObject>().ToList(), from, to);
     }

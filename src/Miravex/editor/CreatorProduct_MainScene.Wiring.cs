@@ -1,5 +1,6 @@
 using Miravex.Backend;
 using Miravex.Platform;
+using Miravex.Platform.AR;
 using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
@@ -104,6 +105,8 @@ public partial class CreatorProduct_MainScene
             SwitchView(true);
         }, sound: false);
         OnClick(ARPermissionOkButton, () => SwitchView(false));
+        OnClick(m_CameraViewButton, () => { if (cameraRotationHandler) cameraRotationHandler.SwitchView(); });
+        OnClick(ARPermissionAskAgainButton, () => ARDevice.Current?.AskCameraPermissionAgain());
 
         // panels
         OnClick(AddObjectButton, () =>

@@ -4,6 +4,7 @@ using Miravex.Collaboration;
 using Miravex.ExperienceScene;
 using Miravex.Panels;
 using Miravex.Platform;
+using Miravex.Platform.AR;
 using Miravex.Platform.Audio;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
@@ -119,7 +120,7 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public Toggle m_PlayPauseAudioToggleButton, m_PlayPauseAudioARToggleButton, m_MuteUnmuteAudioToggleButton, m_MuteUnmuteAudioARToggleButton;
     /// <summary>The panels of the selected videos and audio objects, in the 3D and the AR view.</summary>
     public Node PlayVidPanel, PlayVidPanelAR, m_AudioObjectControlPanel, m_AudioObjectControlPanelAR;
-    public Button m_SwitchCameraViewAR, m_SwitchCameraView3D, ResetTranform, ResetArSceneButton, ARPermissionOkButton;
+    public Button m_SwitchCameraViewAR, m_SwitchCameraView3D, ResetTranform, ResetArSceneButton, ARPermissionOkButton, ARPermissionAskAgainButton;
     public Node m_UnitBoxDimensionSetPanel;
     public InputField m_UnitBoxLengthDimensionXInputField, m_UnitBoxWidthDimensionZInputField, m_UnitBoxHeightDimensionYInputField;
     public Dropdown m_FontAllignment;
@@ -127,6 +128,7 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public Button m_ShowVoiceOverPanel, m_HideVoiceOverPanel, m_HideVoiceOverButton, DescriptionActivatebutton;
     public Button AddObjectButton, PaintButton, m_BehaviourDesignerEditButton, m_InteractionDesignerEditButton, m_AddSurfaceBtn;
     public Button m_AddAnnotationButton, m_AddAnnotationCloseButton, m_AddAnnotationClosePanel;
+    public Button m_CameraViewButton;
     public Button m_SelectAllObjectButton, m_AnnotationProperties, m_ObjectProperties, m_UndoButton, m_RedoButton;
     /// <summary>The top bar's way home; Escape does what it does.</summary>
     public Button m_HomeButton;
@@ -200,6 +202,8 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
         }
         TransformGizmo.OnSelectionUpdated += SelectionState;
         TransformGizmo.TargettransformingUpdated += TrackTransform;
+        m_ARDevice = ARDevice.Current;
+        if (m_ARDevice != null) m_ARDevice.CameraPermissionAnswered += OnCameraPermissionAnswered;
         isPanelActive = false;
         SetAddItemPanel(false);
     }
@@ -215,6 +219,20 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
         }
         TransformGizmo.OnSelectionUpdated -= SelectionState;
         TransformGizmo.TargettransformingUpdated -= TrackTransform;
+        if (m_ARDevice != null) m_ARDevice.CameraPermissionAnswered -= OnCameraPermissionAnswered;
+        m_ARDevice = null;
+    }
+
+    private ARDevice m_ARDevice;
+
+    public const string CameraNotAllowedText = "Camera access was not allowed. Open the AR view to ask again.";
+
+    /// <summary>"Don't Allow" for the camera leads back to the 3D view, which says how to be asked again.</summary>
+    private void OnCameraPermissionAnswered(bool allowed)
+    {
+        if (allowed || !m_CameraViewController || !m_CameraViewController.IsARView) return;
+        SwitchView(false);
+        ShowActionStatus(CameraNotAllowedText);
     }
 
     protected override void OnDestroy()

@@ -21,6 +21,7 @@ public static partial class CreatorProduct_MainSceneLayout
         ui.m_PanelWithAllButtons = new[] { ui.m_ProductMainScreenUI, e.MainCanvasAnim ? e.MainCanvasAnim.node : null }.Where(n => n).ToArray();
         ar.Scan.Back.onClick.AddListener(e.switchToEditorScene);
         e.ARPermissionOkButton = ar.Scan.PermissionOk;
+        e.ARPermissionAskAgainButton = ar.Scan.PermissionAskAgain;
 
         e.m_AddSurfacePanel = SurfaceUIHandlerLayout.Build(ui.transform);
 

@@ -117,6 +117,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExperienceName = UIBuilder.Label(titles.transform, "Untitled Experience", t.Text.Title with { Color = t.Palette.OnBackground },
             TextAnchor.MiddleLeft, "ExperienceName");
         e.ExperienceName.wordWrap = false;
+        e.ExperienceName.overflow = TextOverflow.Ellipsis;
         e.ExperienceName.richText = false;
         UIBuilder.Prefer(e.ExperienceName.node, height: 66);
         e.LastEditText = UIBuilder.Label(titles.transform, "", t.Text.Caption with { Color = t.Palette.OnBackgroundMuted }, TextAnchor.MiddleLeft, "LastEditText");
@@ -175,7 +176,7 @@ public static partial class CreatorProduct_MainSceneLayout
         grid.spacing = new Vector2(S.ToolGap, S.ToolGap);
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;
-        float width = 2 * S.Tool + S.ToolGap, height = 4 * S.Tool + 3 * S.ToolGap;
+        float width = 2 * S.Tool + S.ToolGap, height = 5 * S.Tool + 4 * S.ToolGap;
         UIBuilder.Place(grid.node, new Vector2(1, 1), new Vector2(width, height), new Vector2(-EdgeInset, -(S.TopBar + S.BarGap))).pivot = new Vector2(1, 1);
         var group = grid.node.AddComponent<ToggleGroup>();
         parts.Select = AppWidgets.GlyphToggle(grid.transform, "\u2196", "SelectTool", group);
@@ -187,6 +188,8 @@ public static partial class CreatorProduct_MainSceneLayout
         parts.Pivot = AppWidgets.GlyphSwitch(grid.transform, "\u2299", "PivotTool");
         e.DiscardPressed = AppWidgets.GlyphButton(grid.transform, "\u2295", "DiscardPressed", t.Palette.Surface, t.Palette.Ink);
         e.m_SelectAllObjectButton = AppWidgets.GlyphButton(grid.transform, "\u25A6", "m_SelectAllObjectButton", t.Palette.Surface, t.Palette.Ink);
+        // the preset views (front, top), each looking at the slide's content: the way back from any turn or zoom
+        e.m_CameraViewButton = AppWidgets.GlyphButton(grid.transform, "\u22A1", "m_CameraViewButton", t.Palette.Surface, t.Palette.Ink);
     }
 
     private static void BuildSelectionBar(Transform main, CreatorProduct_MainScene e)

@@ -32,7 +32,13 @@ internal static class EditorScreens
     /// <summary>The name of each panel or popup sample and what opens it.</summary>
     private static readonly (string name, Action<CreatorProduct_MainScene> open)[] PanelSamples =
     {
-        ("EditorStylePanel", e => e.EnablePaint(true)),
+        ("EditorStylePanel", e =>
+        {
+            // the panel is opened for a selection (as the transform tool reports one), so its picker shows that object's colour
+            if (e.CurrentWorkSpace && e.CurrentWorkSpace.Objects is { Count: > 0 } objects)
+                e.OntransformGizmoTargetAdded(new List<Transform> { objects[0].transform });
+            e.EnablePaint(true);
+        }),
         ("EditorTextPanel", e => e.FontPanelState(true)),
         ("EditorSlideNotes", e => { e.DescriptionMoreState(true); e.DescriptionStatus(true); }),
         ("EditorNotesEditor", e => { e.EditDescriptionPanelState(true); e.SetUpDescInputFeild(); }),

@@ -38,6 +38,9 @@ public static class EditorViewControls
         orbit.PointB = farthest;
         // the camera starts where it stands on the line, so the first zoom does not jump
         orbit.interpolateVal = ZoomIn / (ZoomIn + ZoomOut);
+        // the view turns about the shown slide's content, and the preset views look at it from where the camera starts
+        orbit.OrbitCentre = () => SlideContentCentre(editor);
+        orbit.homeDistance = Vector3.Distance(cam.position, editor.ParentGrid ? editor.ParentGrid.position : Vector3.zero);
         tool.m_CameraRotationHandler = orbit;
         editor.cameraRotationHandler = orbit;
 
@@ -45,5 +48,31 @@ public static class EditorViewControls
         marquee.SetActive(false);
         marquee.AddComponent<SC_SelectionManager>().m_TransfomGizmo = tool;
         editor._SelectionManager = marquee.GetComponent<SC_SelectionManager>();
+    }
+
+    /// <summary>The middle of what the shown slide shows (its objects' drawn bounds), else the grid's origin; null without either.</summary>
+    public static Vector3? SlideContentCentre(CreatorProduct_MainScene editor)
+    {
+        if (!editor) return null;
+        var slide = editor.CurrentWorkSpace;
+        Bounds? all = null;
+        if (slide && slide.Objects != null)
+            foreach (var o in slide.Objects)
+            {
+                if (!o || !o.activeInHierarchy) continue;
+                foreach (var r in o.GetComponentsInChildren<Renderer>())
+                {
+                    if (!r.enabled) continue;
+                    var b = r.bounds;
+                    if (all is { } sofar)
+                    {
+                        sofar.Encapsulate(b);
+                        all = sofar;
+                    }
+                    else all = b;
+                }
+            }
+        if (all is { } content) return content.center;
+        return editor.ParentGrid ? editor.ParentGrid.position : null;
     }
 }

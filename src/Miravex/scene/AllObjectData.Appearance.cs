@@ -42,6 +42,16 @@ public partial class AllObjectData
         return c.r * c.r + c.g * c.g + c.b * c.b + c.a * c.a < NoColour ? m_ObjectDefaultColor : c;
     }
 
+    /// <summary>
+    /// The colour the object wears now: a 3D text's text colour, a mesh's first material's colour (a slide's
+    /// record colours the materials without a colour ever being chosen), else the main colour.
+    /// </summary>
+    public Color GetObjectShownColor()
+    {
+        Color? worn = TextKind != null ? TextKind.GetTextColor() : GetMeshMaterials()?.FirstOrDefault(m => m != null)?.color;
+        return worn is { } c && c.r * c.r + c.g * c.g + c.b * c.b + c.a * c.a >= NoColour ? c : GetObjectMainColor();
+    }
+
     /// <summary>A 3D text takes it as its text colour, any other object on its meshes; a preview never becomes the main colour.</summary>
     public void SetObjectColor(Color color, bool isPreview)
     {

@@ -77,18 +77,37 @@ public partial class ExperienceDataInterfaceManager : Component
 
     // ---------------------------------------------------------------- the selection
 
+    /// <summary>
+    /// A session of its own (the command-line player's guest) keeps its tenant and project choice in memory,
+    /// starting with none: the choice stored for the remembered user is neither used by it (the guest is no
+    /// member of that tenant) nor changed.
+    /// </summary>
+    private static (string tenant, string project)? s_SessionSelection;
+
+    public static void BeginSessionOfItsOwn() => s_SessionSelection = (null, null);
+
+    public static void EndSessionOfItsOwn() => s_SessionSelection = null;
+
     /// <summary>The selected tenant's slug as stored now; null when never selected.</summary>
     public string CurrentUserTenantSlugId
     {
-        get => Preferences.GetString(m_CurrentTenantSlugCache, null);
-        set => Preferences.SetString(m_CurrentTenantSlugCache, value);
+        get => s_SessionSelection is { } own ? own.tenant : Preferences.GetString(m_CurrentTenantSlugCache, null);
+        set
+        {
+            if (s_SessionSelection is { } own) s_SessionSelection = (value, own.project);
+            else Preferences.SetString(m_CurrentTenantSlugCache, value);
+        }
     }
 
     /// <summary>The selected project's id as stored now; null when never selected.</summary>
     public string CurrentUserProjectSlugId
     {
-        get => Preferences.GetString(m_CurrentProjectIdCache, null);
-        set => Preferences.SetString(m_CurrentProjectIdCache, value);
+        get => s_SessionSelection is { } own ? own.project : Preferences.GetString(m_CurrentProjectIdCache, null);
+        set
+        {
+            if (s_SessionSelection is { } own) s_SessionSelection = (own.tenant, value);
+            else Preferences.SetString(m_CurrentProjectIdCache, value);
+        }
     }
 
     /// <summary>The id of the meeting being presented, or null outside a meeting.</summary>

@@ -96,4 +96,66 @@ public class TextTests
         Assert.Equal("Hello", layout.VisibleText);
         Assert.Same(layout, l.BuildLayout(kit.Canvas.scaleFactor, 500, 100)); // cached while unchanged
     }
+
+    private static string Shown(TextLayout layout) => new(layout.Glyphs.Select(g => (char)g.codepoint).ToArray());
+
+    private static float Right(TextLayout layout) => layout.Glyphs.Count == 0 ? 0 : layout.Glyphs.Max(g => g.x + g.advance);
+
+    [Fact]
+    public void A_line_too_long_for_its_box_ends_with_an_ellipsis_inside_the_box_and_one_that_fits_is_left_alone()
+    {
+        var font = Fonts.Default;
+        var runs = RichText.Parse("Shapes Showcase Untitled 3", Color.black);
+        float whole = TextLayout.Build(runs, font, 30, 0, 0, TextAnchor.MiddleLeft, false).Width;
+        float box = whole * 0.45f;
+
+        var cut = TextLayout.Build(runs, font, 30, box, 40, TextAnchor.MiddleLeft, false, 1f, TextOverflow.Ellipsis);
+        Assert.True(cut.Cut);
+        Assert.EndsWith(TextLayout.Ellipsis.ToString(), Shown(cut));
+        Assert.StartsWith("Shapes", Shown(cut));
+        Assert.True(Right(cut) <= box + 0.01f, $"{Right(cut)} past {box}");
+        Assert.DoesNotContain(" " + TextLayout.Ellipsis, Shown(cut)); // no blank left before it
+
+        var centred = TextLayout.Build(runs, font, 30, box, 40, TextAnchor.MiddleCenter, false, 1f, TextOverflow.Ellipsis);
+        Assert.True(centred.Glyphs.Min(g => g.x) >= -0.01f && Right(centred) <= box + 0.01f);
+
+        var fits = TextLayout.Build(runs, font, 30, whole + 1, 40, TextAnchor.MiddleLeft, false, 1f, TextOverflow.Ellipsis);
+        Assert.False(fits.Cut);
+        Assert.Equal("Shapes Showcase Untitled 3", Shown(fits));
+        // without the mode the text runs on past the box as before
+        Assert.False(TextLayout.Build(runs, font, 30, box, 40, TextAnchor.MiddleLeft, false).Cut);
+    }
+
+    [Fact]
+    public void Wrapped_text_taller_than_its_box_keeps_the_lines_that_fit_and_ends_the_last_with_an_ellipsis()
+    {
+        var font = Fonts.Default;
+        var runs = RichText.Parse("Kitchen Walkthrough of the second floor extension", Color.black);
+        float lineH = font.Regular.LineHeight(30);
+        float box = TextLayout.Build(RichText.Parse("Kitchen Walkthrough", Color.black), font, 30, 0, 0, TextAnchor.UpperCenter, false).Width + 2;
+        var all = TextLayout.Build(runs, font, 30, box, 0, TextAnchor.UpperCenter, true);
+        Assert.True(all.Lines.Count > 2);
+
+        var two = TextLayout.Build(runs, font, 30, box, lineH * 2.2f, TextAnchor.UpperCenter, true, 1f, TextOverflow.Ellipsis);
+        Assert.Equal(2, two.Lines.Count);
+        Assert.True(two.Cut);
+        Assert.Equal(TextLayout.Ellipsis, (char)two.Glyphs[^1].codepoint);
+        Assert.Equal(1, two.Glyphs[^1].line);
+        Assert.True(two.Height <= lineH * 2.2f);
+        Assert.All(two.Glyphs, g => Assert.True(g.x + g.advance <= box + 0.01f));
+    }
+
+    [Fact]
+    public void A_label_in_ellipsis_mode_lays_out_anew_when_its_mode_changes()
+    {
+        using var kit = new UiHarness(540, 960);
+        var l = UIBuilder.Label(kit.Root, "A rather long experience name", Theme.Plain.Text.Body.Sized(40));
+        var plain = l.BuildLayout(kit.Canvas.scaleFactor, 120, 40);
+        Assert.False(plain.Cut);
+        l.overflow = TextOverflow.Ellipsis;
+        var cut = l.BuildLayout(kit.Canvas.scaleFactor, 120, 40);
+        Assert.NotSame(plain, cut);
+        Assert.True(cut.Cut);
+        Assert.Equal("A rather long experience name", l.text); // the text itself is whole
+    }
 }

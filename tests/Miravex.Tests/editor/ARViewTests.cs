@@ -193,10 +193,12 @@ public sealed class ARViewTests : IDisposable
         Near(spot, Root.position);
     }
 
+    private Button PromptButton(string name) => EngineObject.FindObjectsOfType<Button>().Single(b => b.name == name);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_camera_question_comes_first_and_a_refusal_shows_only_the_permission_popup_whose_button_leads_back_to_the_3D_view(bool allow)
+    public void The_camera_question_comes_first_and_a_refusal_leads_back_to_the_3D_view_which_says_how_to_ask_again(bool allow)
     {
         _device.CameraPermission = ARCameraPermission.NotDetermined;
         EnterAR();
@@ -205,24 +207,75 @@ public sealed class ARViewTests : IDisposable
         Assert.NotNull(Node.Find(CameraPermissionPrompt.Name));
         Assert.False(Scan.PermissionErrorPanel.activeInHierarchy); // nothing refused yet
 
-        var answer = EngineObject.FindObjectsOfType<Button>().Single(b => b.name == (allow ? CameraPermissionPrompt.AllowButton : CameraPermissionPrompt.DenyButton));
-        _rig.Ui.Click(answer);
+        _rig.Ui.Click(PromptButton(allow ? CameraPermissionPrompt.AllowButton : CameraPermissionPrompt.DenyButton));
         Host.StepSeconds(3f);
         if (allow)
         {
+            Assert.True(ViewSwitch.IsARView);
             Assert.False(Scan.PermissionErrorPanel.activeInHierarchy);
             Assert.Contains(Planes.trackables, p => p.name.Contains("Floor"));
             return;
         }
-        Assert.True(Scan.PermissionErrorPanel.activeInHierarchy);
-        Assert.NotEqual(ARSessionState.SessionTracking, ARSession.state);
+        Assert.False(ViewSwitch.IsARView);
+        Assert.True(_rig.View.node.activeInHierarchy);
+        Assert.Equal(CreatorProduct_MainScene.CameraNotAllowedText, Editor.m_ActionStatusToast.informationText.text);
         Assert.Empty(Planes.trackables);
+    }
 
+    [Fact]
+    public void After_a_refusal_the_AR_view_offers_to_ask_again_and_an_allow_then_tracks_without_a_restart()
+    {
+        _device.CameraPermission = ARCameraPermission.Denied; // refused earlier, or at an earlier start
+        EnterAR();
+        Host.StepSeconds(0.6f);
+        Assert.True(Scan.PermissionErrorPanel.activeInHierarchy);
+        Assert.Null(Node.Find(CameraPermissionPrompt.Name));
+        Assert.DoesNotContain("settings", Scan.PermissionErrorPanel.transform.Find("Card/Message").GetComponent<Label>().text);
+
+        // the way back still leads to the 3D view
         _rig.Ui.Click(Editor.ARPermissionOkButton);
         Host.StepSeconds(CreatorProduct_MainScene.ViewSwitchWait + 0.2f);
         Assert.False(ViewSwitch.IsARView);
-        Assert.False(Scan.PermissionErrorPanel.activeInHierarchy);
-        Assert.True(_rig.View.node.activeInHierarchy);
+
+        EnterAR();
+        LookAt(new Vector3(0f, 0f, -0.5f));
+        Host.StepSeconds(0.6f);
+        _rig.Ui.Click(Editor.ARPermissionAskAgainButton);
+        Host.Step();
+        Assert.False(Scan.PermissionErrorPanel.activeInHierarchy); // the question is up, nothing refused
+        _rig.Ui.Click(PromptButton(CameraPermissionPrompt.AllowButton));
+        Host.StepSeconds(3f);
+        Assert.True(ViewSwitch.IsARView);
+        Assert.Equal(ARCameraPermission.Granted, _device.CameraPermission);
+        Assert.Contains(Planes.trackables, p => p.name.Contains("Floor"));
+    }
+
+    [Fact]
+    public void The_answer_to_the_camera_question_is_remembered_so_a_later_start_does_not_ask_again()
+    {
+        CameraPermissionMemory.Attach(_device);
+        Assert.Equal(ARCameraPermission.NotDetermined, _device.CameraPermission); // never answered: the question comes
+        EnterAR();
+        Host.StepSeconds(0.6f);
+        _rig.Ui.Click(PromptButton(CameraPermissionPrompt.DenyButton));
+        Assert.Equal(CameraPermissionMemory.Denied, Miravex.Platform.Preferences.Preferences.GetString(CameraPermissionMemory.PreferenceKey));
+
+        // a later start begins at the answer, not at the question
+        Miravex.Platform.Preferences.Preferences.Reload();
+        _device.CameraPermission = ARCameraPermission.NotDetermined;
+        CameraPermissionMemory.Attach(_device);
+        Assert.Equal(ARCameraPermission.Denied, _device.CameraPermission);
+
+        Host.StepSeconds(CreatorProduct_MainScene.ViewSwitchWait + 0.2f);
+        EnterAR();
+        Host.StepSeconds(0.6f);
+        _rig.Ui.Click(Editor.ARPermissionAskAgainButton);
+        Host.Step();
+        _rig.Ui.Click(PromptButton(CameraPermissionPrompt.AllowButton));
+        Miravex.Platform.Preferences.Preferences.Reload();
+        _device.CameraPermission = ARCameraPermission.NotDetermined;
+        CameraPermissionMemory.Attach(_device);
+        Assert.Equal(ARCameraPermission.Granted, _device.CameraPermission);
     }
 
     // ---------------------------------------------------------------- tap placement

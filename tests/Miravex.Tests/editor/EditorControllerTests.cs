@@ -238,4 +238,25 @@ public class EditorControllerTests
         rig.Ui.Click("m_ExperienceLoadingCancelButton");
         Assert.True(e.ScreenTransitionAnim.IsInState(ScreenTransition.CloseState));
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_long_experience_title_in_the_top_bar_ends_with_an_ellipsis_inside_its_place(int width, int height)
+    {
+        using var rig = new EditorRig(width, height, sample: true);
+        var title = rig.Editor.ExperienceName;
+        title.text = "Shapes Showcase Untitled 12 for the second year class";
+        rig.Host.Step();
+        var layout = title.Layout();
+        var box = RectTransform.Of(title.node).rect;
+        Assert.True(layout.Cut);
+        Assert.Equal(TextLayout.Ellipsis, (char)layout.Glyphs[^1].codepoint);
+        Assert.True(layout.Glyphs.Max(g => g.x + g.advance) <= box.width + 0.01f);
+        Assert.Equal("Shapes Showcase Untitled 12 for the second year class", rig.Ui.Text("ExperienceName"));
+
+        title.text = "Kitchen";
+        rig.Host.Step();
+        Assert.False(title.Layout().Cut);
+    }
 }

@@ -294,7 +294,7 @@ public class ExperienceLoadingTests : EditorSceneTestBase
             "picture" => Convert.ToBase64String(png),
             "too large" => Convert.ToBase64String(png.Concat(new byte[CreatorProduct_MainScene.MaxIconBytes]).ToArray()),
             "Base64 of no picture" => Convert.ToBase64String(new byte[64]),
-            _ => icon,
+            _ => string.Concat(Enumerable.Repeat(icon, 4)), // longer than an icon's name
         };
         State.SelectedExperienceID = OwnExperienceWith("{}", text, "simple");
         var e = OpenEditor();

@@ -92,6 +92,41 @@ public class ExperienceSavingTests : EditorSceneTestBase
         Assert.Equal((0.25f, 0.5f, 1f), (pose.x, pose.y, pose.z));
     }
 
+    [Fact]
+    public void A_template_opens_and_saves_with_its_icon_as_a_picture_and_both_openings_log_no_icon_failure()
+    {
+        var failures = new List<string>();
+        void Sink(LogLevel level, string line)
+        {
+            if (line.Contains(CreatorProduct_MainScene.IconFailureLine)) lock (failures) failures.Add(line);
+        }
+        Log.AddSink(Sink);
+        try
+        {
+            var e = OpenTemplate();
+            Pump(() => e.prevIconImg.node.activeSelf);
+            Assert.False(e.prevIconImgAddPanel.activeSelf);
+            Assert.True(Miravex.Platform.Images.Base64Images.TryDecode(Record.icon, CreatorProduct_MainScene.MaxIconBytes, out var png, out _));
+            Assert.NotNull(Miravex.Platform.Images.TextureImages.Decode(png, out _));
+
+            e.SaveData();
+            SaveFromDetails("Planets with an icon");
+            string id = Record.uuid;
+            Assert.Equal(Record.icon, OnBackend(id).icon);
+
+            State.SelectedTemplateExperienceID = null;
+            State.SelectedExperienceID = id;
+            e = OpenEditor();
+            Assert.True(e.isExpLoaded);
+            Assert.True(e.prevIconImg.node.activeSelf);
+            Assert.Empty(failures);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+    }
+
     [Theory]
     [InlineData("{\"message\":\"Storage is full\"}", "Storage is full")]
     [InlineData("{\"message\":\"Fields validation fail!\",\"data\":{\"fields\":[{\"field\":\"name\",\"message\":\"is too long\"},{\"field\":\"icon\",\"message\":\"is bad\"}]}}", "name is too long")]

@@ -61,8 +61,10 @@ public static class AccountChooserPanelLayout
         RectTransform.Of(n).sizeDelta = new Vector2(0, t.Spacing.Row);
         var name = UIBuilder.Label(n.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "Name");
         name.wordWrap = false;
+        name.overflow = TextOverflow.Ellipsis;
         var email = UIBuilder.Label(n.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, "Email");
         email.wordWrap = false;
+        email.overflow = TextOverflow.Ellipsis;
         return b;
     }
 

@@ -305,8 +305,18 @@ public class AppUserAuthServiceManager : Component
                 return;
             }
             Log.Error("======UNABLE TO AUTHENTICATE SERVER=============");
-            OnAuthError?.Invoke("Oops!" + reported + ". Please try again");
+            OnAuthError?.Invoke(ServerRefusalText(reported));
         }, IsAnonymousUser);
+    }
+
+    /// <summary>
+    /// The backend's refusal as a sentence between "Oops!" and "Please try again"; a failed exchange (no answer
+    /// the backend gave) reads as something gone wrong rather than as its internal word.
+    /// </summary>
+    public static string ServerRefusalText(string reported)
+    {
+        string text = reported == ExchangeFailureText || string.IsNullOrWhiteSpace(reported) ? "Something went wrong" : reported.Trim();
+        return "Oops! " + text.TrimEnd('.') + ". Please try again";
     }
 
     // ---------------------------------------------------------------- forwards to the wrapper

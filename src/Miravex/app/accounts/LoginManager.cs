@@ -1,6 +1,7 @@
 using System.Collections;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
+using Miravex.Platform.Identity;
 using Miravex.Platform.UI;
 using static Miravex.AppFrame.OptionalNodes;
 
@@ -492,10 +493,10 @@ public class LoginManager : Component
     {
         ButtonSound();
         string email = ForgetPasswordUsername?.text ?? "";
-        if (email.Contains('@') && email.Contains(".com"))
+        if (EmailAddress.IsWellFormed(email.Trim()))
         {
-            m_ResetEmail = email;
-            m_AppAuthServiceManager?.SendAccountRecoveryEmail(email);
+            m_ResetEmail = email.Trim();
+            m_AppAuthServiceManager?.SendAccountRecoveryEmail(m_ResetEmail);
         }
         else Status(InvalidEmailText);
     }

@@ -125,6 +125,7 @@ public class MiravexClientAuthService : MiravexClientAuthServiceUtil
         return text;
     }
 
+    /// <summary>The user text of one coded error: its own text, else the provider's description, else its code in words.</summary>
     private static string CodeText(IdentityError e) => e.Code switch
     {
         IdentityErrorCode.InvalidEmail => "Invalid Email",
@@ -132,8 +133,27 @@ public class MiravexClientAuthService : MiravexClientAuthServiceUtil
         IdentityErrorCode.UserNotFound => "User not found",
         IdentityErrorCode.NetworkRequestFailed => "Network error",
         IdentityErrorCode.Cancelled => "User Cancelled",
-        _ => e.CodeName,
+        _ => e.Message.Trim().Length > 0 ? e.Message.Trim() : InWords(e.CodeName),
     };
+
+    /// <summary>"TooManyRequests" as "Too many requests": a user never reads a code as the provider spells it.</summary>
+    internal static string InWords(string codeName)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (char c in codeName ?? "")
+        {
+            if (char.IsUpper(c) && b.Length > 0) b.Append(' ').Append(char.ToLowerInvariant(c));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    /// <summary>A text as a whole sentence: trimmed and ended by a full stop.</summary>
+    internal static string Sentence(string text)
+    {
+        text = (text ?? "").Trim();
+        return text.Length == 0 || text.EndsWith('.') || text.EndsWith('!') || text.EndsWith('?') ? text : text + ".";
+    }
 
     /// <summary>"Oops! " and the mapped text; the unknown-error text alone.</summary>
     public static string OopsMessage(IReadOnlyList<IdentityError> errors)
@@ -171,7 +191,7 @@ public class MiravexClientAuthService : MiravexClientAuthServiceUtil
             {
                 string message = RegistrationFailedText;
                 foreach (var e in o.Errors)
-                    if (e.HasCode) message = "Oops! Registration failed." + "AuthError." + e.CodeName + ": " + e.Message + "Please try again.";
+                    if (e.HasCode) message = "Oops! Registration failed. " + Sentence(CodeText(e)) + " Please try again.";
                 Raise("OnRegistrationFailure", () => OnRegistrationFailure?.Invoke(new AppAuthError(message)));
                 return;
             }
@@ -315,7 +335,7 @@ public class MiravexClientAuthService : MiravexClientAuthServiceUtil
     private void OnFacebookLoginResult(FacebookLoginResult result)
     {
         if (result == null || result.Cancelled) RaiseLoginFailure(FacebookCancelledText);
-        else if (!string.IsNullOrEmpty(result.Error)) RaiseLoginFailure("Oops! Facebook Login failed." + result.Error + " Please try again.");
+        else if (!string.IsNullOrEmpty(result.Error)) RaiseLoginFailure("Oops! Facebook Login failed. " + Sentence(result.Error) + " Please try again.");
         else LoginWithFacebook(result.AccessToken);
     }
 

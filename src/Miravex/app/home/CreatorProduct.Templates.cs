@@ -9,7 +9,7 @@ public partial class CreatorProduct
     /// <summary>
     /// The template catalogue: one category row per template category, one item per template, in the order of
     /// the template list. An icon already in the icon cache shows at once; one that has to be downloaded shows
-    /// the next time the catalogue is built.
+    /// on its item as soon as it arrives.
     /// </summary>
     public void SetUpAllTemplate()
     {
@@ -43,17 +43,23 @@ public partial class CreatorProduct
                 if (item == null) continue;
                 item.isTemplate = true;
                 item.IsActiveAndAvailable = ExperienceHandler.TemplateAvailable;
-                if (!string.IsNullOrEmpty(template?.Products?.Icon)) setExperienceExpIcon(template, template.Products.Icon);
+                if (!string.IsNullOrEmpty(template?.Products?.Icon)) setExperienceExpIcon(template, template.Products.Icon, item);
                 item.Init(template);
             }
         }
     }
 
     /// <summary>Asks for the icon's bytes (from the icon cache when there) and keeps them on the record.</summary>
-    public void setExperienceExpIcon(Experience experience, string iconId) =>
+    public void setExperienceExpIcon(Experience experience, string iconId) => setExperienceExpIcon(experience, iconId, null);
+
+    /// <summary>As above; bytes that arrive once <paramref name="item"/> shows the record show on it at once.</summary>
+    private void setExperienceExpIcon(Experience experience, string iconId, ExperienceHandler item) =>
         mExperienceDataInterfaceManager?.GetMediaByteArray(iconId, false, bytes =>
         {
-            if (bytes is { Length: > 0 } && experience?.Products != null) experience.Products.expIcon = bytes;
+            if (bytes is not { Length: > 0 } || experience?.Products == null) return;
+            experience.Products.expIcon = bytes;
+            // an icon from the cache arrives before the item is initialised and shows through it
+            if (item != null && item && ReferenceEquals(item.experience, experience)) item.RefreshIcon();
         });
 
     /// <summary>One experience per sub-template, read from its creator details, in sub-template order.</summary>

@@ -66,8 +66,8 @@ public partial class CreatorProduct : Component
     public Transform m_MyExperienceListContainer;
     public Node m_SharedExperienceListContainerHolderGameObject;
     public Transform m_SharedExperienceListContainer;
-    /// <summary>Shown while both home lists are hidden.</summary>
-    public Node m_NoExperiencesPanel;
+    /// <summary>Each home list's empty state, shown in its place while the list holds nothing.</summary>
+    public Node m_NoExperiencesPanel, m_NoSharedExperiencesPanel;
     public Node m_ExperienceItemButtonPrefab;
 
     public Node m_AllExperincePanel;
@@ -443,9 +443,22 @@ public partial class CreatorProduct : Component
 
     private void UpdateEmptyState()
     {
-        bool anyList = (m_MyExperienceListContainerHolderGameObject != null && m_MyExperienceListContainerHolderGameObject.activeSelf) ||
-                       (m_SharedExperienceListContainerHolderGameObject != null && m_SharedExperienceListContainerHolderGameObject.activeSelf);
-        SetActive(m_NoExperiencesPanel, !anyList);
+        bool mine = ListHasContent(m_MyExperienceListContainerHolderGameObject, m_MyExperienceListContainer, m_FetchNextSetOfMyExperienceListButtonObject);
+        bool shared = ListHasContent(m_SharedExperienceListContainerHolderGameObject, m_SharedExperienceListContainer,
+            m_FetchNextSetOfSharedExperienceListButtonObject);
+        // an empty list gives its place to its own empty state instead of a blank band
+        if (!mine) SetActive(m_MyExperienceListContainerHolderGameObject, false);
+        if (!shared) SetActive(m_SharedExperienceListContainerHolderGameObject, false);
+        SetActive(m_NoExperiencesPanel, !mine);
+        SetActive(m_NoSharedExperiencesPanel, !shared);
+    }
+
+    /// <summary>A shown list with a row of its own (rows being destroyed do not count) or a fetch-more button.</summary>
+    private bool ListHasContent(Node holder, Transform container, Node fetchMore)
+    {
+        if (holder == null || !holder.activeSelf || container == null) return false;
+        if (fetchMore != null && fetchMore && fetchMore.transform.parent == container) return true;
+        return AllExperienceGameObjectList.Any(row => row && row.transform.parent == container);
     }
 
     /// <summary>The fetch-more button of a list: made once, moved to the end, bound once.</summary>

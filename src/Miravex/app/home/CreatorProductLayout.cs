@@ -93,6 +93,7 @@ public static class CreatorProductLayout
         UIBuilder.Prefer(title.node, height: t.Text.Title.Size * 1.25f);
         userName = UIBuilder.Label(titles.transform, "", t.Text.Caption with { Color = t.Palette.OnBackgroundMuted }, TextAnchor.MiddleLeft, "UserNameText");
         userName.wordWrap = false;
+        userName.overflow = TextOverflow.Ellipsis;
         userName.richText = false;
         UIBuilder.Prefer(userName.node, height: t.Text.Caption.Size * 1.3f);
         home.m_RefreshExperienceListButton = AppWidgets.BarGlyphButton(bar.transform, RefreshGlyph, "m_RefreshExperienceListButton",
@@ -156,15 +157,13 @@ public static class CreatorProductLayout
         home.m_RefreshExperienceListButton2 = HomeForms.SmallButton(mine.transform, RefreshGlyph + " Refresh", "m_RefreshExperienceListButton2");
         home.m_MyExperienceListContainerHolderGameObject = HomeForms.CardRow(page.transform, "MyExperienceList", out var myContent);
         home.m_MyExperienceListContainer = myContent.transform;
+        home.m_NoExperiencesPanel = EmptyList(page.transform, "NoExperiences",
+            "No experiences here yet. Start a new one below, or begin with a template.");
         HomeForms.SectionHeader(page.transform, "Shared with me", "SharedExperiencesHeader");
         home.m_SharedExperienceListContainerHolderGameObject = HomeForms.CardRow(page.transform, "SharedExperienceList", out var sharedContent);
         home.m_SharedExperienceListContainer = sharedContent.transform;
-
-        var empty = HomeForms.Surface(page.transform, "NoExperiences");
-        HomeForms.Wrapped(empty.transform, "No experiences here yet. Start a new one below, or begin with a template.", t.Text.Message,
-            "Message", 700, TextAnchor.MiddleCenter);
-        empty.node.SetActive(false);
-        home.m_NoExperiencesPanel = empty.node;
+        home.m_NoSharedExperiencesPanel = EmptyList(page.transform, "NoSharedExperiences",
+            "Nothing has been shared with you yet.");
 
         HomeForms.SectionHeader(page.transform, "Start something new", "NewHeader");
         var create = UIBuilder.Row(page.transform, t.Spacing.Inset, "NewRow");
@@ -181,6 +180,15 @@ public static class CreatorProductLayout
 
         var viewer = AccountForms.WideButton(page.transform, "Open the viewer app", "GoToExperienceButton", t.Palette.Neutral);
         viewer.onClick.AddListener(home.GoToExperienceButton);
+    }
+
+    /// <summary>A list's empty state, hidden until the list turns out empty.</summary>
+    private static Node EmptyList(Transform page, string name, string text)
+    {
+        var empty = HomeForms.Surface(page, name);
+        HomeForms.Wrapped(empty.transform, text, AppTheme.Default.Text.Message, "Message", 700, TextAnchor.MiddleCenter);
+        empty.node.SetActive(false);
+        return empty.node;
     }
 
     /// <summary>A search field with its clear button (hidden), and the line that says what is shown (hidden while empty).</summary>

@@ -18,6 +18,7 @@ public static class ExperienceCategoryListLayout
         UIBuilder.FitHeight(column.node);
         var title = UIBuilder.Label(column.transform, "", t.Text.Body with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, "Title");
         title.wordWrap = false;
+        title.overflow = TextOverflow.Ellipsis;
         UIBuilder.Prefer(title.node, height: t.Text.Body.Size * 1.6f);
         HomeForms.CardRow(column.transform, "Templates", out var content);
         var template = ExperienceHandlerLayout.Build(content.transform);

@@ -53,8 +53,17 @@ public class ExperienceHandler : Component
     public void SetExperience(Experience exp)
     {
         var p = exp?.Products;
-        var picture = p == null ? null : Picture(p);
         if (ExpNameTxt != null) ExpNameTxt.text = p?.Name ?? "";
+        ShowIcon(p);
+        ResourceManager.getInstance.isMultiplayermeeting = false;
+    }
+
+    /// <summary>The record's icon again, for an icon that arrived after the item was shown; the letter tile without one.</summary>
+    public void RefreshIcon() => ShowIcon(experience?.Products);
+
+    private void ShowIcon(Products p)
+    {
+        var picture = p == null ? null : Picture(p);
         if (ExpIconInitialTxt != null)
         {
             string name = (p?.Name ?? "").Trim();
@@ -66,7 +75,6 @@ public class ExperienceHandler : Component
             ExpIconImg.sprite = Sprite.Create(picture, new Rect(0, 0, picture.width, picture.height), new Vector2(0.5f, 0.5f), 16);
             ExpIconImg.color = Color.white;
         }
-        ResourceManager.getInstance.isMultiplayermeeting = false;
     }
 
     private static Texture2D Picture(Products p)

@@ -47,6 +47,7 @@ public static class ExperienceHandlerLayout
         var name = UIBuilder.Label(root.transform, "", t.Text.Caption, TextAnchor.MiddleCenter, "Name");
         name.richText = false;
         name.raycastTarget = false;
+        name.overflow = TextOverflow.Ellipsis;
         var nrt = RectTransform.Of(name.node);
         nrt.anchorMin = new Vector2(0, 0);
         nrt.anchorMax = new Vector2(1, 0);

@@ -14,6 +14,8 @@ internal static class HomeScreens
             ShowHome(h);
             h.AllExperiencesPanelState(ExperienceListType.SharedExperiences);
         }, "HomeAllExperiencesPanel")
+        .Add(ScreenCanvas.Screen, CreatorProductLayout.Build, h => ShowHome(h, own: false), "HomeNothingOwn")
+        .Add(ScreenCanvas.Screen, CreatorProductLayout.Build, h => ShowHome(h, shared: false), "HomeNothingShared")
         .Add(ScreenCanvas.Screen, CreatorProductLayout.Build, h => ShowHome(h, "ProfileToggle"), "HomeProfilePanel")
         .Add(ScreenCanvas.Screen, CreatorProductLayout.Build, h => ShowHome(h, "MeetingsToggle"), "HomeMeetingsPanel")
         .Add(ScreenCanvas.Screen, ExperienceHandlerLayout.Build, h => h.Init(HomeSamples.Experiences()[0]))
@@ -35,13 +37,13 @@ internal static class HomeScreens
         .Add(ScreenCanvas.Popups, RuntimeStatsManagerLayout.Build, s => s.m_DontDestroyOnLoad = false)
         .Add(ScreenCanvas.Popups, ShareSheetPanelLayout.Build, p => p.Show("Share", HomeSettings.WebsiteRoot + "&Solar System"));
 
-    /// <summary>The home screen as it shows after a sign-in, with sample lists and templates; on the tab named, when given.</summary>
-    private static void ShowHome(CreatorProduct h, string tab = null)
+    /// <summary>The home screen as it shows after a sign-in, with sample lists (own, shared, or both) and templates; on the tab named, when given.</summary>
+    private static void ShowHome(CreatorProduct h, string tab = null, bool own = true, bool shared = true)
     {
         h.node.SetActive(true);
         Fill(h.m_UserTenantDataListDropdown, "Ana's Workspace");
         Fill(h.m_UserProjectDataListDropdown, "Default Project");
-        var list = HomeSamples.Experiences();
+        var list = HomeSamples.Experiences().Where(e => e.Products.Is_MyExperience ? own : shared).ToList();
         h.UpdateExperienceListUI(list, false);
         h.UpdateExperienceListUI(list, ExperienceListType.MyExperiences);
         h.BuildTemplateCatalogue(new Dictionary<string, List<Experience>>

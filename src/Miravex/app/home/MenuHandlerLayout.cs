@@ -91,6 +91,7 @@ public static class MenuHandlerLayout
         m.ExpTagsTxt = UIBuilder.Label(tagsRow.transform, "", t.Text.Caption, TextAnchor.MiddleLeft, "ExpTagsTxt");
         m.ExpTagsTxt.richText = false;
         m.ExpTagsTxt.wordWrap = false;
+        m.ExpTagsTxt.overflow = TextOverflow.Ellipsis;
         UIBuilder.Prefer(m.ExpTagsTxt.node, width: 0, height: t.Text.Caption.Size * 1.4f).flexibleWidth = 1;
         var buttons = AccountForms.Row(card.transform, "Buttons");
         AccountForms.RowButton(buttons.transform, "Cancel", "CloseEditPanel", primary: false).onClick.AddListener(m.CloseEditPanel);

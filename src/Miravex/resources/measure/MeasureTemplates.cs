@@ -35,6 +35,15 @@ public static class MeasureTemplates
 
     private static Material Unlit(Color color, string name) => new("Unlit") { name = name, color = color };
 
+    /// <summary>The object between a label and its flat text that turns the text to read from the camera.</summary>
+    private static Node Readable(Node label, Vector3 top)
+    {
+        var n = Node.NewTemplate("Readable");
+        n.transform.SetParent(label.transform, false);
+        n.AddComponent<FlatTextReadableFromCamera>().localTop = top;
+        return n;
+    }
+
     private static TextMesh3D Text(Node parent, string name, float size, Quaternion rotation, Vector3 offset)
     {
         var n = Node.NewTemplate(name);
@@ -68,7 +77,8 @@ public static class MeasureTemplates
     public static Node Line(Node cornerMarker)
     {
         var (n, line, label) = BareLine("MeasureLine", cornerMarker);
-        line.distanceText = Text(label, "Length text", LengthLabelSize, AlongTheLine, new Vector3(-LengthLabelSize, 0f, 0f));
+        line.distanceText = Text(Readable(label, AlongTheLine * Vector3.up), "Length text", LengthLabelSize, AlongTheLine,
+            new Vector3(-LengthLabelSize, 0f, 0f));
         return n;
     }
 
@@ -143,9 +153,12 @@ public static class MeasureTemplates
         n.AddComponent<MeshFilter>();
         n.AddComponent<MeshRenderer>().sharedMaterial = Translucent(FillColor, "Measure polygon");
         var polygon = n.AddComponent<PointPolygon>();
-        // lying flat on the polygon, the letters' tops away from a viewer looking along +z
-        polygon.areaText = Text(n, "Area label", AreaLabelSize, Quaternion.Euler(90f, 0f, 0f), Vector3.zero);
-        polygon.textObj = polygon.areaText.transform;
+        // lying flat on the polygon and turned every frame so that the letters' tops point away from the camera
+        var facing = Node.NewTemplate("Facing");
+        facing.transform.SetParent(n.transform, false);
+        facing.AddComponent<FlatLabelFacingCamera>();
+        polygon.areaText = Text(facing, "Area label", AreaLabelSize, Quaternion.identity, Vector3.zero);
+        polygon.textObj = facing.transform;
         return n;
     }
 

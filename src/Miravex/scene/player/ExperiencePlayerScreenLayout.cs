@@ -34,6 +34,7 @@ public static class ExperiencePlayerScreenLayout
             .pivot = new Vector2(0.5f, 1f);
         var title = UIBuilder.Label(titleStrip.transform, "", t.Text.Toast, TextAnchor.MiddleCenter, "Title");
         title.wordWrap = false;
+        title.overflow = TextOverflow.Ellipsis;
         RectTransform.Of(title.node).Stretch(t.Spacing.Inset, t.Spacing.Tight, t.Spacing.Inset, t.Spacing.Tight);
 
         var status = UIBuilder.Column(root.transform, t.Spacing.Gap, new Padding(t.Spacing.Gap, t.Spacing.Gap, t.Spacing.Gap, t.Spacing.Gap), "Status",

@@ -111,20 +111,45 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(2, sweeps);
         Assert.Equal(0f, seen[^1]);
         Assert.False(_m.ProgressBar.IsAnimating);
-        Assert.StartsWith("Oops! Registration failed.AuthError.WeakPassword", _ui.Text("SignUplabel"));
+        Assert.Equal("Oops! Registration failed. too short. Please try again.", _ui.Text("SignUplabel"));
     }
 
-    [Fact]
-    public void A_reset_address_without_com_is_refused_before_anything_is_sent()
+    [Theory]
+    [InlineData("ana@example.org", true)]
+    [InlineData("ana.lima@uni.ac.uk", true)]
+    [InlineData(" ana@example.de ", true)] // blanks around it are the field's, not the address's
+    [InlineData("ana@example.com", true)]
+    [InlineData("ana@example", false)]
+    [InlineData("ana.example.com", false)]
+    [InlineData("ana@", false)]
+    [InlineData("@example.com", false)]
+    public void The_reset_form_sends_for_every_well_formed_address_and_refuses_the_rest_before_anything_is_sent(string typed, bool sent)
     {
         _ui.Click("ContinueWithEmail");
         _ui.StepSeconds(0.4f);
         _ui.Click("ForgetPasswordButton");
         _ui.StepSeconds(1.1f);
-        _ui.Type("ForgetPasswordUsername", "ana@example.org");
+        _ui.Type("ForgetPasswordUsername", typed);
+        _ui.Click("ResetPwd");
+        Assert.Equal(sent, _p.Calls.Contains("reset mail " + typed.Trim()));
+        if (!sent)
+        {
+            Assert.Empty(_p.Calls);
+            Assert.Equal(LoginManager.InvalidEmailText, _ui.Text("ForgetPwdTxt"));
+            Assert.True(_m.ResetPwd.node.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void The_reset_panel_is_whole_again_after_a_refusal_and_the_way_back()
+    {
+        _ui.Click("ContinueWithEmail");
+        _ui.StepSeconds(0.4f);
+        _ui.Click("ForgetPasswordButton");
+        _ui.StepSeconds(1.1f);
+        _ui.Type("ForgetPasswordUsername", "ana@example");
         _ui.Click("ResetPwd");
         Assert.Equal(LoginManager.InvalidEmailText, _ui.Text("ForgetPwdTxt"));
-        Assert.True(_m.ResetPwd.node.activeSelf);
 
         // back and in again: the panel is whole, the address field empty
         _ui.Click("m_ForgetPasswordBackButton");

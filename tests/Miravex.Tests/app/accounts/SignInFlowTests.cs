@@ -107,6 +107,24 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.Equal(1, Services.Faults.Pending);
     }
 
+    [Fact]
+    public void Registering_an_address_in_use_says_so_in_plain_sentences_without_the_providers_code()
+    {
+        Account("bea@example.org");
+        OpenHome();
+        Ui.Click("m_SignupHereButton");
+        Ui.StepSeconds(0.4f);
+        Ui.Type("FirstName", "Bea");
+        Ui.Type("NewUsername", "bea@example.org");
+        Ui.Type(RegisterPasswords + "NewPassword", Password);
+        Ui.Type(RegisterPasswords + "ConfirmNewPassword", Password);
+        Ui.Click("RegisterButton");
+        Pump(() => Login.RegisterButton.interactable, "the registration ends");
+        Ui.StepSeconds(0.4f);
+        Assert.Equal("Oops! Registration failed. The email address is already in use by another account. Please try again.", Ui.Text("SignUplabel"));
+        Assert.False(Login.RegisterSucessPopup.activeSelf);
+    }
+
     public static readonly TheoryData<string, string, bool, string> RefusedSignIns = new()
     {
         { "bea@example.org", "wrong-Pass-2", true, "Oops! Invalid Password" },
@@ -152,7 +170,7 @@ public class SignInFlowTests : SignInSceneTestBase
     [Fact]
     public void A_forgotten_password_is_reset_with_the_mailed_code_and_the_new_one_signs_in()
     {
-        const string email = "eli@example.com";
+        const string email = "eli@example.org";
         const string newPassword = "new-Secret-3";
         TestTokens.Remember(newPassword);
         Account(email);
@@ -163,7 +181,7 @@ public class SignInFlowTests : SignInSceneTestBase
         Assert.True(Ui.Shows("ForgetPwdPanel"));
         Assert.Equal(LoginManager.ResetInstructionsText, Ui.Text("ForgetpasswordText"));
 
-        Ui.Type("ForgetPasswordUsername", "eli@example.org");      // no ".com": refused here
+        Ui.Type("ForgetPasswordUsername", "eli@example");          // no domain ending: refused here
         Ui.Click("ResetPwd");
         Assert.Equal(LoginManager.InvalidEmailText, Ui.Text("ForgetPwdTxt"));
         Retype("ForgetPasswordUsername", email);
@@ -269,7 +287,7 @@ public class SignInFlowTests : SignInSceneTestBase
                                       TestTokens.Refresh() + "\",\"profile\":{\"id\":\"u1\",\"name\":\"Cy\",\"email\":\"cy@example.org\"}}}", "user/login");
         Session.AuthenticateUserWithPlazoServer(ChooserIdToken("cy@example.org"));
         Pump(() => Ui.Text("Mainprogresstext").Length > 0, "the refusal shows");
-        Assert.Equal("Oops!Account suspended. Please try again", Ui.Text("Mainprogresstext"));
+        Assert.Equal("Oops! Account suspended. Please try again", Ui.Text("Mainprogresstext"));
         Assert.False(Login.IsUserLoggedIn());
         Assert.Null(Session.ServerAuthToken);
         Assert.Null(Session.LoggedinUserProfile);

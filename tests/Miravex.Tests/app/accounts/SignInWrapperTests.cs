@@ -43,7 +43,11 @@ internal sealed class ScriptedProviders : IIdentityAuth, IGoogleSignIn, IFaceboo
         done(GuestAnswer);
     }
 
-    public void SendPasswordResetEmail(string email, Action<IdentityOutcome<bool>> done) => done(ResetMailAnswer);
+    public void SendPasswordResetEmail(string email, Action<IdentityOutcome<bool>> done)
+    {
+        Calls.Add("reset mail " + email);
+        done(ResetMailAnswer);
+    }
 
     void IIdentityAuth.SignOut() => Calls.Add("auth sign-out");
 
@@ -154,9 +158,11 @@ public class SignInWrapperTests
         { new[] { ScriptedProviders.Coded(IdentityErrorCode.UserNotFound) }, "Oops! User not found" },
         { new[] { ScriptedProviders.Coded(IdentityErrorCode.NetworkRequestFailed) }, "Oops! Network error" },
         { new[] { ScriptedProviders.Coded(IdentityErrorCode.Cancelled) }, "Oops! User Cancelled" },
-        // the last coded error wins; a code without a text of its own reads as its name
+        // the last coded error wins; a code without a text of its own reads as the provider's description, or
+        // without one as its name in words, never as the code itself
         { new[] { ScriptedProviders.Coded(IdentityErrorCode.UserNotFound), ScriptedProviders.Coded(IdentityErrorCode.InvalidEmail) }, "Oops! Invalid Email" },
-        { new[] { new IdentityError(IdentityErrorCode.Other, "TooManyRequests", "slow down") }, "Oops! TooManyRequests" },
+        { new[] { new IdentityError(IdentityErrorCode.Other, "TooManyRequests", "Too many attempts, try later.") }, "Oops! Too many attempts, try later." },
+        { new[] { new IdentityError(IdentityErrorCode.Other, "TooManyRequests", "") }, "Oops! Too many requests" },
         // no provider code at all: the unknown-error text, once
         { new[] { new IdentityError(IdentityErrorCode.None, null, "socket closed") }, MiravexClientAuthService.UnknownErrorText },
         { Array.Empty<IdentityError>(), MiravexClientAuthService.UnknownErrorText },
@@ -196,7 +202,15 @@ public class SignInWrapperTests
         { IdentityOutcome<IIdentityUser>.Failed(new IdentityError(IdentityErrorCode.None, null, "?")), MiravexClientAuthService.RegistrationFailedText },
         {
             IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.EmailAlreadyInUse, "The email address is already in use by another account.")),
-            "Oops! Registration failed.AuthError.EmailAlreadyInUse: The email address is already in use by another account.Please try again."
+            "Oops! Registration failed. The email address is already in use by another account. Please try again."
+        },
+        {
+            IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.WeakPassword, "Password should be at least 6 characters")),
+            "Oops! Registration failed. Password should be at least 6 characters. Please try again."
+        },
+        {
+            IdentityOutcome<IIdentityUser>.Failed(IdentityError.Coded(IdentityErrorCode.InvalidEmail, "badly formatted")),
+            "Oops! Registration failed. Invalid Email. Please try again."
         },
     };
 
@@ -268,7 +282,7 @@ public class SignInWrapperTests
     public static readonly TheoryData<FacebookLoginResult, string> FacebookOutcomes = new()
     {
         { new FacebookLoginResult { Cancelled = true }, "failure " + MiravexClientAuthService.FacebookCancelledText },
-        { new FacebookLoginResult { Error = "denied" }, "failure Oops! Facebook Login failed.denied Please try again." },
+        { new FacebookLoginResult { Error = "denied" }, "failure Oops! Facebook Login failed. denied. Please try again." },
         { new FacebookLoginResult { AccessToken = "fb-token" }, "token id-token-1" },
     };
 

@@ -65,6 +65,28 @@ public class HomeListTests : HomeSceneTestBase
         Assert.Equal(12, Home.AllExperiencePanelGameObjectList.Count);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Each_home_list_that_holds_nothing_shows_its_own_empty_state_in_its_place(bool own, bool shared)
+    {
+        SeedAnnAndBen();
+        if (own) AddExperience(_ann, "Mine");
+        if (shared) AddExperience(_ben, "Theirs", _ann);
+        SignInAs(_ann);
+
+        Assert.Equal(own, Ui.Shows(Home.m_MyExperienceListContainerHolderGameObject));
+        Assert.Equal(!own, Ui.Shows(Home.m_NoExperiencesPanel));
+        Assert.Equal(shared, Ui.Shows(Home.m_SharedExperienceListContainerHolderGameObject));
+        Assert.Equal(!shared, Ui.Shows(Home.m_NoSharedExperiencesPanel));
+        // each note stands under its own heading: the page lists them in order
+        var page = Home.m_NoExperiencesPanel.transform.parent;
+        int Place(string name) => Enumerable.Range(0, page.childCount).First(i => page.GetChild(i).node.name == name);
+        Assert.True(Place("MyExperiencesHeader") < Place("NoExperiences") && Place("NoExperiences") < Place("SharedExperiencesHeader"));
+        Assert.True(Place("SharedExperiencesHeader") < Place("NoSharedExperiences"));
+    }
+
     [Fact]
     public void An_answer_that_arrives_after_a_newer_request_is_dropped_so_two_quick_reloads_show_one_set_of_rows()
     {

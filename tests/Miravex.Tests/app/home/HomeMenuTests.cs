@@ -70,8 +70,12 @@ public class HomeMenuTests : HomeSceneTestBase
         Assert.Equal(new[] { "Shapes Showcase", "Floor Layout" }, RowNames(rows[0].GetComponent<ExperienceCategoryList>()._ExperienceParent));
         Assert.Equal(new[] { "Solar System" }, RowNames(rows[1].GetComponent<ExperienceCategoryList>()._ExperienceParent));
 
-        // the icons went to the icon cache on the first visit; they show on the next
+        // on a first start the icons are downloaded and each shows on its item as it arrives
         Pump(() => ShownTemplates().All(h => h.experience.Products.expIcon is { Length: > 0 }), "the icons are fetched");
+        Assert.All(ShownTemplates(), h => Assert.NotNull(h.ExpIconImg.sprite));
+        Assert.All(ShownTemplates(), h => Assert.False(h.ExpIconInitialTxt.node.activeSelf));
+
+        // from the icon cache on the next visit, at once
         OpenHome();
         WaitForHome();
         WaitForCatalogue();

@@ -91,4 +91,69 @@ public class MeasureLabelTests : MeasureTestBase
         Assert.True(line.distanceText);
         Assert.Equal("300.00cm", line.distanceText.text);
     }
+
+    /// <summary>A main camera standing at a point, looking at another.</summary>
+    private static Camera CameraAt(Vector3 at, Vector3 lookAt)
+    {
+        var n = new Node("Main Camera") { tag = "MainCamera" };
+        var cam = n.AddComponent<Camera>();
+        n.transform.position = at;
+        n.transform.LookAt(lookAt);
+        return cam;
+    }
+
+    /// <summary>How far flat text's letters' tops point away from the camera along the floor: 1 upright, -1 upside down.</summary>
+    private static float Uprightness(Transform text, Camera cam)
+    {
+        var top = text.up;
+        var away = text.position - cam.transform.position;
+        top.y = away.y = 0f;
+        return Vector3.Dot(top.normalized, away.normalized);
+    }
+
+    private static bool ReadsUpright(Transform text, Camera cam) => Uprightness(text, cam) > 0.5f;
+
+    public static readonly TheoryData<Vector3> Viewpoints = new()
+    {
+        new Vector3(0.6f, 1.4f, 1.5f), new Vector3(0.2f, 1.4f, -1.5f), new Vector3(-1.5f, 1.4f, 0.1f), new Vector3(2.8f, 1.4f, -0.2f),
+    };
+
+    [Theory]
+    [InlineData(0.6f, 1.5f)]
+    [InlineData(0.2f, -1.5f)]
+    [InlineData(-0.9f, 1.2f)]
+    [InlineData(1.8f, -1.1f)]
+    public void A_length_label_on_the_floor_reads_upright_from_either_side_of_its_line(float x, float z)
+    {
+        var eye = new Vector3(x, 1.4f, z);
+        var line = NewLine(Vector3.zero);
+        line.createStaticLine(new Vector3(0, 0.01f, 0), new Vector3(0.8f, 0.01f, 0));
+        var cam = CameraAt(eye, new Vector3(0.4f, 0, 0));
+        _host.Step();
+        _host.Step();
+        Assert.Equal("80.00cm", line.distanceText.text);
+        Assert.True(ReadsUpright(line.distanceText.transform, cam), $"upside down from {eye}");
+        // seen along the line it reads sideways, never upside down
+        cam.transform.position = new Vector3(-1.5f, 1.4f, 0.05f);
+        cam.transform.LookAt(new Vector3(0.4f, 0, 0));
+        _host.Step();
+        Assert.True(Uprightness(line.distanceText.transform, cam) > -0.2f);
+        // it still lies beside the line, flat on the floor
+        Assert.True(Math.Abs(line.distanceText.transform.position.y - line.cavansTextObj.position.y) < 0.001f);
+        Assert.True(Vector3.Distance(line.distanceText.transform.position, line.cavansTextObj.position) < 0.1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Viewpoints))]
+    public void An_area_label_reads_upright_from_wherever_it_is_seen(Vector3 eye)
+    {
+        var polygon = EngineObject.Instantiate(MeasureTemplates.Polygon(), Vector3.zero, Quaternion.identity).GetComponent<PointPolygon>();
+        foreach (var corner in new[] { new Vector3(0, 0, 0), new Vector3(0.8f, 0, 0), new Vector3(0.8f, 0, 0.5f), new Vector3(0, 0, 0.5f) })
+            polygon.addPoint(corner, true);
+        var cam = CameraAt(eye, new Vector3(0.4f, 0, 0.25f));
+        _host.Step();
+        _host.Step();
+        Assert.True(ReadsUpright(polygon.areaText.transform, cam), $"upside down from {eye}");
+        ARSceneRig.Near(new Vector3(0.4f, 0.01f, 0.25f), polygon.areaText.transform.position);
+    }
 }

@@ -24,6 +24,7 @@ public class PlayerSceneTests : DataManagerTestBase
 
     public override void Dispose()
     {
+        ExperienceDataInterfaceManager.EndSessionOfItsOwn();
         ResourceManager.ResetForTests();
         base.Dispose();
     }
@@ -42,6 +43,34 @@ public class PlayerSceneTests : DataManagerTestBase
     {
         for (int i = 0; i < 8; i++)
             yield return new Vector3((i & 1) == 0 ? b.min.x : b.max.x, (i & 2) == 0 ? b.min.y : b.max.y, (i & 4) == 0 ? b.min.z : b.max.z);
+    }
+
+    [Fact]
+    public void A_player_session_of_its_own_works_in_no_tenant_and_leaves_the_remembered_users_choice_alone()
+    {
+        // the remembered user chose a tenant the player's guest is no member of
+        Miravex.Platform.Preferences.Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache, "someone-elses-tenant");
+        Miravex.Platform.Preferences.Preferences.SetString(ExperienceDataInterfaceManager.m_CurrentProjectIdCache, "someone-elses-project");
+        var errors = new List<string>();
+        void Sink(LogLevel level, string line)
+        {
+            if (level >= LogLevel.Warning) lock (errors) errors.Add(line);
+        }
+        Log.AddSink(Sink);
+        try
+        {
+            ExperienceDataInterfaceManager.BeginSessionOfItsOwn();
+            var screen = Open(StandInContent.MixedMediaId);
+            Assert.Null(screen.LoadError);
+            Host.StepSeconds(2);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+        Assert.Equal("someone-elses-tenant", Miravex.Platform.Preferences.Preferences.GetString(ExperienceDataInterfaceManager.m_CurrentTenantSlugCache));
+        Assert.Equal("someone-elses-project", Miravex.Platform.Preferences.Preferences.GetString(ExperienceDataInterfaceManager.m_CurrentProjectIdCache));
     }
 
     [Fact]

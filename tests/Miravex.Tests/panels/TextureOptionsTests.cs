@@ -107,6 +107,8 @@ public sealed class TextureOptionsTests : IDisposable
 
         Editor.m_HasUnsavedExperienceModifications = false;
         steps = Editor.m_UndoRedoHandler.UndoCount;
+        // undo and redo empty the selection, so the model is chosen again as a user would
+        Select(_lamp);
         Open();
         Textures.m_ResetObjectTextureButton.Press();
         Assert.Null(_lamp.GetObjectMainTextureData());

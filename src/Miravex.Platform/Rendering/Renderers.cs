@@ -63,6 +63,9 @@ public abstract class Renderer : Component, ICloneFollowUp
         set { _sharedMaterials = value ?? Array.Empty<Material?>(); _instanced = false; }
     }
 
+    /// <summary>The materials as they are held, for per-frame readers that must not copy them; never write to it.</summary>
+    public ReadOnlySpan<Material?> SharedMaterialSpan => _sharedMaterials;
+
     /// <summary>This renderer's own copy of its material, made on first use so edits touch no other object.</summary>
     public Material? material
     {

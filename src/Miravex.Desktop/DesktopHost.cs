@@ -116,6 +116,18 @@ public sealed class DesktopHost : IDisposable
         _screenSaver.Tick(Engine.App.KeepScreenAwake, dt);
         PublishClipboard();
         FramesRun++;
+        if (FramesRun == 1) LogFirstFrame();
+    }
+
+    /// <summary>How long the window took to show something: the start-up time a user waits through.</summary>
+    private static void LogFirstFrame()
+    {
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started.");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
     /// <summary>Runs until the window closes, the application quits, or maxFrames frames ran (0 = no limit).</summary>

@@ -101,6 +101,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         _composite = new GpuProgram(ShaderSources.BlitVertex, ShaderSources.CompositeFragment);
         _copy = new GpuProgram(ShaderSources.BlitVertex, ShaderSources.CopyFragment);
         _spriteQuad = new GpuMesh { Parts = BuildParts(UnitQuad()) };
+        CompileInstancedPrograms();
         _ready = true;
     }
 
@@ -123,6 +124,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     public void RenderOffscreen()
     {
         DrawCallCount = 0;
+        InstancedDrawCount = 0;
         EnsureReady();
         FreeReleasedTargets();
         var world = RenderWorld.Of(_engine);
@@ -246,7 +248,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         {
             SetLight(world, glCamPos);
             Collect(world, cam, camPos);
-            foreach (var item in _opaque) Draw(item);
+            DrawOpaque();
             RestoreDefaultState();
             DrawLineRenderers(world, cam, glCamPos);
             foreach (var item in _blended) Draw(item);
@@ -327,17 +329,25 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     private void SetLight(RenderWorld world, NVec3 glCamPos)
     {
         var (dir, color) = world.KeyLight();
+        SetLightUniforms(_lit, dir, color, glCamPos);
+        SetLightUniforms(_litInstanced, dir, color, glCamPos);
+        _hologram.Set("viewPos", glCamPos);
+    }
+
+    /// <summary>The lit program's lights for a key light of this direction and colour and the camera at
+    /// <paramref name="glCamPos"/> (the fill opposite the key, a little lower).</summary>
+    internal static void SetLightUniforms(GpuProgram lit, Vector3 dir, Color color, NVec3 glCamPos)
+    {
         var fill = new Vector3(-dir.x, dir.y * 0.5f, -dir.z);
         fill = fill.sqrMagnitude > 1e-12f ? fill.normalized : Vector3.down;
         var key = new NVec3(color.r, color.g, color.b);
-        _lit.Set("lightDir", FrameConvert.PointToGl(dir));
-        _lit.Set("lightColor", key * KeyIntensity);
-        _lit.Set("fillDir", FrameConvert.PointToGl(fill));
-        _lit.Set("fillColor", key * FillTint * FillIntensity);
-        _lit.Set("skyColor", SkyAmbient);
-        _lit.Set("groundColor", GroundAmbient);
-        _lit.Set("viewPos", glCamPos);
-        _hologram.Set("viewPos", glCamPos);
+        lit.Set("lightDir", FrameConvert.PointToGl(dir));
+        lit.Set("lightColor", key * KeyIntensity);
+        lit.Set("fillDir", FrameConvert.PointToGl(fill));
+        lit.Set("fillColor", key * FillTint * FillIntensity);
+        lit.Set("skyColor", SkyAmbient);
+        lit.Set("groundColor", GroundAmbient);
+        lit.Set("viewPos", glCamPos);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -781,6 +791,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         _silhouette.Dispose();
         _composite.Dispose();
         _copy.Dispose();
+        FreeInstancing();
         _windowSamples.Dispose();
         _textureSamples.Dispose();
         _ready = false;

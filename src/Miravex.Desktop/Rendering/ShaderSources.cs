@@ -31,6 +31,42 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The vertex stage of one draw of many copies of a mesh: each copy brings its model matrix and a colour
+    /// (the material's tint) as per-instance attributes, at locations clear of the ones raylib binds; the view
+    /// and projection come as one matrix. What reaches the fragment stage matches <see cref="Vertex"/>'s, the
+    /// tint folded into the vertex colour.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>Where <see cref="InstancedVertex"/> takes its per-instance attributes.</summary>
+    public const uint InstanceTransformLocation = 10, InstanceColorLocation = 14;
+
     /// <summary>The normal of the side being drawn: mirrored models turn GL's idea of the front face around.</summary>
     private const string FacingNormal = """
         uniform int mirrored;

@@ -17,6 +17,9 @@ public sealed unsafe partial class RaylibRenderer
     // Copies of camera pictures for blits that read them, one per size.
     private readonly Dictionary<(int, int), RL.RenderTexture2D> _pictureCopies = new();
     private bool _blitsMissing;
+    // the row searches of composites, one per silhouette buffer size, and the one the next composite reads
+    private readonly Dictionary<(int, int), RL.RenderTexture2D> _searchTargets = new();
+    private RL.RenderTexture2D _search;
     // what a composite reads when its material names no silhouette buffer
     private readonly Texture2D _noOutline = Texture2D.Solid(Color.clear, 1);
 
@@ -164,6 +167,7 @@ public sealed unsafe partial class RaylibRenderer
                 ? (picture ??= CopyPicture(gl, drawn, x, y, w, h)).Texture
                 : TextureFor(blit.Source);
             var program = composite ? _composite : _copy;
+            if (composite && blit.Pass == 1) _search = SearchRows(gl, blit, outline ?? _noOutline, drawn, region, w, h);
             if (blit.Destination == null)
             {
                 DrawBlit(program, blit, input, outline, x, y, w, h, region);
@@ -181,6 +185,32 @@ public sealed unsafe partial class RaylibRenderer
         RL.Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
+    /// <summary>
+    /// The first half of the composite's search: for each pixel of the silhouette buffer, the nearest silhouette
+    /// pixel along its row, into a target of the buffer's size. Where the composite touches only a region, the
+    /// rows are searched over it and as far again as the composite looks up and down.
+    /// </summary>
+    private RL.RenderTexture2D SearchRows(GlApi gl, in BlitCommand blit, Texture outline, uint drawn, PixelRect? region, int viewW, int viewH)
+    {
+        int ow = Math.Max(1, outline.width), oh = Math.Max(1, outline.height);
+        if (!_searchTargets.TryGetValue((ow, oh), out var target))
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            target = RL.Raylib.LoadRenderTexture(ow, oh);
+            _searchTargets[(ow, oh)] = target;
+        }
+        PixelRect? rows = null;
+        if (region is { } r)
+        {
+            int reach = (int)MathF.Ceiling(blit.Material.GetFloat("_LineThickness", 3f) + 1f);
+            rows = r.Scaled((float)ow / viewW, (float)oh / viewH).Grown(reach + 1, ow, oh);
+        }
+        gl.Bind(target.Id);
+        DrawBlit(_composite, blit, default, outline, 0, 0, ow, oh, rows, pass: 2);
+        gl.Bind(drawn);
+        return target;
+    }
+
     private RL.RenderTexture2D CopyPicture(GlApi gl, uint from, int x, int y, int w, int h)
     {
         if (!_pictureCopies.TryGetValue((w, h), out var copy))
@@ -196,7 +226,8 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>One quad over the viewport (clip space, so no matrices of the camera matter), written as it is.</summary>
-    private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture outline, int vx, int vy, int vw, int vh, PixelRect? region)
+    private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture outline, int vx, int vy, int vw, int vh, PixelRect? region,
+        int? pass = null)
     {
         var mat = blit.Material;
         RL.Rlgl.DrawRenderBatchActive();
@@ -224,7 +255,9 @@ public sealed unsafe partial class RaylibRenderer
                 var o = outline ?? _noOutline;
                 program.SetTexture("outlineSource", TextureFor(o));
                 program.Set("texel", new NVec2(1f / o.width, 1f / o.height));
-                program.Set("pass", blit.Pass);
+                program.Set("pass", pass ?? blit.Pass);
+                // the row search of the frame (sampler 1 is the silhouettes)
+                if ((pass ?? blit.Pass) == 1 && _search.Id != 0) program.SetTexture("searchSource", _search.Texture);
                 program.Set("thickness", mat.GetFloat("_LineThickness", 3f));
                 program.Set("intensity", mat.GetFloat("_LineIntensity", 1f));
                 program.Set("lineColor0", Vec4(mat.GetColor("_LineColor0")));
@@ -335,5 +368,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         foreach (var copy in _pictureCopies.Values) RL.Raylib.UnloadRenderTexture(copy);
         _pictureCopies.Clear();
+        foreach (var search in _searchTargets.Values) RL.Raylib.UnloadRenderTexture(search);
+        _searchTargets.Clear();
+        _search = default;
     }
 }

@@ -181,7 +181,8 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         var target = TargetFor(rt);
         RL.Raylib.BeginTextureMode(target);
         // inside another texture's drawing the multisampled buffer holds that picture: this one goes without
-        bool multisampled = _textureDepth == 0 && _textureSamples.Begin(rt.width, rt.height);
+        // silhouettes are flat codes that the composite searches: smoothing their edges would only cost time
+        bool multisampled = _textureDepth == 0 && !DrawsOnlySilhouettes(cam) && _textureSamples.Begin(rt.width, rt.height);
         _textureDepth++;
         try { DrawCamera(RenderWorld.Of(_engine), cam, rt.width, rt.height, fullTarget: true); }
         finally
@@ -191,6 +192,19 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
             RL.Raylib.EndTextureMode();
         }
         rt.MarkDrawn(previous => ReadBack(rt, previous));
+    }
+
+    /// <summary>Whether the camera draws nothing of the scene and only outline silhouettes from its buffers.</summary>
+    private static bool DrawsOnlySilhouettes(Camera cam)
+    {
+        if (cam.cullingMask != 0) return false;
+        foreach (var buffer in cam.commandBuffers)
+        {
+            var draws = buffer.Draws;
+            for (int i = 0; i < draws.Count; i++)
+                if (draws[i].Material?.shader != ShaderNames.OutlineSilhouette) return false;
+        }
+        return true;
     }
 
     private RL.RenderTexture2D TargetFor(RenderTexture rt)

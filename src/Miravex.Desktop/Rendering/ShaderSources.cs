@@ -223,16 +223,20 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Outlines from a silhouette buffer (red, green, blue: line colour 0, 1, 2). Pass 0 copies the buffer with
-    /// a gap where two colours touch. Pass 1 looks along sixteen directions for the nearest silhouette pixel
-    /// within the thickness and lays its line colour over the picture, the outermost half pixel faded; partly
-    /// covered rim pixels of a silhouette are the line's first pixel, wholly covered ones take the fill.
+    /// Outlines from a silhouette buffer (red, green, blue: line colour 0, 1, 2), found by a separable search.
+    /// Pass 0 copies the buffer with a gap where two colours touch. Pass 2 looks along the row, up to the reach
+    /// either side, for the nearest silhouette pixel and writes its distance (red, in pixels; 255 for none) and
+    /// code (green). Pass 1 reads that search (the "searchSource") along the column, so each pixel knows its
+    /// distance to the nearest silhouette pixel, and lays that one's line colour over the picture, the
+    /// outermost half pixel faded; silhouette pixels take the fill, and partly covered rim pixels of a
+    /// smoothed silhouette are the line's first pixel.
     /// </summary>
     public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D outlineSource;
+        uniform sampler2D searchSource;
         uniform vec2 texel;
         uniform int pass;
         uniform float thickness;
@@ -244,9 +248,11 @@ internal static class ShaderSources
         uniform float fillAmount;
         out vec4 finalColor;
 
+        bool inside(vec2 uv) { return uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0; }
+
         int codeAt(vec2 uv)
         {
-            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) return 0;
+            if (!inside(uv)) return 0;
             vec3 c = texture(outlineSource, uv).rgb;
             float m = max(c.r, max(c.g, c.b));
             if (m < 0.5) return 0;
@@ -256,9 +262,10 @@ internal static class ShaderSources
         void main()
         {
             vec2 uv = fragTexCoord;
-            int code = codeAt(uv);
+            int reach = int(ceil(thickness + 1.0));
             if (pass == 0)
             {
+                int code = codeAt(uv);
                 vec4 here = texture(outlineSource, uv);
                 for (int i = 0; i < 8 && code != 0; i++)
                 {
@@ -269,6 +276,18 @@ internal static class ShaderSources
                 finalColor = here;
                 return;
             }
+            if (pass == 2)
+            {
+                int best = 255, near = 0;
+                for (int d = 0; d <= reach; d++)
+                {
+                    int c = codeAt(uv + vec2(float(d) * texel.x, 0.0));
+                    if (c == 0) c = codeAt(uv - vec2(float(d) * texel.x, 0.0));
+                    if (c != 0) { best = d; near = c; break; }
+                }
+                finalColor = vec4(float(best) / 255.0, float(near) / 255.0, 0.0, 1.0);
+                return;
+            }
             vec4 src = texture(texture0, uv);
             vec3 own = texture(outlineSource, uv).rgb;
             float cover = max(own.r, max(own.g, own.b));
@@ -277,20 +296,20 @@ internal static class ShaderSources
                 finalColor = vec4(mix(src.rgb, fillColor.rgb, clamp(fillAmount * fillColor.a, 0.0, 1.0)), src.a);
                 return;
             }
-            float reach = thickness + 1.0;
-            float best = reach + 1.0;
+            float best = float(reach) + 1.0;
             int near = 0;
             // a silhouette's smoothed rim is the line's first pixel
             if (cover > 0.02) { best = 0.0; near = own.r >= cover ? 1 : (own.g >= cover ? 2 : 3); }
-            for (int i = 0; i < 16 && best > 0.0; i++)
+            for (int dy = -reach; dy <= reach && best > 0.0; dy++)
             {
-                float a = 0.39269908 * float(i);
-                vec2 dir = vec2(cos(a), sin(a)) * texel;
-                for (float d = 0.5; d <= reach && d < best; d += 0.5)
-                {
-                    int c = codeAt(uv + dir * d);
-                    if (c != 0) { best = d; near = c; break; }
-                }
+                vec2 at = uv + vec2(0.0, float(dy) * texel.y);
+                if (!inside(at)) continue;
+                vec2 found = texture(searchSource, at).rg * 255.0;
+                int c = int(found.y + 0.5);
+                if (c == 0) continue;
+                // from this pixel's centre to the near edge of the silhouette pixel
+                float d = max(length(vec2(floor(found.x + 0.5), float(dy))) - 0.5, 0.5);
+                if (d < best) { best = d; near = c; }
             }
             if (near == 0) { finalColor = src; return; }
             vec4 line = near == 1 ? lineColor0 : (near == 2 ? lineColor1 : lineColor2);

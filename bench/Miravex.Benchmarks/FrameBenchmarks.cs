@@ -18,7 +18,8 @@ namespace Miravex.Benchmarks;
 /// without multisampling: raylib's default material against the engine with unlit materials and multisampling
 /// off. Needs a display: run under xvfb-run -a. Each case runs in its own process, so each opens its own window.
 /// </summary>
-[ShortRunJob]
+// software GL under Xvfb shares the machine: a few more iterations than a short run for a steadier mean
+[SimpleJob(warmupCount: 3, iterationCount: 8)]
 public class FrameBenchmarks
 {
     private const int Width = 540, Height = 960;

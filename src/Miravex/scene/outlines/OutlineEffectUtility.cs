@@ -194,8 +194,10 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
         Renderer renderer = null;
         MeshFilter filter = null;
         bool sprite = false;
-        foreach (var c in o.node.Components)
+        var components = o.node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             if (renderer == null && c is Renderer r) renderer = r;
             if (filter == null && c is MeshFilter f) filter = f;

@@ -17,7 +17,7 @@ public sealed unsafe partial class RaylibRenderer
     private const int InstanceFloats = 20, InstanceBytes = InstanceFloats * sizeof(float);
     private const int GlFloat = 0x1406;
 
-    private GpuProgram _litInstanced, _unlitInstanced;
+    private GpuProgram _litInstanced, _unlitInstanced, _silhouetteInstanced;
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private float[] _instanceData = new float[InstanceFloats * 256];
@@ -33,14 +33,16 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Instanced draws of the frame so far, each of two or more copies.</summary>
     public int InstancedDrawCount { get; private set; }
 
-    private readonly record struct InstanceKey(uint Vao, GpuProgram Program, uint Texture, NVec4 Uv, BlendState Blend, bool Mirrored);
+    /// <summary>What copies drawn together share; silhouettes also their code colour, which is not per copy.</summary>
+    private readonly record struct InstanceKey(uint Vao, GpuProgram Program, uint Texture, NVec4 Uv, BlendState Blend, bool Mirrored, Color Code);
 
     private void CompileInstancedPrograms()
     {
         _litInstanced = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
         _unlitInstanced = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.UnlitFragment);
+        _silhouetteInstanced = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.SilhouetteFragment);
         uint fallback = RL.Rlgl.GetShaderIdDefault();
-        if (_litInstanced.Shader.Id == fallback || _unlitInstanced.Shader.Id == fallback)
+        if (_litInstanced.Shader.Id == fallback || _unlitInstanced.Shader.Id == fallback || _silhouetteInstanced.Shader.Id == fallback)
         {
             _instancingBroken = true;
             Log.Warning("Instanced drawing is unavailable (its programs did not compile); each copy is drawn on its own.");
@@ -56,30 +58,33 @@ public sealed unsafe partial class RaylibRenderer
             var order = _opaque[start].Order;
             int end = start + 1;
             while (end < _opaque.Count && _opaque[end].Order.Queue == order.Queue && _opaque[end].Order.SortingOrder == order.SortingOrder) end++;
-            DrawRun(start, end);
+            DrawRun(_opaque, start, end);
             start = end;
         }
     }
 
-    private void DrawRun(int start, int end)
+    /// <summary>Items start to end of a list, drawn by groups; silhouettes (queued command-buffer draws) too.</summary>
+    private void DrawRun(List<DrawItem> items, int start, int end)
     {
+        bool silhouettes = ReferenceEquals(items, _silhouettes);
         if (end - start < 2 || !InstancingEnabled || _instancingBroken)
         {
-            for (int i = start; i < end; i++) Draw(_opaque[i]);
+            for (int i = start; i < end; i++) DrawOne(items[i], silhouettes);
             return;
         }
         _groupOf.Clear();
         _groupCount = 0;
         for (int i = start; i < end; i++)
         {
-            var item = _opaque[i];
-            var program = ProgramFor(item.Material);
-            if (item.Part.VaoId == 0 || (program != _lit && program != _unlit))
+            var item = items[i];
+            var program = ProgramOf(item, silhouettes);
+            if (item.Part.VaoId == 0 || (program != _lit && program != _unlit && program != _silhouette))
             {
                 NewGroup().Add(i);
                 continue;
             }
-            var key = new InstanceKey(item.Part.VaoId, program, TextureFor(item.Texture).Id, item.UvTransform, item.Blend, item.Mirrored);
+            var key = new InstanceKey(item.Part.VaoId, program, TextureFor(item.Texture).Id, item.UvTransform, item.Blend, item.Mirrored,
+                program == _silhouette ? item.Tint : default);
             if (!_groupOf.TryGetValue(key, out int g))
             {
                 g = _groupCount;
@@ -102,15 +107,15 @@ public sealed unsafe partial class RaylibRenderer
                 var members = _groups[g];
                 if (members.Count < 2) continue;
                 _groupFirst[g] = at;
-                foreach (int i in members) WriteInstance(at++, _opaque[i]);
+                foreach (int i in members) WriteInstance(at++, items[i]);
             }
             fixed (float* data = _instanceData) RL.Rlgl.UpdateVertexBuffer(_instanceBuffer, data, total * InstanceBytes, 0);
         }
         for (int g = 0; g < _groupCount; g++)
         {
             var members = _groups[g];
-            if (members.Count == 1) Draw(_opaque[members[0]]);
-            else DrawInstanced(members, _groupFirst[g]);
+            if (members.Count == 1) DrawOne(items[members[0]], silhouettes);
+            else DrawInstanced(items, members, _groupFirst[g], silhouettes);
         }
     }
 
@@ -148,13 +153,29 @@ public sealed unsafe partial class RaylibRenderer
         d[16] = c.R / 255f; d[17] = c.G / 255f; d[18] = c.B / 255f; d[19] = c.A / 255f;
     }
 
-    private void DrawInstanced(List<int> members, int first)
+    private GpuProgram ProgramOf(in DrawItem item, bool silhouettes) => silhouettes ? _silhouette : ProgramFor(item.Material);
+
+    private void DrawOne(in DrawItem item, bool silhouettes)
     {
-        var item = _opaque[members[0]];
-        var program = ProgramFor(item.Material) == _lit ? _litInstanced : _unlitInstanced;
+        if (silhouettes) DrawSilhouette(item);
+        else Draw(item);
+    }
+
+    private void DrawInstanced(List<DrawItem> items, List<int> members, int first, bool silhouettes)
+    {
+        var item = items[members[0]];
+        var single = ProgramOf(item, silhouettes);
+        var program = single == _lit ? _litInstanced : single == _unlit ? _unlitInstanced : _silhouetteInstanced;
         program.Set("uvTransform", item.UvTransform);
-        program.Set("colDiffuse", NVec4.One);
         program.Set("texture0", 0);
+        if (program == _silhouetteInstanced)
+        {
+            // the code colour for all; the cut-out where the part is textured
+            var code = ToRl(item.Tint);
+            program.Set("colDiffuse", new NVec4(code.R / 255f, code.G / 255f, code.B / 255f, code.A / 255f));
+            program.Set("cutout", item.Texture != null ? 1 : 0);
+        }
+        else program.Set("colDiffuse", NVec4.One);
         if (program == _litInstanced) program.Set("mirrored", item.Mirrored ? 1 : 0);
         ApplyState(item.Blend, item.Mirrored);
         var texture = TextureFor(item.Texture);
@@ -198,6 +219,7 @@ public sealed unsafe partial class RaylibRenderer
         _instanceCapacity = 0;
         _litInstanced?.Dispose();
         _unlitInstanced?.Dispose();
-        _litInstanced = _unlitInstanced = null;
+        _silhouetteInstanced?.Dispose();
+        _litInstanced = _unlitInstanced = _silhouetteInstanced = null;
     }
 }

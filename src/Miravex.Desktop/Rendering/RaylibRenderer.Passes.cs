@@ -53,6 +53,7 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var buffer in cam.commandBuffers)
             foreach (var draw in buffer.Draws)
                 if (DrawRenderer(draw) && tracked) touched = touched.Union(PixelsOf(cam, draw.Renderer.bounds));
+        FlushSilhouettes();
         RestoreDefaultState();
         if (target == null) return;
         if (tracked) _content[target] = touched; else _content.Remove(target);
@@ -93,20 +94,39 @@ public sealed unsafe partial class RaylibRenderer
 
         bool mirrored = FrameConvert.IsMirrored(model);
         var blend = BlendOf(mat);
+        var item = new DrawItem { Part = part, Material = mat, Blend = blend, Model = model, Mirrored = mirrored, Texture = tex, UvTransform = uv, Tint = mat.color };
         if (mat.shader != ShaderNames.OutlineSilhouette)
         {
-            Draw(new DrawItem { Part = part, Material = mat, Blend = blend, Model = model, Mirrored = mirrored, Texture = tex, UvTransform = uv, Tint = mat.color });
+            FlushSilhouettes();
+            Draw(item);
             return true;
         }
-        ref var rm = ref _silhouette.Material;
-        rm.Maps[0].Color = ToRl(mat.color);
-        rm.Maps[0].Texture = TextureFor(tex);
-        _silhouette.Set("uvTransform", uv);
-        _silhouette.Set("cutout", tex != null ? 1 : 0);
-        // the codes are written as they are, over whatever lies behind
-        ApplyState(blend with { Blended = false, Source = BlendFactor.One, Destination = BlendFactor.Zero, DepthWrite = true }, mirrored);
-        RL.Raylib.DrawMesh(part, rm, FrameConvert.ToGl(FrameConvert.ModelToGl(model)));
+        // the codes are written as they are, over whatever lies behind; queued, so that copies go together
+        item.Blend = blend with { Blended = false, Source = BlendFactor.One, Destination = BlendFactor.Zero, DepthWrite = true };
+        _silhouettes.Add(item);
         return true;
+    }
+
+    private readonly List<DrawItem> _silhouettes = new();
+
+    /// <summary>Draws the silhouettes queued so far, copies of one mesh part and code together.</summary>
+    private void FlushSilhouettes()
+    {
+        if (_silhouettes.Count == 0) return;
+        try { DrawRun(_silhouettes, 0, _silhouettes.Count); }
+        finally { _silhouettes.Clear(); }
+    }
+
+    private void DrawSilhouette(in DrawItem item)
+    {
+        ref var rm = ref _silhouette.Material;
+        rm.Maps[0].Color = ToRl(item.Tint);
+        rm.Maps[0].Texture = TextureFor(item.Texture);
+        _silhouette.Set("uvTransform", item.UvTransform);
+        _silhouette.Set("cutout", item.Texture != null ? 1 : 0);
+        ApplyState(item.Blend, item.Mirrored);
+        RL.Raylib.DrawMesh(item.Part, rm, FrameConvert.ToGl(FrameConvert.ModelToGl(item.Model)));
+        DrawCallCount++;
     }
 
     /// <summary>The pixels of the camera's target that a world box can cover (all of them when it reaches behind

@@ -203,8 +203,10 @@ public sealed unsafe partial class RaylibRenderer
                     _drawnRects.TryGetValue(ort, out drawnRects);
                 }
             }
-            RL.Texture2D input = ReferenceEquals(blit.Source, pass.source)
-                ? (picture ??= CopyPicture(gl, drawn, x, y, w, h)).Texture
+            // the outlines of the picture onto itself are blended over it: it need not be copied out to be read
+            bool overlay = composite && inPlace && blit.Pass == 1;
+            RL.Texture2D input = overlay ? default
+                : ReferenceEquals(blit.Source, pass.source) ? (picture ??= CopyPicture(gl, drawn, x, y, w, h)).Texture
                 : TextureFor(blit.Source);
             var program = composite ? _composite : _copy;
             if (composite && blit.Pass == 1) _search = SearchRows(gl, blit, outline ?? _noOutline, drawn, region, drawnRects, w, h);
@@ -213,7 +215,7 @@ public sealed unsafe partial class RaylibRenderer
                 // only the tiles near the silhouettes, when their places are known
                 var areas = drawnRects == null ? null
                     : Tiles(drawnRects, (float)w / outline.width, (float)h / outline.height, (int)MathF.Ceiling(blit.Material.GetFloat("_LineThickness")) + 2, w, h, _viewTiles);
-                DrawBlit(program, blit, input, outline, x, y, w, h, region, areas: areas);
+                DrawBlit(program, blit, input, outline, x, y, w, h, region, areas: areas, overlay: overlay);
                 continue;
             }
             var dest = blit.Destination;
@@ -266,7 +268,8 @@ public sealed unsafe partial class RaylibRenderer
         return target;
     }
 
-    private const int TileSize = 16;
+    private const int TileSize = 8;
+    private const int GlSrcAlpha = 0x0302;
     private readonly List<PixelRect> _viewTiles = new(), _searchTiles = new();
     private bool[] _tileMask = Array.Empty<bool>();
 
@@ -317,7 +320,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>One quad over the viewport (clip space, so no matrices of the camera matter), written as it is.</summary>
     /// <param name="areas">When given, only these parts of the viewport are drawn (one quad each, in one batch).</param>
     private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture outline, int vx, int vy, int vw, int vh, PixelRect? region,
-        int? pass = null, List<PixelRect> areas = null)
+        int? pass = null, List<PixelRect> areas = null, bool overlay = false)
     {
         var mat = blit.Material;
         RL.Rlgl.DrawRenderBatchActive();
@@ -330,7 +333,14 @@ public sealed unsafe partial class RaylibRenderer
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.DisableColorBlend();
+        if (overlay)
+        {
+            // colour by the pass's alpha, the picture's own alpha kept
+            RL.Rlgl.EnableColorBlend();
+            RL.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, 0, GlOne, GlFuncAdd, GlFuncAdd);
+            RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        }
+        else RL.Rlgl.DisableColorBlend();
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
@@ -355,6 +365,7 @@ public sealed unsafe partial class RaylibRenderer
                 program.Set("lineColor2", Vec4(mat.GetColor("_LineColor2")));
                 program.Set("fillColor", Vec4(mat.GetColor("_FillColor")));
                 program.Set("fillAmount", mat.GetFloat("_FillAmount"));
+                program.Set("blendOut", overlay ? 1 : 0);
             }
             else program.Set("tint", Vec4(mat.color));
             RL.Rlgl.SetTexture(input.Id);
@@ -377,6 +388,7 @@ public sealed unsafe partial class RaylibRenderer
             RL.Rlgl.PopMatrix();
             RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
             RL.Rlgl.EnableColorBlend();
+            if (overlay) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
             if (region != null) RL.Rlgl.DisableScissorTest();

@@ -229,7 +229,8 @@ internal static class ShaderSources
     /// code (green). Pass 1 reads that search (the "searchSource") along the column, so each pixel knows its
     /// distance to the nearest silhouette pixel, and lays that one's line colour over the picture, the
     /// outermost half pixel faded; silhouette pixels take the fill, and partly covered rim pixels of a
-    /// smoothed silhouette are the line's first pixel.
+    /// smoothed silhouette are the line's first pixel. With "blendOut" pass 1 gives the colour to lay over and its
+    /// weight as alpha instead, for blending onto the picture where it lies, which is then not read.
     /// </summary>
     public const string CompositeFragment = """
         #version 330
@@ -246,6 +247,7 @@ internal static class ShaderSources
         uniform vec4 lineColor2;
         uniform vec4 fillColor;
         uniform float fillAmount;
+        uniform int blendOut;
         out vec4 finalColor;
 
         bool inside(vec2 uv) { return uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0; }
@@ -288,12 +290,19 @@ internal static class ShaderSources
                 finalColor = vec4(float(best) / 255.0, float(near) / 255.0, 0.0, 1.0);
                 return;
             }
-            vec4 src = texture(texture0, uv);
             vec3 own = texture(outlineSource, uv).rgb;
             float cover = max(own.r, max(own.g, own.b));
             if (cover > 0.99)
             {
-                finalColor = vec4(mix(src.rgb, fillColor.rgb, clamp(fillAmount * fillColor.a, 0.0, 1.0)), src.a);
+                float fill = clamp(fillAmount * fillColor.a, 0.0, 1.0);
+                if (blendOut != 0)
+                {
+                    if (fill <= 0.0) discard;
+                    finalColor = vec4(fillColor.rgb, fill);
+                    return;
+                }
+                vec4 kept = texture(texture0, uv);
+                finalColor = vec4(mix(kept.rgb, fillColor.rgb, fill), kept.a);
                 return;
             }
             float best = float(reach) + 1.0;
@@ -311,10 +320,17 @@ internal static class ShaderSources
                 float d = max(length(vec2(floor(found.x + 0.5), float(dy))) - 0.5, 0.5);
                 if (d < best) { best = d; near = c; }
             }
-            if (near == 0) { finalColor = src; return; }
             vec4 line = near == 1 ? lineColor0 : (near == 2 ? lineColor1 : lineColor2);
-            float weight = clamp(thickness + 0.5 - best, 0.0, 1.0);
-            finalColor = vec4(mix(src.rgb, line.rgb, weight * clamp(intensity, 0.0, 1.0) * line.a), src.a);
+            float weight = near == 0 ? 0.0 : clamp(thickness + 0.5 - best, 0.0, 1.0) * clamp(intensity, 0.0, 1.0) * line.a;
+            // laid over the picture by blending, which keeps its alpha: nothing to read of it
+            if (blendOut != 0)
+            {
+                if (weight <= 0.0) discard;
+                finalColor = vec4(line.rgb, weight);
+                return;
+            }
+            vec4 src = texture(texture0, uv);
+            finalColor = vec4(mix(src.rgb, line.rgb, weight), src.a);
         }
         """;
 }

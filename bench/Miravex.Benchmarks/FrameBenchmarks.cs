@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Miravex.Desktop;
+using Miravex.Desktop.Rendering;
+using Miravex.ExperienceScene;
+using Miravex.Platform.Outlines;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using RL = Raylib_cs;
@@ -7,22 +10,30 @@ using RL = Raylib_cs;
 namespace Miravex.Benchmarks;
 
 /// <summary>
-/// One desktop frame of a scene of N lit cubes (engine frame, render world, sorting, drawing, swap), and the same
-/// frame as the editor has it (transform tool, a selection of N / 10), against a raw raylib loop drawing the same
-/// number of cubes with one shared GPU mesh. Needs a display: run under
-/// xvfb-run -a. Each case runs in its own process, so each opens its own window.
+/// One desktop frame of a scene of N lit cubes (engine frame, render world, sorting, drawing, swap) against a raw
+/// raylib loop drawing the same cubes the same way: one draw per cube with the engine's lit program, its light
+/// uniforms and a 4x multisampled buffer (the baseline). The editor's view of the scene is measured as the
+/// editor builds it: every cube pickable, the outline effect on the camera and the transform tool on it, with
+/// nothing selected and with every tenth cube selected (and so outlined). A second pair compares unlit drawing
+/// without multisampling: raylib's default material against the engine with unlit materials and multisampling
+/// off. Needs a display: run under xvfb-run -a. Each case runs in its own process, so each opens its own window.
 /// </summary>
-[ShortRunJob]
+// software GL under Xvfb shares the machine: a few more iterations than a short run for a steadier mean
+[SimpleJob(warmupCount: 3, iterationCount: 8)]
 public class FrameBenchmarks
 {
+    private const int Width = 540, Height = 960;
+
     [Params(100, 1000, 5000)]
     public int N;
 
     private DesktopHost _host;
+    private RawLoop _raw;
     private RL.Mesh _rawMesh;
-    private RL.Material _rawMaterial;
     private System.Numerics.Matrix4x4[] _rawTransforms;
-    private RL.Camera3D _rawCamera;
+    private RL.Color[] _rawColors;
+
+    private static readonly Color[] Colors = { Color.red, Color.blue, Color.gray };
 
     private static (int x, int z, int side) Grid(int i, int n)
     {
@@ -31,80 +42,110 @@ public class FrameBenchmarks
     }
 
     [GlobalSetup(Target = nameof(EngineFrame))]
-    public void SetupEngine() => Open(editor: false);
+    public void SetupEngine() => Open(editor: false, selected: false, lit: true);
+
+    [GlobalSetup(Target = nameof(EditorFrameNothingSelected))]
+    public void SetupEditorNothingSelected() => Open(editor: true, selected: false, lit: true);
+
+    [GlobalSetup(Target = nameof(EditorFrame))]
+    public void SetupEditor() => Open(editor: true, selected: true, lit: true);
+
+    [GlobalSetup(Target = nameof(EngineUnlitFrame))]
+    public void SetupEngineUnlit() => Open(editor: false, selected: false, lit: false);
 
     /// <summary>
-    /// The editor's view of the same cubes: each pickable (collider, per-object component, marquee marker), every
-    /// tenth selected and outlined, the transform tool on the camera with the pointer resting on its X handle.
+    /// The cubes in three materials under a sun. The editor's view as it builds it: each cube pickable (collider,
+    /// per-object component, marquee marker), the outline effect and its driver on the camera, the transform tool
+    /// with every tenth cube selected or none, the pointer resting on its X handle or in the middle of the view.
     /// </summary>
-    [GlobalSetup(Target = nameof(EditorFrame))]
-    public void SetupEditor() => Open(editor: true);
-
-    private void Open(bool editor)
+    private void Open(bool editor, bool selected, bool lit)
     {
-        _host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, TargetFps = 0, Resizable = false });
+        _host = new DesktopHost(new DesktopOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, Multisampling = lit ? 4 : 0 });
         if (!_host.Open()) throw new InvalidOperationException("No window: run the frame benchmarks under xvfb-run -a.");
         _host.Engine.Scenes.Register(0, "Bench", _ => { });
         _host.Engine.Scenes.LoadNow(0);
-        var materials = new[] { new Material("Lit") { color = Color.red }, new Material("Lit") { color = Color.blue }, new Material("Lit") { color = Color.gray } };
+        var materials = Colors.Select(c => new Material(lit ? ShaderNames.Lit : ShaderNames.Unlit) { color = c }).ToArray();
         new Node("Sun").AddComponent<Light>().transform.rotation = Quaternion.Euler(50, -30, 0);
         var (cam, cubes) = GizmoScene.Build(N, CubeMesh(), materials, pickable: editor);
         _host.Step();
         if (!editor) return;
+        cam.node.AddComponent<OutlineEffect>();
+        cam.node.AddComponent<OutlineEffectUtility>();
         var tool = cam.node.AddComponent<Miravex.Editor.TransformGizmo>();
-        tool.AddTarget(cubes.Where((_, i) => i % 10 == 0).Select(c => c.transform).ToList());
+        if (selected) tool.AddTarget(cubes.Where((_, i) => i % 10 == 0).Select(c => c.transform).ToList());
         _host.Step(); _host.Step();
-        var x = tool.handleLines.x;
-        var onHandle = cam.WorldToScreenPoint(x[0] + (x[1] - x[0]) * 0.6f);
-        RL.Raylib.SetMousePosition((int)onHandle.x, 960 - (int)onHandle.y);
+        if (selected)
+        {
+            var x = tool.handleLines.x;
+            var onHandle = cam.WorldToScreenPoint(x[0] + (x[1] - x[0]) * 0.6f);
+            RL.Raylib.SetMousePosition((int)onHandle.x, Height - (int)onHandle.y);
+        }
+        else RL.Raylib.SetMousePosition(Width / 2, Height / 2);
         _host.Step(); _host.Step();
+        int outlined = OutlineSet(cam);
+        if (selected != (outlined > 0)) throw new InvalidOperationException($"{outlined} outlines with {(selected ? "" : "no ")}selection");
+        Console.WriteLine($"// {outlined} outlined of {N}");
     }
 
+    private static int OutlineSet(Camera cam) => cam.GetComponent<OutlineEffect>().outlines.Count;
+
     [GlobalSetup(Target = nameof(RawRaylibFrame))]
-    public void SetupRaw()
+    public void SetupRaw() => OpenRaw(lit: true);
+
+    [GlobalSetup(Target = nameof(RawRaylibUnlitFrame))]
+    public void SetupRawUnlit() => OpenRaw(lit: false);
+
+    private void OpenRaw(bool lit)
     {
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(540, 960, "Raw");
-        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run the frame benchmarks under xvfb-run -a.");
-        RL.Raylib.SetTargetFPS(0);
-        _rawMesh = RL.Raylib.GenMeshCube(0.8f, 0.8f, 0.8f);
-        _rawMaterial = RL.Raylib.LoadMaterialDefault();
         var (_, _, side) = Grid(0, N);
+        _raw = new RawLoop(lit, Width, Height);
+        _raw.Open(new RL.Camera3D(new System.Numerics.Vector3(side * 0.5f, side * 0.8f, side * 0.4f),
+            new System.Numerics.Vector3(side * 0.5f, 0, -side * 0.5f), new System.Numerics.Vector3(0, 1, 0), 60f, RL.CameraProjection.Perspective));
+        _rawMesh = RaylibRenderer.BuildParts(CubeMesh())[0];
         _rawTransforms = new System.Numerics.Matrix4x4[N];
+        _rawColors = new RL.Color[N];
         for (int i = 0; i < N; i++)
         {
             var (x, z, _) = Grid(i, N);
-            _rawTransforms[i] = System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateTranslation(x, 0.5f, -z));
+            var model = Matrix4x4.TRS(new Vector3(x, 0.5f, z), Quaternion.identity, Vector3.one * 0.8f);
+            _rawTransforms[i] = FrameConvert.ToGl(FrameConvert.ModelToGl(model));
+            _rawColors[i] = RaylibRenderer.ToRl(Colors[i % Colors.Length]);
         }
-        _rawCamera = new RL.Camera3D(new System.Numerics.Vector3(side * 0.5f, side * 0.8f, side * 0.4f),
-            new System.Numerics.Vector3(side * 0.5f, 0, -side * 0.5f), new System.Numerics.Vector3(0, 1, 0), 60f, RL.CameraProjection.Perspective);
     }
 
+    /// <summary>One draw per cube with the engine's lit program into a 4x multisampled buffer.</summary>
     [Benchmark(Baseline = true)]
-    public void RawRaylibFrame()
+    public void RawRaylibFrame() => _raw.Frame(DrawRaw);
+
+    /// <summary>One draw per cube with raylib's unlit default material, no multisampling.</summary>
+    [Benchmark]
+    public void RawRaylibUnlitFrame() => _raw.Frame(DrawRaw);
+
+    private void DrawRaw(RawLoop raw)
     {
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.DarkGray);
-        RL.Raylib.BeginMode3D(_rawCamera);
-        for (int i = 0; i < _rawTransforms.Length; i++) RL.Raylib.DrawMesh(_rawMesh, _rawMaterial, _rawTransforms[i]);
-        RL.Raylib.EndMode3D();
-        RL.Raylib.EndDrawing();
+        for (int i = 0; i < _rawTransforms.Length; i++) raw.Draw(_rawMesh, _rawColors[i], _rawTransforms[i]);
     }
 
     [Benchmark]
     public void EngineFrame() => _host.Step();
 
     [Benchmark]
+    public void EditorFrameNothingSelected() => _host.Step();
+
+    [Benchmark]
     public void EditorFrame() => _host.Step();
 
-    [GlobalCleanup(Targets = new[] { nameof(EngineFrame), nameof(EditorFrame) })]
+    [Benchmark]
+    public void EngineUnlitFrame() => _host.Step();
+
+    [GlobalCleanup(Targets = new[] { nameof(EngineFrame), nameof(EditorFrame), nameof(EditorFrameNothingSelected), nameof(EngineUnlitFrame) })]
     public void CleanupEngine() => _host?.Dispose();
 
-    [GlobalCleanup(Target = nameof(RawRaylibFrame))]
+    [GlobalCleanup(Targets = new[] { nameof(RawRaylibFrame), nameof(RawRaylibUnlitFrame) })]
     public void CleanupRaw()
     {
         RL.Raylib.UnloadMesh(_rawMesh);
-        RL.Raylib.CloseWindow();
+        _raw.Dispose();
     }
 
     /// <summary>Unit cube, clockwise front faces, 24 vertices.</summary>

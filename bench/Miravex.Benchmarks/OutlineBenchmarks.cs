@@ -9,8 +9,9 @@ namespace Miravex.Benchmarks;
 /// <summary>
 /// The outline work of one view's frame with N outlined parts, a quarter of them textured with N / 8 different
 /// textures (so the material cache holds up to N / 4 copies), headless: the utility's recording of the
-/// silhouettes against a bare loop that records one draw per part with one material. The ratio staying flat
-/// as N grows shows the per-frame cost is linear in the outlined parts.
+/// silhouettes against a bare loop that records one draw per part with one material and reads nothing of the
+/// parts. The recording is linear when its time per part (mean / N) stays flat as N grows; the ratio to the
+/// bare loop, whose own time per part falls as its fixed cost spreads, need not.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]

@@ -7,6 +7,7 @@ using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Ids;
+using Miravex.Platform.Outlines;
 using Miravex.Platform.Rendering;
 using RL = Raylib_cs;
 
@@ -14,54 +15,73 @@ namespace Miravex.Benchmarks;
 
 /// <summary>
 /// One desktop frame of an experience of N objects assembled by the standalone player and shown on its slide
-/// (built-in shapes in their colours, 3D text, surface planes),
-/// against a raw raylib loop drawing the same meshes with the same transforms and colours, each uploaded once.
-/// The baseline's scene is assembled the same way on a headless engine, then only its meshes are kept. Needs a
+/// (built-in shapes in their colours, 3D text, surface planes), and the same slide in an editor's view (the
+/// outline effect and the transform tool on the camera, nothing selected or every tenth object selected),
+/// against a raw raylib loop drawing the same meshes with the same transforms and colours, each uploaded once,
+/// one draw per mesh part, with the engine's lit program and light uniforms into a 4x multisampled buffer. The
+/// baseline's scene is assembled the same way on a headless engine, then only its meshes are kept. Needs a
 /// display: run under xvfb-run -a. Each case runs in its own process, so each opens its own window.
 /// </summary>
 // software GL under Xvfb shares the machine: more iterations than a short run for a steady mean
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
 public class PlayerFrameBenchmarks
 {
+    private const int Width = 540, Height = 960;
+
     [Params(1000)]
     public int N;
 
     private DesktopHost _host;
-    private RL.Camera3D _rawCamera;
-    private RL.Material _rawMaterial;
+    private RawLoop _raw;
     private readonly List<(RL.Mesh[] parts, System.Numerics.Matrix4x4 transform, RL.Color color)> _rawDraws = new();
     private readonly List<RL.Mesh[]> _rawMeshes = new();
 
     [GlobalSetup(Target = nameof(PlayerFrame))]
-    public void SetupPlayer()
+    public void SetupPlayer() => Open(editor: false, selected: false);
+
+    [GlobalSetup(Target = nameof(EditorFrameNothingSelected))]
+    public void SetupEditorNothingSelected() => Open(editor: true, selected: false);
+
+    [GlobalSetup(Target = nameof(EditorFrame))]
+    public void SetupEditor() => Open(editor: true, selected: true);
+
+    private void Open(bool editor, bool selected)
     {
-        _host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, TargetFps = 0, Resizable = false });
+        _host = new DesktopHost(new DesktopOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false });
         if (!_host.Open()) throw new InvalidOperationException("No window: run the frame benchmarks under xvfb-run -a.");
         _host.Engine.Scenes.Register(0, "Bench", _ => { });
         _host.Engine.Scenes.LoadNow(0);
-        var drawn = PlayerBenchScene.Build(N, () => _host.Step());
-        Console.WriteLine($"// {N} objects, {drawn.Count} mesh renderers drawn");
+        var drawn = PlayerBenchScene.Build(N, () => _host.Step(), out var objects);
+        if (editor)
+        {
+            var cam = Camera.main;
+            cam.node.AddComponent<OutlineEffect>();
+            cam.node.AddComponent<OutlineEffectUtility>();
+            var tool = cam.node.AddComponent<Miravex.Editor.TransformGizmo>();
+            if (selected) tool.AddTarget(objects.Where((_, i) => i % 10 == 0).Select(o => o.transform).ToList());
+            RL.Raylib.SetMousePosition(Width / 2, Height / 2);
+            _host.Step(); _host.Step();
+            Console.WriteLine($"// {cam.GetComponent<OutlineEffect>().outlines.Count} outlined renderers");
+        }
         _host.Step();
+        Console.WriteLine($"// {N} objects, {drawn.Count} mesh renderers drawn, {_host.Renderer.DrawCallCount} draw calls " +
+                          $"({_host.Renderer.InstancedDrawCount} instanced)");
     }
 
     [GlobalSetup(Target = nameof(RawRaylibFrame))]
-    public unsafe void SetupRaw()
+    public void SetupRaw()
     {
         List<MeshRenderer> drawn;
-        Transform camera;
+        RL.Camera3D camera;
         using (var headless = new HeadlessHost())
         {
-            drawn = PlayerBenchScene.Build(N, () => headless.Step());
-            camera = Camera.main.transform;
-            var position = camera.position;
-            var target = position + camera.forward;
-            _rawCamera = new RL.Camera3D(FrameConvert.PointToGl(position), FrameConvert.PointToGl(target), new System.Numerics.Vector3(0, 1, 0),
+            drawn = PlayerBenchScene.Build(N, () => headless.Step(), out _);
+            var eye = Camera.main.transform;
+            var position = eye.position;
+            camera = new RL.Camera3D(FrameConvert.PointToGl(position), FrameConvert.PointToGl(position + eye.forward), new System.Numerics.Vector3(0, 1, 0),
                 Camera.main.fieldOfView, RL.CameraProjection.Perspective);
-            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-            RL.Raylib.InitWindow(540, 960, "Raw");
-            if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run the frame benchmarks under xvfb-run -a.");
-            RL.Raylib.SetTargetFPS(0);
-            _rawMaterial = RL.Raylib.LoadMaterialDefault();
+            _raw = new RawLoop(lit: true, Width, Height);
+            _raw.Open(camera);
             var uploaded = new Dictionary<Mesh, RL.Mesh[]>();
             foreach (var r in drawn)
             {
@@ -72,32 +92,30 @@ public class PlayerFrameBenchmarks
                     uploaded[mesh] = parts;
                     _rawMeshes.Add(parts);
                 }
-                Color32 c = r.sharedMaterial.color;
-                _rawDraws.Add((parts, FrameConvert.ToGl(FrameConvert.ModelToGl(r.transform.localToWorldMatrix)), new RL.Color(c.r, c.g, c.b, c.a)));
+                _rawDraws.Add((parts, FrameConvert.ToGl(FrameConvert.ModelToGl(r.transform.localToWorldMatrix)), RaylibRenderer.ToRl(r.sharedMaterial.color)));
             }
         }
-        Console.WriteLine($"// {N} objects, {_rawDraws.Count} meshes drawn, {_rawMeshes.Count} uploaded");
+        Console.WriteLine($"// {N} objects, {_rawDraws.Count} meshes drawn, {_rawDraws.Sum(d => d.parts.Length)} draw calls, {_rawMeshes.Count} uploaded");
     }
 
+    /// <summary>One draw per mesh part, lit, multisampled.</summary>
     [Benchmark(Baseline = true)]
-    public unsafe void RawRaylibFrame()
+    public void RawRaylibFrame() => _raw.Frame(raw =>
     {
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.DarkGray);
-        RL.Raylib.BeginMode3D(_rawCamera);
         foreach (var (parts, transform, color) in _rawDraws)
-        {
-            _rawMaterial.Maps[0].Color = color;
-            foreach (var part in parts) RL.Raylib.DrawMesh(part, _rawMaterial, transform);
-        }
-        RL.Raylib.EndMode3D();
-        RL.Raylib.EndDrawing();
-    }
+            foreach (var part in parts) raw.Draw(part, color, transform);
+    });
 
     [Benchmark]
     public void PlayerFrame() => _host.Step();
 
-    [GlobalCleanup(Target = nameof(PlayerFrame))]
+    [Benchmark]
+    public void EditorFrameNothingSelected() => _host.Step();
+
+    [Benchmark]
+    public void EditorFrame() => _host.Step();
+
+    [GlobalCleanup(Targets = new[] { nameof(PlayerFrame), nameof(EditorFrame), nameof(EditorFrameNothingSelected) })]
     public void CleanupPlayer() => _host?.Dispose();
 
     [GlobalCleanup(Target = nameof(RawRaylibFrame))]
@@ -105,7 +123,7 @@ public class PlayerFrameBenchmarks
     {
         foreach (var parts in _rawMeshes)
             foreach (var p in parts) RL.Raylib.UnloadMesh(p);
-        RL.Raylib.CloseWindow();
+        _raw.Dispose();
     }
 }
 
@@ -116,7 +134,7 @@ public class PlayerFrameBenchmarks
 /// </summary>
 internal static class PlayerBenchScene
 {
-    public static List<MeshRenderer> Build(int objects, Action step)
+    public static List<MeshRenderer> Build(int objects, Action step, out List<Node> slideObjects)
     {
         var document = Document(objects, out float side);
         var cam = new Node("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -145,6 +163,7 @@ internal static class PlayerBenchScene
         for (int i = 0; i < 3; i++) step();
         var drawn = slide.Objects.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()).Where(r => r.enabled && r.GetComponent<MeshFilter>()?.sharedMesh != null).ToList();
         if (slide.Objects.Count != objects) throw new InvalidOperationException($"{slide.Objects.Count} of {objects} objects on the slide");
+        slideObjects = slide.Objects.ToList();
         return drawn;
     }
 

@@ -119,6 +119,20 @@ public sealed class DesktopHost : IDisposable
         _screenSaver.Tick(Engine.App.KeepScreenAwake, dt);
         PublishClipboard();
         FramesRun++;
+        if (FramesRun == 1) LogFirstFrame();
+    }
+
+    /// <summary>How long the window took to show something: the start-up time a user waits through.</summary>
+    private static void LogFirstFrame()
+    {
+        try
+        {
+#pragma warning disable RS0030 // the process's start is on the wall clock, so the time since it is too
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+#pragma warning restore RS0030
+            Log.Info($"First frame shown {since.TotalMilliseconds:0} ms after the process started.");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
     /// <summary>Runs until the window closes, the application quits, or maxFrames frames ran (0 = no limit).</summary>

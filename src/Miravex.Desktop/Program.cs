@@ -129,17 +129,18 @@ public static class Program
         if (screen != null) ShowAlone(host.Engine, screen);
         else
         {
-            try { Services.EmbeddedServices.Start(host.Engine.App.PersistentDataPath); }
-            catch (Exception ex)
-            {
-                // the application still starts; every backend request will then report that it cannot connect
-                Log.Failure("Program.StartServices", ex);
-            }
-            AppComposition.Register(host.Engine);
+            // the services start beside the splash; the scenes after it wait for them. A failure to start is
+            // logged and the application still runs: every backend request then reports that it cannot connect
+            Services.EmbeddedServices.StartInBackground(host.Engine.App.PersistentDataPath);
+            AppComposition.Register(host.Engine, Services.EmbeddedServices.WaitUntilStarted);
             // the simulated phone asks for the camera the first time the AR view opens, as a phone does, and
             // the answer holds at later starts
             Miravex.Editor.CameraPermissionMemory.Attach(ARDevice.Of(host.Engine));
-            if (a.Play != null) StartPlayer(host, a.Play);
+            if (a.Play != null)
+            {
+                Services.EmbeddedServices.WaitUntilStarted();
+                StartPlayer(host, a.Play);
+            }
             else host.Engine.Scenes.LoadNow(0);
         }
 

@@ -56,6 +56,36 @@ public class EmbeddedServicesTests : IDisposable
         Assert.Null(EmbeddedServices.Running);
     }
 
+    [Fact]
+    public void A_start_beside_the_splash_changes_no_setting_until_it_is_waited_for_on_the_main_thread()
+    {
+        Miravex.Services.ServicesHost running = null;
+        string before = BackendSettings.ServerBaseUrl, during = null;
+        Exception error = null;
+        var main = new Thread(() =>
+        {
+            try
+            {
+                SynchronizationContext.SetSynchronizationContext(_host.Engine.Context);
+                EmbeddedServices.StartInBackground(_dir);
+                // the worker only starts the services; the settings the frames read are written here, when waited for
+                during = BackendSettings.ServerBaseUrl;
+                EmbeddedServices.WaitUntilStarted();
+                running = EmbeddedServices.Running;
+                EmbeddedServices.WaitUntilStarted(); // a second wait returns at once
+                EmbeddedServices.Stop();
+            }
+            catch (Exception e) { error = e; }
+        });
+        main.Start();
+        Assert.True(main.Join(TimeSpan.FromSeconds(60)), "starting or stopping the services hung");
+        Assert.Null(error);
+        Assert.Equal(before, during);
+        Assert.NotNull(running);
+        Assert.Equal(running.BackendBaseUrl.ToString(), BackendSettings.ServerBaseUrl);
+        Assert.Null(EmbeddedServices.Running);
+    }
+
     /// <summary>
     /// The desktop's own key names other hosts; the developer screen's key (other letter case) counts when the
     /// desktop's is empty, unless it holds the default address that screen writes by itself.

@@ -38,7 +38,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         if (location >= 0) RL.Raylib.SetShaderValueTexture(Shader, location, texture);
     }
 
-    private int Location(string name)
+    public int Location(string name)
     {
         if (!_uniforms.TryGetValue(name, out var u))
             _uniforms[name] = u = new Uniform { Location = RL.Raylib.GetShaderLocation(Shader, name) };

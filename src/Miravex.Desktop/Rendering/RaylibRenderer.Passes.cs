@@ -14,9 +14,14 @@ public sealed unsafe partial class RaylibRenderer
     private readonly ImmediateGeometry _immediate = new();
     // The pixels of a target that its last drawing touched; a target missing here may hold anything anywhere.
     private readonly Dictionary<RenderTexture, PixelRect> _content = new(ReferenceEqualityComparer.Instance);
+    // and the rectangle of each of those drawings, where they are kept apart
+    private readonly Dictionary<RenderTexture, List<PixelRect>> _drawnRects = new(ReferenceEqualityComparer.Instance);
     // Copies of camera pictures for blits that read them, one per size.
     private readonly Dictionary<(int, int), RL.RenderTexture2D> _pictureCopies = new();
     private bool _blitsMissing;
+    // the row searches of composites, one per silhouette buffer size, and the one the next composite reads
+    private readonly Dictionary<(int, int), RL.RenderTexture2D> _searchTargets = new();
+    private RL.RenderTexture2D _search;
     // what a composite reads when its material names no silhouette buffer
     private readonly Texture2D _noOutline = Texture2D.Solid(Color.clear, 1);
 
@@ -47,12 +52,29 @@ public sealed unsafe partial class RaylibRenderer
         var target = cam.targetTexture;
         bool tracked = target != null && cam.cullingMask == 0 && cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         var touched = PixelRect.Empty;
+        List<PixelRect>? rects = null;
+        if (tracked)
+        {
+            if (!_drawnRects.TryGetValue(target!, out rects)) _drawnRects[target!] = rects = new List<PixelRect>();
+            rects.Clear();
+        }
         foreach (var buffer in cam.commandBuffers)
             foreach (var draw in buffer.Draws)
-                if (DrawRenderer(draw) && tracked) touched = touched.Union(PixelsOf(cam, draw.Renderer.bounds));
+            {
+                if (!DrawRenderer(draw) || !tracked) continue;
+                var rect = PixelsOf(cam, draw.Renderer.bounds);
+                touched = touched.Union(rect);
+                rects!.Add(rect);
+            }
+        FlushSilhouettes();
         RestoreDefaultState();
         if (target == null) return;
-        if (tracked) _content[target] = touched; else _content.Remove(target);
+        if (tracked) _content[target] = touched;
+        else
+        {
+            _content.Remove(target);
+            _drawnRects.Remove(target);
+        }
     }
 
     private bool DrawRenderer(in RendererDraw d)
@@ -90,20 +112,39 @@ public sealed unsafe partial class RaylibRenderer
 
         bool mirrored = FrameConvert.IsMirrored(model);
         var blend = BlendOf(mat);
+        var item = new DrawItem { Part = part, Material = mat, Blend = blend, Model = model, Mirrored = mirrored, Texture = tex, UvTransform = uv, Tint = mat.color };
         if (mat.shader != ShaderNames.OutlineSilhouette)
         {
-            Draw(new DrawItem { Part = part, Material = mat, Blend = blend, Model = model, Mirrored = mirrored, Texture = tex, UvTransform = uv, Tint = mat.color });
+            FlushSilhouettes();
+            Draw(item);
             return true;
         }
-        ref var rm = ref _silhouette.Material;
-        rm.Maps[0].Color = ToRl(mat.color);
-        rm.Maps[0].Texture = TextureFor(tex);
-        _silhouette.Set("uvTransform", uv);
-        _silhouette.Set("cutout", tex != null ? 1 : 0);
-        // the codes are written as they are, over whatever lies behind
-        ApplyState(blend with { Blended = false, Source = BlendFactor.One, Destination = BlendFactor.Zero, DepthWrite = true }, mirrored);
-        RL.Raylib.DrawMesh(part, rm, FrameConvert.ToGl(FrameConvert.ModelToGl(model)));
+        // the codes are written as they are, over whatever lies behind; queued, so that copies go together
+        item.Blend = blend with { Blended = false, Source = BlendFactor.One, Destination = BlendFactor.Zero, DepthWrite = true };
+        _silhouettes.Add(item);
         return true;
+    }
+
+    private readonly List<DrawItem> _silhouettes = new();
+
+    /// <summary>Draws the silhouettes queued so far, copies of one mesh part and code together.</summary>
+    private void FlushSilhouettes()
+    {
+        if (_silhouettes.Count == 0) return;
+        try { DrawRun(_silhouettes, 0, _silhouettes.Count); }
+        finally { _silhouettes.Clear(); }
+    }
+
+    private void DrawSilhouette(in DrawItem item)
+    {
+        ref var rm = ref _silhouette.Material;
+        rm.Maps[0].Color = ToRl(item.Tint);
+        rm.Maps[0].Texture = TextureFor(item.Texture);
+        _silhouette.Set("uvTransform", item.UvTransform);
+        _silhouette.Set("cutout", item.Texture != null ? 1 : 0);
+        ApplyState(item.Blend, item.Mirrored);
+        RL.Raylib.DrawMesh(item.Part, rm, FrameConvert.ToGl(FrameConvert.ModelToGl(item.Model)));
+        DrawCallCount++;
     }
 
     /// <summary>The pixels of the camera's target that a world box can cover (all of them when it reaches behind
@@ -149,6 +190,7 @@ public sealed unsafe partial class RaylibRenderer
             var outline = composite ? blit.Material.GetTexture(OutlineEffect.OutlineSourceProperty) : null;
             bool inPlace = blit.Destination == null && ReferenceEquals(blit.Source, pass.source);
             PixelRect? region = null;
+            List<PixelRect>? drawnRects = null;
             if (composite && inPlace)
             {
                 // nothing drawn into the buffer yet: nothing to outline
@@ -158,15 +200,22 @@ public sealed unsafe partial class RaylibRenderer
                     if (known.IsEmpty) continue;
                     int reach = (int)MathF.Ceiling(blit.Material.GetFloat("_LineThickness")) + 2;
                     region = known.Scaled((float)w / ort.width, (float)h / ort.height).Grown(reach, w, h);
+                    _drawnRects.TryGetValue(ort, out drawnRects);
                 }
             }
-            RL.Texture2D input = ReferenceEquals(blit.Source, pass.source)
-                ? (picture ??= CopyPicture(gl, drawn, x, y, w, h)).Texture
+            // the outlines of the picture onto itself are blended over it: it need not be copied out to be read
+            bool overlay = composite && inPlace && blit.Pass == 1;
+            RL.Texture2D input = overlay ? default
+                : ReferenceEquals(blit.Source, pass.source) ? (picture ??= CopyPicture(gl, drawn, x, y, w, h)).Texture
                 : TextureFor(blit.Source);
             var program = composite ? _composite : _copy;
+            if (composite && blit.Pass == 1) _search = SearchRows(gl, blit, outline ?? _noOutline, drawn, region, drawnRects, w, h);
             if (blit.Destination == null)
             {
-                DrawBlit(program, blit, input, outline, x, y, w, h, region);
+                // only the tiles near the silhouettes, when their places are known
+                var areas = drawnRects == null ? null
+                    : Tiles(drawnRects, (float)w / outline!.width, (float)h / outline.height, (int)MathF.Ceiling(blit.Material.GetFloat("_LineThickness")) + 2, w, h, _viewTiles);
+                DrawBlit(program, blit, input, outline, x, y, w, h, region, areas: areas, overlay: overlay);
                 continue;
             }
             var dest = blit.Destination;
@@ -174,11 +223,84 @@ public sealed unsafe partial class RaylibRenderer
             gl.Bind(target.Id);
             DrawBlit(program, blit, input, outline, 0, 0, dest.width, dest.height, null);
             gl.Bind(drawn);
-            if (composite && blit.Pass == 0 && outline is RenderTexture src && _content.TryGetValue(src, out var c)) _content[dest] = c;
-            else _content.Remove(dest);
+            if (composite && blit.Pass == 0 && outline is RenderTexture src && _content.TryGetValue(src, out var c))
+            {
+                _content[dest] = c;
+                if (!_drawnRects.TryGetValue(dest, out var copied)) _drawnRects[dest] = copied = new List<PixelRect>();
+                copied.Clear();
+                if (_drawnRects.TryGetValue(src, out var from)) copied.AddRange(from);
+                else _drawnRects.Remove(dest);
+            }
+            else
+            {
+                _content.Remove(dest);
+                _drawnRects.Remove(dest);
+            }
             dest.MarkDrawn(previous => ReadBack(dest, previous));
         }
         RL.Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    /// <summary>
+    /// The first half of the composite's search: for each pixel of the silhouette buffer, the nearest silhouette
+    /// pixel along its row, into a target of the buffer's size. Where the composite touches only a region, the
+    /// rows are searched over it and as far again as the composite looks up and down.
+    /// </summary>
+    private RL.RenderTexture2D SearchRows(GlApi gl, in BlitCommand blit, Texture outline, uint drawn, PixelRect? region, List<PixelRect>? drawnRects,
+        int viewW, int viewH)
+    {
+        int ow = Math.Max(1, outline.width), oh = Math.Max(1, outline.height);
+        if (!_searchTargets.TryGetValue((ow, oh), out var target))
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            target = RL.Raylib.LoadRenderTexture(ow, oh);
+            _searchTargets[(ow, oh)] = target;
+        }
+        PixelRect? rows = null;
+        List<PixelRect>? areas = null;
+        int reach = (int)MathF.Ceiling(blit.Material.GetFloat("_LineThickness", 3f) + 1f);
+        if (region is { } r) rows = r.Scaled((float)ow / viewW, (float)oh / viewH).Grown(reach + 1, ow, oh);
+        // the composite looks up and down as far again
+        if (drawnRects != null) areas = Tiles(drawnRects, 1f, 1f, 2 * reach + 3, ow, oh, _searchTiles);
+        gl.Bind(target.Id);
+        DrawBlit(_composite, blit, default, outline, 0, 0, ow, oh, rows, pass: 2, areas: areas);
+        gl.Bind(drawn);
+        return target;
+    }
+
+    private const int TileSize = 8;
+    private const int GlSrcAlpha = 0x0302;
+    private readonly List<PixelRect> _viewTiles = new(), _searchTiles = new();
+    private bool[] _tileMask = Array.Empty<bool>();
+
+    /// <summary>
+    /// The tiles of a w by h viewport that the rectangles (scaled, then grown by <paramref name="grow"/>) touch,
+    /// as one strip per run of touched tiles in a tile row: a spread selection's passes shade the pixels near
+    /// its objects rather than the box around them all.
+    /// </summary>
+    private List<PixelRect> Tiles(List<PixelRect> rects, float sx, float sy, int grow, int w, int h, List<PixelRect> into)
+    {
+        into.Clear();
+        int tx = (w + TileSize - 1) / TileSize, ty = (h + TileSize - 1) / TileSize;
+        if (_tileMask.Length < tx * ty) _tileMask = new bool[tx * ty];
+        Array.Clear(_tileMask, 0, tx * ty);
+        foreach (var raw in rects)
+        {
+            var r = raw.Scaled(sx, sy).Grown(grow, w, h);
+            if (r.IsEmpty) continue;
+            int x0 = r.X0 / TileSize, x1 = (r.X1 - 1) / TileSize, y0 = r.Y0 / TileSize, y1 = (r.Y1 - 1) / TileSize;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) _tileMask[y * tx + x] = true;
+        }
+        for (int y = 0; y < ty; y++)
+            for (int x = 0; x < tx; x++)
+            {
+                if (!_tileMask[y * tx + x]) continue;
+                int start = x;
+                while (x + 1 < tx && _tileMask[y * tx + x + 1]) x++;
+                into.Add(new PixelRect(start * TileSize, y * TileSize, Math.Min(w, (x + 1) * TileSize), Math.Min(h, (y + 1) * TileSize)));
+            }
+        return into;
     }
 
     private RL.RenderTexture2D CopyPicture(GlApi gl, uint from, int x, int y, int w, int h)
@@ -196,7 +318,9 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>One quad over the viewport (clip space, so no matrices of the camera matter), written as it is.</summary>
-    private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture? outline, int vx, int vy, int vw, int vh, PixelRect? region)
+    /// <param name="areas">When given, only these parts of the viewport are drawn (one quad each, in one batch).</param>
+    private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture? outline, int vx, int vy, int vw, int vh, PixelRect? region,
+        int? pass = null, List<PixelRect>? areas = null, bool overlay = false)
     {
         var mat = blit.Material;
         RL.Rlgl.DrawRenderBatchActive();
@@ -209,7 +333,14 @@ public sealed unsafe partial class RaylibRenderer
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.DisableColorBlend();
+        if (overlay)
+        {
+            // colour by the pass's alpha, the picture's own alpha kept
+            RL.Rlgl.EnableColorBlend();
+            RL.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, 0, GlOne, GlFuncAdd, GlFuncAdd);
+            RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        }
+        else RL.Rlgl.DisableColorBlend();
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
@@ -224,7 +355,9 @@ public sealed unsafe partial class RaylibRenderer
                 var o = outline ?? _noOutline;
                 program.SetTexture("outlineSource", TextureFor(o));
                 program.Set("texel", new NVec2(1f / o.width, 1f / o.height));
-                program.Set("pass", blit.Pass);
+                program.Set("pass", pass ?? blit.Pass);
+                // the row search of the frame (sampler 1 is the silhouettes)
+                if ((pass ?? blit.Pass) == 1 && _search.Id != 0) program.SetTexture("searchSource", _search.Texture);
                 program.Set("thickness", mat.GetFloat("_LineThickness", 3f));
                 program.Set("intensity", mat.GetFloat("_LineIntensity", 1f));
                 program.Set("lineColor0", Vec4(mat.GetColor("_LineColor0")));
@@ -232,15 +365,16 @@ public sealed unsafe partial class RaylibRenderer
                 program.Set("lineColor2", Vec4(mat.GetColor("_LineColor2")));
                 program.Set("fillColor", Vec4(mat.GetColor("_FillColor")));
                 program.Set("fillAmount", mat.GetFloat("_FillAmount"));
+                program.Set("blendOut", overlay ? 1 : 0);
             }
             else program.Set("tint", Vec4(mat.color));
             RL.Rlgl.SetTexture(input.Id);
             RL.Rlgl.Begin(RL.DrawMode.Quads);
             RL.Rlgl.Color4ub(255, 255, 255, 255);
-            RL.Rlgl.TexCoord2f(0, 1); RL.Rlgl.Vertex3f(-1, 1, 0);
-            RL.Rlgl.TexCoord2f(0, 0); RL.Rlgl.Vertex3f(-1, -1, 0);
-            RL.Rlgl.TexCoord2f(1, 0); RL.Rlgl.Vertex3f(1, -1, 0);
-            RL.Rlgl.TexCoord2f(1, 1); RL.Rlgl.Vertex3f(1, 1, 0);
+            if (areas == null) Quad(0, 0, 1, 1);
+            else
+                // at most one quad per tile: far fewer than one batch holds, so the samplers bound stay bound
+                foreach (var a in areas) Quad((float)a.X0 / vw, (float)a.Y0 / vh, (float)a.X1 / vw, (float)a.Y1 / vh);
             RL.Rlgl.End();
             RL.Rlgl.DrawRenderBatchActive();
         }
@@ -254,6 +388,7 @@ public sealed unsafe partial class RaylibRenderer
             RL.Rlgl.PopMatrix();
             RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
             RL.Rlgl.EnableColorBlend();
+            if (overlay) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
             if (region != null) RL.Rlgl.DisableScissorTest();
@@ -261,6 +396,16 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private static NVec4 Vec4(Color c) => new(c.r, c.g, c.b, c.a);
+
+    /// <summary>A quad over a part of the viewport given from 0 to 1, the texture read at the same place.</summary>
+    private static void Quad(float u0, float v0, float u1, float v1)
+    {
+        float x0 = u0 * 2 - 1, y0 = v0 * 2 - 1, x1 = u1 * 2 - 1, y1 = v1 * 2 - 1;
+        RL.Rlgl.TexCoord2f(u0, v1); RL.Rlgl.Vertex3f(x0, y1, 0);
+        RL.Rlgl.TexCoord2f(u0, v0); RL.Rlgl.Vertex3f(x0, y0, 0);
+        RL.Rlgl.TexCoord2f(u1, v0); RL.Rlgl.Vertex3f(x1, y0, 0);
+        RL.Rlgl.TexCoord2f(u1, v1); RL.Rlgl.Vertex3f(x1, y1, 0);
+    }
 
     // ---------------------------------------------------------------- post-render lines and faces
 
@@ -329,11 +474,15 @@ public sealed unsafe partial class RaylibRenderer
         if (!_targets.Remove(rt, out var t)) return;
         RL.Raylib.UnloadRenderTexture(t);
         _content.Remove(rt);
+        _drawnRects.Remove(rt);
     }
 
     private void FreePictureCopies()
     {
         foreach (var copy in _pictureCopies.Values) RL.Raylib.UnloadRenderTexture(copy);
         _pictureCopies.Clear();
+        foreach (var search in _searchTargets.Values) RL.Raylib.UnloadRenderTexture(search);
+        _searchTargets.Clear();
+        _search = default;
     }
 }

@@ -102,6 +102,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         _composite = new GpuProgram(ShaderSources.BlitVertex, ShaderSources.CompositeFragment);
         _copy = new GpuProgram(ShaderSources.BlitVertex, ShaderSources.CopyFragment);
         _spriteQuad = new GpuMesh { Parts = BuildParts(UnitQuad()) };
+        CompileInstancedPrograms();
         _ready = true;
     }
 
@@ -124,6 +125,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     public void RenderOffscreen()
     {
         DrawCallCount = 0;
+        InstancedDrawCount = 0;
         EnsureReady();
         FreeReleasedTargets();
         var world = RenderWorld.Of(_engine);
@@ -180,7 +182,8 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         var target = TargetFor(rt);
         RL.Raylib.BeginTextureMode(target);
         // inside another texture's drawing the multisampled buffer holds that picture: this one goes without
-        bool multisampled = _textureDepth == 0 && _textureSamples.Begin(rt.width, rt.height);
+        // silhouettes are flat codes that the composite searches: smoothing their edges would only cost time
+        bool multisampled = _textureDepth == 0 && !DrawsOnlySilhouettes(cam) && _textureSamples.Begin(rt.width, rt.height);
         _textureDepth++;
         try { DrawCamera(RenderWorld.Of(_engine), cam, rt.width, rt.height, fullTarget: true); }
         finally
@@ -190,6 +193,19 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
             RL.Raylib.EndTextureMode();
         }
         rt.MarkDrawn(previous => ReadBack(rt, previous));
+    }
+
+    /// <summary>Whether the camera draws nothing of the scene and only outline silhouettes from its buffers.</summary>
+    private static bool DrawsOnlySilhouettes(Camera cam)
+    {
+        if (cam.cullingMask != 0) return false;
+        foreach (var buffer in cam.commandBuffers)
+        {
+            var draws = buffer.Draws;
+            for (int i = 0; i < draws.Count; i++)
+                if (draws[i].Material?.shader != ShaderNames.OutlineSilhouette) return false;
+        }
+        return true;
     }
 
     private RL.RenderTexture2D TargetFor(RenderTexture rt)
@@ -247,7 +263,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         {
             SetLight(world, glCamPos);
             Collect(world, cam, camPos);
-            foreach (var item in _opaque) Draw(item);
+            DrawOpaque();
             RestoreDefaultState();
             DrawLineRenderers(world, cam, glCamPos);
             foreach (var item in _blended) Draw(item);
@@ -328,17 +344,25 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     private void SetLight(RenderWorld world, NVec3 glCamPos)
     {
         var (dir, color) = world.KeyLight();
+        SetLightUniforms(_lit, dir, color, glCamPos);
+        SetLightUniforms(_litInstanced, dir, color, glCamPos);
+        _hologram.Set("viewPos", glCamPos);
+    }
+
+    /// <summary>The lit program's lights for a key light of this direction and colour and the camera at
+    /// <paramref name="glCamPos"/> (the fill opposite the key, a little lower).</summary>
+    internal static void SetLightUniforms(GpuProgram lit, Vector3 dir, Color color, NVec3 glCamPos)
+    {
         var fill = new Vector3(-dir.x, dir.y * 0.5f, -dir.z);
         fill = fill.sqrMagnitude > 1e-12f ? fill.normalized : Vector3.down;
         var key = new NVec3(color.r, color.g, color.b);
-        _lit.Set("lightDir", FrameConvert.PointToGl(dir));
-        _lit.Set("lightColor", key * KeyIntensity);
-        _lit.Set("fillDir", FrameConvert.PointToGl(fill));
-        _lit.Set("fillColor", key * FillTint * FillIntensity);
-        _lit.Set("skyColor", SkyAmbient);
-        _lit.Set("groundColor", GroundAmbient);
-        _lit.Set("viewPos", glCamPos);
-        _hologram.Set("viewPos", glCamPos);
+        lit.Set("lightDir", FrameConvert.PointToGl(dir));
+        lit.Set("lightColor", key * KeyIntensity);
+        lit.Set("fillDir", FrameConvert.PointToGl(fill));
+        lit.Set("fillColor", key * FillTint * FillIntensity);
+        lit.Set("skyColor", SkyAmbient);
+        lit.Set("groundColor", GroundAmbient);
+        lit.Set("viewPos", glCamPos);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -781,6 +805,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         _silhouette.Dispose();
         _composite.Dispose();
         _copy.Dispose();
+        FreeInstancing();
         _windowSamples.Dispose();
         _textureSamples.Dispose();
         _ready = false;

@@ -31,6 +31,42 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The vertex stage of one draw of many copies of a mesh: each copy brings its model matrix and a colour
+    /// (the material's tint) as per-instance attributes, at locations clear of the ones raylib binds; the view
+    /// and projection come as one matrix. What reaches the fragment stage matches <see cref="Vertex"/>'s, the
+    /// tint folded into the vertex colour.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>Where <see cref="InstancedVertex"/> takes its per-instance attributes.</summary>
+    public const uint InstanceTransformLocation = 10, InstanceColorLocation = 14;
+
     /// <summary>The normal of the side being drawn: mirrored models turn GL's idea of the front face around.</summary>
     private const string FacingNormal = """
         uniform int mirrored;
@@ -187,16 +223,21 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Outlines from a silhouette buffer (red, green, blue: line colour 0, 1, 2). Pass 0 copies the buffer with
-    /// a gap where two colours touch. Pass 1 looks along sixteen directions for the nearest silhouette pixel
-    /// within the thickness and lays its line colour over the picture, the outermost half pixel faded; partly
-    /// covered rim pixels of a silhouette are the line's first pixel, wholly covered ones take the fill.
+    /// Outlines from a silhouette buffer (red, green, blue: line colour 0, 1, 2), found by a separable search.
+    /// Pass 0 copies the buffer with a gap where two colours touch. Pass 2 looks along the row, up to the reach
+    /// either side, for the nearest silhouette pixel and writes its distance (red, in pixels; 255 for none) and
+    /// code (green). Pass 1 reads that search (the "searchSource") along the column, so each pixel knows its
+    /// distance to the nearest silhouette pixel, and lays that one's line colour over the picture, the
+    /// outermost half pixel faded; silhouette pixels take the fill, and partly covered rim pixels of a
+    /// smoothed silhouette are the line's first pixel. With "blendOut" pass 1 gives the colour to lay over and its
+    /// weight as alpha instead, for blending onto the picture where it lies, which is then not read.
     /// </summary>
     public const string CompositeFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D outlineSource;
+        uniform sampler2D searchSource;
         uniform vec2 texel;
         uniform int pass;
         uniform float thickness;
@@ -206,11 +247,14 @@ internal static class ShaderSources
         uniform vec4 lineColor2;
         uniform vec4 fillColor;
         uniform float fillAmount;
+        uniform int blendOut;
         out vec4 finalColor;
+
+        bool inside(vec2 uv) { return uv.x >= 0.0 && uv.y >= 0.0 && uv.x <= 1.0 && uv.y <= 1.0; }
 
         int codeAt(vec2 uv)
         {
-            if (uv.x < 0.0 || uv.y < 0.0 || uv.x > 1.0 || uv.y > 1.0) return 0;
+            if (!inside(uv)) return 0;
             vec3 c = texture(outlineSource, uv).rgb;
             float m = max(c.r, max(c.g, c.b));
             if (m < 0.5) return 0;
@@ -220,9 +264,10 @@ internal static class ShaderSources
         void main()
         {
             vec2 uv = fragTexCoord;
-            int code = codeAt(uv);
+            int reach = int(ceil(thickness + 1.0));
             if (pass == 0)
             {
+                int code = codeAt(uv);
                 vec4 here = texture(outlineSource, uv);
                 for (int i = 0; i < 8 && code != 0; i++)
                 {
@@ -233,33 +278,59 @@ internal static class ShaderSources
                 finalColor = here;
                 return;
             }
-            vec4 src = texture(texture0, uv);
+            if (pass == 2)
+            {
+                int best = 255, near = 0;
+                for (int d = 0; d <= reach; d++)
+                {
+                    int c = codeAt(uv + vec2(float(d) * texel.x, 0.0));
+                    if (c == 0) c = codeAt(uv - vec2(float(d) * texel.x, 0.0));
+                    if (c != 0) { best = d; near = c; break; }
+                }
+                finalColor = vec4(float(best) / 255.0, float(near) / 255.0, 0.0, 1.0);
+                return;
+            }
             vec3 own = texture(outlineSource, uv).rgb;
             float cover = max(own.r, max(own.g, own.b));
             if (cover > 0.99)
             {
-                finalColor = vec4(mix(src.rgb, fillColor.rgb, clamp(fillAmount * fillColor.a, 0.0, 1.0)), src.a);
+                float fill = clamp(fillAmount * fillColor.a, 0.0, 1.0);
+                if (blendOut != 0)
+                {
+                    if (fill <= 0.0) discard;
+                    finalColor = vec4(fillColor.rgb, fill);
+                    return;
+                }
+                vec4 kept = texture(texture0, uv);
+                finalColor = vec4(mix(kept.rgb, fillColor.rgb, fill), kept.a);
                 return;
             }
-            float reach = thickness + 1.0;
-            float best = reach + 1.0;
+            float best = float(reach) + 1.0;
             int near = 0;
             // a silhouette's smoothed rim is the line's first pixel
             if (cover > 0.02) { best = 0.0; near = own.r >= cover ? 1 : (own.g >= cover ? 2 : 3); }
-            for (int i = 0; i < 16 && best > 0.0; i++)
+            for (int dy = -reach; dy <= reach && best > 0.0; dy++)
             {
-                float a = 0.39269908 * float(i);
-                vec2 dir = vec2(cos(a), sin(a)) * texel;
-                for (float d = 0.5; d <= reach && d < best; d += 0.5)
-                {
-                    int c = codeAt(uv + dir * d);
-                    if (c != 0) { best = d; near = c; break; }
-                }
+                vec2 at = uv + vec2(0.0, float(dy) * texel.y);
+                if (!inside(at)) continue;
+                vec2 found = texture(searchSource, at).rg * 255.0;
+                int c = int(found.y + 0.5);
+                if (c == 0) continue;
+                // from this pixel's centre to the near edge of the silhouette pixel
+                float d = max(length(vec2(floor(found.x + 0.5), float(dy))) - 0.5, 0.5);
+                if (d < best) { best = d; near = c; }
             }
-            if (near == 0) { finalColor = src; return; }
             vec4 line = near == 1 ? lineColor0 : (near == 2 ? lineColor1 : lineColor2);
-            float weight = clamp(thickness + 0.5 - best, 0.0, 1.0);
-            finalColor = vec4(mix(src.rgb, line.rgb, weight * clamp(intensity, 0.0, 1.0) * line.a), src.a);
+            float weight = near == 0 ? 0.0 : clamp(thickness + 0.5 - best, 0.0, 1.0) * clamp(intensity, 0.0, 1.0) * line.a;
+            // laid over the picture by blending, which keeps its alpha: nothing to read of it
+            if (blendOut != 0)
+            {
+                if (weight <= 0.0) discard;
+                finalColor = vec4(line.rgb, weight);
+                return;
+            }
+            vec4 src = texture(texture0, uv);
+            finalColor = vec4(mix(src.rgb, line.rgb, weight), src.a);
         }
         """;
 }

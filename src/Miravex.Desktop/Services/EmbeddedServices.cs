@@ -18,12 +18,46 @@ public static class EmbeddedServices
 
     public static ServicesHost? Running { get; private set; }
 
+    private static Task<ServicesHost>? _starting;
+
     /// <summary>
     /// Applies the configured hosts, or starts the local services; returns the started host or null. Without a
     /// backend address given or under <see cref="ServerBaseUrlKey"/>, the address chosen on the developer screen
     /// (its own key, "MiravexServerBaseURL") counts; the default address that screen writes by itself does not.
     /// </summary>
     public static ServicesHost? Start(string dataFolder, string? serverUrl = null, string? contentUrl = null, string? identityUrl = null)
+    {
+        if (UseConfigured(serverUrl, contentUrl, identityUrl)) return null;
+        return Started(Launch(dataFolder).GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but the local services start on a worker thread and this returns at once (the
+    /// settings are read and written on the calling thread only). <see cref="WaitUntilStarted"/> finishes it.
+    /// </summary>
+    public static void StartInBackground(string dataFolder)
+    {
+        if (UseConfigured(null, null, null)) return;
+        _starting = Launch(dataFolder);
+    }
+
+    /// <summary>
+    /// Waits for a start begun by <see cref="StartInBackground"/> and points the application at the services
+    /// (at once when none is under way). A failed start is logged; the application still runs, and every
+    /// backend request then reports that it cannot connect.
+    /// </summary>
+    public static void WaitUntilStarted()
+    {
+        var starting = _starting;
+        if (starting == null) return;
+        _starting = null;
+        try { Started(starting.GetAwaiter().GetResult()); }
+        catch (Exception ex) { Log.Failure("Program.StartServices", ex); }
+    }
+
+    /// <summary>Points the application at the configured hosts when the settings name a backend; false when
+    /// they do not, and the local services are to start.</summary>
+    private static bool UseConfigured(string? serverUrl, string? contentUrl, string? identityUrl)
     {
         if (serverUrl == null)
         {
@@ -32,26 +66,27 @@ public static class EmbeddedServices
         }
         contentUrl ??= Preferences.GetString(ContentBucketBaseUrlKey, "");
         identityUrl ??= Preferences.GetString(IdentityBaseUrlKey, "");
-        if (!string.IsNullOrWhiteSpace(serverUrl))
-        {
-            BackendSettings.ServerBaseUrl = serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/";
-            if (!string.IsNullOrWhiteSpace(contentUrl)) BackendSettings.ContentBucketBaseUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
-            if (!string.IsNullOrWhiteSpace(identityUrl)) BackendSettings.IdentityBaseUrl = identityUrl.EndsWith('/') ? identityUrl : identityUrl + "/";
-            Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}, " +
-                     $"identity {BackendSettings.IdentityBaseUrl}");
-            PointClientAtSettings();
-            return null;
-        }
+        if (string.IsNullOrWhiteSpace(serverUrl)) return false;
+        BackendSettings.ServerBaseUrl = serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/";
+        if (!string.IsNullOrWhiteSpace(contentUrl)) BackendSettings.ContentBucketBaseUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
+        if (!string.IsNullOrWhiteSpace(identityUrl)) BackendSettings.IdentityBaseUrl = identityUrl.EndsWith('/') ? identityUrl : identityUrl + "/";
+        Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}, " +
+                 $"identity {BackendSettings.IdentityBaseUrl}");
+        PointClientAtSettings();
+        return true;
+    }
 
-        var folder = Path.Combine(dataFolder, "services");
-        // off the main thread: its awaits must not queue behind the frame loop's context, which is not running here
-        var host = Task.Run(() => ServicesHost.StartAsync(new ServicesOptions
-        {
-            DataFolder = folder,
-            Port = 0,
-            // service lines arrive on server threads; the log is thread-safe
-            LogSink = line => Log.Info("[services] " + line),
-        })).GetAwaiter().GetResult();
+    // off the main thread: its awaits must not queue behind the frame loop's context
+    private static Task<ServicesHost> Launch(string dataFolder) => Task.Run(() => ServicesHost.StartAsync(new ServicesOptions
+    {
+        DataFolder = Path.Combine(dataFolder, "services"),
+        Port = 0,
+        // service lines arrive on server threads; the log is thread-safe
+        LogSink = line => Log.Info("[services] " + line),
+    }));
+
+    private static ServicesHost Started(ServicesHost host)
+    {
         BackendSettings.ServerBaseUrl = host.BackendBaseUrl.ToString();
         BackendSettings.ContentBucketBaseUrl = host.ContentBaseUrl.ToString();
         BackendSettings.IdentityBaseUrl = host.IdentityBaseUrl.ToString();
@@ -73,6 +108,7 @@ public static class EmbeddedServices
 
     public static void Stop()
     {
+        WaitUntilStarted();
         var h = Running;
         Running = null;
         if (h == null) return;

@@ -62,8 +62,22 @@ public sealed class Material : ISharedAsset
         foreach (var kv in from) into[kv.Key] = kv.Value;
     }
 
-    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Color color { get { Refresh(); return _color; } set => SetColor("_Color", value); }
+    public Texture? mainTexture { get { Refresh(); return _mainTexture; } set => SetTexture("_MainTex", value); }
+
+    // the colour and main texture, read for every draw and outline of every frame, kept beside the property
+    // bags and taken again after any change (each one moves the version on)
+    private int _readVersion = -1;
+    private Color _color;
+    private Texture? _mainTexture;
+
+    private void Refresh()
+    {
+        if (_readVersion == Version) return;
+        _color = GetColor("_Color");
+        _mainTexture = GetTexture("_MainTex");
+        _readVersion = Version;
+    }
     public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
     public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
 

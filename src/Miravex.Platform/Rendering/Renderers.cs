@@ -18,7 +18,7 @@ public sealed class RenderWorld
         e.BeforeRender += Visibility.Update;
     }
 
-    public readonly List<Renderer> Renderers = new();
+    public readonly RendererList Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
 
@@ -43,8 +43,104 @@ public sealed class RenderWorld
     public SoftwareRasterizer Software => _software ??= new SoftwareRasterizer();
 }
 
+/// <summary>
+/// The enabled renderers of a world in the order they were enabled. Adding and removing take constant time, so
+/// switching a group of objects on or off costs the same in a scene of any size: a removal leaves a hole that
+/// walks pass over and a later compaction closes. Like a list, it may not change while it is walked.
+/// </summary>
+public sealed class RendererList : IEnumerable<Renderer>
+{
+    private Renderer?[] _slots = new Renderer?[16];
+    private int _end, _count, _version;
+
+    public int Count => _count;
+
+    public bool Contains(Renderer r) => r._worldIndex >= 0 && r._worldIndex < _end && ReferenceEquals(_slots[r._worldIndex], r);
+
+    public void Add(Renderer r)
+    {
+        if (Contains(r)) return;
+        if (_end == _slots.Length)
+        {
+            if (_end - _count > _slots.Length / 4) Compact();
+            else Array.Resize(ref _slots, _slots.Length * 2);
+        }
+        r._worldIndex = _end;
+        _slots[_end++] = r;
+        _count++;
+        _version++;
+    }
+
+    public bool Remove(Renderer r)
+    {
+        if (!Contains(r)) return false;
+        _slots[r._worldIndex] = null;
+        r._worldIndex = -1;
+        _count--;
+        _version++;
+        // the holes are closed once they outnumber the members, so each removal pays for its share
+        if (_end - _count > Math.Max(16, _count)) Compact();
+        return true;
+    }
+
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _end; i++)
+        {
+            var r = _slots[i];
+            if (r == null) continue;
+            r._worldIndex = kept;
+            _slots[kept++] = r;
+        }
+        Array.Clear(_slots, kept, _end - kept);
+        _end = kept;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<Renderer> IEnumerable<Renderer>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<Renderer>
+    {
+        private readonly RendererList _list;
+        private readonly int _version;
+        private int _at;
+
+        internal Enumerator(RendererList list)
+        {
+            _list = list;
+            _version = list._version;
+            _at = -1;
+            Current = null!;
+        }
+
+        public Renderer Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _list._version) throw new InvalidOperationException("The renderers changed while they were walked.");
+            while (++_at < _list._end)
+            {
+                var r = _list._slots[_at];
+                if (r == null) continue;
+                Current = r;
+                return true;
+            }
+            return false;
+        }
+
+        public void Reset() => _at = -1;
+        public void Dispose() { }
+    }
+}
+
 public abstract class Renderer : Component, ICloneFollowUp
 {
+    // where the renderer sits in its world's list (-1: not listed)
+    [NotCloned] internal int _worldIndex = -1;
+
     [SharedOnClone] private Material?[] _sharedMaterials = Array.Empty<Material?>();
     // Whether the materials are this renderer's own copies; a clone makes copies of its own (see AfterCloned).
     [NotCloned] private bool _instanced;
@@ -63,6 +159,9 @@ public abstract class Renderer : Component, ICloneFollowUp
         get => (Material?[])_sharedMaterials.Clone();
         set { _sharedMaterials = value ?? Array.Empty<Material?>(); _instanced = false; }
     }
+
+    /// <summary>The materials as they are held, for per-frame readers that must not copy them; never write to it.</summary>
+    public ReadOnlySpan<Material?> SharedMaterialSpan => _sharedMaterials;
 
     /// <summary>This renderer's own copy of its material, made on first use so edits touch no other object.</summary>
     public Material? material

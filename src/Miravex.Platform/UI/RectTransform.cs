@@ -22,7 +22,16 @@ public sealed class RectTransform : Component
     public Vector2 anchorMin { get => _anchorMin; set => UiChanges.Set(this, ref _anchorMin, value); }
     public Vector2 anchorMax { get => _anchorMax; set => UiChanges.Set(this, ref _anchorMax, value); }
     public Vector2 pivot { get => _pivot; set => UiChanges.Set(this, ref _pivot, value); }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set => UiChanges.Set(this, ref _anchoredPosition, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Move(value, inRange: false); }
+
+    /// <summary>Moves the element; <paramref name="inRange"/> when the mover (a scroll view) already keeps it in
+    /// range, so nothing needs laying out for it.</summary>
+    internal void Move(Vector2 value, bool inRange)
+    {
+        if (_anchoredPosition.Equals(value)) return;
+        _anchoredPosition = value;
+        UiChanges.Moved(this, inRange);
+    }
     public Vector2 sizeDelta { get => _sizeDelta; set => UiChanges.Set(this, ref _sizeDelta, value); }
 
     /// <summary>Sets the whole placement with one change notice (layout groups place every child each pass).</summary>

@@ -124,7 +124,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         p.x = Mathf.Clamp(p.x, _home.x - r.x, _home.x);
         p.y = Mathf.Clamp(p.y, _home.y, _home.y + r.y);
         if (p == content.anchoredPosition) return;
-        content.anchoredPosition = p;
+        content.Move(p, inRange: true);
         if (notify) onValueChanged.Invoke(normalizedPosition);
     }
 

@@ -38,6 +38,32 @@ internal static class UiChanges
         if (root is not null) root._layoutDirty = true;
     }
 
+    /// <summary>
+    /// A node moved within its parent, its size and anchors unchanged. Frames and the draw list are stale, but
+    /// layout reads no positions: it is needed only where something would put the node back, a layout group
+    /// on the parent that places it, or (unless the mover already kept it in range) a scroll view whose
+    /// content it is. A scrolled list is thus not laid out again on every step.
+    /// </summary>
+    internal static void Moved(RectTransform rt, bool inRange)
+    {
+        var n = rt.node;
+        var parent = n.transform._parent;
+        if (parent is not null && Has<LayoutGroup>(parent._node, null)) { Touch(n); return; }
+        if (!inRange)
+            for (var t = parent; t is not null; t = t._parent)
+                if (Has<ScrollRect>(t._node, rt)) { Touch(n); return; }
+        _epoch++;
+    }
+
+    /// <summary>Whether the node carries a component of the kind (a scroll view: one moving that content).</summary>
+    private static bool Has<T>(Node n, RectTransform? content) where T : Component
+    {
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T c && !c._destroyed && (content is null || (c is ScrollRect s && ReferenceEquals(s.content, content)))) return true;
+        return false;
+    }
+
     /// <summary>Assigns a setting of a UI component, touching its node only when the value really changes;
     /// <paramref name="layout"/> false for settings that layout never reads.</summary>
     internal static void Set<T>(Component owner, ref T slot, T value, bool layout = true) where T : struct

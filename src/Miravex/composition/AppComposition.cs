@@ -21,16 +21,23 @@ public static class AppComposition
     /// <summary>Set to 1, the statistics overlay shows over every scene from the home scene on.</summary>
     public const string ShowRuntimeStatsKey = "MiravexShowRuntimeStats";
 
-    public static void Register(Engine engine)
+    /// <param name="servicesReady">Waits until the backend services answer; every scene but the splash, which
+    /// needs nothing from them, calls it before it builds (so services may start while the splash shows).</param>
+    public static void Register(Engine engine, Action servicesReady = null)
     {
         ShareSheet.Current ??= new InWindowShareSheet();
         var files = new Miravex.Panels.InWindowFilePanel();
         Miravex.Platform.Files.FileOpenPanel.Current ??= files;
         Miravex.Platform.Gallery.Gallery.Picker ??= files;
+        Action<Scene> AfterServices(Action<Scene> build) => servicesReady == null ? build : scene =>
+        {
+            servicesReady();
+            build(scene);
+        };
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
-        engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, BuildHome);
-        engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, BuildEditor);
-        engine.Scenes.Register(SceneIndices.Player, SceneIndices.PlayerSceneName, BuildPlayer);
+        engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, AfterServices(BuildHome));
+        engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, AfterServices(BuildEditor));
+        engine.Scenes.Register(SceneIndices.Player, SceneIndices.PlayerSceneName, AfterServices(BuildPlayer));
     }
 
     private static Camera MainCamera(Color background)

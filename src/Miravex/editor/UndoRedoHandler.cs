@@ -156,16 +156,58 @@ public class UndoRedoHandler : Component
             return;
         }
         if (action.Target == null) return;
+        // shown and hidden objects join or leave the slide's list in one pass after the loop, so a large group
+        // costs one walk of the list rather than one per object
+        var membership = action.Type == UndoableActionType.SetActive && action.workSpace ? new SlideMembership() : null;
         for (int i = 0; i < action.Target.Count; i++)
         {
             var value = values != null && i < values.Count ? values[i] : null;
-            string message = ApplyValue(action, action.Target[i], value, undo, editor);
+            string message = ApplyValue(action, action.Target[i], value, undo, editor, membership);
             if (message != null && editor) editor.SendNotification(message);
+        }
+        membership?.ApplyTo(action.workSpace);
+    }
+
+    /// <summary>
+    /// The slide-list changes of one step, applied together: every touched object leaves the list, then those
+    /// shown come back at its end in the order they were last shown, as one add or removal after another would
+    /// leave it.
+    /// </summary>
+    private sealed class SlideMembership
+    {
+        private readonly HashSet<Node> _touched = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Node, int> _shown = new(ReferenceEqualityComparer.Instance);
+        private int _order;
+
+        public void Show(Node node)
+        {
+            _touched.Add(node);
+            _shown[node] = _order++;
+        }
+
+        public void Hide(Node node)
+        {
+            _touched.Add(node);
+            _shown.Remove(node);
+        }
+
+        public void ApplyTo(WorkSpace slide)
+        {
+            if (_touched.Count == 0) return;
+            if (slide.Objects == null)
+            {
+                if (_shown.Count == 0) return;
+                slide.Objects = new List<Node>();
+            }
+            slide.Objects.RemoveAll(o => o != null && _touched.Contains(o));
+            foreach (var (node, _) in _shown.OrderBy(e => e.Value))
+                if (node) slide.Objects.Add(node);
         }
     }
 
     /// <summary>Applies one value to one target; returns the message to show, or null for none.</summary>
-    private static string ApplyValue(UndoableAction action, EngineObject target, object value, bool undo, CreatorProduct_MainScene editor)
+    private static string ApplyValue(UndoableAction action, EngineObject target, object value, bool undo, CreatorProduct_MainScene editor,
+        SlideMembership membership)
     {
         string prefix = undo ? "Undo " : "Redo ";
         switch (action.Type)
@@ -177,13 +219,12 @@ public class UndoRedoHandler : Component
                 if (node)
                 {
                     node.SetActive(on);
-                    var slide = action.workSpace;
-                    if (slide)
+                    if (membership != null)
                     {
                         // an annotation belongs to its object, never to the slide's own object list
                         var data = node.GetComponent<AllObjectData>();
-                        if (on && !(data && data.IsAnnotationObject)) slide.AddObjectToWorkspace(node);
-                        else if (!on) slide.Objects?.RemoveAll(o => o == node);
+                        if (on && !(data && data.IsAnnotationObject)) membership.Show(node);
+                        else if (!on) membership.Hide(node);
                     }
                 }
                 return undo ? (on ? "Undo Remove Object" : "Undo Add Object") : (on ? "Redo Add Object" : "Redo Remove Object");

@@ -195,6 +195,7 @@ public class ChangeTrackingTests
         ["mask added"] = f => f.RowB.node.AddComponent<RectMask>(),
         ["mask disabled"] = f => f.List.viewport.node.GetComponent<RectMask>().enabled = false,
         ["scroll position"] = f => f.List.verticalNormalizedPosition = 0.3f,
+        ["list content moved past its end"] = f => f.ListContent.anchoredPosition = new Vector2(0, 5000),
         ["child added"] = f => UIBuilder.Image(f.Column.transform, Color.red, "Added").node.AddComponent<LayoutElement>().preferredHeight = 150,
         ["child instantiated"] = f => EngineObject.Instantiate(f.RowA.node, f.Column.transform),
         ["child destroyed"] = f => EngineObject.Destroy(f.RowA.node),
@@ -301,6 +302,30 @@ public class ChangeTrackingTests
         kit.Host.Step();
         Assert.Equal((a0, b0), (a.Passes, b.Passes));
         Assert.Same(list, ui.DrawList);
+    }
+
+    [Fact]
+    public void Scrolling_a_list_moves_its_rows_without_laying_out_the_canvas_but_a_laid_out_child_moved_by_hand_goes_back()
+    {
+        using var f = new Form();
+        var counter = f.Kit.Canvas.node.AddComponent<PassCounter>();
+        f.Kit.Host.Step(2);
+        var item = RectTransform.Of(f.ListContent.transform.GetChild(3).node);
+        float itemY = item.ScreenCenter.y;
+        int passes = counter.Passes;
+
+        f.List.SetContentPosition(f.ListContent.anchoredPosition + new Vector2(0, 150));
+        f.Kit.Host.Step();
+        Assert.Equal(passes, counter.Passes);
+        Assert.True(item.ScreenCenter.y > itemY, "the rows move up with the content");
+        Assert.Equal(f.Fresh(layout: true), f.Snapshot());
+
+        var row = RectTransform.Of(f.RowA.node);
+        var placed = row.anchoredPosition;
+        row.anchoredPosition = placed + new Vector2(40, -40);
+        f.Kit.Host.Step();
+        Assert.True(counter.Passes > passes);
+        Assert.Equal(placed, row.anchoredPosition);
     }
 
     [Fact]

@@ -26,6 +26,21 @@ public class CompositionTests : IDisposable
     }
 
     [Fact]
+    public void The_splash_shows_without_the_services_and_the_home_scene_waits_for_them_before_it_builds()
+    {
+        var waits = new List<bool>();
+        // whether the sign-in screen already exists when the wait comes
+        AppComposition.Register(_host.Engine, () => waits.Add(EngineObject.FindObjectOfType<Miravex.AppFrame.LoginManager>(true) != null));
+        _host.LoadScene(0);
+        Assert.NotNull(Node.Find("SplashScreen"));
+        Assert.Empty(waits);
+        Assert.True(_host.RunUntil(() => SceneLoader.GetActiveScene().name == "HomeScene", 64 * 6));
+        // once, before the home scene's sign-in screen is built
+        Assert.Equal(new[] { false }, waits);
+        Assert.NotNull(EngineObject.FindObjectOfType<Miravex.AppFrame.LoginManager>(true));
+    }
+
+    [Fact]
     public void The_editor_scene_keeps_the_screen_awake_while_open()
     {
         AppComposition.Register(_host.Engine);

@@ -345,6 +345,30 @@ public class UndoRedoTests : IDisposable
     }
 
     [Fact]
+    public void A_group_delete_taken_back_and_done_again_leaves_the_rest_of_the_slide_list_as_it_was()
+    {
+        var mesh = ShapeMeshes.Cube(0.1f);
+        for (int i = 0; i < 5; i++)
+            Slide.AddObjectToWorkspace(EditorSample.Shape("Extra " + i, mesh, Color.white, Editor.ParentGrid).node);
+        var all = Slide.Objects.ToList();
+        // a group picked out of the middle, listed in another order than the slide's
+        var group = new List<Node> { all[^2], all[1] };
+        var rest = all.Where(o => !group.Contains(o)).ToList();
+        foreach (var n in group) n.SetActive(false);
+        Slide.Objects.Remove(group[0]); // the other one stays listed: taking the step back must not list it twice
+        Editor.AddUndoRedo(Slide, UndoableActionType.SetActive, group.Cast<EngineObject>().ToList(),
+            new List<object> { true, true }, new List<object> { false, false });
+
+        Editor.Undo();
+        Assert.Equal(rest.Concat(group), Slide.Objects);
+        Assert.All(group, n => Assert.True(n.activeSelf));
+
+        Editor.Redo();
+        Assert.Equal(rest, Slide.Objects);
+        Assert.All(group, n => Assert.False(n.activeSelf));
+    }
+
+    [Fact]
     public void Label_steps_take_back_one_property_each_in_their_order()
     {
         var card = Card(_rig.Sample("Sun"));

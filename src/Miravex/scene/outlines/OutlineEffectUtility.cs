@@ -28,6 +28,8 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
     [NotCloned] private Dictionary<Texture, List<Material>> _cacheIndex;
     [NotCloned] private List<Material> _indexedCache;
     [NotCloned] private int _indexedCount;
+    // the culling last written into the cached copies, and how many there were then
+    [NotCloned] private int _cacheCull = -1, _culledCount;
 
     protected override void Awake()
     {
@@ -159,41 +161,60 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
     private void RecordSilhouettes(OutlineEffect fx, IReadOnlyList<Outline> outlines, int cullingMask)
     {
         int cull = fx.backFaceCulling ? CullBack : CullOff;
+        // the plain materials take the culling with the settings; the textured copies only when it changes
+        if (cull != _cacheCull || fx.materialCache.Count != _culledCount) SetCacheCulling(fx, cull);
+        var buffer = fx.commandBuffer!;
         for (int k = 0; k < outlines.Count; k++)
         {
             var o = outlines[k];
             if (!Layers.Contains(cullingMask, o.node.layer)) continue;
-            var renderer = o.renderer;
-            if (renderer == null) continue;
-            var shared = renderer.sharedMaterials;
+            var (renderer, subMeshes) = Drawn(o);
+            if (renderer == null || subMeshes == 0) continue;
             var plain = o.eraseRenderer ? fx.eraseMaterial : fx.ColorMaterial(o.color);
             if (plain == null) continue;
-            int parts = Math.Min(shared.Length, DrawnSubMeshes(o));
-            for (int i = 0; i < parts; i++)
-            {
-                var material = DrawMaterial(fx, shared[i], plain);
-                if (!material.HasProperty(BlendState.CullProperty) || material.GetInt(BlendState.CullProperty) != cull)
-                    material.SetInt(BlendState.CullProperty, cull);
-                fx.commandBuffer!.DrawRenderer(renderer, material, i);
-            }
+            var shared = renderer.SharedMaterialSpan;
+            int parts = Math.Min(shared.Length, subMeshes);
+            for (int i = 0; i < parts; i++) buffer.DrawRenderer(renderer, DrawMaterial(fx, shared[i], plain, cull), i);
         }
     }
 
-    /// <summary>How many sub-meshes are drawn: those a mesh has; a sprite's always; nothing of other kinds.</summary>
-    private static int DrawnSubMeshes(Outline o)
+    private void SetCacheCulling(OutlineEffect fx, int cull)
     {
-        var filter = o.GetComponent<MeshFilter>();
-        if (filter) return filter.sharedMesh != null ? filter.sharedMesh.subMeshCount : 0;
-        return o.GetComponent<SpriteRenderer>() ? int.MaxValue : 0;
+        foreach (var m in fx.materialCache)
+            if (m != null && (!m.HasProperty(BlendState.CullProperty) || m.GetInt(BlendState.CullProperty) != cull))
+                m.SetInt(BlendState.CullProperty, cull);
+        _cacheCull = cull;
+        _culledCount = fx.materialCache.Count;
+    }
+
+    /// <summary>The outline's renderer and how many of its sub-meshes are drawn: those its mesh has; a sprite's
+    /// always; nothing of other kinds. One walk of the object's components.</summary>
+    private static (Renderer renderer, int subMeshes) Drawn(Outline o)
+    {
+        Renderer renderer = null;
+        MeshFilter filter = null;
+        bool sprite = false;
+        var components = o.node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (renderer == null && c is Renderer r) renderer = r;
+            if (filter == null && c is MeshFilter f) filter = f;
+            if (c is SpriteRenderer) sprite = true;
+        }
+        if (renderer == null) return (null, 0);
+        if (filter) return (renderer, filter.sharedMesh != null ? filter.sharedMesh.subMeshCount : 0);
+        return (renderer, sprite ? int.MaxValue : 0);
     }
 
     /// <summary>
     /// The plain erase or colour material, or for a textured part a copy of it that carries the part's main
     /// texture (so the texture's see-through pixels cut the silhouette), made once per texture and colour.
     /// </summary>
-    private Material DrawMaterial(OutlineEffect fx, Material shared, Material plain)
+    private Material DrawMaterial(OutlineEffect fx, Material shared, Material plain, int cull)
     {
-        var texture = shared != null && shared.HasProperty("_MainTex") ? shared.mainTexture : null;
+        var texture = shared?.mainTexture;
         if (texture == null) return plain;
         var index = CacheIndex(fx);
         var color = plain.color;
@@ -202,9 +223,11 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
                 if (SameColor(candidates[i].color, color)) return candidates[i];
 
         var copy = new Material(plain) { name = plain.name + " (" + texture.name + ")", mainTexture = texture };
+        copy.SetInt(BlendState.CullProperty, cull);
         fx.materialCache.Add(copy);
         AddToIndex(index, copy);
         _indexedCount = fx.materialCache.Count;
+        _culledCount = fx.materialCache.Count;
         return copy;
     }
 

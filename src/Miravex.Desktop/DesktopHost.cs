@@ -16,7 +16,7 @@ public sealed class DesktopOptions
     /// <summary>Frames per second to wait for; 0 runs as fast as possible (tests).</summary>
     public int TargetFps = 60;
     /// <summary>Data folder; null uses the user's data directory.</summary>
-    public string DataPath;
+    public string? DataPath;
     /// <summary>Samples per pixel of the 3D view (drawn offscreen and resolved; 0 for none).</summary>
     public int Multisampling = 4;
 }
@@ -44,11 +44,11 @@ public sealed class DesktopHost : IDisposable
     public bool IsOpen { get; private set; }
     public int FramesRun { get; private set; }
 
-    private string _pendingScreenshot;
-    private Action<bool> _screenshotDone;
-    private string _knownClipboard;
+    private string? _pendingScreenshot;
+    private Action<bool>? _screenshotDone;
+    private string? _knownClipboard;
 
-    public DesktopHost(DesktopOptions options = null, IEnumerable<IOverlayDrawer> overlays = null, IAudioOutput audio = null)
+    public DesktopHost(DesktopOptions? options = null, IEnumerable<IOverlayDrawer>? overlays = null, IAudioOutput? audio = null)
     {
         Options = options ?? new DesktopOptions();
         Overlays = overlays?.ToList() ?? new List<IOverlayDrawer>();
@@ -125,7 +125,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Saves the window as a PNG at the end of the next frame's drawing (after the overlays).</summary>
-    public void RequestScreenshot(string path, Action<bool> done = null)
+    public void RequestScreenshot(string path, Action<bool>? done = null)
     {
         _pendingScreenshot = path;
         _screenshotDone = done;

@@ -11,14 +11,14 @@ public static class Program
     internal sealed class Arguments
     {
         public int Frames;
-        public string Screenshot;
+        public string? Screenshot;
         public int Width = 540, Height = 960;
         /// <summary>The one screen to show (--screen NAME); empty when --screen came without a name.</summary>
-        public string Screen;
+        public string? Screen;
         /// <summary>The experience to play in the standalone player (--play ID).</summary>
-        public string Play;
+        public string? Play;
         public bool Help;
-        public string Error;
+        public string? Error;
     }
 
     public const string Usage =
@@ -100,7 +100,7 @@ public static class Program
             return 2;
         }
 
-        ScreenEntry screen = null;
+        ScreenEntry? screen = null;
         if (a.Screen != null)
         {
             screen = AppScreens.Registry.Find(a.Screen);
@@ -169,12 +169,33 @@ public static class Program
     {
         ResourceManager.getInstance.SelectedExperienceID = experienceId;
         ResourceManager.getInstance.SelectedExperienceVersion = null;
-        Services.GuestSession.SignIn(Backend.BackendSettings.IdentityBaseUrl, () =>
+        SignInGuest(host);
+        host.Engine.Scenes.LoadNow(SceneIndices.Player);
+    }
+
+    public const string PlayerGuestName = "Player guest";
+
+    /// <summary>How many frames the player's guest sign-in may take: about half a minute at 60 frames a second.</summary>
+    internal const int GuestSignInFrames = 1800;
+
+    /// <summary>
+    /// Signs in as a guest for this run through the account session, stepping the window until the session
+    /// answers; false, with the reason logged, when it refused, the window closed or the frames ran out.
+    /// </summary>
+    internal static bool SignInGuest(DesktopHost host, int maxFrames = GuestSignInFrames)
+    {
+        bool? accepted = null;
+        AppUserAuthServiceManager.SignInGuestForThisRun(PlayerGuestName, ok => accepted = ok);
+        for (int frame = 0; accepted == null && frame < maxFrames && !host.ShouldStop; frame++)
         {
             host.Step();
-            return !host.ShouldStop;
-        }, TimeSpan.FromSeconds(30));
-        host.Engine.Scenes.LoadNow(SceneIndices.Player);
+            // a frame without the answer waits for the sockets' work instead of spinning
+            if (accepted == null) host.Engine.Context.WaitForWork(TimeSpan.FromMilliseconds(16));
+        }
+        if (accepted == true) Log.Info("Signed in as a guest for the player.");
+        else if (accepted == false) Log.Error("The guest sign-in was refused, so the player plays without a session.");
+        else Log.Error("The guest sign-in did not answer in time, so the player plays without a session.");
+        return accepted == true;
     }
 
     /// <summary>The registered screens, one name a line.</summary>
@@ -182,10 +203,10 @@ public static class Program
         "Screens (./run --screen NAME):\n" + string.Join("\n", AppScreens.Registry.Names.Select(n => "  " + n));
 
     /// <summary>An empty scene with the one screen in it, shown with sample content; returns its controller.</summary>
-    internal static Component ShowAlone(Engine engine, ScreenEntry screen)
+    internal static Component? ShowAlone(Engine engine, ScreenEntry screen)
     {
         const int sceneIndex = 0;
-        Component controller = null;
+        Component? controller = null;
         engine.Scenes.Register(sceneIndex, "Screen " + screen.Name, _ => controller = AppComposition.BuildAlone(screen));
         engine.Scenes.LoadNow(sceneIndex);
         return controller;

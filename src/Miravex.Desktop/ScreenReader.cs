@@ -6,7 +6,7 @@ namespace Miravex.Desktop;
 /// <summary>Reads the window's back buffer into a texture (rows bottom to top), while the frame is still drawn.</summary>
 internal static class ScreenReader
 {
-    public static unsafe Texture2D Read()
+    public static unsafe Texture2D? Read()
     {
         var img = RL.Raylib.LoadImageFromScreen();
         try

@@ -18,7 +18,7 @@ public sealed class ScreenSaverGuard : IDisposable
 
     public int Resets { get; private set; }
 
-    public ScreenSaverGuard(Func<bool> reset = null) => _reset = reset ?? ResetX11;
+    public ScreenSaverGuard(Func<bool>? reset = null) => _reset = reset ?? ResetX11;
 
     /// <summary>Called once a frame with the frame time.</summary>
     public void Tick(bool keepAwake, float deltaTime)

@@ -51,7 +51,7 @@ public sealed class EditorTemplateWindowTests
         try
         {
             EmbeddedServices.Start(dir, serverUrl: "", contentUrl: "", identityUrl: "");
-            Assert.True(GuestSession.SignIn(Miravex.Backend.BackendSettings.IdentityBaseUrl, () => { host.Step(); return true; }, TimeSpan.FromSeconds(30)));
+            Assert.True(Program.SignInGuest(host));
             _window.Resize(540, 960);
             Raylib_cs.Raylib.SetWindowPosition(0, 0);
             state.SelectedTemplateExperienceID = Template;

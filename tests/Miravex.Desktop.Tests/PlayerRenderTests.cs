@@ -53,7 +53,7 @@ public sealed class PlayerRenderTests : IDisposable
         using var drawer = new UiOverlayDrawer();
         host.Overlays.Add(drawer);
         EmbeddedServices.Start(_dir, serverUrl: "", contentUrl: "", identityUrl: "");
-        Assert.True(GuestSession.SignIn(Miravex.Backend.BackendSettings.IdentityBaseUrl, () => { host.Step(); return true; }, TimeSpan.FromSeconds(30)));
+        Assert.True(Program.SignInGuest(host));
 
         AppComposition.Register(host.Engine);
         ResourceManager.getInstance.SelectedExperienceID = MixedMedia;

@@ -23,7 +23,7 @@ internal sealed unsafe class GlApi
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
     private static extern IntPtr GetProcAddress(byte* name);
 
-    private static GlApi Load()
+    private static GlApi? Load()
     {
         try
         {
@@ -62,11 +62,11 @@ internal sealed unsafe class GlApi
         return p;
     }
 
-    private static GlApi _shared;
+    private static GlApi? _shared;
     private static bool _looked;
 
     /// <summary>The entry points of the window's GL (looked up on first use, with its context current).</summary>
-    public static GlApi Shared
+    public static GlApi? Shared
     {
         get
         {

@@ -17,7 +17,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const uint GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0, GlFramebufferComplete = 0x8CD5;
     private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x0100, GlNearest = 0x2600, GlMaxSamples = 0x8D57;
 
-    private GlApi _gl;
+    private GlApi? _gl;
 
     private readonly int _requested;
     private uint _fbo, _color, _depth;
@@ -50,7 +50,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     public void End()
     {
         RL.Rlgl.DrawRenderBatchActive();
-        _gl.BindFramebuffer(GlReadFramebuffer, _fbo);
+        _gl!.BindFramebuffer(GlReadFramebuffer, _fbo);
         _gl.BindFramebuffer(GlDrawFramebuffer, (uint)_previous);
         _gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GlColorBufferBit, GlNearest);
         _gl.BindFramebuffer(GlFramebuffer, (uint)_previous);
@@ -60,7 +60,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     {
         Release();
         int max;
-        _gl.GetIntegerv(GlMaxSamples, &max);
+        _gl!.GetIntegerv(GlMaxSamples, &max);
         int samples = Math.Min(_requested, max);
         if (samples < 2) { _failed = true; return false; }
         uint fbo, color, depth;

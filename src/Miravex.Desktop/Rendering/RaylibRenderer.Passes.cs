@@ -62,7 +62,7 @@ public sealed unsafe partial class RaylibRenderer
         if (r == null || r.IsDestroyed || mat == null) return false;
         RL.Mesh part;
         Matrix4x4 model;
-        Texture tex = mat.mainTexture;
+        Texture? tex = mat.mainTexture;
         var uv = UvTransform(mat, "_MainTex");
         if (r is MeshRenderer mr)
         {
@@ -196,7 +196,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>One quad over the viewport (clip space, so no matrices of the camera matter), written as it is.</summary>
-    private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture outline, int vx, int vy, int vw, int vh, PixelRect? region)
+    private void DrawBlit(GpuProgram program, in BlitCommand blit, RL.Texture2D input, Texture? outline, int vx, int vy, int vw, int vh, PixelRect? region)
     {
         var mat = blit.Material;
         RL.Rlgl.DrawRenderBatchActive();

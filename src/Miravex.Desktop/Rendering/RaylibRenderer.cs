@@ -29,8 +29,9 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     private readonly Dictionary<RenderTexture, RL.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> _opaque = new(), _blended = new();
     private readonly MultisampleTarget _windowSamples, _textureSamples;
-    private GpuProgram _lit, _unlit, _hologram, _silhouette, _composite, _copy;
-    private GpuMesh _spriteQuad;
+    // made by EnsureReady once the window's GL context exists
+    private GpuProgram _lit = null!, _unlit = null!, _hologram = null!, _silhouette = null!, _composite = null!, _copy = null!;
+    private GpuMesh _spriteQuad = null!;
     private bool _ready, _disposed;
     // how deep drawing into textures and drawing cameras are nested (a handler asking for a render mid-draw)
     private int _textureDepth, _cameraDepth;
@@ -41,7 +42,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     private sealed class GpuMesh
     {
         public int Version;
-        public RL.Mesh[] Parts;
+        public RL.Mesh[] Parts = Array.Empty<RL.Mesh>();
     }
 
     private sealed class GpuTexture
@@ -59,7 +60,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         public BlendState Blend;
         public Matrix4x4 Model;
         public bool Mirrored;
-        public Texture Texture;
+        public Texture? Texture;
         public NVec4 UvTransform;
         public Color Tint;
         public DrawOrder Order;
@@ -175,7 +176,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     /// <summary>Draws the camera into its texture; readers get the pixels when they next ask for them.</summary>
     private void DrawIntoTexture(Camera cam)
     {
-        var rt = cam.targetTexture;
+        var rt = cam.targetTexture!;
         var target = TargetFor(rt);
         RL.Raylib.BeginTextureMode(target);
         // inside another texture's drawing the multisampled buffer holds that picture: this one goes without
@@ -202,7 +203,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
 
     /// <summary>The target's pixels, in <paramref name="previous"/> when it has the size; null when the
     /// target or the window is gone.</summary>
-    private Texture2D ReadBack(RenderTexture rt, Texture2D previous)
+    private Texture2D? ReadBack(RenderTexture rt, Texture2D? previous)
     {
         if (_disposed || !RL.Raylib.IsWindowReady() || !_targets.TryGetValue(rt, out var target)) return null;
         var img = RL.Raylib.LoadImageFromTexture(target.Texture);
@@ -371,7 +372,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         var mats = subs == 1 ? null : mr.sharedMaterials;
         for (int i = 0; i < subs; i++)
         {
-            var mat = subs == 1 ? mr.sharedMaterial : i < mats.Length ? mats[i] : null;
+            var mat = subs == 1 ? mr.sharedMaterial : i < mats!.Length ? mats[i] : null;
             if (mat == null || gpu.Parts[i].VertexCount == 0) continue;
             Add(new DrawItem
             {
@@ -603,10 +604,9 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
 
     private static void UnloadParts(GpuMesh gpu)
     {
-        if (gpu.Parts == null) return;
         foreach (var p in gpu.Parts)
             if (p.VaoId != 0 || p.Vertices != null) RL.Raylib.UnloadMesh(p);
-        gpu.Parts = null;
+        gpu.Parts = Array.Empty<RL.Mesh>();
     }
 
     // ---------------------------------------------------------------- textures
@@ -616,7 +616,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private RL.Texture2D TextureFor(Texture t)
+    private RL.Texture2D TextureFor(Texture? t)
     {
         switch (t)
         {
@@ -639,7 +639,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
     {
         _textures.TryGetValue(t, out var gpu);
         bool sameSize = gpu != null && gpu.Texture.Width == t.width && gpu.Texture.Height == t.height;
-        if (sameSize && gpu.Version == t.Version)
+        if (sameSize && gpu!.Version == t.Version)
         {
             if (gpu.Filter != t.filterMode || gpu.Wrap != t.wrapMode) ApplySampling(gpu, t);
             return gpu;
@@ -647,7 +647,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         var pixels = MemoryMarshal.AsBytes(t.PixelSpan);
         if (sameSize)
         {
-            fixed (byte* p = pixels) RL.Raylib.UpdateTexture(gpu.Texture, p);
+            fixed (byte* p = pixels) RL.Raylib.UpdateTexture(gpu!.Texture, p);
         }
         else
         {
@@ -732,7 +732,7 @@ public sealed unsafe partial class RaylibRenderer : ITargetRenderer, IDisposable
         var world = RenderWorld.Of(_engine);
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
-        void Keep(Texture t)
+        void Keep(Texture? t)
         {
             if (t == null) return;
             textures.Add(t);

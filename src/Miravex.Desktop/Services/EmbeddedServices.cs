@@ -16,14 +16,14 @@ public static class EmbeddedServices
     public const string ContentBucketBaseUrlKey = "MiravexContentBucketBaseUrl";
     public const string IdentityBaseUrlKey = "MiravexIdentityBaseUrl";
 
-    public static ServicesHost Running { get; private set; }
+    public static ServicesHost? Running { get; private set; }
 
     /// <summary>
     /// Applies the configured hosts, or starts the local services; returns the started host or null. Without a
     /// backend address given or under <see cref="ServerBaseUrlKey"/>, the address chosen on the developer screen
     /// (its own key, "MiravexServerBaseURL") counts; the default address that screen writes by itself does not.
     /// </summary>
-    public static ServicesHost Start(string dataFolder, string serverUrl = null, string contentUrl = null, string identityUrl = null)
+    public static ServicesHost? Start(string dataFolder, string? serverUrl = null, string? contentUrl = null, string? identityUrl = null)
     {
         if (serverUrl == null)
         {

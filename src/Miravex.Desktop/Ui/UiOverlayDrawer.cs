@@ -108,8 +108,8 @@ public sealed unsafe class UiOverlayDrawer : IOverlayDrawer, IDisposable
 
         var t = gpu.Value;
         // the source rectangle in the uploaded (top-down) texture
-        RL.Rectangle src = img.sprite != null
-            ? new RL.Rectangle(img.sprite.rect.x, tex.height - img.sprite.rect.yMax, img.sprite.rect.width, img.sprite.rect.height)
+        RL.Rectangle src = img.sprite is { } sprite
+            ? new RL.Rectangle(sprite.rect.x, tex!.height - sprite.rect.yMax, sprite.rect.width, sprite.rect.height)
             : new RL.Rectangle(0, 0, t.Width, t.Height);
         if (img.preserveAspect && src.Width > 0 && src.Height > 0)
         {

@@ -88,6 +88,7 @@ public static class AudioListener
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IAudioOutput Output { get => _output; set => _output = value ?? new SilentAudioOutput(); }
 }
 

@@ -8,13 +8,17 @@ namespace Miravex.Platform;
 /// </summary>
 public static class Clock
 {
+#pragma warning disable RS0030 // the clock itself: the system clock is the default
     private static TimeProvider _current = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>The clock in use; setting null puts the system clock back.</summary>
     public static TimeProvider Current
     {
         get => Volatile.Read(ref _current);
+#pragma warning disable RS0030 // the clock itself
         set => Volatile.Write(ref _current, value ?? TimeProvider.System);
+#pragma warning restore RS0030
     }
 
     /// <summary>Makes <paramref name="clock"/> current until the returned scope is disposed.</summary>

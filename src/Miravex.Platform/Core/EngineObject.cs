@@ -21,7 +21,7 @@ public abstract class EngineObject
     }
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
-    public static implicit operator bool(EngineObject? o) => o is not null && !o._destroyed;
+    public static implicit operator bool([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o._destroyed;
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && _destroyed;
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     public override string ToString() => name ?? GetType().Name;

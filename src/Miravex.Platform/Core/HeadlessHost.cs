@@ -75,10 +75,12 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool PumpUntil(Func<bool> condition, TimeSpan timeout)
     {
+#pragma warning disable RS0030 // the give-up time waits on work of other threads, which takes real time
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
             if (sw.Elapsed > timeout) return false;
+#pragma warning restore RS0030
             Frame();
             if (!condition()) Engine.Context.WaitForWork(TimeSpan.FromMilliseconds(2));
         }

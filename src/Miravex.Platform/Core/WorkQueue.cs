@@ -24,6 +24,8 @@ public sealed class FrameWorkBudget
     /// <summary>What <see cref="Time"/> is measured on: real time, unless another clock is handed in.</summary>
     public TimeProvider Clock { get; }
 
+    // A frame's share of real time is real even under a stopped clock, so the budget's clock is the system one.
+#pragma warning disable RS0030
     public static FrameWorkBudget PerFrameItems(int items) =>
         items >= 1 ? new(items, TimeSpan.MaxValue, TimeProvider.System) : throw new ArgumentOutOfRangeException(nameof(items), "A frame runs at least one item.");
 
@@ -31,6 +33,7 @@ public sealed class FrameWorkBudget
         time > TimeSpan.Zero
             ? new(int.MaxValue, time, clock ?? TimeProvider.System)
             : throw new ArgumentOutOfRangeException(nameof(time), "A frame's budget is longer than nothing.");
+#pragma warning restore RS0030
 
     /// <summary>The window's budget: about half of a 60 Hz frame, the other half being drawing.</summary>
     public static FrameWorkBudget Window { get; } = PerFrameTime(TimeSpan.FromMilliseconds(8));

@@ -24,6 +24,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bodies larger than this cannot be processed.</summary>
     public const long MaxBodyBytes = 1L << 30;
 
+#pragma warning disable RS0030 // the HTTP layer itself: the one client every request goes out on
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
@@ -33,6 +34,7 @@ public sealed class WebRequest : IDisposable
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+#pragma warning restore RS0030
 
     private readonly HttpMethod _method;
     private readonly byte[]? _body;
@@ -235,7 +237,9 @@ public sealed class WebRequest : IDisposable
             if (_headerName != null && !message.Headers.TryAddWithoutValidation(_headerName, _headerValue))
                 message.Content?.Headers.TryAddWithoutValidation(_headerName, _headerValue);
 
+#pragma warning disable RS0030 // the HTTP layer itself
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+#pragma warning restore RS0030
             code = (int)response.StatusCode;
             long? length = response.Content.Headers.ContentLength;
             bool compressed = response.Content.Headers.ContentEncoding.Count > 0;

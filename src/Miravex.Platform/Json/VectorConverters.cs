@@ -3,8 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Miravex.Platform.Json;
 
-// Vectors and rotations are written in the engine's member form: components, then the derived members.
-// The "normalized" chain stops where a value would repeat one that encloses it.
+// Vectors and rotations are written in the engine's member form (MemberForm), numbers as the writer writes them.
 
 internal sealed class Vector3JsonConverter : JsonConverter<Vector3>
 {
@@ -36,28 +35,7 @@ internal sealed class Vector3JsonConverter : JsonConverter<Vector3>
     }
 
     public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
-        => WriteVector(writer, value, new List<Vector3>());
-
-    internal static void WriteVector(Utf8JsonWriter writer, Vector3 v, List<Vector3> enclosing)
-    {
-        writer.WriteStartObject();
-        writer.WriteNumber("x", v.x);
-        writer.WriteNumber("y", v.y);
-        writer.WriteNumber("z", v.z);
-        enclosing.Add(v);
-        Vector3 n = v.normalized;
-        if (enclosing.Count < MaxNesting && !enclosing.Exists(e => Same(e, n)))
-        {
-            writer.WritePropertyName("normalized");
-            WriteVector(writer, n, enclosing);
-        }
-        enclosing.RemoveAt(enclosing.Count - 1);
-        writer.WriteNumber("magnitude", v.magnitude);
-        writer.WriteNumber("sqrMagnitude", v.x * v.x + v.y * v.y + v.z * v.z);
-        writer.WriteEndObject();
-    }
-
-    private static bool Same(Vector3 a, Vector3 b) => a.x.Equals(b.x) && a.y.Equals(b.y) && a.z.Equals(b.z);
+        => MemberForm.WriteVector<PlainMemberNumbers>(writer, value, MaxNesting);
 }
 
 internal sealed class QuaternionJsonConverter : JsonConverter<Quaternion>
@@ -93,28 +71,5 @@ internal sealed class QuaternionJsonConverter : JsonConverter<Quaternion>
     }
 
     public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
-        => WriteRotation(writer, value, new List<Quaternion>());
-
-    private static void WriteRotation(Utf8JsonWriter writer, Quaternion q, List<Quaternion> enclosing)
-    {
-        writer.WriteStartObject();
-        writer.WriteNumber("x", q.x);
-        writer.WriteNumber("y", q.y);
-        writer.WriteNumber("z", q.z);
-        writer.WriteNumber("w", q.w);
-        writer.WritePropertyName("eulerAngles");
-        Vector3JsonConverter.WriteVector(writer, q.eulerAngles, new List<Vector3>());
-        enclosing.Add(q);
-        Quaternion n = q.normalized;
-        if (enclosing.Count < MaxNesting && !enclosing.Exists(e => Same(e, n)))
-        {
-            writer.WritePropertyName("normalized");
-            WriteRotation(writer, n, enclosing);
-        }
-        enclosing.RemoveAt(enclosing.Count - 1);
-        writer.WriteEndObject();
-    }
-
-    private static bool Same(Quaternion a, Quaternion b) =>
-        a.x.Equals(b.x) && a.y.Equals(b.y) && a.z.Equals(b.z) && a.w.Equals(b.w);
+        => MemberForm.WriteRotation<PlainMemberNumbers>(writer, value, MaxNesting);
 }

@@ -6,6 +6,7 @@ namespace Miravex.Platform.Rendering;
 public sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(e))]
     public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, k => new RenderWorld(k));
     public static RenderWorld? Current => Of(Engine.Current);
 

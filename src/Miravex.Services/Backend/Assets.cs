@@ -22,9 +22,9 @@ internal sealed partial class BackendApi
     {
         var children = new List<string>();
         foreach (var r in _db.Query(k.C, "SELECT uuid FROM assets WHERE parent_id=$p ORDER BY created_at, rowid", ("$p", a.Str("uuid"))))
-            children.Add(r.Str("uuid"));
+            children.Add(r.Text("uuid"));
         var projectName = a.Text("project_id") == "" ? "" : _db.Scalar(k.C, "SELECT name FROM projects WHERE id=$p", ("$p", a.Str("project_id"))) as string ?? "";
-        return new AssetRecord
+        return Audited(k, new AssetRecord
         {
             id = a.Text("id"),
             uuid = a.Text("uuid"),
@@ -41,20 +41,14 @@ internal sealed partial class BackendApi
             project_id = a.Text("project_id"),
             project_name = projectName,
             children = children,
-            created_at = a.Text("created_at"),
-            created_by = a.Text("owner_id"),
-            updated_at = a.Text("updated_at"),
-            updated_by = a.Text("updated_by"),
-            created_by_name = UserName(k.C, a.Str("owner_id")),
-            updated_by_name = UserName(k.C, a.Str("updated_by")),
             isdefaultasset = false,
-        };
+        }, a, createdBy: "owner_id", updatedBy: "updated_by");
     }
 
-    private Row OwnedAsset(Call k, string uuid)
+    private Row? OwnedAsset(Call k, string? uuid)
         => _db.QueryOne(k.C, "SELECT * FROM assets WHERE uuid=$u AND owner_id=$o", ("$u", uuid), ("$o", k.U.UserId));
 
-    private static List<string> NonEmptyEntries(List<string> list)
+    private static List<string>? NonEmptyEntries(List<string>? list)
     {
         if (list == null) return null;
         return list.FindAll(s => !string.IsNullOrEmpty(s));
@@ -73,11 +67,11 @@ internal sealed partial class BackendApi
             if (parent != null && parent.Str("owner_id") != owner && SharedThroughMeeting(k, parent)) owner = parent.Str("owner_id");
         }
         var where = " FROM assets WHERE owner_id=$o AND parent_id=$parent";
-        var args = new List<(string, object)> { ("$o", owner), ("$parent", parentId), ("$l", limit), ("$f", offset) };
+        var args = new List<(string, object?)> { ("$o", owner), ("$parent", parentId), ("$l", limit), ("$f", offset) };
         if (tenantId != "") { where += " AND tenant_id=$t"; args.Add(("$t", tenantId)); }
         if (projectId != "") { where += " AND project_id=$p"; args.Add(("$p", projectId)); }
         var data = new AssetListData();
-        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + where, args.ToArray());
+        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + where, args.ToArray())!;
         foreach (var r in _db.Query(k.C, "SELECT *" + where + " ORDER BY created_at DESC, rowid DESC LIMIT $l OFFSET $f", args.ToArray()))
             data.assets.Add(AssetOf(k, r));
         return Answer.Ok(data);
@@ -85,9 +79,8 @@ internal sealed partial class BackendApi
 
     private Answer GetAsset(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var a = OwnedAsset(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var a = OwnedAsset(k, uuid);
         return a == null ? Answer.NotFound("Asset not found") : Answer.Ok(AssetOf(k, a));
     }
 
@@ -108,7 +101,7 @@ internal sealed partial class BackendApi
         // Stored under a name of our own; the client's file name never reaches the file system.
         var fileName = ServiceState.NewId() + ".bin";
         var path = Path.Combine(_s.AssetFolder, fileName);
-        using (var input = file.OpenReadStream())
+        using (var input = file!.OpenReadStream())
         using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
         {
             input.CopyTo(output);
@@ -129,14 +122,13 @@ internal sealed partial class BackendApi
             DeleteAssetFile(fileName);
             throw;
         }
-        return Answer.Ok(AssetOf(k, OwnedAsset(k, uuid)), "Asset uploaded");
+        return Answer.Ok(AssetOf(k, OwnedAsset(k, uuid)!), "Asset uploaded");
     }
 
     private Answer UpdateAsset(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var a = OwnedAsset(k, k.F.Get("uuid"));
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
+        var a = OwnedAsset(k, uuid);
         if (a == null) return Answer.NotFound("Asset not found");
         var tags = NonEmptyEntries(k.F.All("tags[]"));
         _db.Execute(k.C, "UPDATE assets SET name=$n, tags=$tg, category=$c, type=$ty, subtype=$st, icon=$ic, updated_at=$now, updated_by=$o WHERE uuid=$u",
@@ -147,14 +139,13 @@ internal sealed partial class BackendApi
             ("$st", k.F.Get("sub_type") ?? a.Text("subtype")),
             ("$ic", k.F.NonEmpty("icon") ?? a.Text("icon")),
             ("$now", _s.NowText), ("$o", k.U.UserId), ("$u", a.Str("uuid")));
-        return Answer.Ok(AssetOf(k, OwnedAsset(k, a.Str("uuid"))), "Asset updated");
+        return Answer.Ok(AssetOf(k, OwnedAsset(k, a.Str("uuid"))!), "Asset updated");
     }
 
     private Answer DeleteAsset(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var a = OwnedAsset(k, k.F.Get("uuid"));
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
+        var a = OwnedAsset(k, uuid);
         if (a == null) return Answer.NotFound("Asset not found");
         var record = AssetOf(k, a);
         // The parts of a multi-file asset go with it, and their parts too, so no row or file is left orphaned.
@@ -177,7 +168,7 @@ internal sealed partial class BackendApi
     /// The caller's own asset, a public asset of the content folder, or one that a readable experience (through its
     /// meeting) lists, directly or as a part of a listed asset.
     /// </summary>
-    private Row ReadableAsset(Call k, string uuid)
+    private Row? ReadableAsset(Call k, string? uuid)
     {
         var a = _db.QueryOne(k.C, "SELECT * FROM assets WHERE uuid=$u", ("$u", uuid));
         if (a == null) return null;
@@ -192,7 +183,7 @@ internal sealed partial class BackendApi
         var v = VersionRow(k, expId, version);
         if (v == null) return null;
         var listed = FromJsonList(v.Str("assets"));
-        return listed.Contains(uuid) || (a.Text("parent_id") != "" && listed.Contains(a.Text("parent_id"))) ? a : null;
+        return listed.Contains(uuid!) || (a.Text("parent_id") != "" && listed.Contains(a.Text("parent_id"))) ? a : null;
     }
 
     /// <summary>True when a meeting the caller belongs to lists an experience of the asset's owner that uses it.</summary>
@@ -207,7 +198,7 @@ internal sealed partial class BackendApi
                 var e = _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u AND owner_id=$o", ("$u", expId), ("$o", asset.Str("owner_id")));
                 if (e == null) continue;
                 var v = VersionRow(k, expId, e.Long("latest_version"));
-                if (v != null && FromJsonList(v.Str("assets")).Contains(asset.Str("uuid"))) return true;
+                if (v != null && FromJsonList(v.Str("assets")).Contains(asset.Text("uuid"))) return true;
             }
         }
         return false;
@@ -215,11 +206,10 @@ internal sealed partial class BackendApi
 
     private Answer DownloadAsset(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var a = ReadableAsset(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var a = ReadableAsset(k, uuid);
         if (a == null) return Answer.NotFound("Asset not found");
-        var name = a.Str("file_name");
+        var name = a.Text("file_name");
         var path = Path.Combine(_s.AssetFolder, name);
         if (name != Path.GetFileName(name) || !File.Exists(path)) return Answer.NotFound("Asset file not found");
         var mime = a.Text("mime_type");

@@ -12,21 +12,21 @@ namespace Miravex.Services.Backend;
 /// <summary>The signed-in user of a request, from a verified access or refresh token.</summary>
 internal sealed class Caller
 {
-    public string UserId, Name, Email, SessionId;
+    public required string UserId, Name, Email, SessionId;
     public bool IsAnonymous;
 }
 
 /// <summary>One authenticated request: its form, its user and an open connection.</summary>
 internal sealed class Call
 {
-    public HttpContext Ctx;
-    public FormData F;
-    public Caller U;
-    public SqliteConnection C;
+    public required HttpContext Ctx;
+    public required FormData F;
+    public required Caller U;
+    public required SqliteConnection C;
 }
 
 /// <summary>The backend API below "v2/": accounts, tenants and projects, experiences, assets, user lists, meetings.</summary>
-internal sealed partial class BackendApi
+internal sealed partial class BackendApi : ServiceApi
 {
     private const string Creator = "/v2/creator";
     private const string BearerPrefix = "Bearer:";
@@ -35,16 +35,9 @@ internal sealed partial class BackendApi
     /// <summary>The client's account session takes exactly this message as a successful login.</summary>
     internal const string LoginSuccessMessage = "You have successfully logged in!";
 
-    private readonly ServiceState _s;
-    private readonly Database _db;
+    public BackendApi(ServiceState state) : base(state) { }
 
-    public BackendApi(ServiceState state)
-    {
-        _s = state;
-        _db = state.Db;
-    }
-
-    public void Map(WebApplication app)
+    public override void Map(WebApplication app)
     {
         Routes.Form(app, _s, Creator + "/user/login", Login);
         Authed(app, Creator + "/user/refreshToken", Refresh, scope: ScopeRefresh);
@@ -78,7 +71,7 @@ internal sealed partial class BackendApi
         Routes.Form(app, _s, pattern, (ctx, form) =>
         {
             using var c = _db.Open();
-            return Task.FromResult(handler(new Call { Ctx = ctx, F = form, U = (Caller)ctx.Items[CallerKey], C = c }));
+            return Task.FromResult(handler(new Call { Ctx = ctx, F = form, U = (Caller)ctx.Items[CallerKey]!, C = c }));
         }, limit, ctx =>
         {
             using var c = _db.Open();
@@ -93,12 +86,12 @@ internal sealed partial class BackendApi
     private bool AccountSlugMatches(HttpContext ctx)
     {
         var wanted = _s.Options.AccountTenantSlug;
-        return string.IsNullOrEmpty(wanted) || string.Equals((string)ctx.Request.RouteValues["slug"], wanted, StringComparison.Ordinal);
+        return string.IsNullOrEmpty(wanted) || string.Equals((string?)ctx.Request.RouteValues["slug"], wanted, StringComparison.Ordinal);
     }
 
     // ---- tokens ----
 
-    private Caller Authenticate(HttpContext ctx, SqliteConnection c, string scope)
+    private Caller? Authenticate(HttpContext ctx, SqliteConnection c, string scope)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
         if (!header.StartsWith(BearerPrefix, StringComparison.Ordinal)) return null;
@@ -108,6 +101,7 @@ internal sealed partial class BackendApi
         if (Security.TokenSigner.ReadLong(claims, "exp") <= _s.NowSeconds) return null;
         var userId = Security.TokenSigner.ReadString(claims, "user_id");
         var sid = Security.TokenSigner.ReadString(claims, "sid");
+        if (userId == null || sid == null) return null;
         var session = _db.QueryOne(c, "SELECT * FROM sessions WHERE id=$s", ("$s", sid));
         if (session == null || session.Bool("revoked") || session.Str("user_id") != userId) return null;
         var user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$u", ("$u", userId));
@@ -161,13 +155,13 @@ internal sealed partial class BackendApi
             _db.Execute(c, "INSERT INTO users(id, fuid, name, email, icon, is_anonymous, created_at, updated_at) VALUES($i,$f,$n,$e,'',$a,$t,$t)",
                 ("$i", id), ("$f", fuid), ("$n", name), ("$e", email), ("$a", anonymous ? 1 : 0), ("$t", _s.NowText));
             CreateWorkspace(c, id, name, email);
-            user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$i", ("$i", id));
+            user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$i", ("$i", id))!;
         }
         else if (user.Text("name") == "" && name != "")
         {
             // a name given after the account was made arrives with a later token
             _db.Execute(c, "UPDATE users SET name=$n, updated_at=$t WHERE id=$i", ("$n", name), ("$t", _s.NowText), ("$i", user.Str("id")));
-            user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$i", ("$i", user.Str("id")));
+            user = _db.QueryOne(c, "SELECT * FROM users WHERE id=$i", ("$i", user.Str("id")))!;
         }
         var sid = ServiceState.NewId();
         _db.Execute(c, "INSERT INTO sessions(id, user_id, revoked, created_at) VALUES($s,$u,0,$t)", ("$s", sid), ("$u", user.Str("id")), ("$t", _s.NowText));
@@ -175,8 +169,8 @@ internal sealed partial class BackendApi
 
         var data = new LoginAccesTokenResponse
         {
-            access_token = MakeToken(user.Str("id"), sid, ScopeAccess, _s.Options.AccessTokenLifetime),
-            refresh_token = MakeToken(user.Str("id"), sid, ScopeRefresh, _s.Options.RefreshTokenLifetime),
+            access_token = MakeToken(user.Text("id"), sid, ScopeAccess, _s.Options.AccessTokenLifetime),
+            refresh_token = MakeToken(user.Text("id"), sid, ScopeRefresh, _s.Options.RefreshTokenLifetime),
             profile = Profile(user),
         };
         return Task.FromResult(Answer.Ok(data, LoginSuccessMessage));
@@ -207,25 +201,31 @@ internal sealed partial class BackendApi
         return Answer.Ok(new Empty(), "Logout successful");
     }
 
+    /// <summary>Everything of a user ($u), in an order that leaves no row pointing at a deleted one.</summary>
+    private static readonly string[] AccountRows =
+    {
+        "DELETE FROM assets WHERE owner_id=$u",
+        "DELETE FROM experience_versions WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)",
+        "DELETE FROM experience_version_tops WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)",
+        "DELETE FROM experiences WHERE owner_id=$u",
+        "DELETE FROM meeting_members WHERE user_id=$u OR meeting_uuid IN (SELECT uuid FROM meetings WHERE owner_id=$u)",
+        "DELETE FROM meetings WHERE owner_id=$u",
+        "DELETE FROM user_lists WHERE user_id=$u",
+        "DELETE FROM projects WHERE tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)",
+        "DELETE FROM tenant_members WHERE user_id=$u OR tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)",
+        "DELETE FROM tenants WHERE created_by=$u",
+        "DELETE FROM sessions WHERE user_id=$u",
+        "DELETE FROM users WHERE id=$u",
+    };
+
     private Answer DeleteAccount(Call k)
     {
-        var user = _db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId));
+        var user = _db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))!;
         var files = new List<string>();
         using (var tx = k.C.BeginTransaction())
         {
-            foreach (var r in _db.Query(k.C, "SELECT file_name FROM assets WHERE owner_id=$u", ("$u", k.U.UserId))) files.Add(r.Str("file_name"));
-            _db.Execute(k.C, "DELETE FROM assets WHERE owner_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM experience_versions WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM experience_version_tops WHERE uuid IN (SELECT uuid FROM experiences WHERE owner_id=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM experiences WHERE owner_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM meeting_members WHERE user_id=$u OR meeting_uuid IN (SELECT uuid FROM meetings WHERE owner_id=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM meetings WHERE owner_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM user_lists WHERE user_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM projects WHERE tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM tenant_members WHERE user_id=$u OR tenant_id IN (SELECT id FROM tenants WHERE created_by=$u)", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM tenants WHERE created_by=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM sessions WHERE user_id=$u", ("$u", k.U.UserId));
-            _db.Execute(k.C, "DELETE FROM users WHERE id=$u", ("$u", k.U.UserId));
+            foreach (var r in _db.Query(k.C, "SELECT file_name FROM assets WHERE owner_id=$u", ("$u", k.U.UserId))) files.Add(r.Text("file_name"));
+            foreach (var sql in AccountRows) _db.Execute(k.C, sql, ("$u", k.U.UserId));
             tx.Commit();
         }
         foreach (var f in files) DeleteAssetFile(f);
@@ -246,19 +246,41 @@ internal sealed partial class BackendApi
         return Answer.Ok(data, "User deleted successfully");
     }
 
-    private static LoginUserProfile Profile(Row user) => new()
+    // A user record is its own maker and changer.
+    private static LoginUserProfile Profile(Row user) => AuditedBy(new LoginUserProfile
     {
         id = user.Text("id"),
         name = user.Text("name"),
         email = user.Text("email"),
         icon = user.Text("icon"),
-        created_at = user.Text("created_at"),
-        created_by = user.Text("id"),
-        updated_at = user.Text("updated_at"),
-        updated_by = user.Text("id"),
-        created_by_name = user.Text("name"),
-        updated_by_name = user.Text("name"),
-    };
+    }, user.Text("created_at"), user.Text("updated_at"), user.Text("id"), user.Text("name"));
+
+    // ---- audit members ----
+
+    /// <summary>
+    /// The audit members from a row: its dates, its maker and last changer (user columns) and their names. A row
+    /// that is never changed names its creation columns for both.
+    /// </summary>
+    private T Audited<T>(Call k, T record, Row r, string createdBy, string updatedBy, string updatedAt = "updated_at") where T : AuditedRecord
+    {
+        record.created_at = r.Text("created_at");
+        record.created_by = r.Text(createdBy);
+        record.updated_at = r.Text(updatedAt);
+        record.updated_by = r.Text(updatedBy);
+        record.created_by_name = UserName(k.C, r.Str(createdBy));
+        record.updated_by_name = UserName(k.C, r.Str(updatedBy));
+        return record;
+    }
+
+    /// <summary>The audit members of a record one user made and last changed.</summary>
+    private static T AuditedBy<T>(T record, string createdAt, string updatedAt, string userId, string userName) where T : AuditedRecord
+    {
+        record.created_at = createdAt;
+        record.updated_at = updatedAt;
+        record.created_by = record.updated_by = userId;
+        record.created_by_name = record.updated_by_name = userName;
+        return record;
+    }
 
     /// <summary>"email", when sent, must be the caller's own address: nobody reads or changes another's profile.</summary>
     private static bool EmailIsCaller(Call k)
@@ -270,7 +292,7 @@ internal sealed partial class BackendApi
     private Answer GetProfile(Call k)
     {
         if (!EmailIsCaller(k)) return Answer.Forbidden();
-        return Answer.Ok(Profile(_db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))));
+        return Answer.Ok(Profile(_db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))!));
     }
 
     private Answer UpdateProfile(Call k)
@@ -280,13 +302,13 @@ internal sealed partial class BackendApi
         var icon = k.F.NonEmpty("icon");
         if (name != null) _db.Execute(k.C, "UPDATE users SET name=$n, updated_at=$t WHERE id=$u", ("$n", name), ("$t", _s.NowText), ("$u", k.U.UserId));
         if (icon != null) _db.Execute(k.C, "UPDATE users SET icon=$i, updated_at=$t WHERE id=$u", ("$i", icon), ("$t", _s.NowText), ("$u", k.U.UserId));
-        return Answer.Ok(Profile(_db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))), "Profile updated");
+        return Answer.Ok(Profile(_db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))!), "Profile updated");
     }
 
     private Answer RequestMail(Call k, string purpose)
     {
         if (!EmailIsCaller(k)) return Answer.Forbidden();
-        var user = _db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId));
+        var user = _db.QueryOne(k.C, "SELECT * FROM users WHERE id=$u", ("$u", k.U.UserId))!;
         var account = _db.QueryOne(k.C, "SELECT * FROM identity_accounts WHERE uid=$f AND provider=$p", ("$f", user.Str("fuid")), ("$p", IdentityApi.ProviderPassword));
         if (account == null) return Answer.Error(StatusCodes.Status400BadRequest, "This account has no e-mail password sign-in.");
         if (purpose == Outbox.PurposeVerify && account.Bool("email_verified")) return Answer.Ok(new Empty(), "Email already verified");
@@ -296,7 +318,7 @@ internal sealed partial class BackendApi
 
     // ---- tenants and projects ----
 
-    private bool ReadPage(Call k, out int offset, out int limit, out Answer invalid)
+    private bool ReadPage(Call k, out int offset, out int limit, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? invalid)
     {
         var errors = new List<FieldError>();
         offset = ReadInt(k, "offset", errors, min: 0);
@@ -327,16 +349,14 @@ internal sealed partial class BackendApi
     {
         if (!ReadPage(k, out var offset, out var limit, out var invalid)) return invalid;
         var data = new TenantListData();
-        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*) FROM tenant_members WHERE user_id=$u", ("$u", k.U.UserId));
+        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*) FROM tenant_members WHERE user_id=$u", ("$u", k.U.UserId))!;
         foreach (var r in _db.Query(k.C, "SELECT t.* FROM tenants t JOIN tenant_members m ON m.tenant_id=t.id WHERE m.user_id=$u ORDER BY t.created_at, t.slug LIMIT $l OFFSET $o",
                      ("$u", k.U.UserId), ("$l", limit), ("$o", offset)))
         {
-            data.tenants.Add(new TenantEntity
+            data.tenants.Add(Audited(k, new TenantEntity
             {
                 id = r.Text("id"), name = r.Text("name"), slug = r.Text("slug"), domain = r.Text("domain"), is_enable = true, logo = r.Text("logo"),
-                created_at = r.Text("created_at"), created_by = r.Text("created_by"), updated_at = r.Text("created_at"), updated_by = r.Text("created_by"),
-                created_by_name = UserName(k.C, r.Str("created_by")), updated_by_name = UserName(k.C, r.Str("created_by")),
-            });
+            }, r, createdBy: "created_by", updatedBy: "created_by", updatedAt: "created_at"));
         }
         return Answer.Ok(data);
     }
@@ -353,7 +373,7 @@ internal sealed partial class BackendApi
         var user = email == "" ? null : _db.QueryOne(k.C, "SELECT * FROM users WHERE email=$e AND is_anonymous=0 ORDER BY created_at LIMIT 1", ("$e", email));
         if (user == null) return Answer.NotFound("User not found");
         _db.Execute(k.C, "INSERT INTO tenant_members(tenant_id, user_id) VALUES($t,$u) ON CONFLICT(tenant_id, user_id) DO NOTHING",
-            ("$t", tenant.Str("id")), ("$u", user.Str("id")));
+            ("$t", tenant!.Str("id")), ("$u", user.Str("id")));
         var members = new List<string>();
         foreach (var r in _db.Query(k.C, "SELECT u.email FROM tenant_members m JOIN users u ON u.id=m.user_id WHERE m.tenant_id=$t ORDER BY u.created_at, u.email",
                      ("$t", tenant.Str("id"))))
@@ -362,7 +382,7 @@ internal sealed partial class BackendApi
     }
 
     /// <summary>The tenant of "tenant_slug" when the caller made it; else the refusal (a field missing, not a member, not its creator).</summary>
-    private Answer CreatorsTenant(Call k, string what, out Row tenant, params string[] required)
+    private Answer? CreatorsTenant(Call k, string what, out Row? tenant, params string[] required)
     {
         tenant = null;
         var missing = k.F.Missing(required);
@@ -378,23 +398,22 @@ internal sealed partial class BackendApi
         var refused = CreatorsTenant(k, "projects", out var tenant, "tenant_slug", "name");
         if (refused != null) return refused;
         var id = ServiceState.NewId();
-        var name = k.F.Get("name").Trim();
+        var name = k.F.Get("name")!.Trim();
         var slug = new string(name.ToLowerInvariant().Select(ch => char.IsLetterOrDigit(ch) ? ch : '-').ToArray()).Trim('-');
         _db.Execute(k.C, "INSERT INTO projects(id, tenant_id, name, slug, created_by, created_at) VALUES($i,$t,$n,$s,$u,$c)",
-            ("$i", id), ("$t", tenant.Str("id")), ("$n", name), ("$s", slug == "" ? id : slug), ("$u", k.U.UserId), ("$c", _s.NowText));
-        return Answer.Ok(new ProjectEntity
+            ("$i", id), ("$t", tenant!.Str("id")), ("$n", name), ("$s", slug == "" ? id : slug), ("$u", k.U.UserId), ("$c", _s.NowText));
+        return Answer.Ok(AuditedBy(new ProjectEntity
         {
-            id = id, name = name, slug = slug == "" ? id : slug, is_enable = true, tenant_id = tenant.Str("id"), tenant_name = tenant.Text("name"),
-            team_id = "", team_name = "", created_at = _s.NowText, created_by = k.U.UserId, updated_at = _s.NowText, updated_by = k.U.UserId,
-            created_by_name = UserName(k.C, k.U.UserId), updated_by_name = UserName(k.C, k.U.UserId),
-        }, "Project added");
+            id = id, name = name, slug = slug == "" ? id : slug, is_enable = true, tenant_id = tenant.Text("id"), tenant_name = tenant.Text("name"),
+            team_id = "", team_name = "",
+        }, _s.NowText, _s.NowText, k.U.UserId, UserName(k.C, k.U.UserId)), "Project added");
     }
 
     private Answer ListProjects(Call k)
     {
         if (!ReadPage(k, out var offset, out var limit, out var invalid)) return invalid;
         string where = "m.user_id=$u";
-        var args = new List<(string, object)> { ("$u", k.U.UserId), ("$l", limit), ("$o", offset) };
+        var args = new List<(string, object?)> { ("$u", k.U.UserId), ("$l", limit), ("$o", offset) };
         var slug = k.F.NonEmpty("tenant_slug");
         if (slug != null)
         {
@@ -405,26 +424,24 @@ internal sealed partial class BackendApi
         }
         var from = " FROM projects p JOIN tenant_members m ON m.tenant_id=p.tenant_id JOIN tenants t ON t.id=p.tenant_id WHERE " + where;
         var data = new ProjectListData();
-        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + from, args.ToArray());
+        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + from, args.ToArray())!;
         foreach (var r in _db.Query(k.C, "SELECT p.*, t.name AS tenant_name" + from + " ORDER BY p.created_at, p.rowid LIMIT $l OFFSET $o", args.ToArray()))
         {
-            data.projects.Add(new ProjectEntity
+            data.projects.Add(Audited(k, new ProjectEntity
             {
                 id = r.Text("id"), name = r.Text("name"), slug = r.Text("slug"), is_enable = true,
                 tenant_id = r.Text("tenant_id"), tenant_name = r.Text("tenant_name"), team_id = "", team_name = "",
-                created_at = r.Text("created_at"), created_by = r.Text("created_by"), updated_at = r.Text("created_at"), updated_by = r.Text("created_by"),
-                created_by_name = UserName(k.C, r.Str("created_by")), updated_by_name = UserName(k.C, r.Str("created_by")),
-            });
+            }, r, createdBy: "created_by", updatedBy: "created_by", updatedAt: "created_at"));
         }
         return Answer.Ok(data);
     }
 
-    private Row MemberTenant(Call k, string slug)
+    private Row? MemberTenant(Call k, string? slug)
         => _db.QueryOne(k.C, "SELECT t.* FROM tenants t JOIN tenant_members m ON m.tenant_id=t.id WHERE t.slug=$s AND m.user_id=$u",
             ("$s", slug), ("$u", k.U.UserId));
 
     /// <summary>Reads "tenant_slug" and "project_id"; both must be the caller's. Answers an error when they are not.</summary>
-    private Answer Scope(Call k, out string tenantId, out string projectId)
+    private Answer? Scope(Call k, out string tenantId, out string projectId)
     {
         tenantId = "";
         projectId = "";
@@ -433,7 +450,7 @@ internal sealed partial class BackendApi
         {
             var t = MemberTenant(k, slug);
             if (t == null) return Answer.NotFound("Tenant not found");
-            tenantId = t.Str("id");
+            tenantId = t.Text("id");
         }
         var pid = k.F.NonEmpty("project_id");
         if (pid != null)
@@ -442,15 +459,32 @@ internal sealed partial class BackendApi
                 ("$p", pid), ("$u", k.U.UserId));
             if (p == null || (tenantId != "" && p.Str("tenant_id") != tenantId)) return Answer.NotFound("Project not found");
             projectId = pid;
-            tenantId = p.Str("tenant_id");
+            tenantId = p.Text("tenant_id");
         }
         return null;
     }
 
-    /// <summary>The first refusal of a write: a required field missing, else a tenant or project not the caller's.</summary>
-    private Answer Refusal(Call k, params string[] required) => Refusal(k, out _, out _, required);
+    /// <summary>The id a route is about, from a required field; false with the refusal when it was not sent or is empty.</summary>
+    private static bool RequiredId(Call k, string field, out string id, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? refusal)
+    {
+        id = k.F.Get(field) ?? "";
+        var missing = k.F.Missing(field);
+        refusal = missing.Length > 0 ? Answer.Required(missing) : null;
+        return refusal == null;
+    }
 
-    private Answer Refusal(Call k, out string tenantId, out string projectId, params string[] required)
+    /// <summary>As <see cref="RequiredId"/> for a write: a tenant or project the form names must be the caller's too.</summary>
+    private bool WritableId(Call k, string field, out string id, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? refusal)
+    {
+        id = k.F.Get(field) ?? "";
+        refusal = Refusal(k, field);
+        return refusal == null;
+    }
+
+    /// <summary>The first refusal of a write: a required field missing, else a tenant or project not the caller's.</summary>
+    private Answer? Refusal(Call k, params string[] required) => Refusal(k, out _, out _, required);
+
+    private Answer? Refusal(Call k, out string tenantId, out string projectId, params string[] required)
     {
         tenantId = projectId = "";
         var missing = k.F.Missing(required);
@@ -459,7 +493,7 @@ internal sealed partial class BackendApi
     }
 
     /// <summary>The scope and page of a list request, or its refusal.</summary>
-    private Answer ScopedPage(Call k, out string tenantId, out string projectId, out int offset, out int limit)
+    private Answer? ScopedPage(Call k, out string tenantId, out string projectId, out int offset, out int limit)
     {
         offset = limit = 0;
         var bad = Scope(k, out tenantId, out projectId);
@@ -467,7 +501,7 @@ internal sealed partial class BackendApi
         return ReadPage(k, out offset, out limit, out var invalid) ? null : invalid;
     }
 
-    private string UserName(SqliteConnection c, string userId)
+    private string UserName(SqliteConnection c, string? userId)
     {
         if (string.IsNullOrEmpty(userId)) return "";
         return _db.Scalar(c, "SELECT name FROM users WHERE id=$u", ("$u", userId)) as string ?? "";
@@ -477,7 +511,7 @@ internal sealed partial class BackendApi
 
     private static readonly string[] ListTypes = { "favorite", "recent" };
 
-    private Answer ReadListType(Call k, out string listType)
+    private Answer? ReadListType(Call k, out string? listType)
     {
         listType = k.F.NonEmpty("list_type");
         if (listType == null) return Answer.Required("list_type");
@@ -495,12 +529,12 @@ internal sealed partial class BackendApi
         return Answer.Ok(ListIds(k, slug, k.F.NonEmpty("resource_type") ?? "asset", listType));
     }
 
-    private List<string> ListIds(Call k, string slug, string resourceType, string listType)
+    private List<string> ListIds(Call k, string slug, string resourceType, string? listType)
     {
         var ids = new List<string>();
         foreach (var r in _db.Query(k.C, "SELECT resource_uuid FROM user_lists WHERE user_id=$u AND tenant_slug=$s AND resource_type=$r AND list_type=$l ORDER BY added_at, rowid",
                      ("$u", k.U.UserId), ("$s", slug), ("$r", resourceType), ("$l", listType)))
-            ids.Add(r.Str("resource_uuid"));
+            ids.Add(r.Text("resource_uuid"));
         return ids;
     }
 
@@ -540,16 +574,16 @@ internal sealed partial class BackendApi
 
     // ---- shared helpers ----
 
-    internal static string ToJsonList(List<string> list) => JsonSerializer.Serialize(list ?? new List<string>());
+    internal static string ToJsonList(List<string>? list) => JsonSerializer.Serialize(list ?? new List<string>());
 
-    internal static List<string> FromJsonList(string text)
+    internal static List<string> FromJsonList(string? text)
     {
         if (string.IsNullOrEmpty(text)) return new List<string>();
         try { return JsonSerializer.Deserialize<List<string>>(text) ?? new List<string>(); }
         catch (JsonException) { return new List<string>(); }
     }
 
-    private void DeleteAssetFile(string fileName)
+    private void DeleteAssetFile(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName)) return;
         try { File.Delete(Path.Combine(_s.AssetFolder, fileName)); }

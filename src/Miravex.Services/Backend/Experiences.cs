@@ -24,10 +24,10 @@ internal sealed partial class BackendApi
         Authed(app, Creator + "/experience/delete", DeleteExperience);
     }
 
-    internal static string Fingerprint(string document)
+    internal static string Fingerprint(string? document)
         => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(document ?? ""))).ToLowerInvariant();
 
-    private static bool TryVersion(string text, out long version)
+    private static bool TryVersion(string? text, out long version)
         => long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out version) && version > 0;
 
     private ExperienceRecord ExperienceOf(Call k, Row e, Row v, bool withDocument)
@@ -57,14 +57,14 @@ internal sealed partial class BackendApi
         };
     }
 
-    private Row VersionRow(Call k, string uuid, long version)
+    private Row? VersionRow(Call k, string? uuid, long version)
         => _db.QueryOne(k.C, "SELECT * FROM experience_versions WHERE uuid=$u AND version=$v", ("$u", uuid), ("$v", version));
 
     /// <summary>
     /// An experience the caller owns, one shared with the caller through a tenant both belong to, or one shown in a
     /// meeting of its owner that the caller belongs to.
     /// </summary>
-    private Row ReadableExperience(Call k, string uuid, string meetingUuid)
+    private Row? ReadableExperience(Call k, string? uuid, string? meetingUuid)
     {
         var e = _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u", ("$u", uuid));
         if (e == null) return null;
@@ -78,14 +78,14 @@ internal sealed partial class BackendApi
         tenantId != "" && _db.QueryOne(k.C, "SELECT tenant_id FROM tenant_members WHERE tenant_id=$t AND user_id=$u",
             ("$t", tenantId), ("$u", k.U.UserId)) != null;
 
-    private Row OwnedExperience(Call k, string uuid)
+    private Row? OwnedExperience(Call k, string? uuid)
         => _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u AND owner_id=$o", ("$u", uuid), ("$o", k.U.UserId));
 
     /// <summary>
     /// The refusal of a change to an experience the caller does not own: one shared with the caller may be read,
     /// never changed; any other is not there for the caller.
     /// </summary>
-    private Answer NotOwned(Call k, string uuid)
+    private Answer NotOwned(Call k, string? uuid)
     {
         var e = ReadableExperience(k, uuid, null);
         return e != null ? Answer.Forbidden("Only its creator can change this experience") : Answer.NotFound("Experience not found");
@@ -100,26 +100,25 @@ internal sealed partial class BackendApi
         var bad = ScopedPage(k, out var tenantId, out var projectId, out var offset, out var limit);
         if (bad != null) return bad;
         var where = " FROM experiences e JOIN experience_versions v ON v.uuid=e.uuid AND v.version=e.latest_version WHERE ";
-        var args = new List<(string, object)> { ("$l", limit), ("$f", offset) };
+        var args = new List<(string, object?)> { ("$l", limit), ("$f", offset) };
         // Scope has checked that the caller belongs to the tenant
         if (tenantId != "") { where += "e.tenant_id=$t"; args.Add(("$t", tenantId)); }
         else { where += "e.owner_id=$o"; args.Add(("$o", k.U.UserId)); }
         if (projectId != "") { where += " AND e.project_id=$p"; args.Add(("$p", projectId)); }
         var data = new ExperienceListData();
-        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + where, args.ToArray());
+        data.total = (int)(long)_db.Scalar(k.C, "SELECT COUNT(*)" + where, args.ToArray())!;
         foreach (var r in _db.Query(k.C, "SELECT e.uuid AS e_uuid" + where + " ORDER BY v.created_at DESC, e.uuid LIMIT $l OFFSET $f", args.ToArray()))
         {
-            var e = _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u", ("$u", r.Str("e_uuid")));
-            data.experiences.Add(ExperienceOf(k, e, VersionRow(k, e.Str("uuid"), e.Long("latest_version")), withDocument: false));
+            var e = _db.QueryOne(k.C, "SELECT * FROM experiences WHERE uuid=$u", ("$u", r.Str("e_uuid")))!;
+            data.experiences.Add(ExperienceOf(k, e, VersionRow(k, e.Str("uuid"), e.Long("latest_version"))!, withDocument: false));
         }
         return Answer.Ok(data);
     }
 
     private Answer GetExperience(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var e = ReadableExperience(k, k.F.Get("uuid"), k.F.NonEmpty("meeting_uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var e = ReadableExperience(k, uuid, k.F.NonEmpty("meeting_uuid"));
         if (e == null) return Answer.NotFound("Experience not found");
         long version = e.Long("latest_version");
         var asked = k.F.NonEmpty("version");
@@ -133,7 +132,7 @@ internal sealed partial class BackendApi
     {
         var bad = Refusal(k, out var tenantId, out var projectId, "uuid", "name");
         if (bad != null) return bad;
-        var uuid = k.F.Get("uuid");
+        var uuid = k.F.Get("uuid")!;
         using var tx = k.C.BeginTransaction();
         if (_db.QueryOne(k.C, "SELECT uuid FROM experiences WHERE uuid=$u", ("$u", uuid)) != null)
             return Answer.Error(StatusCodes.Status409Conflict, "Experience already exists");
@@ -142,7 +141,7 @@ internal sealed partial class BackendApi
         var doc = k.F.Get("json_data") ?? "";
         InsertVersion(k, uuid, 1, new VersionFields
         {
-            Name = k.F.Get("name"),
+            Name = k.F.Get("name")!,
             Description = k.F.Get("description") ?? "",
             Tags = k.F.All("tags[]") ?? new List<string>(),
             Category = k.F.Get("category") ?? "",
@@ -155,13 +154,13 @@ internal sealed partial class BackendApi
         });
         tx.Commit();
         var e = OwnedExperience(k, uuid);
-        return Answer.Ok(ExperienceOf(k, e, VersionRow(k, uuid, 1), withDocument: true), "Experience created");
+        return Answer.Ok(ExperienceOf(k, e!, VersionRow(k, uuid, 1)!, withDocument: true), "Experience created");
     }
 
     private sealed class VersionFields
     {
-        public string Name, Description, Category, Document, Icon, Type, Marker, Status;
-        public List<string> Tags, Assets;
+        public required string Name, Description, Category, Document, Icon, Type, Marker, Status;
+        public required List<string> Tags, Assets;
 
         public static VersionFields From(Row v) => new()
         {
@@ -189,10 +188,10 @@ internal sealed partial class BackendApi
     /// </summary>
     private long NextVersion(Call k, string uuid)
         => (long)_db.Scalar(k.C, "SELECT MAX(COALESCE((SELECT MAX(version) FROM experience_versions WHERE uuid=$u), 0), " +
-                                 "COALESCE((SELECT top FROM experience_version_tops WHERE uuid=$u), 0)) + 1", ("$u", uuid));
+                                 "COALESCE((SELECT top FROM experience_version_tops WHERE uuid=$u), 0)) + 1", ("$u", uuid))!;
 
     /// <summary>The version named by the field (when sent) or else the latest; null when the named one does not exist.</summary>
-    private Row BaseVersion(Call k, Row e, string versionField)
+    private Row? BaseVersion(Call k, Row e, string versionField)
     {
         var asked = k.F.NonEmpty(versionField);
         if (asked == null) return VersionRow(k, e.Str("uuid"), e.Long("latest_version"));
@@ -200,7 +199,7 @@ internal sealed partial class BackendApi
     }
 
     /// <summary>The caller's experience and the version a change starts from ("version" or the latest), or the refusal.</summary>
-    private Answer OwnedBase(Call k, string uuid, out Row e, out Row baseRow)
+    private Answer? OwnedBase(Call k, string? uuid, out Row? e, out Row? baseRow)
     {
         baseRow = null;
         e = OwnedExperience(k, uuid);
@@ -209,25 +208,30 @@ internal sealed partial class BackendApi
         return baseRow == null ? Answer.NotFound("Experience version not found") : null;
     }
 
+    /// <summary>The fields of the version a change of the caller's experience starts from; false with the refusal.</summary>
+    private bool BaseFields(Call k, string uuid, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out VersionFields? f,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out Answer? refusal)
+    {
+        refusal = OwnedBase(k, uuid, out _, out var baseRow);
+        f = refusal == null ? VersionFields.From(baseRow!) : null;
+        return f != null;
+    }
+
     /// <summary>Stores the fields as the next version, commits, and answers the experience at that version.</summary>
     private Answer CommitNewVersion(Call k, SqliteTransaction tx, string uuid, VersionFields f, bool withDocument, string message)
     {
         var version = NextVersion(k, uuid);
         InsertVersion(k, uuid, version, f);
         tx.Commit();
-        return Answer.Ok(ExperienceOf(k, OwnedExperience(k, uuid), VersionRow(k, uuid, version), withDocument), message);
+        return Answer.Ok(ExperienceOf(k, OwnedExperience(k, uuid)!, VersionRow(k, uuid, version)!, withDocument), message);
     }
 
     /// <summary>Every update makes a new version, so caches keyed by version never hold stale content.</summary>
     private Answer UpdateExperience(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("uuid");
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
         using var tx = k.C.BeginTransaction();
-        bad = OwnedBase(k, uuid, out _, out var baseRow);
-        if (bad != null) return bad;
-        var f = VersionFields.From(baseRow);
+        if (!BaseFields(k, uuid, out var f, out bad)) return bad;
         var full = k.F.Has("json_data");
         f.Name = k.F.Get("name") ?? f.Name;
         f.Description = k.F.Get("description") ?? f.Description;
@@ -245,33 +249,25 @@ internal sealed partial class BackendApi
 
     private Answer DraftExperience(Call k)
     {
-        var bad = Refusal(k, "exp_id");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("exp_id");
+        if (!WritableId(k, "exp_id", out var uuid, out var bad)) return bad;
         using var tx = k.C.BeginTransaction();
-        bad = OwnedBase(k, uuid, out _, out var baseRow);
-        if (bad != null) return bad;
-        var f = VersionFields.From(baseRow);
+        if (!BaseFields(k, uuid, out var f, out bad)) return bad;
         f.Status = StatusDraft;
         return CommitNewVersion(k, tx, uuid, f, withDocument: false, "Draft version created");
     }
 
     private Answer PublishExperience(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("uuid");
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
         bad = OwnedBase(k, uuid, out var e, out var v);
         if (bad != null) return bad;
-        _db.Execute(k.C, "UPDATE experience_versions SET status=$s WHERE uuid=$u AND version=$v", ("$s", StatusPublished), ("$u", uuid), ("$v", v.Long("version")));
-        return Answer.Ok(ExperienceOf(k, e, VersionRow(k, uuid, v.Long("version")), withDocument: false), "Experience published");
+        _db.Execute(k.C, "UPDATE experience_versions SET status=$s WHERE uuid=$u AND version=$v", ("$s", StatusPublished), ("$u", uuid), ("$v", v!.Long("version")));
+        return Answer.Ok(ExperienceOf(k, e!, VersionRow(k, uuid, v.Long("version"))!, withDocument: false), "Experience published");
     }
 
     private Answer DeleteExperience(Call k)
     {
-        var bad = Refusal(k, "uuid");
-        if (bad != null) return bad;
-        var uuid = k.F.Get("uuid");
+        if (!WritableId(k, "uuid", out var uuid, out var bad)) return bad;
         using var tx = k.C.BeginTransaction();
         var e = OwnedExperience(k, uuid);
         if (e == null) return NotOwned(k, uuid);

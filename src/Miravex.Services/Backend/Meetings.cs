@@ -28,8 +28,8 @@ internal sealed partial class BackendApi
         Authed(app, Creator + "/meeting/left", LeaveMeeting);
     }
 
-    private Row MeetingRow(Call k, string uuid) => _db.QueryOne(k.C, "SELECT * FROM meetings WHERE uuid=$u", ("$u", uuid));
-    private Row Reload(Call k, Row m) => MeetingRow(k, m.Str("uuid"));
+    private Row? MeetingRow(Call k, string? uuid) => _db.QueryOne(k.C, "SELECT * FROM meetings WHERE uuid=$u", ("$u", uuid));
+    private Row Reload(Call k, Row m) => MeetingRow(k, m.Str("uuid"))!;
 
     private bool IsHost(Call k, Row m)
     {
@@ -52,13 +52,13 @@ internal sealed partial class BackendApi
     {
         var m = MeetingRow(k, meetingUuid);
         return m != null && m.Str("owner_id") == experience.Str("owner_id")
-                         && FromJsonList(m.Str("experiences")).Contains(experience.Str("uuid"))
+                         && FromJsonList(m.Str("experiences")).Contains(experience.Text("uuid"))
                          && MayView(k, m);
     }
 
     private MeetingRecord MeetingOf(Call k, Row m)
     {
-        var rec = new MeetingRecord
+        var rec = Audited(k, new MeetingRecord
         {
             id = m.Text("id"),
             uuid = m.Text("uuid"),
@@ -76,13 +76,7 @@ internal sealed partial class BackendApi
             owner_id = m.Text("owner_id"),
             tenant_id = m.Text("tenant_id"),
             project_id = m.Text("project_id"),
-            created_at = m.Text("created_at"),
-            created_by = m.Text("owner_id"),
-            updated_at = m.Text("updated_at"),
-            updated_by = m.Text("updated_by"),
-            created_by_name = UserName(k.C, m.Str("owner_id")),
-            updated_by_name = UserName(k.C, m.Str("updated_by")),
-        };
+        }, m, createdBy: "owner_id", updatedBy: "updated_by");
         foreach (var r in _db.Query(k.C, "SELECT mm.user_id, mm.joined_at, u.name FROM meeting_members mm LEFT JOIN users u ON u.id=mm.user_id WHERE mm.meeting_uuid=$m ORDER BY mm.joined_at, mm.rowid",
                      ("$m", m.Str("uuid"))))
             rec.members.Add(new MeetingMember { id = r.Text("user_id"), name = r.Text("name"), joined_at = r.Text("joined_at") });
@@ -91,9 +85,8 @@ internal sealed partial class BackendApi
 
     private Answer WithVisibleMeeting(Call k, Func<Row, Answer> then)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var m = MeetingRow(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var m = MeetingRow(k, uuid);
         if (m == null || !MayView(k, m)) return Answer.NotFound("Meeting not found");
         return then(m);
     }
@@ -104,7 +97,7 @@ internal sealed partial class BackendApi
         if (bad != null) return bad;
         var visible = new List<Row>();
         var sql = "SELECT * FROM meetings WHERE 1=1";
-        var args = new List<(string, object)>();
+        var args = new List<(string, object?)>();
         if (tenantId != "") { sql += " AND tenant_id=$t"; args.Add(("$t", tenantId)); }
         if (projectId != "") { sql += " AND project_id=$p"; args.Add(("$p", projectId)); }
         foreach (var m in _db.Query(k.C, sql + " ORDER BY created_at DESC, rowid DESC", args.ToArray()))
@@ -116,12 +109,12 @@ internal sealed partial class BackendApi
 
     private sealed class MeetingFields
     {
-        public string Name, Description, Category, RoomPassword, Duration, StartsAt, EndsAt;
+        public required string Name, Description, Category, RoomPassword, Duration, StartsAt, EndsAt;
         public int JoinByPassword;
-        public List<string> Hosts, Experiences, Tags;
+        public required List<string> Hosts, Experiences, Tags;
     }
 
-    private Answer ReadMeetingFields(Call k, out MeetingFields f)
+    private Answer? ReadMeetingFields(Call k, out MeetingFields? f)
     {
         f = null;
         var missing = k.F.Missing("uuid", "name");
@@ -132,7 +125,7 @@ internal sealed partial class BackendApi
         if (errors.Count > 0) return Answer.Invalid(errors.ToArray());
         f = new MeetingFields
         {
-            Name = k.F.Get("name"),
+            Name = k.F.Get("name")!,
             Description = k.F.Get("description") ?? "",
             Category = k.F.Get("category") ?? "",
             JoinByPassword = join,
@@ -159,12 +152,12 @@ internal sealed partial class BackendApi
         _db.Execute(k.C, "INSERT INTO meetings(uuid, id, owner_id, tenant_id, project_id, name, description, category, status, join_by_password, room_uuid, room_password, " +
                          "duration_min, starts_at, ends_at, hosts, experiences, tags, created_at, updated_at, updated_by) " +
                          "VALUES($u,$i,$o,$t,$p,$n,$d,$c,$s,$jb,$ru,$rp,$du,$sa,$ea,$h,$e,$tg,$now,$now,$o)",
-            ("$u", uuid), ("$i", ServiceState.NewId()), ("$o", k.U.UserId), ("$t", tenantId), ("$p", projectId), ("$n", f.Name), ("$d", f.Description),
+            ("$u", uuid), ("$i", ServiceState.NewId()), ("$o", k.U.UserId), ("$t", tenantId), ("$p", projectId), ("$n", f!.Name), ("$d", f.Description),
             ("$c", f.Category), ("$s", MeetingScheduled), ("$jb", f.JoinByPassword != 0 ? 1 : 0), ("$ru", ServiceState.NewId()), ("$rp", f.RoomPassword),
             ("$du", f.Duration), ("$sa", f.StartsAt), ("$ea", f.EndsAt), ("$h", ToJsonList(f.Hosts)), ("$e", ToJsonList(f.Experiences)),
             ("$tg", ToJsonList(f.Tags)), ("$now", _s.NowText));
         tx.Commit();
-        return Answer.Ok(MeetingOf(k, MeetingRow(k, uuid)), "Meeting created");
+        return Answer.Ok(MeetingOf(k, MeetingRow(k, uuid)!), "Meeting created");
     }
 
     private Answer UpdateMeeting(Call k)
@@ -178,7 +171,7 @@ internal sealed partial class BackendApi
         if (m.Str("owner_id") != k.U.UserId) return Answer.Forbidden("Only the meeting's owner can change it.");
         _db.Execute(k.C, "UPDATE meetings SET name=$n, description=$d, category=$c, join_by_password=$jb, room_password=$rp, duration_min=$du, starts_at=$sa, " +
                          "ends_at=$ea, hosts=$h, experiences=$e, tags=$tg, updated_at=$now, updated_by=$o WHERE uuid=$u",
-            ("$n", f.Name), ("$d", f.Description), ("$c", f.Category), ("$jb", f.JoinByPassword != 0 ? 1 : 0), ("$rp", f.RoomPassword),
+            ("$n", f!.Name), ("$d", f.Description), ("$c", f.Category), ("$jb", f.JoinByPassword != 0 ? 1 : 0), ("$rp", f.RoomPassword),
             ("$du", f.Duration), ("$sa", f.StartsAt), ("$ea", f.EndsAt), ("$h", ToJsonList(f.Hosts)), ("$e", ToJsonList(f.Experiences)),
             ("$tg", ToJsonList(f.Tags)), ("$now", _s.NowText), ("$o", k.U.UserId), ("$u", m.Str("uuid")));
         return Answer.Ok(MeetingOf(k, Reload(k, m)), "Meeting updated");
@@ -205,9 +198,8 @@ internal sealed partial class BackendApi
 
     private Answer JoinMeeting(Call k)
     {
-        var missing = k.F.Missing("uuid");
-        if (missing.Length > 0) return Answer.Required(missing);
-        var m = MeetingRow(k, k.F.Get("uuid"));
+        if (!RequiredId(k, "uuid", out var uuid, out var refusal)) return refusal;
+        var m = MeetingRow(k, uuid);
         if (m == null) return Answer.NotFound("Meeting not found");
         if (m.Text("status") == MeetingEnded) return Answer.Error(StatusCodes.Status409Conflict, "This meeting has ended.");
         if (!IsHost(k, m) && m.Bool("join_by_password"))

@@ -18,7 +18,7 @@ internal sealed class ContentStore
 
     private async Task Serve(HttpContext ctx)
     {
-        var name = (string)ctx.Request.RouteValues["name"];
+        var name = ctx.Request.RouteValues["name"] as string;
         // The public asset files are the backend's to hand out, to signed-in users, by asset id.
         var path = IsPublicAssetName(name) ? null : Resolve(_s.ContentFolder, name);
         if (path == null || !File.Exists(path))
@@ -31,11 +31,11 @@ internal sealed class ContentStore
     }
 
     // Compared as a file system that ignores case and trailing dots would see the first folder name.
-    private static bool IsPublicAssetName(string name) =>
+    private static bool IsPublicAssetName(string? name) =>
         name != null && name.Split('/')[0].TrimEnd('.', ' ').Equals(PublicAssets.Folder, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The file for an object name, or null when the name is not a plain relative path inside the folder.</summary>
-    internal static string Resolve(string root, string name)
+    internal static string? Resolve(string root, string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 1024) return null;
         var segments = name.Split('/');

@@ -27,8 +27,8 @@ internal static partial class PublicAssets
 
     private sealed class Entry
     {
-        public string Uuid, Name, Category, Type, SubType, MimeType, Tags;
-        public byte[] Bytes;
+        public required string Uuid, Name, Category, Type, SubType, MimeType, Tags;
+        public required byte[] Bytes;
     }
 
     public static void Seed(ServiceState s)
@@ -49,7 +49,7 @@ internal static partial class PublicAssets
                     s.Log.LogWarning("Public asset {Id} is not seeded: a user's asset has that id", e.Uuid);
                     continue;
                 }
-                string fileName = row?.Str("file_name");
+                string? fileName = row?.Str("file_name");
                 if (row == null || !SameFile(s, fileName, e.Bytes))
                 {
                     if (fileName != null) oldFiles.Add(fileName);
@@ -74,9 +74,9 @@ internal static partial class PublicAssets
             }
             foreach (var gone in s.Db.Query(c, "SELECT uuid, file_name FROM assets WHERE owner_id=$o", ("$o", OwnerId)))
             {
-                if (entries.ContainsKey(gone.Str("uuid"))) continue;
+                if (entries.ContainsKey(gone.Text("uuid"))) continue;
                 s.Db.Execute(c, "DELETE FROM assets WHERE uuid=$u", ("$u", gone.Str("uuid")));
-                oldFiles.Add(gone.Str("file_name"));
+                if (gone.Str("file_name") is { } goneFile) oldFiles.Add(goneFile);
             }
             tx.Commit();
         }
@@ -91,7 +91,7 @@ internal static partial class PublicAssets
     }
 
     /// <summary>The valid entries of the list by id; null (nothing changes) when the list cannot be read.</summary>
-    private static Dictionary<string, Entry> ReadList(ServiceState s)
+    private static Dictionary<string, Entry>? ReadList(ServiceState s)
     {
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         string folder = Path.Combine(s.ContentFolder, Folder);
@@ -116,7 +116,7 @@ internal static partial class PublicAssets
             }
             foreach (var a in assets.EnumerateArray())
             {
-                string uuid = Text(a, "uuid"), file = Text(a, "file"), mime = Text(a, "mime_type");
+                string? uuid = Text(a, "uuid"), file = Text(a, "file"), mime = Text(a, "mime_type");
                 if (uuid == null || !PlainId().IsMatch(uuid) || uuid.Trim('.').Length == 0)
                 {
                     s.Log.LogWarning("Public asset entry skipped: the id {Id} is not a plain file name", uuid);
@@ -127,7 +127,7 @@ internal static partial class PublicAssets
                     s.Log.LogWarning("Public asset entry skipped: the id {Id} is listed twice", uuid);
                     continue;
                 }
-                string path = file != null && !file.Contains('/') ? ContentStore.Resolve(folder, file) : null;
+                string? path = file != null && !file.Contains('/') ? ContentStore.Resolve(folder, file) : null;
                 if (path == null || !File.Exists(path) || string.IsNullOrEmpty(mime))
                 {
                     s.Log.LogWarning("Public asset {Id} skipped: its file {File} is not a file of the folder, or it has no MIME type", uuid, file);
@@ -149,7 +149,7 @@ internal static partial class PublicAssets
                     Category = Text(a, "category") ?? "",
                     Type = Text(a, "type") ?? "",
                     SubType = Text(a, "sub_type") ?? "",
-                    MimeType = mime,
+                    MimeType = mime!,
                     Tags = BackendApi.ToJsonList(tags),
                     Bytes = File.ReadAllBytes(path),
                 };
@@ -158,10 +158,10 @@ internal static partial class PublicAssets
         return entries;
     }
 
-    private static string Text(JsonElement e, string name) =>
+    private static string? Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static bool SameFile(ServiceState s, string fileName, byte[] bytes)
+    private static bool SameFile(ServiceState s, string? fileName, byte[] bytes)
     {
         if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName)) return false;
         var path = Path.Combine(s.AssetFolder, fileName);

@@ -9,14 +9,14 @@ internal sealed class Answer
     public const string FieldsValidationFail = "Fields validation fail!";
 
     public int Status = 200;
-    public string Json;
-    public byte[] Bytes;
+    public string? Json;
+    public byte[]? Bytes;
     public string ContentType = "application/json; charset=utf-8";
 
-    public static Answer Ok(object data, string message = "success")
+    public static Answer Ok(object? data, string message = "success")
         => new() { Json = WireJson.Serialize(new Envelope(message, data)) };
 
-    public static Answer Error(int status, string message, object data = null)
+    public static Answer Error(int status, string message, object? data = null)
         => new() { Status = status, Json = WireJson.Serialize(new Envelope(message, data)) };
 
     public static Answer Unauthorized() => Error(StatusCodes.Status401Unauthorized, "Unauthorized");
@@ -60,10 +60,10 @@ internal sealed class Answer
 /// <summary>The fields of a URL-encoded or multipart form, repeated names kept in order.</summary>
 internal sealed class FormData
 {
-    private readonly IFormCollection _form;
-    public IFormFile File => _form?.Files.GetFile("file");
+    private readonly IFormCollection? _form;
+    public IFormFile? File => _form?.Files.GetFile("file");
 
-    private FormData(IFormCollection form) { _form = form; }
+    private FormData(IFormCollection? form) { _form = form; }
 
     public static async Task<FormData> ReadAsync(HttpRequest request)
     {
@@ -75,20 +75,20 @@ internal sealed class FormData
     public bool Has(string name) => _form != null && _form.ContainsKey(name);
 
     /// <summary>The last value of a field, or null when the field was not sent.</summary>
-    public string Get(string name)
+    public string? Get(string name)
     {
         if (_form == null || !_form.TryGetValue(name, out var v) || v.Count == 0) return null;
         return v[v.Count - 1] ?? "";
     }
 
-    public string NonEmpty(string name)
+    public string? NonEmpty(string name)
     {
         var v = Get(name);
         return string.IsNullOrEmpty(v) ? null : v;
     }
 
     /// <summary>Every value of a repeated field, in order; null when none was sent.</summary>
-    public List<string> All(string name)
+    public List<string>? All(string name)
     {
         if (_form == null || !_form.TryGetValue(name, out var v)) return null;
         var list = new List<string>(v.Count);

@@ -16,10 +16,10 @@ public sealed class FaultSwitch
     {
         public Kind Kind;
         public int Status;
-        public string Body;
-        public string ContentType;
+        public string Body = "";
+        public string? ContentType;
         public TimeSpan Delay;
-        public string PathContains;
+        public string? PathContains;
     }
 
     private readonly object _gate = new();
@@ -33,15 +33,15 @@ public sealed class FaultSwitch
     public int Pending { get { lock (_gate) return _armed.Count; } }
 
     /// <summary>The next matching answer gets this status and body instead of its own.</summary>
-    public void FailNext(int status, string body, string pathContains = null, string contentType = "application/json")
+    public void FailNext(int status, string? body, string? pathContains = null, string? contentType = "application/json")
         => Arm(new Fault { Kind = Kind.Fail, Status = status, Body = body ?? "", ContentType = contentType, PathContains = pathContains });
 
     /// <summary>The next matching request waits this long before it is handled (or until the client gives up).</summary>
-    public void DelayNext(TimeSpan delay, string pathContains = null)
+    public void DelayNext(TimeSpan delay, string? pathContains = null)
         => Arm(new Fault { Kind = Kind.Delay, Delay = delay, PathContains = pathContains });
 
     /// <summary>The next matching request's connection is closed without an answer.</summary>
-    public void DropNext(string pathContains = null)
+    public void DropNext(string? pathContains = null)
         => Arm(new Fault { Kind = Kind.Drop, PathContains = pathContains });
 
     public void Clear() { lock (_gate) _armed.Clear(); }
@@ -52,7 +52,7 @@ public sealed class FaultSwitch
         lock (_gate) _armed.Add(f);
     }
 
-    private Fault Take(string path)
+    private Fault? Take(string path)
     {
         lock (_gate)
         {

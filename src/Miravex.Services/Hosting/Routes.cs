@@ -9,7 +9,7 @@ namespace Miravex.Services;
 internal delegate Task<Answer> FormHandler(HttpContext ctx, FormData form);
 
 /// <summary>Runs before the body is read; an answer refuses the request, null lets it through.</summary>
-internal delegate Answer FormGate(HttpContext ctx);
+internal delegate Answer? FormGate(HttpContext ctx);
 
 /// <summary>How large a form an endpoint takes.</summary>
 internal enum BodyLimit
@@ -32,13 +32,13 @@ internal static class Routes
     /// answers 500 with an envelope and is logged.
     /// </summary>
     public static void Form(IEndpointRouteBuilder app, ServiceState state, string pattern, FormHandler handler,
-        BodyLimit limit = BodyLimit.Form, FormGate gate = null, params string[] methods)
+        BodyLimit limit = BodyLimit.Form, FormGate? gate = null, params string[] methods)
     {
         if (methods.Length == 0) methods = new[] { "POST" };
         long maxBytes = MaxBytes(state.Options, limit);
         app.MapMethods(pattern, methods, async ctx =>
         {
-            Answer refusal;
+            Answer? refusal;
             try
             {
                 refusal = gate?.Invoke(ctx);

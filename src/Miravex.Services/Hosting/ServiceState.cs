@@ -16,14 +16,14 @@ internal sealed class ServiceState
     public readonly TokenSigner IdentitySigner;
     public readonly TokenSigner BackendSigner;
     public readonly byte[] CodeKey;
-    public ILogger Log;
+    public ILogger Log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     public const string IdentityIssuer = "miravex-identity";
 
     public ServiceState(ServicesOptions options)
     {
         Options = options;
-        DataFolder = Path.GetFullPath(options.DataFolder);
+        DataFolder = Path.GetFullPath(options.DataFolder ?? throw new ArgumentNullException(nameof(options), "The services need a data folder."));
         Directory.CreateDirectory(DataFolder);
         AssetFolder = Path.Combine(DataFolder, "assets");
         Directory.CreateDirectory(AssetFolder);

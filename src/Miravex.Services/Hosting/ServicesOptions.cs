@@ -4,16 +4,16 @@ namespace Miravex.Services;
 public sealed class ServicesOptions
 {
     /// <summary>Folder for the database, signing keys, asset files and the mail outbox. Required.</summary>
-    public string DataFolder;
+    public string? DataFolder;
 
     /// <summary>Loopback port; 0 picks a free one.</summary>
     public int Port = 0;
 
     /// <summary>Folder of the default-content files; null uses resources/content beside the assembly.</summary>
-    public string ContentFolder;
+    public string? ContentFolder;
 
     /// <summary>Account tenant slug of the user-service paths below "tenant/"; null accepts any slug.</summary>
-    public string AccountTenantSlug;
+    public string? AccountTenantSlug;
 
     /// <summary>Audience that ID tokens are issued for and that the backend login demands.</summary>
     public string IdentityAudience = "miravex-backend";
@@ -36,10 +36,12 @@ public sealed class ServicesOptions
     public long MaxDocumentFormBytes = 64L * 1024 * 1024;
 
     /// <summary>Clock for token times and audit dates; tests move it.</summary>
+#pragma warning disable RS0030 // the services' own clock: the system one unless a test hands in another
     public TimeProvider Clock = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>Receives every log line of the services, the web host's included; null logs nothing.</summary>
-    public Action<string> LogSink;
+    public Action<string>? LogSink;
 
     /// <summary>Turns on the fault switch. Test runs only.</summary>
     public bool EnableFaultSwitch;

@@ -15,10 +15,10 @@ internal sealed class SinkLoggerProvider : ILoggerProvider
         private readonly string _category;
         private readonly Action<string> _sink;
         public SinkLogger(string category, Action<string> sink) { _category = category; _sink = sink; }
-        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
 
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter)
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             var line = "[" + logLevel + "] " + _category + ": " + formatter(state, exception);
             if (exception != null) line += " " + exception.Message;

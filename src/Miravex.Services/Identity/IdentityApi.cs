@@ -72,7 +72,7 @@ public static class IdentityErrorCodes
 /// </code>
 /// Codes are six digits, valid once, for <see cref="ServicesOptions.OneTimeCodeLifetime"/>, void after five wrong tries.
 /// </remarks>
-internal sealed class IdentityApi
+internal sealed class IdentityApi : ServiceApi
 {
     public const string ProviderPassword = "password";
     public const string ProviderGuest = "anonymous";
@@ -81,16 +81,9 @@ internal sealed class IdentityApi
     private const int MaxCodeAttempts = 5;
     private const int MaxDisplayNameLength = 100;
 
-    private readonly ServiceState _s;
-    private readonly Database _db;
+    public IdentityApi(ServiceState state) : base(state) { }
 
-    public IdentityApi(ServiceState state)
-    {
-        _s = state;
-        _db = state.Db;
-    }
-
-    public void Map(WebApplication app)
+    public override void Map(WebApplication app)
     {
         Routes.Form(app, _s, "/identity/accounts/register", Register);
         Routes.Form(app, _s, "/identity/accounts/signin", SignIn);
@@ -107,7 +100,7 @@ internal sealed class IdentityApi
 
     private static Answer Fail(int status, string message, string code) => Answer.Error(status, message, new IdentityError(code));
 
-    public static string NormaliseEmail(string email) => (email ?? "").Trim().ToLowerInvariant();
+    public static string NormaliseEmail(string? email) => (email ?? "").Trim().ToLowerInvariant();
 
     public static bool IsValidEmail(string email)
     {
@@ -124,7 +117,7 @@ internal sealed class IdentityApi
     {
         var refused = EmailRefusal(f, out var email, "email", "password");
         if (refused != null) return Task.FromResult(refused);
-        var password = f.Get("password");
+        var password = f.Get("password")!;
         var name = (f.Get("name") ?? "").Trim();
         if (password.Length < MinPasswordLength)
             return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", IdentityErrorCodes.WeakPassword));
@@ -141,11 +134,11 @@ internal sealed class IdentityApi
             ("$i", hashed.Iterations), ("$t", _s.NowText));
         IssueCode(c, uid, email, Outbox.PurposeVerify);
         tx.Commit();
-        return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid))), "Verification Email sent"));
+        return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid))!), "Verification Email sent"));
     }
 
     /// <summary>The account whose valid ID token the form carries; else the refusal.</summary>
-    private Answer TokenAccount(SqliteConnection c, FormData f, out Row row)
+    private Answer? TokenAccount(SqliteConnection c, FormData f, out Row? row)
     {
         row = null;
         var missing = f.Missing("id_token");
@@ -163,15 +156,15 @@ internal sealed class IdentityApi
         if (refused != null) return Task.FromResult(refused);
         var name = (f.Get("display_name") ?? "").Trim();
         if (name.Length > MaxDisplayNameLength) name = name.Substring(0, MaxDisplayNameLength);
-        _db.Execute(c, "UPDATE identity_accounts SET name=$n WHERE uid=$u", ("$n", name), ("$u", row.Str("uid")));
-        return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", row.Str("uid")))), "Profile updated"));
+        _db.Execute(c, "UPDATE identity_accounts SET name=$n WHERE uid=$u", ("$n", name), ("$u", row!.Str("uid")));
+        return Task.FromResult(Answer.Ok(Issue(_db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", row.Str("uid")))!), "Profile updated"));
     }
 
     private Task<Answer> RefreshToken(HttpContext ctx, FormData f)
     {
         using var c = _db.Open();
         var refused = TokenAccount(c, f, out var row);
-        return Task.FromResult(refused ?? Answer.Ok(Issue(row)));
+        return Task.FromResult(refused ?? Answer.Ok(Issue(row!)));
     }
 
     private Task<Answer> SignIn(HttpContext ctx, FormData f)
@@ -189,23 +182,23 @@ internal sealed class IdentityApi
     }
 
     /// <summary>The first refusal of a form that names an account by its address: a required field missing, or an invalid address.</summary>
-    private static Answer EmailRefusal(FormData f, out string email, params string[] required)
+    private static Answer? EmailRefusal(FormData f, out string email, params string[] required)
     {
-        email = null;
+        email = "";
         var missing = f.Missing(required);
         if (missing.Length > 0) return Answer.Required(missing);
         email = NormaliseEmail(f.Get("email"));
         return IsValidEmail(email) ? null : Fail(400, "Invalid Email", IdentityErrorCodes.InvalidEmail);
     }
 
-    private Row Account(SqliteConnection c, string provider, string email) =>
+    private Row? Account(SqliteConnection c, string provider, string email) =>
         _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE provider=$p AND email=$e", ("$p", provider), ("$e", email));
 
     /// <summary>
     /// The password account of the address, when the code of that purpose is right; else the refusal. A wrong
     /// code is committed, so that its attempt counts.
     /// </summary>
-    private Answer AccountWithCode(SqliteConnection c, SqliteTransaction tx, string email, string purpose, string code, out Row row)
+    private Answer? AccountWithCode(SqliteConnection c, SqliteTransaction tx, string email, string purpose, string? code, out Row? row)
     {
         row = Account(c, ProviderPassword, email);
         if (row == null) return Fail(404, "User not found", IdentityErrorCodes.UserNotFound);
@@ -235,7 +228,7 @@ internal sealed class IdentityApi
         using var tx = c.BeginTransaction();
         var refused = AccountWithCode(c, tx, email, Outbox.PurposeVerify, f.Get("code"), out var row);
         if (refused != null) return Task.FromResult(refused);
-        _db.Execute(c, "UPDATE identity_accounts SET email_verified=1 WHERE uid=$u", ("$u", row.Str("uid")));
+        _db.Execute(c, "UPDATE identity_accounts SET email_verified=1 WHERE uid=$u", ("$u", row!.Str("uid")));
         tx.Commit();
         return Task.FromResult(Answer.Ok(new IdentityAccountInfo { uid = row.Text("uid"), email = email, name = row.Text("name"), provider = ProviderPassword, email_verified = true }, "Email verified"));
     }
@@ -256,7 +249,7 @@ internal sealed class IdentityApi
         var missing = f.Missing("email", "code", "new_password");
         if (missing.Length > 0) return Task.FromResult(Answer.Required(missing));
         var email = NormaliseEmail(f.Get("email"));
-        var password = f.Get("new_password");
+        var password = f.Get("new_password")!;
         if (password.Length < MinPasswordLength)
             return Task.FromResult(Fail(400, "Password should be at least " + MinPasswordLength + " characters", IdentityErrorCodes.WeakPassword));
         using var c = _db.Open();
@@ -266,7 +259,7 @@ internal sealed class IdentityApi
         var hashed = PasswordHasher.Hash(password, _s.Options.PasswordIterations);
         // A reset proves the mailbox, so the address counts as verified from now on.
         _db.Execute(c, "UPDATE identity_accounts SET password_hash=$h, password_salt=$s, password_iterations=$i, email_verified=1 WHERE uid=$u",
-            ("$h", hashed.Hash), ("$s", hashed.Salt), ("$i", hashed.Iterations), ("$u", row.Str("uid")));
+            ("$h", hashed.Hash), ("$s", hashed.Salt), ("$i", hashed.Iterations), ("$u", row!.Str("uid")));
         tx.Commit();
         return Task.FromResult(Answer.Ok(new Wire.Empty(), "Password changed"));
     }
@@ -278,14 +271,14 @@ internal sealed class IdentityApi
         var uid = ServiceState.NewId();
         _db.Execute(c, "INSERT INTO identity_accounts(uid, provider, email, name, email_verified, created_at) VALUES($u, $p, NULL, $n, 0, $t)",
             ("$u", uid), ("$p", ProviderGuest), ("$n", name), ("$t", _s.NowText));
-        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid));
+        var row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid))!;
         return Task.FromResult(Answer.Ok(Issue(row)));
     }
 
     private Task<Answer> ListChooser(HttpContext ctx, FormData f)
     {
-        var provider = (string)ctx.Request.RouteValues["provider"];
-        if (Array.IndexOf(ChooserProviders, provider) < 0) return Task.FromResult(Fail(404, "Unknown provider", IdentityErrorCodes.UnknownProvider));
+        if (ctx.Request.RouteValues["provider"] is not string provider || Array.IndexOf(ChooserProviders, provider) < 0)
+            return Task.FromResult(Fail(404, "Unknown provider", IdentityErrorCodes.UnknownProvider));
         using var c = _db.Open();
         var list = new List<IdentityAccountInfo>();
         foreach (var r in _db.Query(c, "SELECT * FROM identity_accounts WHERE provider=$p ORDER BY created_at, email", ("$p", provider)))
@@ -296,10 +289,10 @@ internal sealed class IdentityApi
     /// <summary>Signs in with a chosen local account ("uid"), or adds one from "email" and "name" and signs in.</summary>
     private Task<Answer> ChooserSignIn(HttpContext ctx, FormData f)
     {
-        var provider = (string)ctx.Request.RouteValues["provider"];
-        if (Array.IndexOf(ChooserProviders, provider) < 0) return Task.FromResult(Fail(404, "Unknown provider", IdentityErrorCodes.UnknownProvider));
+        if (ctx.Request.RouteValues["provider"] is not string provider || Array.IndexOf(ChooserProviders, provider) < 0)
+            return Task.FromResult(Fail(404, "Unknown provider", IdentityErrorCodes.UnknownProvider));
         using var c = _db.Open();
-        Row row;
+        Row? row;
         var uid = f.NonEmpty("uid");
         if (uid != null)
         {
@@ -316,7 +309,7 @@ internal sealed class IdentityApi
             uid = ServiceState.NewId();
             _db.Execute(c, "INSERT INTO identity_accounts(uid, provider, email, name, email_verified, created_at) VALUES($u, $p, $e, $n, 1, $t)",
                 ("$u", uid), ("$p", provider), ("$e", email), ("$n", (f.Get("name") ?? "").Trim()), ("$t", _s.NowText));
-            row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid));
+            row = _db.QueryOne(c, "SELECT * FROM identity_accounts WHERE uid=$u", ("$u", uid))!;
         }
         tx.Commit();
         return Task.FromResult(Answer.Ok(Issue(row)));
@@ -354,7 +347,7 @@ internal sealed class IdentityApi
     }
 
     /// <summary>Makes a six-digit one-time code, keeps only its keyed hash and mails the code to the outbox.</summary>
-    internal void IssueCode(SqliteConnection c, string uid, string email, string purpose)
+    internal void IssueCode(SqliteConnection c, string? uid, string email, string purpose)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         // A new code replaces every earlier one of the same purpose.
@@ -365,12 +358,12 @@ internal sealed class IdentityApi
         Outbox.Write(_s, email, purpose, code);
     }
 
-    private bool UseCode(SqliteConnection c, string uid, string purpose, string code)
+    private bool UseCode(SqliteConnection c, string? uid, string purpose, string? code)
     {
         var row = _db.QueryOne(c, "SELECT * FROM identity_codes WHERE uid=$u AND purpose=$p AND used=0 ORDER BY id DESC LIMIT 1",
             ("$u", uid), ("$p", purpose));
         if (row == null || row.Long("expires_at") <= _s.NowSeconds) return false;
-        var expected = Convert.FromHexString(row.Str("code_hash"));
+        var expected = Convert.FromHexString(row.Text("code_hash"));
         var given = Convert.FromHexString(PasswordHasher.HashCode((code ?? "").Trim(), _s.CodeKey));
         if (!CryptographicOperations.FixedTimeEquals(expected, given))
         {
@@ -384,7 +377,7 @@ internal sealed class IdentityApi
     }
 
     /// <summary>Used by the backend login: checks signature, issuer, audience and expiry of an ID token.</summary>
-    internal static bool TryReadIdToken(ServiceState s, string token, out JsonObject claims)
+    internal static bool TryReadIdToken(ServiceState s, string? token, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonObject? claims)
     {
         if (!s.IdentitySigner.TryVerify(token, out claims)) return false;
         var ok = TokenSigner.ReadString(claims, "iss") == ServiceState.IdentityIssuer

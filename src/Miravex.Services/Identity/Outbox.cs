@@ -5,10 +5,10 @@ namespace Miravex.Services;
 /// <summary>One mail of the outbox folder.</summary>
 public sealed class OutboxMail
 {
-    public string FileName;
-    public string To;
-    public string Purpose;
-    public string Code;
+    public string FileName = "";
+    public string To = "";
+    public string Purpose = "";
+    public string Code = "";
 }
 
 /// <summary>Stands in for sending mail: each message is a file in the outbox folder, readable only by the user.</summary>

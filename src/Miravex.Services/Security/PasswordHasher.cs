@@ -10,8 +10,8 @@ internal static class PasswordHasher
 
     public sealed class Hashed
     {
-        public string Hash;
-        public string Salt;
+        public string Hash = "";
+        public string Salt = "";
         public int Iterations;
     }
 
@@ -22,7 +22,7 @@ internal static class PasswordHasher
         return new Hashed { Hash = Convert.ToBase64String(hash), Salt = Convert.ToBase64String(salt), Iterations = iterations };
     }
 
-    public static bool Verify(string password, string hash, string salt, int iterations)
+    public static bool Verify(string? password, string? hash, string? salt, int iterations)
     {
         if (password == null || string.IsNullOrEmpty(hash) || string.IsNullOrEmpty(salt) || iterations <= 0) return false;
         byte[] expected, saltBytes;

@@ -26,7 +26,7 @@ internal sealed class TokenSigner
     }
 
     /// <summary>Checks the form, the algorithm, the key id and the signature; gives the claims on success.</summary>
-    public bool TryVerify(string token, out JsonObject claims)
+    public bool TryVerify(string? token, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonObject? claims)
     {
         claims = null;
         if (string.IsNullOrEmpty(token) || token.Length > 8192) return false;
@@ -36,7 +36,7 @@ internal sealed class TokenSigner
         {
             var header = JsonNode.Parse(Encoding.UTF8.GetString(FromBase64Url(parts[0]))) as JsonObject;
             if (header == null) return false;
-            if ((string)header["alg"] != "HS256" || (string)header["kid"] != _keyId) return false;
+            if ((string?)header["alg"] != "HS256" || (string?)header["kid"] != _keyId) return false;
             var expected = HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
             var given = FromBase64Url(parts[2]);
             if (!CryptographicOperations.FixedTimeEquals(expected, given)) return false;
@@ -78,7 +78,7 @@ internal sealed class TokenSigner
         }
     }
 
-    public static string ReadString(JsonObject claims, string name)
+    public static string? ReadString(JsonObject claims, string name)
     {
         try { return claims[name]?.GetValue<string>(); }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException) { return null; }

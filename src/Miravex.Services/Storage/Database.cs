@@ -6,7 +6,7 @@ namespace Miravex.Services.Storage;
 internal sealed class Database
 {
     private readonly string _connectionString;
-    private SqliteConnection _keeper;
+    private SqliteConnection? _keeper;
 
     public Database(string path)
     {
@@ -50,20 +50,20 @@ internal sealed class Database
         _keeper = null;
     }
 
-    public int Execute(SqliteConnection c, string sql, params (string, object)[] args)
+    public int Execute(SqliteConnection c, string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, args);
         return cmd.ExecuteNonQuery();
     }
 
-    public object Scalar(SqliteConnection c, string sql, params (string, object)[] args)
+    public object? Scalar(SqliteConnection c, string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, args);
         var v = cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
-    public List<Row> Query(SqliteConnection c, string sql, params (string, object)[] args)
+    public List<Row> Query(SqliteConnection c, string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, args);
         using var r = cmd.ExecuteReader();
@@ -77,13 +77,13 @@ internal sealed class Database
         return rows;
     }
 
-    public Row QueryOne(SqliteConnection c, string sql, params (string, object)[] args)
+    public Row? QueryOne(SqliteConnection c, string sql, params (string, object?)[] args)
     {
         var rows = Query(c, sql, args);
         return rows.Count == 0 ? null : rows[0];
     }
 
-    private static SqliteCommand Command(SqliteConnection c, string sql, (string, object)[] args)
+    private static SqliteCommand Command(SqliteConnection c, string sql, (string, object?)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -143,9 +143,9 @@ CREATE TABLE IF NOT EXISTS meeting_members(
 
 internal sealed class Row
 {
-    public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, object?> Values = new(StringComparer.Ordinal);
 
-    public string Str(string name) => Values.TryGetValue(name, out var v) && v != null ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+    public string? Str(string name) => Values.TryGetValue(name, out var v) && v != null ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
     public string Text(string name) => Str(name) ?? "";
     public long Long(string name) => Values.TryGetValue(name, out var v) && v != null ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
     public bool Bool(string name) => Long(name) != 0;

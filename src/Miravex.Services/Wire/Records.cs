@@ -27,7 +27,7 @@ internal sealed class Envelope
 {
     public string message = "success";
     public object data;
-    public Envelope(string message, object data) { this.message = message; this.data = data ?? new Empty(); }
+    public Envelope(string message, object? data) { this.message = message; this.data = data ?? new Empty(); }
 }
 
 internal sealed class Empty { }
@@ -49,22 +49,22 @@ internal sealed class AddressEntity
     public string line1 = "", line2 = "", city = "", state = "", country = "", zip_code = "", phone1 = "", phone2 = "";
 }
 
-internal sealed class LoginUserProfile
+/// <summary>When and by whom a record was made and last changed, with those users' names; written after the record's own members.</summary>
+internal abstract class AuditedRecord
+{
+    public string created_at = "", created_by = "", updated_at = "", updated_by = "", created_by_name = "", updated_by_name = "";
+}
+
+internal sealed class LoginUserProfile : AuditedRecord
 {
     public string id = "", name = "", email = "", icon = "";
     public AddressEntity address = new();
-    public string created_at = "";
-    public string created_by = "";
-    public string updated_at = "";
-    public string updated_by = "";
-    public string created_by_name = "";
-    public string updated_by_name = "";
 }
 
 internal sealed class LoginAccesTokenResponse
 {
     public string access_token = "", refresh_token = "";
-    public LoginUserProfile profile;
+    public LoginUserProfile profile = new();
 }
 
 internal sealed class RefreshTokenResponseData
@@ -83,13 +83,12 @@ internal sealed class ServerUserDeleteResponseData
     public string id = "";
 }
 
-internal sealed class TenantEntity
+internal sealed class TenantEntity : AuditedRecord
 {
     public string id = "", name = "", slug = "", domain = "";
     public bool is_enable = true;
     public string logo = "";
     public AddressEntity address = new();
-    public string created_at = "", created_by = "", updated_at = "", updated_by = "", created_by_name = "", updated_by_name = "";
 }
 
 internal sealed class TenantListData
@@ -98,12 +97,11 @@ internal sealed class TenantListData
     public List<TenantEntity> tenants = new();
 }
 
-internal sealed class ProjectEntity
+internal sealed class ProjectEntity : AuditedRecord
 {
     public string id = "", name = "", slug = "";
     public bool is_enable = true;
     public string tenant_id = "", tenant_name = "", team_id = "", team_name = "";
-    public string created_at = "", created_by = "", updated_at = "", updated_by = "", created_by_name = "", updated_by_name = "";
 }
 
 internal sealed class ProjectListData
@@ -133,7 +131,7 @@ internal sealed class ExperienceListData
     public List<ExperienceRecord> experiences = new();
 }
 
-internal sealed class AssetRecord
+internal sealed class AssetRecord : AuditedRecord
 {
     public string id = "", uuid = "", name = "";
     public List<string> tags = new();
@@ -141,7 +139,6 @@ internal sealed class AssetRecord
     public int size;
     public string icon = "", parent_id = "", tenant_id = "", project_id = "", project_name = "";
     public List<string> children = new();
-    public string created_at = "", created_by = "", updated_at = "", updated_by = "", created_by_name = "", updated_by_name = "";
     public bool isdefaultasset;
 }
 
@@ -172,7 +169,7 @@ internal sealed class MeetingMember
     public string id = "", name = "", joined_at = "";
 }
 
-internal sealed class MeetingRecord
+internal sealed class MeetingRecord : AuditedRecord
 {
     public string id = "", uuid = "", name = "", description = "";
     public List<string> tags = new();
@@ -185,7 +182,6 @@ internal sealed class MeetingRecord
     public MeetingJoinByEntity join_by = new();
     public string owner_id = "", tenant_id = "", project_id = "";
     public List<object> members = new();
-    public string created_at = "", created_by = "", updated_at = "", updated_by = "", created_by_name = "", updated_by_name = "";
 }
 
 internal sealed class MeetingListData

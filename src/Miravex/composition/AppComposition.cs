@@ -78,7 +78,7 @@ public static class AppComposition
         dataInterface.m_ExperienceTextMeshPrefab = ExperienceObjectTemplates.TextMesh();
         dataInterface.m_ExperienceVideoPrefab = ExperienceObjectTemplates.Video();
         dataInterface.surfacePlaneTemplatePrefab = ExperienceObjectTemplates.SurfacePlane();
-        dataInterface.mExperienceDataManager.surfacePlaneTemplatePrefab = dataInterface.surfacePlaneTemplatePrefab;
+        dataInterface.mExperienceDataManager.MediaLoader.surfacePlaneTemplatePrefab = dataInterface.surfacePlaneTemplatePrefab;
         dataInterface.m_CrossApplicationLibraryPrefab = CrossApplicationLibraryTemplate.Build();
     }
 

@@ -145,7 +145,7 @@ public static partial class CreatorProduct_MainSceneLayout
         output.transform.SetParent(holder.transform, false);
         output.node.name = "Description";
         RectTransform.Of(output.node).sizeDelta = new Vector2(S.Message - 2 * t.Spacing.Inset, 0);
-        output.node.GetComponent<LayoutElement>().minHeight = 60;
+        output.node.GetComponent<LayoutElement>()!.minHeight = 60;
         e.DescriptionActivatebutton = TextButton(holder.transform, "Edit notes", "DescriptionActivatebutton", 0, t.Palette.Neutral);
         e.DescriptionActivatebutton.onClick.AddListener(() => e.EditDescriptionPanelState(true));
         holder.node.SetActive(false);
@@ -157,7 +157,7 @@ public static partial class CreatorProduct_MainSceneLayout
 
         var edit = Sheet(main, "DescriptionEditOption", "Slide notes", () => e.EditDescriptionPanelState(false), out var editBody);
         styler.transform.SetParent(editBody, false);
-        styler.GetComponent<Image>().color = t.Palette.Field;
+        styler.GetComponent<Image>()!.color = t.Palette.Field;
         var done = TextButton(editBody, "Done", "DoneButton", 0);
         done.onClick.AddListener(() =>
         {
@@ -295,7 +295,7 @@ public static partial class CreatorProduct_MainSceneLayout
             out e.m_SaveLoadingScreenStatusText);
         // the upload's percent stands under the "Please wait..." box that shows with it, on the shade
         var saveBox = e.m_SaveLoadingScreenStatusPanel.transform.Find("Box");
-        saveBox.node.GetComponent<Image>().color = Color.clear;
+        saveBox!.node.GetComponent<Image>()!.color = Color.clear;
         RectTransform.Of(saveBox.node).anchoredPosition = new Vector2(0, -90);
         // the scene's cover lies under the loading screen, which shows over it while an experience loads and
         // keeps its cancel button within reach

@@ -208,7 +208,7 @@ public static class EditorARSample
             var run = Run;
             Run = null;
             Destroy(this);
-            run?.Invoke(ui.SessionZeroAnchorPoint);
+            run?.Invoke(ui!.SessionZeroAnchorPoint);
         }
     }
 }

@@ -201,7 +201,7 @@ public partial class TransformGizmo : Component, IPostRenderHandler
             return;
         }
         if (!isSelectionAdding) ClearTargets(false);
-        var data = hit.node.GetComponent<AllObjectData>();
+        var data = hit.node!.GetComponent<AllObjectData>();
         var picked = data?.SelectionTargetTransform != null ? new List<Transform>(data.SelectionTargetTransform) : new List<Transform>();
         if (isSelectionAdding) isAddingTarget = true;
         else

@@ -108,7 +108,7 @@ public partial class ExperienceDataInterfaceManager
         {
             AsyncGetTextMeshAssetObject(null, n => DeliverMedia(n, assetDetailObject, result, data =>
             {
-                var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>();
+                var kind = n.GetComponent<CrossApplicationExperienceEntityTextMesh>()!;
                 kind.ExpObjectAssetData = AssetRecordOf(assetDetailObject);
                 data.ExpTextMeshDynamicTextComponent = kind;
                 data.ObjectDefaultColor = kind.GetTextColor();
@@ -152,7 +152,7 @@ public partial class ExperienceDataInterfaceManager
             }
             n.transform.position = surfaceInitialPos;
             var data = NewObjectComponent(n, assetDetailObject);
-            var kind = n.GetComponent<CrossApplicationExperienceEntitySurfacePlane>();
+            var kind = n.GetComponent<CrossApplicationExperienceEntitySurfacePlane>()!;
             data.ExpSurfacePlanePolygonComponent = kind;
             foreach (var polygon in childSurfacePlanes ?? new List<Node>())
             {
@@ -167,7 +167,7 @@ public partial class ExperienceDataInterfaceManager
 
     /// <summary>The data manager's surface-plane object with a surface-plane kind carrying the record; none without a template.</summary>
     public void GetSurfacePlaneGameObjectNoThread(ExpObjectAssetData surfacePlaneAssetData, Action<Node> OnObject) =>
-        mExperienceDataManager.GetSurfacePlaneGameObjectNoThread(n =>
+        mExperienceDataManager.MediaLoader.GetSurfacePlaneGameObjectNoThread(n =>
         {
             if (n != null) KindOn<CrossApplicationExperienceEntitySurfacePlane>(n).mExpSurfacePlanePolygonAssetData = surfacePlaneAssetData;
             OnObject?.Invoke(n);

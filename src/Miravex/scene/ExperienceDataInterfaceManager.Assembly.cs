@@ -45,7 +45,7 @@ public partial class ExperienceDataInterfaceManager
         }
         try
         {
-            mExperienceDataManager.AsyncLoadAssetBundleObject(AppLibraryAssetId, ContentCatalogueLabels.ReferencePackagesLabel(AppLibraryAssetId),
+            mExperienceDataManager.MediaLoader.AsyncLoadAssetBundleObject(AppLibraryAssetId, ContentCatalogueLabels.ReferencePackagesLabel(AppLibraryAssetId),
                 library =>
                 {
                     if (library != null) m_CrossApplicationLibrary = library.GetComponent<CrossApplicationLibrary>();
@@ -136,7 +136,7 @@ public partial class ExperienceDataInterfaceManager
     /// <summary>One asset's file, from the cache or the backend, with the current meeting; true when a path came back.</summary>
     public void AsyncDownloadAsset(string ExpId, string experienceVersion, string AssetId, string AssetMimeType, string AssetType,
         Action<bool> downloadSucceeded, Action<string, float> downloadProgress, Action<string> error) =>
-        mExperienceDataManager.AsyncDownloadAsset(CurrentUserTenantSlugId, CurrentUserProjectSlugId, ExpId, experienceVersion, AssetId,
+        mExperienceDataManager.MediaLoader.AsyncDownloadAsset(CurrentUserTenantSlugId, CurrentUserProjectSlugId, ExpId, experienceVersion, AssetId,
             AssetMimeType, AssetType, CurrentMeetingId, path => downloadSucceeded?.Invoke(!string.IsNullOrEmpty(path)), downloadProgress, error);
 
     /// <summary>

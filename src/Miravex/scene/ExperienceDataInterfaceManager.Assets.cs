@@ -109,16 +109,16 @@ public partial class ExperienceDataInterfaceManager
 
     public void DownloadImageAsset(string imageAssetid, string imageMimeType, Action<Texture2D> ResultantImageTexture,
         Action<string, float> progress, Action<string> OnLoadError) =>
-        mExperienceDataManager.GetAssetImageTexture2DNoThread(imageAssetid, imageMimeType, CurrentUserTenantSlugId,
+        mExperienceDataManager.MediaLoader.GetAssetImageTexture2DNoThread(imageAssetid, imageMimeType, CurrentUserTenantSlugId,
             CurrentUserProjectSlugId, ResultantImageTexture, progress, OnLoadError);
 
     public void GetAssetAudioClip(string assetId, string assetMimeType, Action<AudioClip> resultAudioClip, Action<string, float> progress,
         Action<string> OnLoadError) =>
-        mExperienceDataManager.GetAssetAudioClipNoThread(assetId, assetMimeType, CurrentUserTenantSlugId, CurrentUserProjectSlugId,
+        mExperienceDataManager.MediaLoader.GetAssetAudioClipNoThread(assetId, assetMimeType, CurrentUserTenantSlugId, CurrentUserProjectSlugId,
             resultAudioClip, progress, OnLoadError);
 
     public Task<AudioClip> GetAsyncAssetAudioClip(string assetId, string assetMimeType) =>
-        mExperienceDataManager.GetAsyncAssetAudioClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, assetId, assetMimeType, null, null);
+        mExperienceDataManager.MediaLoader.GetAsyncAssetAudioClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, assetId, assetMimeType, null, null);
 
     /// <summary>
     /// The texture of an asset already on the device. An object that carries the textures of a built-in asset
@@ -130,15 +130,15 @@ public partial class ExperienceDataInterfaceManager
     {
         var builtIn = assetObject != null ? assetObject.GetComponent<CrossApplicationDefaultAssetEntity>() : null;
         return (builtIn != null ? builtIn.GetTexture(assetId) : null)
-               ?? (mExperienceDataManager != null ? mExperienceDataManager.GetCachedAssetImageTexture(assetId) : null);
+               ?? (mExperienceDataManager != null ? mExperienceDataManager.MediaLoader.GetCachedAssetImageTexture(assetId) : null);
     }
 
     public void GetMediaByteArray(string mediaID, bool ForceDownloadMedia, Action<byte[]> resultByteArray) =>
-        mExperienceDataManager.GetMediaByteArray(mediaID, ForceDownloadMedia, resultByteArray);
+        mExperienceDataManager.MediaLoader.GetMediaByteArray(mediaID, ForceDownloadMedia, resultByteArray);
 
     public void GetAssetMediaByteArray(string mediaID, bool ForceDownloadMedia, Action<byte[]> resultByteArray) =>
-        mExperienceDataManager.GetAssetMediaByteArray(mediaID, ForceDownloadMedia, resultByteArray);
+        mExperienceDataManager.MediaLoader.GetAssetMediaByteArray(mediaID, ForceDownloadMedia, resultByteArray);
 
     public void AsyncLoadAssetBundleObject(string key, string label, Action<Node> OnObject, Action<string, float> OnProgress) =>
-        mExperienceDataManager.AsyncLoadAssetBundleObject(key, label, OnObject, OnProgress);
+        mExperienceDataManager.MediaLoader.AsyncLoadAssetBundleObject(key, label, OnObject, OnProgress);
 }

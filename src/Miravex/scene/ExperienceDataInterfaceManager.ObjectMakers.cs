@@ -25,7 +25,7 @@ public partial class ExperienceDataInterfaceManager
             Answer("GetModelAssetGameObjectNoThread", () => OnObject?.Invoke(null));
             return;
         }
-        mExperienceDataManager.GetModelAssetGameObjectNoThread(modelAssetData.ExpAssetId, modelAssetData.ExpAssetMimeType,
+        mExperienceDataManager.MediaLoader.GetModelAssetGameObjectNoThread(modelAssetData.ExpAssetId, modelAssetData.ExpAssetMimeType,
             CurrentUserTenantSlugId, CurrentUserProjectSlugId,
             n =>
             {
@@ -53,7 +53,7 @@ public partial class ExperienceDataInterfaceManager
     public void GetAssetVideoObjectNoThread(ExpObjectAssetData videoAssetData, Action<Node> OnObject, Action<string, float> progress,
         Action<string> error) =>
         MediaObject<CrossApplicationExperienceEntityVideo>(m_ExperienceVideoPrefab, videoAssetData, OnObject, error,
-            (kind, loaded, failed) => mExperienceDataManager.GetAssetVideoClipFilePathNoThread(videoAssetData.ExpAssetId,
+            (kind, loaded, failed) => mExperienceDataManager.MediaLoader.GetAssetVideoClipFilePathNoThread(videoAssetData.ExpAssetId,
                 videoAssetData.ExpAssetMimeType, CurrentUserTenantSlugId, CurrentUserProjectSlugId,
                 path => loaded(() => kind.setVideoClipURL(path)), progress, failed));
 
@@ -124,7 +124,7 @@ public partial class ExperienceDataInterfaceManager
             Answer("AsyncGetLocalPrefabGameObject", () => OnObject?.Invoke(null));
             return;
         }
-        mExperienceDataManager.AsyncGetLocalPrefabGameObject(localAssetData.ExpAssetId, n =>
+        mExperienceDataManager.MediaLoader.AsyncGetLocalPrefabGameObject(localAssetData.ExpAssetId, n =>
         {
             if (n != null) KindOn<CrossApplicationExperienceEntityLocalPrefab>(n).mExpLocalPrefabAssetData = localAssetData;
             OnObject?.Invoke(n);
@@ -190,7 +190,7 @@ public partial class ExperienceDataInterfaceManager
     {
         try
         {
-            string path = await mExperienceDataManager.DownloadAsset(CurrentUserTenantSlugId, CurrentUserProjectSlugId, ExpId, experienceVersion,
+            string path = await mExperienceDataManager.MediaLoader.DownloadAsset(CurrentUserTenantSlugId, CurrentUserProjectSlugId, ExpId, experienceVersion,
                 AssetId, AssetMimeType, AssetType, downloadProgress, error);
             return !string.IsNullOrEmpty(path);
         }
@@ -216,7 +216,7 @@ public partial class ExperienceDataInterfaceManager
     /// <summary>A model's object from the cached file or a built-in shape (never none: the placeholder stands in).</summary>
     public async Task<Node> GetAsyncModelAssetGameObject(ExpObjectAssetData modelAssetData, string expId, string expVersion)
     {
-        var n = await mExperienceDataManager.GetAsyncAssetGameObject(CurrentUserTenantSlugId, CurrentUserProjectSlugId,
+        var n = await mExperienceDataManager.MediaLoader.GetAsyncAssetGameObject(CurrentUserTenantSlugId, CurrentUserProjectSlugId,
             modelAssetData?.ExpAssetId, modelAssetData?.ExpAssetMimeType, expId, expVersion);
         if (n == null) return null;
         RemoveOwnAnimation(n);
@@ -226,19 +226,19 @@ public partial class ExperienceDataInterfaceManager
 
     public Task<Node> GetAsyncAssetImageObject(ExpObjectAssetData imageAssetData, string expId, string expVersion) =>
         AwaitedMediaObject<CrossApplicationExperienceEntityImage, Texture2D>(m_ExperienceImagePrefab, imageAssetData,
-            a => mExperienceDataManager.GetAsyncAssetImageTexture2D(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
+            a => mExperienceDataManager.MediaLoader.GetAsyncAssetImageTexture2D(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
                 a.ExpAssetMimeType, expId, expVersion),
             (kind, texture) => kind.setImage(texture));
 
     public Task<Node> GetAsyncAssetAudioObject(ExpObjectAssetData audioAssetData, string expId, string expVersion) =>
         AwaitedMediaObject<CrossApplicationExperienceEntityAudio, AudioClip>(m_ExperienceAudioPrefab, audioAssetData,
-            a => mExperienceDataManager.GetAsyncAssetAudioClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
+            a => mExperienceDataManager.MediaLoader.GetAsyncAssetAudioClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
                 a.ExpAssetMimeType, expId, expVersion),
             (kind, clip) => kind.setAudioClip(clip));
 
     public Task<Node> GetAsyncAssetVideoObject(ExpObjectAssetData videoAssetData, string expId, string expVersion) =>
         AwaitedMediaObject<CrossApplicationExperienceEntityVideo, string>(m_ExperienceVideoPrefab, videoAssetData,
-            a => mExperienceDataManager.GetAsyncAssetVideoClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
+            a => mExperienceDataManager.MediaLoader.GetAsyncAssetVideoClip(CurrentUserTenantSlugId, CurrentUserProjectSlugId, a.ExpAssetId,
                 a.ExpAssetMimeType, expId, expVersion),
             (kind, path) => kind.setVideoClipURL(path));
 
@@ -253,7 +253,7 @@ public partial class ExperienceDataInterfaceManager
 
     public async Task<Node> GetLocalPrefabGameObject(ExpObjectAssetData localAsset)
     {
-        var n = await mExperienceDataManager.GetLocalPrefabGameObject(localAsset?.ExpAssetId);
+        var n = await mExperienceDataManager.MediaLoader.GetLocalPrefabGameObject(localAsset?.ExpAssetId);
         if (n != null) KindOn<CrossApplicationExperienceEntityLocalPrefab>(n).mExpLocalPrefabAssetData = localAsset;
         return n;
     }

@@ -124,7 +124,7 @@ public partial class ExperienceDataInterfaceManager
             foreach (var o in slide.Objects)
             {
                 if (!o) continue;
-                var data = o.GetComponent<AllObjectData>();
+                var data = o.GetComponent<AllObjectData>()!;
                 UseAsset(document, record, data.mObjectAssetData);
                 // an object met on an earlier slide is already stored with the records of all its slides
                 if (document.ExpObjects?.Find(data.mObjectId) == null) document.AddExperienceObject(data.DocumentRecord(withAsset: true), false);

@@ -60,7 +60,7 @@ public class ObjectInteractableItemComponent : Component
         {
             var target = entry?.InteractionActionAllObjectData;
             if (target == null) continue;
-            target.PlayObjectBehaviour(entry.InteractionActionObjectBehaviourProperty, null, () => { }, _ => { }, () => { });
+            target.PlayObjectBehaviour(entry!.InteractionActionObjectBehaviourProperty, null, () => { }, _ => { }, () => { });
         }
     }
 }

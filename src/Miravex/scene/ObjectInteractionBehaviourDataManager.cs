@@ -262,7 +262,7 @@ public class ObjectInteractionBehaviourDataManager : Component
                 var clip = BehaviourAnimation != null ? GetAnimationCLip(behaviour.BehaviourName) : null;
                 if (clip != null)
                 {
-                    BehaviourAnimation.enabled = true;
+                    BehaviourAnimation!.enabled = true;
                     BehaviourAnimation.Play(clip.name);
                     wait = clip.length;
                 }

@@ -46,7 +46,7 @@ public static class WorkSpaceLayout
         RectTransform.Of(number.node).Stretch();
 
         var delete = UIBuilder.Button(root.transform, "X", t, "Delete", t.Palette.Neutral);
-        delete.node.GetComponent<Image>().cornerRadius = Badge / 2f;
+        delete.node.GetComponent<Image>()!.cornerRadius = Badge / 2f;
         var deleteRect = UIBuilder.Place(delete.node, new Vector2(1f, 1f), new Vector2(Badge, Badge), new Vector2(-Frame, -Frame));
         deleteRect.pivot = new Vector2(1f, 1f);
         delete.node.SetActive(false);

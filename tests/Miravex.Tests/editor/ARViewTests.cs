@@ -593,8 +593,8 @@ public sealed class ARViewTests : IDisposable
     public void A_plane_that_cannot_be_made_shows_the_error_changes_nothing_and_the_drawing_goes_on()
     {
         var data = Editor.m_ExperienceDataInterfaceManager;
-        var template = data.mExperienceDataManager.surfacePlaneTemplatePrefab;
-        data.mExperienceDataManager.surfacePlaneTemplatePrefab = null;
+        var template = data.mExperienceDataManager.MediaLoader.surfacePlaneTemplatePrefab;
+        data.mExperienceDataManager.MediaLoader.surfacePlaneTemplatePrefab = null;
         var panel = OpenDrawing();
         var tool = panel.PollygonController;
         Draw(new Vector3(-0.3f, 0, -0.7f), new Vector3(0.3f, 0, -0.7f), new Vector3(0f, 0, -0.2f));
@@ -618,7 +618,7 @@ public sealed class ARViewTests : IDisposable
         Assert.False(Editor.m_AssemblingAssetLoadingScreen.activeSelf);
 
         // a fourth corner, and with the template back the plane is made from all four
-        data.mExperienceDataManager.surfacePlaneTemplatePrefab = template;
+        data.mExperienceDataManager.MediaLoader.surfacePlaneTemplatePrefab = template;
         Draw(new Vector3(-0.35f, 0, -0.3f));
         _rig.Ui.Click(panel.AddSurface);
         Assert.Equal(count + 1, Editor.CurrentWorkSpace.Objects.Count);

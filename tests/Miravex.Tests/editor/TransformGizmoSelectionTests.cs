@@ -72,7 +72,7 @@ public class TransformGizmoSelectionTests : IDisposable
         _events.Log.Clear();
         _rig.Tap(_rig.ScreenOf(new Vector3(0, -1, 0)));
         Assert.Equal("A,G1,G2", Names(Tool.TargetRoots));
-        Assert.Empty(_events.Log.Where(e => e.StartsWith("targets")));
+        Assert.DoesNotContain(_events.Log, e => e.StartsWith("targets"));
 
         _rig.Host.Click(_rig.Toolbar.AddSelection);
         Assert.False(Tool.isSelectionAdding);
@@ -154,7 +154,7 @@ public class TransformGizmoSelectionTests : IDisposable
         Tool.ClearTargets(false);
         Assert.False(root.GetComponent<Outline>().enabled);
         Assert.False(hidden.GetComponent<Outline>().enabled);
-        Assert.Empty(_events.Log.Where(e => e == "targets null"));
+        Assert.DoesNotContain("targets null", _events.Log);
     }
 
     [Fact]

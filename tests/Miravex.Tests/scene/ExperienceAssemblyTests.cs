@@ -231,7 +231,7 @@ public class ExperienceAssemblyTests : EditorDataInterfaceTestBase
         Host.Step(10);
         Assert.Equal(new[] { "Error Downloading Asset. Please try again" }, failed.Errors);
         Assert.Null(failed.Completed);
-        Assert.Null(Manager.GetCachedAssetFilePath(after.ExpAssetId));
+        Assert.Null(Manager.MediaLoader.GetCachedAssetFilePath(after.ExpAssetId));
 
         var noFiles = new List<ExpAssetData>
         {

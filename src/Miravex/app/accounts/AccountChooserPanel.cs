@@ -65,7 +65,7 @@ public class AccountChooserPanel : Component
         var labels = row.GetComponentsInChildren<Label>(true);
         if (labels.Length > 0) labels[0].text = account.Name.Length > 0 ? account.Name : account.Email;
         if (labels.Length > 1) labels[1].text = account.Email;
-        row.GetComponent<Button>().onClick.AddListener(() =>
+        row.GetComponent<Button>()!.onClick.AddListener(() =>
         {
             AudioManager.I?.PlayDefaultButtonSound();
             Answer(answered => m_Request.Choose(account, answered));

@@ -102,7 +102,7 @@ internal static class AccountForms
     {
         var style = T.Text.Caption with { Color = T.Palette.Accent };
         var b = UIBuilder.Button(parent, text, T, name, Color.clear, style);
-        var label = b.GetComponentInChildren<Label>(true);
+        var label = b.GetComponentInChildren<Label>(true)!;
         label.wordWrap = false;
         UIBuilder.Prefer(b.node, width: label.preferredWidth + 2 * T.Spacing.Tight, height: style.Size * 1.8f);
         return b;
@@ -114,7 +114,7 @@ internal static class AccountForms
         var s = UIBuilder.Slider(parent, T, 0, 1, 0, name);
         s.interactable = false;
         UIBuilder.Prefer(s.node, height: SliderHeight);
-        s.handleRect.node.SetActive(false);
+        s.handleRect!.node.SetActive(false);
         return s;
     }
 

@@ -166,17 +166,21 @@ public class AppUserAuthServiceManager : Component
         Raise("OnAppDisplayAuthentication", () => OnAppDisplayAuthentication?.Invoke());
     }
 
-    private void ForgetRememberedLogin()
+    private void ForgetRememberedLogin() => ForgetRememberedLogin(ExperienceServerManager);
+
+    private static void ForgetRememberedLogin(ExperienceDataServerManager client)
     {
-        ServerAuthToken = null;
-        ServerAuthRefreshToken = null;
-        ServerAuthResponseCache = null;
+        client.ServerAuthToken = null;
+        client.ServerAuthRefreshToken = null;
+        client.ServerAuthResponseCache = null;
     }
 
+    private bool InstallSessionTokens(string accessToken, string refreshToken) =>
+        InstallSessionTokens(ExperienceServerManager, accessToken, refreshToken);
+
     /// <summary>Gives the API client its session tokens; false (and nothing installed) for an unreadable token.</summary>
-    private bool InstallSessionTokens(string accessToken, string refreshToken)
+    private static bool InstallSessionTokens(ExperienceDataServerManager client, string accessToken, string refreshToken)
     {
-        var client = ExperienceServerManager;
         try
         {
             client.ServerSessionAuthToken = accessToken;
@@ -197,59 +201,90 @@ public class AppUserAuthServiceManager : Component
     /// "failure". Session tokens and profile are installed (and, with remember-me, stored) only when the backend
     /// answers with its success message.
     /// </summary>
-    public void LoginWithPlazoServer(string tokenId, Action<string> OnRequestResult, bool IsAnonymousUser)
-    {
-        void Report(string text) => Raise("LoginWithPlazoServer", () => OnRequestResult?.Invoke(text));
+    public void LoginWithPlazoServer(string tokenId, Action<string> OnRequestResult, bool IsAnonymousUser) =>
+        Exchange(ExperienceServerManager, m_AppClientAuthService, tokenId, IsAnonymousUser, keepProfile: true,
+            text => Raise("LoginWithPlazoServer", () => OnRequestResult?.Invoke(text)));
 
+    /// <summary>
+    /// The exchange itself. A guest's tokens are never stored; <paramref name="keepProfile"/> also stores the
+    /// profile's id, name and e-mail in the preferences.
+    /// </summary>
+    private static void Exchange(ExperienceDataServerManager client, MiravexClientAuthService wrapper, string tokenId, bool anonymous,
+        bool keepProfile, Action<string> report)
+    {
         try
         {
-            ExperienceServerManager.AsyncGetAuthToken(tokenId, null, text =>
+            client.AsyncGetAuthToken(tokenId, null, text =>
             {
                 var parsed = JsonSetup.Parse<LoginAPIResponse>(text);
                 var login = parsed.Success ? parsed.Value : null;
                 if (login?.data == null)
                 {
                     Log.Error("=====LoginWithPlazoServer===== the login answer is not readable");
-                    Report(ExchangeFailureText);
+                    report(ExchangeFailureText);
                     return;
                 }
                 if (login.message != LoginSuccessMessage)
                 {
                     Log.Error("=====LoginWithPlazoServer===== the backend did not accept the login");
-                    Report(login.message);
+                    report(login.message);
                     return;
                 }
                 var data = login.data;
-                if (!InstallSessionTokens(data.access_token, data.refresh_token))
+                if (!InstallSessionTokens(client, data.access_token, data.refresh_token))
                 {
                     Log.Error("=====LoginWithPlazoServer===== the access token is not readable");
-                    Report(ExchangeFailureText);
+                    report(ExchangeFailureText);
                     return;
                 }
-                m_AppClientAuthService.LoggedinUserProfile = data.profile;
-                if (!IsAnonymousUser && RememberMe)
+                wrapper.LoggedinUserProfile = data.profile;
+                if (!anonymous && client.RememberMe)
                 {
-                    ServerAuthToken = data.access_token;
-                    ServerAuthRefreshToken = data.refresh_token;
-                    ServerAuthResponseCache = text;
+                    client.ServerAuthToken = data.access_token;
+                    client.ServerAuthRefreshToken = data.refresh_token;
+                    client.ServerAuthResponseCache = text;
                 }
-                else if (!IsAnonymousUser) ForgetRememberedLogin();
-                var prefs = PrefsManager.getInstance();
-                prefs.setUniquePlayerId(data.profile?.id);
-                prefs.setPlayerName(data.profile?.name);
-                prefs.setPlayerEmail(data.profile?.email);
-                Report(login.message);
+                else if (!anonymous) ForgetRememberedLogin(client);
+                if (keepProfile)
+                {
+                    var prefs = PrefsManager.getInstance();
+                    prefs.setUniquePlayerId(data.profile?.id);
+                    prefs.setPlayerName(data.profile?.name);
+                    prefs.setPlayerEmail(data.profile?.email);
+                }
+                report(login.message);
             }, error =>
             {
                 Log.Error("=====LoginWithPlazoServer===== " + error?.ResultState);
-                Report(ExchangeFailureText);
+                report(ExchangeFailureText);
             });
         }
         catch (Exception ex)
         {
             Log.Failure("AppUserAuthServiceManager.LoginWithPlazoServer", ex.GetType().Name);
-            Report(ExchangeFailureText);
+            report(ExchangeFailureText);
         }
+    }
+
+    /// <summary>
+    /// A guest session for this run alone, as the command-line player wants it: the anonymous sign-in of a
+    /// wrapper over the identity service configured now, and the exchange, with nothing stored (no tokens, no
+    /// guest flag, no profile preferences). Reports whether the backend accepted the guest.
+    /// </summary>
+    public static void SignInGuestForThisRun(string userName, Action<bool> done)
+    {
+        void Report(bool ok) => Raise("SignInGuestForThisRun", () => done?.Invoke(ok));
+        var wrapper = new MiravexClientAuthService(IdentityProviderSet.CreateDefault());
+        wrapper.LoginUserAsAnonymous(userName, null, idToken =>
+        {
+            if (string.IsNullOrEmpty(idToken))
+            {
+                Report(false);
+                return;
+            }
+            Exchange(ExperienceDataServerManager.getInstance(), wrapper, idToken, anonymous: true, keepProfile: false,
+                text => Report(text == LoginSuccessMessage));
+        }, _ => Report(false));
     }
 
     /// <summary>The exchange for a fresh login, reported through the events.</summary>

@@ -39,7 +39,7 @@ public static class LoginManagerLayout
 
         animator.AddState(LoginManager.FirstPanelState, OpenLength)
             .Activate(m.LoginPanel).Deactivate(container).Deactivate(m.RegisterPanel).Deactivate(m.ForgetPwdPanel)
-            .Fade(m.LoginPanel.GetComponent<CanvasGroup>(), 0, 1);
+            .Fade(m.LoginPanel.GetComponent<CanvasGroup>()!, 0, 1);
         AccountForms.OpenAndCloseStates(animator, LoginManager.SignInEnableState, LoginManager.SignInDisableState, container, containerCard.node, OpenLength);
         AccountForms.OpenAndCloseStates(animator, LoginManager.SignUpEnableState, LoginManager.SignUpDisableState, m.RegisterPanel, registerCard.node, OpenLength);
         AccountForms.OpenAndCloseStates(animator, LoginManager.ForgetPasswordEnableState, LoginManager.ForgetPasswordDisableState, m.ForgetPwdPanel,

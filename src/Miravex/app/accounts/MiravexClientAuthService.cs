@@ -291,7 +291,7 @@ public class MiravexClientAuthService : MiravexClientAuthServiceUtil
                 RaiseLoginFailure("Oops! Google Login failed " + detail + " Please try again.");
             }
             else if (o.IsCancelled) RaiseLoginFailure(GoogleCancelledText);
-            else LoginWithGoogle(o.Value.IdToken, o.Value.ServerAuthCode);
+            else LoginWithGoogle(o.Value!.IdToken, o.Value.ServerAuthCode);
         });
     }
 

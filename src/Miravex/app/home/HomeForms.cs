@@ -56,7 +56,7 @@ internal static class HomeForms
     {
         var style = T.Text.Caption;
         var b = UIBuilder.Button(parent, text, T, name, T.Palette.Field, style);
-        var label = b.GetComponentInChildren<Label>(true);
+        var label = b.GetComponentInChildren<Label>(true)!;
         label.wordWrap = false;
         UIBuilder.Prefer(b.node, width: label.preferredWidth + 4 * T.Spacing.Tight, height: T.Spacing.Row * 0.7f);
         return b;
@@ -128,7 +128,7 @@ internal static class HomeForms
     {
         var scroll = UIBuilder.ScrollView(parent, T, out content, name, T.Spacing.Gap);
         RectTransform.Of(scroll.node).Stretch();
-        content.GetComponent<VerticalLayoutGroup>().padding = new Padding(PageInset, PageInset, PageInset, PageInset * 2);
+        content.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(PageInset, PageInset, PageInset, PageInset * 2);
         return scroll;
     }
 
@@ -136,7 +136,7 @@ internal static class HomeForms
     public static Node MoreCard(Transform parent, string text, string name)
     {
         var b = UIBuilder.Button(parent, text, T, name, T.Palette.Field, T.Text.Body with { Color = T.Palette.Accent });
-        b.GetComponent<Image>().cornerRadius = T.Radii.Panel;
+        b.GetComponent<Image>()!.cornerRadius = T.Radii.Panel;
         UIBuilder.Prefer(b.node, CardWidth, CardHeight);
         return b.node;
     }

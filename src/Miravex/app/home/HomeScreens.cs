@@ -53,7 +53,7 @@ internal static class HomeScreens
         // after the first frame, once the menu has shown the stored player (none, in a sample)
         h.Invoke(() =>
         {
-            var menu = h.node.GetComponentInChildren<MenuHandler>(true);
+            var menu = h.node.GetComponentInChildren<MenuHandler>(true)!;
             menu.UserNameText.text = menu.NameText.text = "Ana Lima";
             menu.EmailText.text = "ana.lima@example.org";
             if (tab == null) return;
@@ -75,7 +75,7 @@ internal static class HomeScreens
         {
             var item = EngineObject.Instantiate(row._ExperienceObject, row._ExperienceParent);
             item.SetActive(true);
-            item.GetComponent<ExperienceHandler>().Init(exp);
+            item.GetComponent<ExperienceHandler>()!.Init(exp);
         }
     }
 

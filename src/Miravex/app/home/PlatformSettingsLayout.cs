@@ -55,7 +55,7 @@ public static class PlatformSettingsLayout
         UIBuilder.Prefer(label.node, width: CaptionWidth);
         var slider = UIBuilder.Slider(row.transform, t, 0, 1, 0, name + "Slider");
         // a round accent handle that shows on the white card
-        var handle = slider.handleRect.GetComponent<Image>();
+        var handle = slider.handleRect!.GetComponent<Image>()!;
         handle.color = t.Palette.Accent;
         handle.cornerRadius = 22;
         slider.handleRect.sizeDelta = new Vector2(44, 44);
@@ -98,7 +98,7 @@ public static class PlatformSettingsLayout
         RectTransform.Of(body).Stretch(0, 0, 0, HomeForms.BarHeight);
         HomeForms.Page(body.transform, "Page", out var content);
         // the cards keep a comfortable width in a wide window
-        var column = content.GetComponent<VerticalLayoutGroup>();
+        var column = content.GetComponent<VerticalLayoutGroup>()!;
         column.childForceExpandWidth = false;
         column.childAlignment = TextAnchor.UpperCenter;
         page = content.transform;

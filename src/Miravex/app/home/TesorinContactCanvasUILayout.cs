@@ -90,7 +90,7 @@ public static class TesorinContactCanvasUILayout
 
         var scroll = UIBuilder.ScrollView(drawer.transform, t, out var content, "Items", t.Spacing.Tight);
         RectTransform.Of(scroll.node).Stretch();
-        content.GetComponent<VerticalLayoutGroup>().padding = new Padding(t.Spacing.Gap, t.Spacing.Gap, t.Spacing.Panel, t.Spacing.Panel);
+        content.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(t.Spacing.Gap, t.Spacing.Gap, t.Spacing.Panel, t.Spacing.Panel);
         d.m_SandwitchScrollBar = scroll;
         var head = UIBuilder.Row(content.transform, t.Spacing.Inset, "Head");
         UIBuilder.Prefer(head.node, height: t.Spacing.Row);
@@ -125,7 +125,7 @@ public static class TesorinContactCanvasUILayout
     {
         var t = AppTheme.Default;
         var b = UIBuilder.Button(parent, text, t, name, t.Palette.Field, t.Text.Body);
-        var label = b.GetComponentInChildren<Label>(true);
+        var label = b.GetComponentInChildren<Label>(true)!;
         label.alignment = TextAnchor.MiddleLeft;
         RectTransform.Of(label.node).Stretch(t.Spacing.Gap, 0, t.Spacing.Gap, 0);
         UIBuilder.Prefer(b.node, height: t.Spacing.Row);

@@ -18,7 +18,7 @@ public class NestedScrollRect : ScrollRect
         var moved = e.position - e.pressPosition;
         var outer = Outer;
         m_ForwardingDrag = outer != null && !vertical && Math.Abs(moved.y) > Math.Abs(moved.x);
-        if (m_ForwardingDrag) outer.OnBeginDrag(e);
+        if (m_ForwardingDrag) outer!.OnBeginDrag(e);
         else base.OnBeginDrag(e);
     }
 

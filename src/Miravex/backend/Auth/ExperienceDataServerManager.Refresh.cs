@@ -168,7 +168,7 @@ public partial class ExperienceDataServerManager
         }
         if (!IsUserSilentlyLoggedIn && RememberMe)
             ServerAuthToken = token;
-        message = parsed.Value.message;
+        message = parsed.Value!.message;
         return true;
     }
 }

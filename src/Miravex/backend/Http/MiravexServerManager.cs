@@ -180,8 +180,11 @@ public class MiravexServerManager
 
     private static Task RunPolling(WebRequest request, Action<float> onProgress)
     {
+        // progress is polled once a frame: with no engine running there are no frames to poll on
+        if (Engine.Current is not { } engine)
+            return Task.FromException(new InvalidOperationException("No engine runs to poll the request on."));
         var done = new TaskCompletionSource<bool>();
-        Engine.Current.StartRoutine(Poll(request, onProgress, done));
+        engine.StartRoutine(Poll(request, onProgress, done));
         return done.Task;
     }
 

@@ -78,7 +78,7 @@ public class BehaviourAnimationDataEntity
             if (ch != null) ch.Live(this) = curve; // the next key of this channel goes to the same curve
         }
         curve.AddKey(key);
-        InteractionAnimationClip.SetCurve("", Bound, propertyName, curve);
+        InteractionAnimationClip!.SetCurve("", Bound, propertyName, curve);
     }
 
     public void SmoothenAnimationClip()

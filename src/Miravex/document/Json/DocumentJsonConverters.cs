@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Miravex.Platform;
+using Miravex.Platform.Json;
 
 namespace Miravex.Document;
 
@@ -86,16 +87,10 @@ internal static class DocumentNumbers
     }
 }
 
-internal static class Keys
+/// <summary>The document's number form for the member-form writer.</summary>
+internal readonly struct DocumentMemberNumbers : IMemberNumbers
 {
-    public static readonly JsonEncodedText X = JsonEncodedText.Encode("x");
-    public static readonly JsonEncodedText Y = JsonEncodedText.Encode("y");
-    public static readonly JsonEncodedText Z = JsonEncodedText.Encode("z");
-    public static readonly JsonEncodedText W = JsonEncodedText.Encode("w");
-    public static readonly JsonEncodedText Normalized = JsonEncodedText.Encode("normalized");
-    public static readonly JsonEncodedText Magnitude = JsonEncodedText.Encode("magnitude");
-    public static readonly JsonEncodedText SqrMagnitude = JsonEncodedText.Encode("sqrMagnitude");
-    public static readonly JsonEncodedText EulerAngles = JsonEncodedText.Encode("eulerAngles");
+    public static void Write(Utf8JsonWriter writer, float value, string member) => DocumentNumbers.Write(writer, value, member);
 }
 
 internal sealed class DocumentSingleConverter : JsonConverter<float>
@@ -168,39 +163,8 @@ internal sealed class DocumentVector3Converter : JsonConverter<Vector3>
     internal static float ReadFloat(ref Utf8JsonReader reader) =>
         reader.TokenType == JsonTokenType.Null ? 0f : DocumentNumbers.ReadSingle(ref reader);
 
-    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
-    {
-        Span<Vector3> enclosing = stackalloc Vector3[MaxChain];
-        WriteVector(writer, value, enclosing, 0);
-    }
-
-    internal static void WriteVector(Utf8JsonWriter writer, Vector3 v, Span<Vector3> enclosing, int depth)
-    {
-        writer.WriteStartObject();
-        writer.WritePropertyName(Keys.X); DocumentNumbers.Write(writer, v.x, "x");
-        writer.WritePropertyName(Keys.Y); DocumentNumbers.Write(writer, v.y, "y");
-        writer.WritePropertyName(Keys.Z); DocumentNumbers.Write(writer, v.z, "z");
-        enclosing[depth] = v;
-        // The same arithmetic as the vector's own magnitude and normalized, done once.
-        float sqrMagnitude = v.x * v.x + v.y * v.y + v.z * v.z;
-        float magnitude = MathF.Sqrt(sqrMagnitude);
-        Vector3 n = magnitude > 1e-5f ? new Vector3(v.x / magnitude, v.y / magnitude, v.z / magnitude) : Vector3.zero;
-        if (depth + 1 < enclosing.Length && !Encloses(enclosing, depth, n))
-        {
-            writer.WritePropertyName(Keys.Normalized);
-            WriteVector(writer, n, enclosing, depth + 1);
-        }
-        writer.WritePropertyName(Keys.Magnitude); DocumentNumbers.Write(writer, magnitude, "magnitude");
-        writer.WritePropertyName(Keys.SqrMagnitude); DocumentNumbers.Write(writer, sqrMagnitude, "sqrMagnitude");
-        writer.WriteEndObject();
-    }
-
-    private static bool Encloses(Span<Vector3> enclosing, int depth, Vector3 n)
-    {
-        for (int i = 0; i <= depth; i++)
-            if (enclosing[i].Equals(n)) return true;
-        return false;
-    }
+    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+        MemberForm.WriteVector<DocumentMemberNumbers>(writer, value, MaxChain);
 }
 
 /// <summary>
@@ -246,36 +210,6 @@ internal sealed class DocumentQuaternionConverter : JsonConverter<Quaternion>
             : fromEuler;
     }
 
-    public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
-    {
-        Span<Quaternion> enclosing = stackalloc Quaternion[MaxChain];
-        WriteRotation(writer, value, enclosing, 0);
-    }
-
-    private static void WriteRotation(Utf8JsonWriter writer, Quaternion q, Span<Quaternion> enclosing, int depth)
-    {
-        writer.WriteStartObject();
-        writer.WritePropertyName(Keys.X); DocumentNumbers.Write(writer, q.x, "x");
-        writer.WritePropertyName(Keys.Y); DocumentNumbers.Write(writer, q.y, "y");
-        writer.WritePropertyName(Keys.Z); DocumentNumbers.Write(writer, q.z, "z");
-        writer.WritePropertyName(Keys.W); DocumentNumbers.Write(writer, q.w, "w");
-        writer.WritePropertyName(Keys.EulerAngles);
-        Span<Vector3> vectors = stackalloc Vector3[MaxChain];
-        DocumentVector3Converter.WriteVector(writer, q.eulerAngles, vectors, 0);
-        enclosing[depth] = q;
-        Quaternion n = q.normalized;
-        if (depth + 1 < enclosing.Length && !Encloses(enclosing, depth, n))
-        {
-            writer.WritePropertyName(Keys.Normalized);
-            WriteRotation(writer, n, enclosing, depth + 1);
-        }
-        writer.WriteEndObject();
-    }
-
-    private static bool Encloses(Span<Quaternion> enclosing, int depth, Quaternion n)
-    {
-        for (int i = 0; i <= depth; i++)
-            if (enclosing[i].Equals(n)) return true;
-        return false;
-    }
+    public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options) =>
+        MemberForm.WriteRotation<DocumentMemberNumbers>(writer, value, MaxChain);
 }

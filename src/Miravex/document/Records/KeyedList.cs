@@ -32,7 +32,7 @@ public sealed class KeyedList<T> : Collection<T> where T : class, IKeyedRecord
     {
         if (string.IsNullOrEmpty(id)) return null;
         if (_index == null) Rebuild();
-        if (!_index.TryGetValue(id, out T held)) return null;
+        if (!_index!.TryGetValue(id, out var held)) return null;
         if (string.Equals(held.Key, id, StringComparison.Ordinal)) return held;
         // The record was given another id after it was stored.
         Rebuild();

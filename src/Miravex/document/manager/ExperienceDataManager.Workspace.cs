@@ -216,7 +216,7 @@ public partial class ExperienceDataManager
                     {
                         message = TryRead(op, message, out ServerRequestErrorResponse envelope) && envelope != null
                             ? envelope.message
-                            : failure.ResultMessage;
+                            : failure!.ResultMessage;
                     }
                     Call(op, () => OnError(message));
                 }),

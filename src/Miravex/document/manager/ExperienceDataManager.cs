@@ -24,14 +24,8 @@ public partial class ExperienceDataManager : Component
     private ExperienceDataServerManager m_ExperienceServerManager;
     private ExperienceDataCacheManager m_ExperienceCacheManager;
 
-    public string m_TemporaryApplicationCachePath = "MiravexCreatorTemp";
     private string m_CurrentExperienceId = "CurrentExperience";
     private int m_DefaultAssetFetchOffsetIndex;
-
-    // Set in the scene; used by media loading only.
-    public Node surfacePlaneTemplatePrefab;
-    public List<Node> m_TemplatePrefabObjects = new();
-    public Node assetDefaultGameobjext;
 
     private ApplicationServices _quitSource;
 
@@ -40,6 +34,15 @@ public partial class ExperienceDataManager : Component
 
     public ExperienceDataCacheManager ExperienceCacheManager =>
         m_ExperienceCacheManager ??= ExperienceDataCacheManager.getInstance();
+
+    private ExperienceAssetMediaLoader m_MediaLoader;
+
+    /// <summary>
+    /// Asset files and the media made from them, for this scene: same API client and cache; the scene sets its
+    /// templates, surface plane, placeholder and temporary folder on the loader.
+    /// </summary>
+    public ExperienceAssetMediaLoader MediaLoader =>
+        m_MediaLoader ??= new ExperienceAssetMediaLoader(ExperienceServerManager, ExperienceCacheManager);
 
     public string CurrentExperienceId
     {
@@ -55,7 +58,7 @@ public partial class ExperienceDataManager : Component
 
     // ---------------------------------------------------------------- paths
 
-    public string TemporaryApplicationCachePath => ExperienceAssetMediaLoader.DataFolder(m_TemporaryApplicationCachePath);
+    public string TemporaryApplicationCachePath => MediaLoader.TemporaryApplicationCachePath;
 
     public string CurrentExperienceDataPath => ExperienceAssetMediaLoader.DataFolder(m_CurrentExperienceId);
 
@@ -348,6 +351,6 @@ public partial class ExperienceDataManager : Component
     private static string EnvelopeMessage(string operation, string body, out bool readable)
     {
         readable = TryRead(operation, body, out ServerDefaultRootResponse envelope) && envelope != null;
-        return readable ? envelope.message : null;
+        return readable ? envelope!.message : null;
     }
 }

@@ -74,7 +74,7 @@ public partial class ExperienceAssetMediaLoader
             if (!CatalogueStep(() => instance = Catalogue.InstantiateAsync(key, Vector3.zero, Quaternion.identity, null), OnObject)) return;
             Follow(engine, instance, AssemblingResourcesStatus, OnProgress, () =>
             {
-                var result = instance.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
+                var result = instance!.Status == CatalogueOperationStatus.Succeeded ? instance.Result : null;
                 Call("AsyncLoadAssetBundleObject", () => OnObject?.Invoke(result));
             });
         });

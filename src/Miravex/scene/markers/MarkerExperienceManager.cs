@@ -169,7 +169,7 @@ public class MarkerExperienceManager : Component
             Log.Error("=====================SetExpMaraker===== no data manager to read " + Path.GetFileName(filePath ?? ""));
             return;
         }
-        AddImagesTiLibrary(m_ExperienceDataManager.GetImageTexture2D(filePath));
+        AddImagesTiLibrary(m_ExperienceDataManager.MediaLoader.GetImageTexture2D(filePath));
     }
 
     /// <summary>The file picker's selection: the first item's name is the picked file's path.</summary>

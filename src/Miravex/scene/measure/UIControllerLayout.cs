@@ -40,8 +40,8 @@ public static class UIControllerLayout
             .pivot = new Vector2(0.5f, 0f);
         Action(actions.transform, "Undo", "UndoButton", 230, c.deleteLastObj);
         var add = Action(actions.transform, "+", "AddPointButton", AddButtonSize, c.addPoint, AddButtonSize, t.Palette.Accent);
-        add.GetComponent<Image>().cornerRadius = AddButtonSize / 2;
-        UIBuilder.Apply(add.GetComponentInChildren<Label>(true), t.Text.Display);
+        add.GetComponent<Image>()!.cornerRadius = AddButtonSize / 2;
+        UIBuilder.Apply(add.GetComponentInChildren<Label>(true)!, t.Text.Display);
         Action(actions.transform, "Clear", "ClearButton", 230, c.deleteAllObjs);
 
         var tools = UIBuilder.Row(root.transform, t.Spacing.Tight, "Tools");

@@ -130,7 +130,7 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
             RemakeBuffers(fx, source);
         fx.PushSettings();
         SyncOutlineCamera(fx, source);
-        fx.commandBuffer.Clear();
+        fx.commandBuffer!.Clear();
     }
 
     private static void RemakeBuffers(OutlineEffect fx, Camera source)
@@ -174,7 +174,7 @@ public class OutlineEffectUtility : Component, IPreRenderHandler, IRenderImageHa
                 var material = DrawMaterial(fx, shared[i], plain);
                 if (!material.HasProperty(BlendState.CullProperty) || material.GetInt(BlendState.CullProperty) != cull)
                     material.SetInt(BlendState.CullProperty, cull);
-                fx.commandBuffer.DrawRenderer(renderer, material, i);
+                fx.commandBuffer!.DrawRenderer(renderer, material, i);
             }
         }
     }

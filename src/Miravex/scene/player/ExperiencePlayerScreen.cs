@@ -111,7 +111,7 @@ public class ExperiencePlayerScreen : Component
     private void Load(ServerExperienceDetailDataEntity record)
     {
         var document = record == null ? null : DataInterface.GetExperience(record);
-        if (document == null)
+        if (record == null || document == null)
         {
             Fail(ExperienceDataManager.ErrorFetchDetails);
             return;
@@ -149,7 +149,7 @@ public class ExperiencePlayerScreen : Component
     }
 
     /// <summary>Loads the scene again, which starts the load afresh.</summary>
-    public void Retry() => SceneLoader.LoadScene(node.scene.buildIndex);
+    public void Retry() => SceneLoader.LoadScene(node.scene!.buildIndex);
 
     private void ShowStatus(string text, bool failed)
     {

@@ -109,7 +109,7 @@ public class CustomColliderUtil : Component
         var toRoot = root.transform.worldToLocalMatrix;
         var parts = RendererBounds.ComponentsUnder<MeshFilter>(root)
             .Where(f => f.sharedMesh != null)
-            .Select(f => (f.sharedMesh, toRoot * f.transform.localToWorldMatrix));
+            .Select(f => (f.sharedMesh!, toRoot * f.transform.localToWorldMatrix));
         return Mesh.Combine(parts, mergeSubMeshes: true);
     }
 }

@@ -66,7 +66,7 @@ public class CustomRuntimePointMeshGeneration : Component
             triangles[i * 3 + 2] = i + 2;
         }
         mesh.Clear();
-        mesh.vertices = n == 0 ? Array.Empty<Vector3>() : corners.ToArray();
+        mesh.vertices = n == 0 ? Array.Empty<Vector3>() : corners!.ToArray();
         mesh.triangles = triangles;
     }
 }

@@ -210,20 +210,20 @@ public class DataManagerLifecycleTests : IDisposable
     {
         var template = Node.NewTemplate("cube-asset");
         var plane = Node.NewTemplate("surface-plane");
-        _f.Manager.m_TemplatePrefabObjects.Add(template);
+        _f.Manager.MediaLoader.m_TemplatePrefabObjects.Add(template);
 
         Node fromTemplates = null, planeBefore = null, planeAfter = null;
-        _f.Manager.AsyncGetLocalPrefabGameObject("cube-asset", n => fromTemplates = n, null);
-        _f.Manager.GetSurfacePlaneGameObjectNoThread(n => planeBefore = n);
-        _f.Manager.surfacePlaneTemplatePrefab = plane;
-        _f.Manager.GetSurfacePlaneGameObjectNoThread(n => planeAfter = n);
+        _f.Manager.MediaLoader.AsyncGetLocalPrefabGameObject("cube-asset", n => fromTemplates = n, null);
+        _f.Manager.MediaLoader.GetSurfacePlaneGameObjectNoThread(n => planeBefore = n);
+        _f.Manager.MediaLoader.surfacePlaneTemplatePrefab = plane;
+        _f.Manager.MediaLoader.GetSurfacePlaneGameObjectNoThread(n => planeAfter = n);
 
         Assert.NotNull(fromTemplates);
         Assert.NotSame(template, fromTemplates);
-        Assert.Same(template, _f.Manager.FindTemplatePrefab("cube-asset"));
+        Assert.Same(template, _f.Manager.MediaLoader.FindTemplatePrefab("cube-asset"));
         Assert.Null(planeBefore);
         Assert.NotNull(planeAfter);
         Assert.NotSame(plane, planeAfter);
-        Assert.Null(_f.Manager.GetCachedAssetFilePath("not-cached"));
+        Assert.Null(_f.Manager.MediaLoader.GetCachedAssetFilePath("not-cached"));
     }
 }

@@ -78,7 +78,7 @@ public class ShippedContentTests : DataManagerTestBase
         var paths = new Dictionary<string, string>();
         foreach (var a in doc.ExpAssets.Where(a => !a.ExpAssetIsDefault))
         {
-            var o = Run<string>((r, e) => Manager.AsyncDownloadAsset(Tenant, Project, doc.ExpUUID, record.version, a.ExpAssetId,
+            var o = Run<string>((r, e) => Manager.MediaLoader.AsyncDownloadAsset(Tenant, Project, doc.ExpUUID, record.version, a.ExpAssetId,
                 a.ExpAssetMimeType, a.ExpAssetType, null, r, null, e));
             Assert.False(o.Failed, a.ExpAssetId + ": " + o.Error);
             if (AssetStorageRules.NeedsNoFile(a.ExpAssetType, a.ExpAssetMimeType))
@@ -101,7 +101,7 @@ public class ShippedContentTests : DataManagerTestBase
             switch (o.ExpObjectType)
             {
                 case CrossApplicationConstants.ASSET_TYPE_3D:
-                    var model = Run<Node>((r, e) => Manager.GetModelAssetGameObjectNoThread(a.ExpAssetId, a.ExpAssetMimeType, Tenant, Project, r, null, e));
+                    var model = Run<Node>((r, e) => Manager.MediaLoader.GetModelAssetGameObjectNoThread(a.ExpAssetId, a.ExpAssetMimeType, Tenant, Project, r, null, e));
                     Assert.False(model.Failed, o.ExpObjectName + ": " + model.Error);
                     var meshes = model.Result.GetComponentsInChildren<MeshFilter>(true).Where(f => f.sharedMesh?.vertexCount > 0).ToList();
                     Assert.NotEmpty(meshes);
@@ -132,7 +132,7 @@ public class ShippedContentTests : DataManagerTestBase
 
     private void AssertImage(ExpObjectAssetData a, PublicAsset source)
     {
-        var texture = Run<Texture2D>((r, e) => Manager.GetAssetImageTexture2DNoThread(a.ExpAssetId, a.ExpAssetMimeType, Tenant, Project, r, null, e));
+        var texture = Run<Texture2D>((r, e) => Manager.MediaLoader.GetAssetImageTexture2DNoThread(a.ExpAssetId, a.ExpAssetMimeType, Tenant, Project, r, null, e));
         Assert.False(texture.Failed, a.ExpAssetId + ": " + texture.Error);
         var picture = ImageCodec.Decode(source.Bytes).Image;
         Assert.Equal((picture.Width, picture.Height), (texture.Result.width, texture.Result.height));
@@ -140,7 +140,7 @@ public class ShippedContentTests : DataManagerTestBase
 
     private void AssertAudio(ExpObjectAssetData a, PublicAsset source)
     {
-        var clip = Run<AudioClip>((r, e) => Manager.GetAssetAudioClipNoThread(a.ExpAssetId, a.ExpAssetMimeType, Tenant, Project, r, null, e));
+        var clip = Run<AudioClip>((r, e) => Manager.MediaLoader.GetAssetAudioClipNoThread(a.ExpAssetId, a.ExpAssetMimeType, Tenant, Project, r, null, e));
         Assert.False(clip.Failed, a.ExpAssetId + ": " + clip.Error);
         using var zip = new ZipArchive(new MemoryStream(source.Bytes), ZipArchiveMode.Read);
         using var wav = new MemoryStream();

@@ -374,4 +374,8 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     {
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets();
     }
+
+    void IAnnotationEditor.AddLabelUndoStep(List<Annotation> targets, List<Annotation> from, List<Annotation> to) =>
+        AddUndoRedo(CurrentWorkSpace, UndoableActionType.Lable, targets.Cast<EngineObject>().ToList(),
+            from.Cast<object>().ToList(), to.Cast<object>().ToList());
 }

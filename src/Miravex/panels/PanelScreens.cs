@@ -9,7 +9,40 @@ internal static class PanelScreens
     public static void Register(ScreenRegistry r) => r
         .Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
         .Add(ScreenCanvas.Screen, MaterialUIManagerLayout.Build, m => m.m_CustomToggle.IsToggleOn = true)
-        .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard);
+        .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard)
+        .Add(ScreenCanvas.Screen, AnnotationEditorPanelLayout.Build, ShowAnnotationEditor);
+
+    /// <summary>The panel editing an open card with a heading above a cube, the card's colours in the swatches.</summary>
+    private static void ShowAnnotationEditor(AnnotationEditorPanel panel)
+    {
+        var handler = AnnotationUIHandlerLayout.Build(panel.transform.parent);
+        // the scene is still being made: the factory has not woken to publish itself
+        AnnotationUIHandler.Instance = handler;
+        panel.Attach(handler);
+        var cube = PanelSamples.Cube("Annotated Cube", new Vector3(0f, 1.2f, 0f), 1f);
+        var annotation = handler.GenerateNewAnnoatationObj(cube.transform, "MiravexAnnotation_Sample", "Sample");
+        annotation.node.transform.localPosition = new Vector3(0.5f, 0.5f, -0.5f);
+        annotation.Init3DAnnotation("Lift here to reach the filter", 2);
+        annotation.node.SetActive(true);
+        annotation.UpdateHeadingData("Service panel");
+        handler.EnableAnnotation3DEditor(2, annotation.transform);
+        handler.SetSelectedObj(annotation);
+        var card = annotation.LabelReference3D;
+        if (card)
+        {
+            card.Offset = new Vector3(0.6f, 0.2f, 0f);
+            card.SetPosition(annotation.transform.localPosition);
+            card.SetLableState();
+            card.ExpandingCard.ToggleCard();
+            card.ExpandingCard.setAnimation(false);
+        }
+        var cam = PanelSamples.MainCamera();
+        if (cam)
+        {
+            cam.transform.position = new Vector3(1.6f, 0.5f, -12f);
+            cam.transform.LookAt(new Vector3(1.6f, 0.5f, 0f));
+        }
+    }
 
     /// <summary>A cube in front of the camera with an annotation whose label points at its top corner.</summary>
     private static void ShowLabel(LabelUIHandler label)

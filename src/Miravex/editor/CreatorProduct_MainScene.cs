@@ -128,6 +128,8 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public Button AddObjectButton, PaintButton, m_BehaviourDesignerEditButton, m_InteractionDesignerEditButton, m_AddSurfaceBtn;
     public Button m_AddAnnotationButton, m_AddAnnotationCloseButton, m_AddAnnotationClosePanel;
     public Button m_SelectAllObjectButton, m_AnnotationProperties, m_ObjectProperties, m_UndoButton, m_RedoButton;
+    /// <summary>The transform inspector of the selection.</summary>
+    public ObjectPropertiesUIHandler m_objectPropertiesUIHandler;
     public Button m_ResetAllChildObjectActiveButton;
     public Toggle m_PivotSpaceChangetoggle;
 

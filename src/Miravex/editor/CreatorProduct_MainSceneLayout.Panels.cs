@@ -114,8 +114,8 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildMoreOptions(main, e, anim);
 
         var annotation = Sheet(main, "AnnotationPanel", "Label", null, out var annotationBody, out var annotationClose);
-        var annotationPanel = Miravex.Panels.AnnotationEditorPanelLayout.Build(annotationBody.node, annotationClose);
-        annotationPanel.Attach(Miravex.Panels.AnnotationUIHandler.Instance);
+        // the scene's annotation factory finds the panel when it first needs it
+        Miravex.Panels.AnnotationEditorPanelLayout.Build(annotationBody.node, annotationClose);
         Delegate(anim, CreatorProduct_MainScene.AnnotationOpen, annotation, OpenState);
         Delegate(anim, CreatorProduct_MainScene.AnnotationClose, annotation, CloseState);
 

@@ -39,7 +39,8 @@ public class AnnotationEditorPanel : Component
         if (handler) handler.AnnotationEditorObj = this;
     }
 
-    protected override void Awake()
+    /// <summary>Binds every control to its edit; the layout calls it once, when the panel is whole.</summary>
+    internal void Wire()
     {
         OnEnd(AnnotationText, h => h.TryUpdateAnnoatationData());
         OnEnd(AnnotationHeadingText, h => h.TryUpdateAnnoatationHeadingData());

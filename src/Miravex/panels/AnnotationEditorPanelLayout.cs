@@ -106,6 +106,7 @@ public static class AnnotationEditorPanelLayout
         p.AnnotationHeadingTextFontSelect = Chooser(headingFont.transform, fonts, "AnnotationHeadingTextFontSelect");
 
         Tag(holder);
+        p.Wire();
         return p;
     }
 

@@ -32,7 +32,15 @@ public partial class AnnotationUIHandler
     /// <summary>The snapshots before and after the last recorded change.</summary>
     public List<Annotation> FromUndoVal = new(), ToUndoVal = new();
 
-    private AnnotationEditorPanel P => AnnotationEditorObj;
+    // the panel is built beside the factory, in either order: the first look finds it in the scene
+    private AnnotationEditorPanel P
+    {
+        get
+        {
+            if (!AnnotationEditorObj) AnnotationEditorObj = FindObjectsOfType<AnnotationEditorPanel>(true).FirstOrDefault(p => p.node.scene == node.scene);
+            return AnnotationEditorObj;
+        }
+    }
 
     // ------------------------------------------------------------------ groups
 

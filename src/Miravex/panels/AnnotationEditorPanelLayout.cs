@@ -12,7 +12,7 @@ namespace Miravex.Panels;
 /// </summary>
 public static class AnnotationEditorPanelLayout
 {
-    public const float Width = 1080, LeftWidth = 460, PickerHeight = 250, CaptionWidth = 130;
+    public const float Width = 1080, LeftWidth = 440, PickerHeight = 250, CaptionWidth = 130;
 
     /// <summary>The panel alone: a white sheet at the bottom of its parent with a title and a close button.</summary>
     public static AnnotationEditorPanel Build(Transform parent)

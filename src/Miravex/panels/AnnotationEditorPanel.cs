@@ -39,6 +39,28 @@ public class AnnotationEditorPanel : Component
         if (handler) handler.AnnotationEditorObj = this;
     }
 
+    /// <summary>Shows the groups of a label type (0 a screen label, n a card of template n) and sets the body text's length.</summary>
+    public void ShowGroupsFor(int type)
+    {
+        bool card = type >= 1, rich = type >= 2;
+        if (AnnotationText)
+            AnnotationText.characterLimit = !card ? AnnotationUIHandler.ScreenLabelCharacters
+                : type == 1 ? AnnotationUIHandler.SmallCardCharacters : AnnotationUIHandler.CardCharacters;
+        Show(OffsetGroup, !card);
+        Show(Headingsettext, rich);
+        if (AnnotationHeadingTextFontSelect) Show(AnnotationHeadingTextFontSelect.transform.parent?.node, rich);
+        Show(LableSizeTxt, card);
+        Show(HeadingColorcomp, rich);
+        Show(HeadingColorBGcomp, rich);
+        Show(AnnotationTexture ? AnnotationTexture.node : null, rich);
+        Show(AnnotationPluscomp, type is 1 or 2);
+    }
+
+    private static void Show(Node n, bool on)
+    {
+        if (n) n.SetActive(on);
+    }
+
     /// <summary>Binds every control to its edit; the layout calls it once, when the panel is whole.</summary>
     internal void Wire()
     {

@@ -68,8 +68,8 @@ public static class AnnotationEditorPanelLayout
         p.LableSizeTxt = sizes.node;
         var size = Line(sizes.transform, "PageSize");
         Caption(size.transform, "Size", "Caption");
-        p.AnnotationwidthSize = Number(size.transform, "Width", "AnnotationwidthSize");
-        p.AnnotationheightSize = Number(size.transform, "Height", "AnnotationheightSize");
+        p.AnnotationwidthSize = Number(size.transform, "W", "AnnotationwidthSize");
+        p.AnnotationheightSize = Number(size.transform, "H", "AnnotationheightSize");
         var place = Line(sizes.transform, "PagePosition");
         Caption(place.transform, "Place", "Caption");
         p.AnnotationXPos = Number(place.transform, "X", "AnnotationXPos");
@@ -78,8 +78,8 @@ public static class AnnotationEditorPanelLayout
         var plus = Line(left.transform, "AnnotationPluscomp");
         p.AnnotationPluscomp = plus.node;
         Caption(plus.transform, "Button", "Caption");
-        p.AnnotationPlusWidth = Number(plus.transform, "Width", "AnnotationPlusWidth");
-        p.AnnotationPlusHeight = Number(plus.transform, "Height", "AnnotationPlusHeight");
+        p.AnnotationPlusWidth = Number(plus.transform, "W", "AnnotationPlusWidth");
+        p.AnnotationPlusHeight = Number(plus.transform, "H", "AnnotationPlusHeight");
 
         p.AnnotationTexture = UIBuilder.Button(left.transform, "Choose picture", t, "AnnotationTexture", t.Palette.Neutral);
         UIBuilder.Prefer(p.AnnotationTexture.node, height: t.Spacing.Row);
@@ -107,6 +107,7 @@ public static class AnnotationEditorPanelLayout
 
         Tag(holder);
         p.Wire();
+        p.ShowGroupsFor(0);
         return p;
     }
 

@@ -48,22 +48,7 @@ public partial class AnnotationUIHandler
     public void ShowGroupsFor(int type)
     {
         var p = P;
-        if (!p) return;
-        bool card = type >= 1, rich = type >= 2;
-        if (p.AnnotationText) p.AnnotationText.characterLimit = !card ? ScreenLabelCharacters : type == 1 ? SmallCardCharacters : CardCharacters;
-        Show(p.OffsetGroup, !card);
-        Show(p.Headingsettext, rich);
-        if (p.AnnotationHeadingTextFontSelect) Show(p.AnnotationHeadingTextFontSelect.transform.parent?.node, rich);
-        Show(p.LableSizeTxt, card);
-        Show(p.HeadingColorcomp, rich);
-        Show(p.HeadingColorBGcomp, rich);
-        Show(p.AnnotationTexture ? p.AnnotationTexture.node : null, rich);
-        Show(p.AnnotationPluscomp, type is 1 or 2);
-    }
-
-    private static void Show(Node n, bool on)
-    {
-        if (n) n.SetActive(on);
+        if (p) p.ShowGroupsFor(type);
     }
 
     // ------------------------------------------------------------------ loading

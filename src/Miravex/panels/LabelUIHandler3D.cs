@@ -76,7 +76,7 @@ public class LabelUIHandler3D : Component
             if (ExpandingCard) LableShowAllinfo.onClick.AddListener(() => { ExpandingCard.ToggleCard(); ExpandingCard.setAnimation(false); });
         }
         if (PlayPauseVideoTgl) PlayPauseVideoTgl.OnCustomToggleValueChanged.AddListener(PlayPauseVideo);
-        if (AddTextureButton) AddTextureButton.onClick.AddListener(importAssetIcon);
+        if (AddTextureButton) AddTextureButton.onClick.AddListener(PickPicture);
         if (PrefabTEXT) _body = PrefabTEXT.text;
         if (PrefabHeadingTEXT) _heading = PrefabHeadingTEXT.text;
     }
@@ -414,6 +414,16 @@ public class LabelUIHandler3D : Component
 
     /// <summary>Opens the gallery for one picture; the answer arrives at <see cref="HandleLabelImagePickCallback"/>.</summary>
     public void importAssetIcon() => importAssetIcon(null);
+
+    // the card's own picture button: through the annotation panel where there is one, so that the new picture
+    // counts as a change of the experience and as a step of its history
+    private void PickPicture()
+    {
+        var panel = AnnotationUIHandler.Instance;
+        if (!panel || !objectData) { importAssetIcon(); return; }
+        panel.SetSelectedObj(objectData);
+        panel.TryUpdateLableTexture();
+    }
 
     /// <summary>Opens the gallery for one picture; <paramref name="applied"/> runs when a chosen picture is shown.</summary>
     public void importAssetIcon(Action applied)

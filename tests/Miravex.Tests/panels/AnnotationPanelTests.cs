@@ -319,6 +319,21 @@ public sealed class AnnotationPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_cards_own_picture_button_records_the_picture_as_the_panel_does()
+    {
+        var picker = new Picker();
+        Gallery.Picker = picker;
+        var a = Open(2);
+        int steps = Steps;
+        a.LabelReference3D.AddTextureButton.onClick.Invoke();
+        picker.Answer(Png(5, 5, "own.png"));
+        Assert.Equal(steps + 1, Steps);
+        Assert.NotEqual("", a.AnnotationTextureData);
+        Editor.Undo();
+        Assert.Equal("", a.AnnotationTextureData);
+    }
+
+    [Fact]
     public void Choosing_nothing_or_a_picture_too_large_records_nothing_and_keeps_the_card()
     {
         var picker = new Picker();

@@ -20,6 +20,13 @@ public partial class CreatorProduct_MainScene
         if (history) history.TrackChangeAction(workSpace, type, targets, from, to);
     }
 
+    /// <summary>A transform typed into the inspector: one step on the shown slide, and the experience counts as changed.</summary>
+    public void RecordInspectorEdit(UndoableActionType type, List<EngineObject> targets, List<object> from, List<object> to)
+    {
+        AddUndoRedo(CurrentWorkSpace, type, targets, from, to);
+        SaveNewEdits();
+    }
+
     /// <summary>Records one step that turns a switch of every target (shown, grouped) from one state to the other.</summary>
     private void AddSwitchStep(WorkSpace workSpace, UndoableActionType type, List<EngineObject> targets, bool from, bool to) =>
         AddUndoRedo(workSpace, type, targets, targets.Select(_ => (object)from).ToList(), targets.Select(_ => (object)to).ToList());

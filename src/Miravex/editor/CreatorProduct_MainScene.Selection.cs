@@ -62,6 +62,7 @@ public partial class CreatorProduct_MainScene
         // the set-up below runs on an empty list: a material switched on for the new object applies to nothing
         var previous = m_SelectedObject;
         m_SelectedObject = new List<AllObjectData>();
+        if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.TargetGameObject = new List<Transform>();
         if (targets == null)
         {
             m_SelectedObject = previous;
@@ -77,6 +78,7 @@ public partial class CreatorProduct_MainScene
             selection.Add(data);
         }
         ReplaceSelection(previous, selection);
+        if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.TargetGameObject = selection.Select(o => o.transform).ToList();
     }
 
     private void SetUpControlsFor(AllObjectData data, int targetCount)
@@ -185,7 +187,7 @@ public partial class CreatorProduct_MainScene
             m_TransformGizmo.OnTransformPivotPressed(false);
         }
         Show(m_ObjectProperties ? m_ObjectProperties.node : null, false);
-        // the inspector closes here once it exists
+        if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.InspectorUIState(false);
     }
 
     /// <summary>
@@ -287,10 +289,11 @@ public partial class CreatorProduct_MainScene
             var value = DragValue(o, kind, pivotMode);
             if (value != null) to.Add(value);
         }
+        // the read-out goes and the next drag starts a new one, whether this one changed anything or not
+        if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.DisplacementPanelState(false);
         // a press and release that moved nothing is no change
         if (tool && !tool.isDrag) return;
         if (kind is TransformType.Move or TransformType.Rotate or TransformType.Scale) SaveNewEdits();
-        // the inspector closes its displacement panel here once it exists
         UndoableActionType? type = kind switch
         {
             TransformType.Scale => UndoableActionType.Scale,

@@ -247,7 +247,8 @@ public partial class CreatorProduct_MainScene
         if (showSelectedSlideNo) showSelectedSlideNo.text = SlideNumberText();
         PlayWorkspaceVoiceOver(shown);
         if (showLoading && LoadingScreen) LoadingScreen.SetActive(false);
-        // the inspector closes and the behaviour designer hears of the slide here once they exist
+        if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.InspectorUIState(false);
+        // the behaviour designer hears of the slide here once it exists
     }
 
     public void ShowNextSlide() => ShowWrapped(SelectedIdx + 2);

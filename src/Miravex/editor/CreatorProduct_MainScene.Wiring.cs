@@ -123,6 +123,9 @@ public partial class CreatorProduct_MainScene
         OnClick(m_AddAnnotationCloseButton, () => AnnotationPanelState(false));
         OnClick(m_AddAnnotationClosePanel, () => AnnotationPanelState(false));
         OnClick(m_AnnotationProperties, () => AnnotationEditorObjState(true));
-        OnClick(m_ObjectProperties, () => { /* opens the transform inspector once it exists */ });
+        OnClick(m_ObjectProperties, () =>
+        {
+            if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.InspectorUIState(true);
+        });
     }
 }

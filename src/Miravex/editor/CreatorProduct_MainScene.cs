@@ -132,6 +132,8 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public Button m_SelectAllObjectButton, m_AnnotationProperties, m_ObjectProperties, m_UndoButton, m_RedoButton;
     /// <summary>The top bar's way home; Escape does what it does.</summary>
     public Button m_HomeButton;
+    /// <summary>The transform inspector of the selection.</summary>
+    public ObjectPropertiesUIHandler m_objectPropertiesUIHandler;
     public Button m_ResetAllChildObjectActiveButton;
     public Toggle m_PivotSpaceChangetoggle;
 
@@ -397,4 +399,8 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     {
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets();
     }
+
+    void IAnnotationEditor.AddLabelUndoStep(List<Annotation> targets, List<Annotation> from, List<Annotation> to) =>
+        AddUndoRedo(CurrentWorkSpace, UndoableActionType.Lable, targets.Cast<EngineObject>().ToList(),
+            from.Cast<object>().ToList(), to.Cast<object>().ToList());
 }

@@ -113,8 +113,9 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildDescription(main, e, anim);
         BuildMoreOptions(main, e, anim);
 
-        var annotation = Sheet(main, "AnnotationPanel", "Label", () => e.AnnotationEditorObjState(false), out var annotationBody);
-        Muted(annotationBody, "Select a label in the view to edit it.", "Hint");
+        var annotation = Sheet(main, "AnnotationPanel", "Label", null, out var annotationBody, out var annotationClose);
+        // the scene's annotation factory finds the panel when it first needs it
+        Miravex.Panels.AnnotationEditorPanelLayout.Build(annotationBody.node, annotationClose);
         Delegate(anim, CreatorProduct_MainScene.AnnotationOpen, annotation, OpenState);
         Delegate(anim, CreatorProduct_MainScene.AnnotationClose, annotation, CloseState);
 

@@ -68,6 +68,7 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildCopyPanel(main.transform, e);
         BuildStrip(main.transform, e, parts);
         BuildBottomBar(main.transform, e);
+        e.m_objectPropertiesUIHandler = Miravex.Panels.ObjectPropertiesUIHandlerLayout.Build(main.transform);
         BuildSheets(main.transform, e);
         BuildARControls(root.transform, e);
         BuildARView(root.transform, e);

@@ -39,6 +39,14 @@ internal static class LabelSnapshot
     private static readonly Property DataFont = Font(a => a.AnnotationFont, (a, v) => a.UpdateLableDataFont(v));
     private static readonly Property DataColor = Colour(a => a.AnnotationDataTextColor, (a, v) => a.UpdateLableDataTextColor(v, true));
     private static readonly Property DataBackground = Colour(a => a.AnnotationDataTextBGColor, (a, v) => a.UpdateLableDataTextBGColor(v, true));
+    private static readonly Property Picture = Text(a => a.AnnotationTextureData, (a, v) =>
+    {
+        // back to no picture takes the shown one off the card
+        if (string.IsNullOrEmpty(v)) { if (a.LabelReference3D) a.LabelReference3D.ClearLableTexure(); a.AnnotationTextureData = ""; }
+        else a.UpdateTextureData(v);
+    });
+    private static readonly Property HeadingColor = Colour(a => a.AnnotationHeadingTextColor, (a, v) => a.UpdateLableHeadingTextColor(v, true));
+    private static readonly Property HeadingBackground = Colour(a => a.AnnotationHeadingTextBGColor, (a, v) => a.UpdateLableHeadingTextBGColor(v, true));
 
     private static readonly Property[] CardOrder =
     {
@@ -50,16 +58,27 @@ internal static class LabelSnapshot
         Size(a => a.AnnotationLablepositiony, (a, v) => a.UpdateLablePositiony(v, false)),
         Size(a => a.AnnotationplusButtonHeight, (a, v) => a.UpdatePlusButtonHeight(v)),
         Size(a => a.AnnotationplusButtonWidth, (a, v) => a.UpdatePlusButtonWidth(v)),
-        Text(a => a.AnnotationTextureData, (a, v) => { a.UpdateTextureData(v); a.AnnotationTextureData = v; }),
+        Picture,
         DataFont,
         Font(a => a.AnnotationHeadingFont, (a, v) => a.UpdateLableHeadingFont(v)),
         DataColor,
-        Colour(a => a.AnnotationHeadingTextColor, (a, v) => a.UpdateLableHeadingTextColor(v, true)),
+        HeadingColor,
         DataBackground,
-        Colour(a => a.AnnotationHeadingTextBGColor, (a, v) => a.UpdateLableHeadingTextBGColor(v, true)),
+        HeadingBackground,
     };
 
     private static readonly Property[] ScreenLabelOrder = { Name, DataFont, DataColor, DataBackground };
+
+    // a snapshot that names its property restores that one alone, whatever else changed since without a step
+    private static readonly Dictionary<AnnotationProperty, Property> Named = new()
+    {
+        [AnnotationProperty.Font] = DataFont,
+        [AnnotationProperty.TextColor] = DataColor,
+        [AnnotationProperty.BackgroundColor] = DataBackground,
+        [AnnotationProperty.HeadingColor] = HeadingColor,
+        [AnnotationProperty.HeadingBackgroundColor] = HeadingBackground,
+        [AnnotationProperty.Picture] = Picture,
+    };
 
     /// <summary>Restores the first differing property of the annotation's card or screen label; with neither, nothing.</summary>
     public static void RestoreOne(Annotation target, Annotation snapshot)
@@ -81,6 +100,11 @@ internal static class LabelSnapshot
 
     private static void RestoreFirst(Property[] order, Annotation live, Annotation snapshot)
     {
+        if (snapshot is AnnotationUndoValue named)
+        {
+            Named[named.ChangedProperty].Restore(live, snapshot);
+            return;
+        }
         foreach (var p in order)
         {
             if (p.Same(live, snapshot)) continue;

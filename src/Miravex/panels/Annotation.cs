@@ -322,9 +322,30 @@ public class Annotation : Component
 
     // ------------------------------------------------------------------ saved form
 
+    /// <summary>A colour that is all zero was never set (a fresh annotation's default), not a chosen one.</summary>
+    public static bool IsUnsetColor(Color c) => c.r == 0f && c.g == 0f && c.b == 0f && c.a == 0f;
+
+    // A colour never set takes its label's look, so that a saved annotation does not reload invisible.
+    private void FillUnsetLooks()
+    {
+        var looks = Node.NewTemplate("Looks").AddComponent<Annotation>();
+        if (LabelReference)
+        {
+            if (LabelReference.PrefabTEXT) looks.AnnotationDataTextColor = LabelReference.PrefabTEXT.color;
+            if (LabelReference.BackgroundImage) looks.AnnotationDataTextBGColor = LabelReference.BackgroundImage.color;
+        }
+        else if (LabelReference3D) LabelReference3D.CopyLooksInto(looks);
+        else return;
+        if (IsUnsetColor(AnnotationDataTextColor)) AnnotationDataTextColor = looks.AnnotationDataTextColor;
+        if (IsUnsetColor(AnnotationDataTextBGColor)) AnnotationDataTextBGColor = looks.AnnotationDataTextBGColor;
+        if (IsUnsetColor(AnnotationHeadingTextColor)) AnnotationHeadingTextColor = looks.AnnotationHeadingTextColor;
+        if (IsUnsetColor(AnnotationHeadingTextBGColor)) AnnotationHeadingTextBGColor = looks.AnnotationHeadingTextBGColor;
+    }
+
     /// <summary>A new record describing the annotation now.</summary>
     public ExpAnnotationObjectData GetAnnotationObject()
     {
+        FillUnsetLooks();
         bool card = AnnotationType >= 1;
         bool heading = card && !string.IsNullOrEmpty(AnnottaionHeadingText);
         var style = new ExpAnnotationStyleData
@@ -377,8 +398,9 @@ public class Annotation : Component
         UpdateAnnoatationData(record.AnnotationTextContent?.ExpTextValue);
         if (style != null)
         {
-            if (style.LableTextColor != null) UpdateLableDataTextColor(style.LableTextColor.ToColor(), true);
-            if (style.LableBGColor != null) UpdateLableDataTextBGColor(style.LableBGColor.ToColor(), true);
+            // an all-zero colour is one that was never set: the label keeps its template's
+            if (IsSet(style.LableTextColor)) UpdateLableDataTextColor(style.LableTextColor.ToColor(), true);
+            if (IsSet(style.LableBGColor)) UpdateLableDataTextBGColor(style.LableBGColor.ToColor(), true);
         }
         if (style != null && type != 0)
         {
@@ -391,8 +413,8 @@ public class Annotation : Component
             if (type >= 1)
             {
                 if (record.AnnotationHeadingTextContent != null) UpdateHeadingData(record.AnnotationHeadingTextContent.ExpTextValue);
-                if (style.LableHeadingTextColor != null) UpdateLableHeadingTextColor(style.LableHeadingTextColor.ToColor(), true);
-                if (style.LableHeadingBGColor != null) UpdateLableHeadingTextBGColor(style.LableHeadingBGColor.ToColor(), true);
+                if (IsSet(style.LableHeadingTextColor)) UpdateLableHeadingTextColor(style.LableHeadingTextColor.ToColor(), true);
+                if (IsSet(style.LableHeadingBGColor)) UpdateLableHeadingTextBGColor(style.LableHeadingBGColor.ToColor(), true);
                 UpdateTextureData(style.LableTextureData);
             }
         }
@@ -400,4 +422,6 @@ public class Annotation : Component
             offset = new Vector3(record.AnnotationLabelOffest.x, record.AnnotationLabelOffest.y, 0f);
         StoredPoseComponent.Apply(transform, record.ActiveAnnotationObjectTransformProperties);
     }
+
+    private static bool IsSet(ExpColor c) => c != null && !IsUnsetColor(c.ToColor());
 }

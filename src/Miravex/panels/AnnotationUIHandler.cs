@@ -8,7 +8,7 @@ namespace Miravex.Panels;
 /// their templates and copies labels for copied annotations; as the annotation panel it keeps the annotation
 /// being edited and has the editor select it. It publishes itself as <see cref="Instance"/> when created.
 /// </summary>
-public class AnnotationUIHandler : Component
+public partial class AnnotationUIHandler : Component
 {
     /// <summary>The card's scale under its annotation: card units to metres.</summary>
     public const float CardScale = 0.004f;
@@ -103,6 +103,7 @@ public class AnnotationUIHandler : Component
     {
         AnnotationType = 0;
         OpenFor(annotation, moveOnly: true);
+        ShowGroupsFor(0);
     }
 
     /// <summary>Opens the panel for a card of a type.</summary>
@@ -110,6 +111,7 @@ public class AnnotationUIHandler : Component
     {
         AnnotationType = type;
         OpenFor(annotation, moveOnly: false);
+        ShowGroupsFor(type);
     }
 
     private void OpenFor(Transform annotation, bool moveOnly)
@@ -123,12 +125,16 @@ public class AnnotationUIHandler : Component
         ShowlableProperties();
     }
 
-    /// <summary>Makes an annotation the one being edited; the previous one's 2D label loses its outline.</summary>
+    /// <summary>
+    /// Makes an annotation the one being edited and loads it into the panel; the previous one's 2D label loses
+    /// its outline.
+    /// </summary>
     public void SetSelectedObj(Annotation annotation)
     {
         DisableEdgeLine();
         selectedAnnoatation = annotation;
         AllSelectedObj = annotation ? new List<Annotation> { annotation } : new List<Annotation>();
+        LoadIntoPanel(annotation);
     }
 
     /// <summary>Shows the editor's annotation-properties button.</summary>

@@ -29,6 +29,12 @@ public interface IAnnotationEditor
 
     /// <summary>Clears the transform tool's targets.</summary>
     void ClearTransformToolTargets();
+
+    /// <summary>Marks the experience as changed.</summary>
+    void SaveNewEdits();
+
+    /// <summary>Records one label step on the current slide: value i of each list belongs to target i.</summary>
+    void AddLabelUndoStep(List<Annotation> targets, List<Annotation> from, List<Annotation> to);
 }
 
 /// <summary>The editor the annotations talk to, when there is one.</summary>

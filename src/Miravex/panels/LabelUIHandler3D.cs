@@ -22,6 +22,10 @@ public class LabelUIHandler3D : Component
     public const string PicturePickerTitle = "Select a PNG image", PictureMimeType = "image/png";
     /// <summary>The largest picture file taken from the gallery; a larger one is refused before it is read.</summary>
     public const long MaxPictureBytes = 16L * 1024 * 1024;
+    /// <summary>The largest picture side a card takes (a card page is about a thousand units wide).</summary>
+    public const int MaxPictureSide = 4096;
+    /// <summary>The decoding limits of a card picture, from a file or from Base64 text.</summary>
+    public static ImageLimits PictureLimits => new() { MaxDimension = MaxPictureSide, MaxPixels = (long)MaxPictureSide * MaxPictureSide };
     public const float ShownInfoMaxFontSize = 50f, HiddenInfoMaxFontSize = 25f;
 
     public TextMesh3D PrefabTEXT, PrefabHeadingTEXT;
@@ -72,7 +76,7 @@ public class LabelUIHandler3D : Component
             if (ExpandingCard) LableShowAllinfo.onClick.AddListener(() => { ExpandingCard.ToggleCard(); ExpandingCard.setAnimation(false); });
         }
         if (PlayPauseVideoTgl) PlayPauseVideoTgl.OnCustomToggleValueChanged.AddListener(PlayPauseVideo);
-        if (AddTextureButton) AddTextureButton.onClick.AddListener(importAssetIcon);
+        if (AddTextureButton) AddTextureButton.onClick.AddListener(PickPicture);
         if (PrefabTEXT) _body = PrefabTEXT.text;
         if (PrefabHeadingTEXT) _heading = PrefabHeadingTEXT.text;
     }
@@ -351,7 +355,10 @@ public class LabelUIHandler3D : Component
     {
         CopyLooksInto(objectData);
         var panel = AnnotationUIHandler.Instance;
-        if (panel) panel.EnableAnnotation3DEditor(AnnotationType, AnnotationHandle);
+        if (!panel) return;
+        panel.EnableAnnotation3DEditor(AnnotationType, AnnotationHandle);
+        // the panel shows this card's annotation, not the one it showed before
+        if (objectData) panel.SetSelectedObj(objectData);
     }
 
     /// <summary>Shows the annotation-properties button and loads the annotation into the panel (after undo and redo).</summary>
@@ -375,7 +382,7 @@ public class LabelUIHandler3D : Component
             Log.Error("===========SetLableTexure=========== " + reason);
             return;
         }
-        var texture = TextureImages.Decode(bytes, out var error);
+        var texture = TextureImages.Decode(bytes, out var error, PictureLimits);
         if (texture == null)
         {
             Log.Error("===========SetLableTexure=========== " + error);
@@ -394,17 +401,48 @@ public class LabelUIHandler3D : Component
         if (objectData) objectData.AnnotationTextureData = selectedNewIcon;
     }
 
-    /// <summary>Opens the gallery for one picture; the answer arrives at <see cref="HandleLabelImagePickCallback"/>.</summary>
-    public void importAssetIcon()
+    /// <summary>Takes the picture off the card and out of its annotation.</summary>
+    public void ClearLableTexure()
     {
         selectedNewIcon = "";
+        if (ProductTexure) ProductTexure.sprite = null;
+        if (objectData) objectData.AnnotationTextureData = "";
+    }
+
+    // told once a chosen picture is shown; a choice of nothing or a picture that cannot be read tells no one
+    [NotCloned] private Action _pictureApplied;
+
+    /// <summary>Opens the gallery for one picture; the answer arrives at <see cref="HandleLabelImagePickCallback"/>.</summary>
+    public void importAssetIcon() => importAssetIcon(null);
+
+    // the card's own picture button: through the annotation panel where there is one, so that the new picture
+    // counts as a change of the experience and as a step of its history
+    private void PickPicture()
+    {
+        var panel = AnnotationUIHandler.Instance;
+        if (!panel || !objectData) { importAssetIcon(); return; }
+        panel.SetSelectedObj(objectData);
+        panel.TryUpdateLableTexture();
+    }
+
+    /// <summary>Opens the gallery for one picture; <paramref name="applied"/> runs when a chosen picture is shown.</summary>
+    public void importAssetIcon(Action applied)
+    {
+        selectedNewIcon = "";
+        _pictureApplied = applied;
         try { Gallery.GetImageFromGallery(HandleLabelImagePickCallback, PicturePickerTitle, PictureMimeType); }
-        catch (Exception ex) { Log.Error("===========importAssetIcon=========== " + ex.Message); }
+        catch (Exception ex)
+        {
+            _pictureApplied = null;
+            Log.Error("===========importAssetIcon=========== " + ex.Message);
+        }
     }
 
     /// <summary>The gallery's answer: the chosen file becomes the card's picture.</summary>
     public void HandleLabelImagePickCallback(string path)
     {
+        var applied = _pictureApplied;
+        _pictureApplied = null;
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
         try
         {
@@ -412,11 +450,12 @@ public class LabelUIHandler3D : Component
             if (length > MaxPictureBytes)
                 throw new InvalidDataException($"the picture has {length} bytes, more than the {MaxPictureBytes} a card takes");
             var bytes = File.ReadAllBytes(path);
-            var texture = TextureImages.Decode(bytes, out var error) ?? throw new InvalidDataException(error);
+            var texture = TextureImages.Decode(bytes, out var error, PictureLimits) ?? throw new InvalidDataException(error);
             texture.isReadable = false;
             texture.name = Path.GetFileName(path);
             selectedNewIcon = Convert.ToBase64String(bytes);
             SetLableTexure(Sprite.Create(texture));
+            applied?.Invoke();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

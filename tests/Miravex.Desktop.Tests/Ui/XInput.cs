@@ -109,9 +109,10 @@ internal static class XInput
     private static readonly Dictionary<char, (string keysym, bool shift)> Symbols = new()
     {
         ['@'] = ("at", true), ['.'] = ("period", false), ['-'] = ("minus", false), ['_'] = ("underscore", true), [' '] = ("space", false),
+        ['\n'] = ("Return", false),
     };
 
-    /// <summary>Types letters (capitals with shift), digits and the few symbols of an e-mail address as key presses.</summary>
+    /// <summary>Types letters (capitals with shift), digits, the few symbols of an e-mail address and Return (a line break) as key presses.</summary>
     public static void Type(DesktopHost host, string text)
     {
         uint shift = XKeysymToKeycode(Display, XStringToKeysym("Shift_L"));

@@ -99,4 +99,8 @@ public sealed class RecordingEditor : IAnnotationEditor
     public void ShowAnnotationPropertiesButton() => Calls.Add("properties");
     public void AnnotationEditorObjState(bool open) => Calls.Add($"panel {open}");
     public void ClearTransformToolTargets() => Calls.Add("clear targets");
+    public int Changes;
+    public void SaveNewEdits() => Changes++;
+    public readonly List<(List<Annotation> Targets, List<Annotation> From, List<Annotation> To)> LabelSteps = new();
+    public void AddLabelUndoStep(List<Annotation> targets, List<Annotation> from, List<Annotation> to) => LabelSteps.Add((targets, from, to));
 }

@@ -6,10 +6,13 @@ namespace Miravex.Panels;
 /// <summary>The editor panels' screens and scene samples: one line each, with the sample states they show.</summary>
 internal static class PanelScreens
 {
-    public static void Register(ScreenRegistry r) => r
-        .Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
-        .Add(ScreenCanvas.Screen, MaterialUIManagerLayout.Build, m => m.m_CustomToggle.IsToggleOn = true)
-        .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard);
+    public static void Register(ScreenRegistry r)
+    {
+        r.Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
+            .Add(ScreenCanvas.Screen, MaterialUIManagerLayout.Build, m => m.m_CustomToggle.IsToggleOn = true)
+            .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard);
+        DesignerScreens.Register(r);
+    }
 
     /// <summary>A cube in front of the camera with an annotation whose label points at its top corner.</summary>
     private static void ShowLabel(LabelUIHandler label)

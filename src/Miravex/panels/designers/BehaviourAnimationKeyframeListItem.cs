@@ -21,6 +21,9 @@ public class BehaviourAnimationKeyframeListItem : Component
     public BehaviourAnimationKeyFrame AnimationKeyFrameData;
     public bool isEdited;
 
+    // the release that ends a long press is not also a tap on the row
+    private bool m_LongPressed;
+
     /// <summary>The behaviour designer that made the row.</summary>
     public EditorObjectBehaviourDesignerUIHandler m_interactionDesignerUIHandler { get; set; }
 
@@ -36,11 +39,25 @@ public class BehaviourAnimationKeyframeListItem : Component
     {
         EditorObjectBehaviourDesignerUIHandler.EnableSequenceReorderEvent += EnableSequenceReorder;
         EnableSequenceReorder(false);
-        Wire(m_SelectKeyframebtn, d => { isEdited = true; d.OnSelectKeyframeListItem(this, null, true); });
+        Wire(m_SelectKeyframebtn, d =>
+        {
+            if (m_LongPressed) { m_LongPressed = false; return; }
+            isEdited = true;
+            d.OnSelectKeyframeListItem(this, null, true);
+        });
         Wire(m_Deleteframebtn, d => d.OnDeleteKeyframeListItemConfirm(this));
         Wire(m_MoreOptions, d => d.OnEditKeyframeListItem(this));
         Wire(m_EditButton, d => d.OnUpdateKeyframeListItem(this));
-        if (m_LongPress) m_LongPress.onLongPress.AddListener(() => { var d = Designer; if (d) d.OnEnableReorderKeyframeListItems(true); });
+        if (m_LongPress)
+        {
+            m_LongPress.onLongPress.AddListener(() =>
+            {
+                m_LongPressed = true;
+                var d = Designer;
+                if (d) d.OnEnableReorderKeyframeListItems(true);
+            });
+            m_LongPress.onLongPressEnd.AddListener(() => m_LongPressed = false);
+        }
     }
 
     private void Wire(Button b, Action<EditorObjectBehaviourDesignerUIHandler> action)

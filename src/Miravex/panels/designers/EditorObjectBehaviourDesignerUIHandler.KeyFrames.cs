@@ -138,7 +138,11 @@ public partial class EditorObjectBehaviourDesignerUIHandler
             row.transform.SetSiblingIndex(selected.transform.GetSiblingIndex() + 1);
             owner.AddBehaviourAnimationKeyFrameItemAt(row, at + 1);
         }
-        else owner.AddBehaviourAnimationKeyFrameItem(row);
+        else
+        {
+            owner.AddBehaviourAnimationKeyFrameItem(row);
+            m_ScrollKeyframesToEnd = 2;
+        }
         if (PlayPauseAnimation) PlayPauseAnimation.node.SetActive(true);
         OnSelectKeyframeListItem(row, _ =>
         {

@@ -56,6 +56,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
     public Node m_BehaviourTypeListPanel, m_AnimationTypeListPanel;
     public Button m_ShowAnimationTypesButton;
     public Transform m_BehaviourItemParent;
+    public ScrollRect m_BehaviourListScroll;
     public Label m_SelectedObjectNameText;
     public Node m_SoundListPanel;
     public Transform m_SoundListContent;
@@ -66,6 +67,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
     public Node m_KeyframeListPanel;
     public Transform m_KeyframeListParent;
     public ReorderableList m_KeyframeReorderableList;
+    public ScrollRect m_KeyframeListScroll;
     public PopupAnimationHandler KeyframeMoreOptionsPanel;
     public InputField KeyframeNameInputfeild;
     public Slider KeyframeDelay;
@@ -89,6 +91,16 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
     public bool IsKeyFrameEditPanelInteractable;
 
     private ObjectBehaviourScriptHandlerItem m_ColourRow;
+    // frames left in which a list is kept scrolled to its end, so that a row just added shows once laid out
+    private int m_ScrollBehavioursToEnd, m_ScrollKeyframesToEnd;
+
+    protected override void LateUpdate()
+    {
+        if (m_ScrollBehavioursToEnd > 0 && m_BehaviourListScroll) { m_ScrollBehavioursToEnd--; m_BehaviourListScroll.verticalNormalizedPosition = 0; }
+        if (m_ScrollKeyframesToEnd > 0 && m_KeyframeListScroll) { m_ScrollKeyframesToEnd--; m_KeyframeListScroll.horizontalNormalizedPosition = 1; }
+    }
+
+    private void ShowNewRow() => m_ScrollBehavioursToEnd = 2;
 
     private static void PlayButtonSound()
     {
@@ -275,6 +287,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
         m_CurrentBehaviourHandlerItem = row;
         CurrentBehaviourAnimationKeyframeListItem = null;
         CloseInteractionBehaviourTypeListPanels();
+        ShowNewRow();
     }
 
     // the object gets its behaviour player with its first behaviour, so that the slide stores its behaviours
@@ -300,6 +313,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
         {
             m_CurrentBehaviourHandlerItem = AddAnimationBehaviour(record);
             CurrentBehaviourAnimationKeyframeListItem = null;
+            ShowNewRow();
         }
         CloseInteractionBehaviourTypeListPanels();
         return record;
@@ -329,7 +343,11 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
             },
         };
         AddTo(obj, record);
-        if (obj == m_CurrentSelectedObject) AddScriptBehaviour(record);
+        if (obj == m_CurrentSelectedObject)
+        {
+            AddScriptBehaviour(record);
+            ShowNewRow();
+        }
         CloseInteractionBehaviourTypeListPanels();
         return record;
     }

@@ -54,7 +54,7 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         var line = Line(body, "ObjectLine");
         d.m_SelectedObjectNameText = Caption(line.transform, "", "m_SelectedObjectNameText", muted: false);
         d.m_AddBehaviourButton = TextButton(line.transform, AddGlyph + "  Add", "m_AddBehaviourButton", 260);
-        d.m_BehaviourItemParent = List(body, "Behaviours", ListHeight, out _);
+        d.m_BehaviourItemParent = List(body, "Behaviours", ListHeight, out d.m_BehaviourListScroll);
         var sheetGroup = sheet.AddComponent<CanvasGroup>();
 
         // the kind lists
@@ -144,6 +144,7 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         d.m_KeyframeListPanel = keys;
         d.m_KeyframeListParent = content.transform;
         d.m_KeyframeReorderableList = list;
+        d.m_KeyframeListScroll = scroll;
 
         var controls = Line(column.transform, "Controls", SmallButton + 10);
         d.m_BetweenStateRecord = TextButton(controls.transform, RecordGlyph + " Key frame", "m_BetweenStateRecord", 0);

@@ -192,7 +192,7 @@ public class EditorInteractionDesignerUIHandler : Component
         var selected = Selected;
         if (selected != null)
         {
-            if (kind is ObjectInteractionType.Touch or ObjectInteractionType.OnEnable) selected.InteractionType = kind;
+            if (kind is ObjectInteractionType.Touch or ObjectInteractionType.OnEnable) { selected.InteractionType = kind; DesignerEdits.Changed(); }
             SetInteractionTypeText(selected.InteractionType);
         }
         else if (!OnAddNewInteraction(kind))
@@ -216,6 +216,7 @@ public class EditorInteractionDesignerUIHandler : Component
         InteractionIncrementalItemIndexNumber++;
         var row = OnAddInteractionInPage(record);
         if (m_CurrentSelectedWorkspace) m_CurrentSelectedWorkspace.AddInteraction(record);
+        DesignerEdits.Changed();
         SetInteractionData(row);
         return true;
     }
@@ -283,6 +284,7 @@ public class EditorInteractionDesignerUIHandler : Component
         if (selected == null) return;
         selected.PageInteractionName = name;
         m_CurrentPageInteractionHandler.RefreshName();
+        DesignerEdits.Changed();
     }
 
     public void ConfirmDeleteInteraction(WorkspaceInteractionHandlerItem row)
@@ -301,7 +303,7 @@ public class EditorInteractionDesignerUIHandler : Component
             m_AllInteractionHandlerItemList.Remove(row);
             var list = m_CurrentSelectedWorkspace ? m_CurrentSelectedWorkspace.m_CurrentWorkspaceInteractionEntity : null;
             int at = list?.FindIndex(i => i != null && i.PageInteractionId == row.WorkspaceInteractionEntity?.PageInteractionId) ?? -1;
-            if (at >= 0) list!.RemoveAt(at);
+            if (at >= 0) { list!.RemoveAt(at); DesignerEdits.Changed(); }
             row.node.SetActive(false);
             m_CurrentPageInteractionHandler = null;
             Show(m_InteractionContentPanel, false);
@@ -321,7 +323,7 @@ public class EditorInteractionDesignerUIHandler : Component
         {
             AddInteractiveObjectItem(obj);
             var selected = Selected;
-            if (selected != null) selected.AddInteractiveObject(obj);
+            if (selected != null) { selected.AddInteractiveObject(obj); DesignerEdits.Changed(); }
             Show(m_ObjectPickerPanel, false);
             Show(m_ActionTypeListPanel, true);
             ShowTargets(true);
@@ -341,7 +343,7 @@ public class EditorInteractionDesignerUIHandler : Component
     {
         if (!row) return;
         var selected = Selected;
-        if (selected != null) selected.RemoveInteractiveObject(row.m_AllObjectDataId);
+        if (selected != null) { selected.RemoveInteractiveObject(row.m_AllObjectDataId); DesignerEdits.Changed(); }
         row.node.SetActive(false);
     }
 
@@ -436,7 +438,7 @@ public class EditorInteractionDesignerUIHandler : Component
             var action = NewAction(null, null);
             var selected = Selected;
             AddInteractionActionHandlerPanelObjectItem(action, true);
-            if (selected != null) selected.AddActionEntityObject(action);
+            if (selected != null) { selected.AddActionEntityObject(action); DesignerEdits.Changed(); }
             return;
         }
         CreateObjectListPopup(obj =>
@@ -480,7 +482,7 @@ public class EditorInteractionDesignerUIHandler : Component
         var action = NewAction(obj, behaviour);
         AddInteractionActionHandlerPanelObjectItem(action, false);
         var selected = Selected;
-        if (selected != null) selected.AddActionEntityObject(action);
+        if (selected != null) { selected.AddActionEntityObject(action); DesignerEdits.Changed(); }
     }
 
     public WorkspaceInteractionActionHandlerItem AddInteractionActionHandlerPanelObjectItem(InteractionActionEntity action, bool openPicker)
@@ -500,6 +502,7 @@ public class EditorInteractionDesignerUIHandler : Component
         {
             if (row) row.SetTargetObjectdata(obj);
             else if (action != null) action.InteractionActionAllObjectData = obj;
+            DesignerEdits.Changed();
             ShowObjectBehaviourListPopup(obj, b => PickBehaviour(row, b));
             Show(m_ObjectPickerPanel, false);
             ShowTargets(false);
@@ -513,6 +516,7 @@ public class EditorInteractionDesignerUIHandler : Component
         {
             if (behaviour != null) row.SetTargetObjectBehaviour(behaviour);
             else row.clearBehaviourData();
+            DesignerEdits.Changed();
         }
         Show(m_BehaviourPickerPanel, false);
     }
@@ -521,7 +525,7 @@ public class EditorInteractionDesignerUIHandler : Component
     {
         if (!row) return;
         var selected = Selected;
-        if (selected != null) selected.RemoveActionEntityObject(row.m_CurrentInteractionActionEntity);
+        if (selected != null) { selected.RemoveActionEntityObject(row.m_CurrentInteractionActionEntity); DesignerEdits.Changed(); }
         row.node.SetActive(false);
     }
 

@@ -159,6 +159,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler
         row.AnimationKeyFrameData.ObjectPositionDataInAnimationKeyFrame = t.localPosition;
         row.AnimationKeyFrameData.ObjectRotationDataInAnimationKeyFrame = t.localRotation;
         row.AnimationKeyFrameData.ObjectScaleDataInAnimationKeyFrame = t.localScale;
+        DesignerEdits.Changed();
     }
 
     public void OnEditKeyframeListItem(BehaviourAnimationKeyframeListItem row) =>
@@ -179,6 +180,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler
             if (KeyframeNameInputfeild) row.AnimationKeyFrameData.AnimationKeyFrameName = KeyframeNameInputfeild.text;
             if (KeyframeDelay) row.AnimationKeyFrameData.AnimationKeyFrameDelay = KeyframeDelay.value;
             row.SetKeyframeName(row.AnimationKeyFrameData.AnimationKeyFrameName);
+            DesignerEdits.Changed();
         }
         if (KeyframeMoreOptionsPanel) KeyframeMoreOptionsPanel.DisablePopup();
     }

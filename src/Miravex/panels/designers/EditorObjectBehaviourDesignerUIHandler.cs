@@ -296,6 +296,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
         if (!obj) return;
         obj.AddBehaviour(record);
         _ = obj.BehaviourInteractionComponent;
+        DesignerEdits.Changed();
     }
 
     /// <summary>Adds an animation of kind 1 to 4 to the object; a row joins the list only for the object shown.</summary>
@@ -411,6 +412,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
         var record = row.ItemObjectBehaviourEntity;
         if (m_CurrentSelectedObject && record != null) m_CurrentSelectedObject.DeleteBehaviour(record);
         if (record != null) ForgetInActions(record);
+        DesignerEdits.Changed();
         m_AllObjectBehaviorHandlerItemList.Remove(row);
         row.node.SetActive(false);
         if (m_CurrentBehaviourHandlerItem == row) m_CurrentBehaviourHandlerItem = null;
@@ -445,6 +447,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
             {
                 m_CurrentSelectedObject.UpdateObjectBehaviour(row.ItemObjectBehaviourEntity);
                 _ = m_CurrentSelectedObject.BehaviourInteractionComponent;
+                DesignerEdits.Changed();
             }
         }
         if (!outside) PlayPanel(RecordPanelCloseState);
@@ -482,7 +485,11 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
             ExpAssetSize = asset.size,
             ExpAssetIsDefault = asset.isdefaultasset,
         };
-        if (m_CurrentBehaviourHandlerItem is ObjectBehaviourSoundHandlerItem sound) sound.SetBehaviourAudioProperty(data, clip);
+        if (m_CurrentBehaviourHandlerItem is ObjectBehaviourSoundHandlerItem sound)
+        {
+            sound.SetBehaviourAudioProperty(data, clip);
+            DesignerEdits.Changed();
+        }
     }
 
     public void PreviewPlayAudio(AudioClip clip, bool play)

@@ -89,8 +89,8 @@ public class WorkspaceInteractionActionHandlerItem : Component
                 var d = EditorInteractionDesignerUIHandler.Instance;
                 if (d) d.DeleteInteractionActionHandler(this);
             });
-        if (m_ObjectInteractionDeleteTargetButton) m_ObjectInteractionDeleteTargetButton.onClick.AddListener(ClearTargetData);
-        if (m_ObjectInteractionDeleteTargetBehaviourButton) m_ObjectInteractionDeleteTargetBehaviourButton.onClick.AddListener(clearBehaviourData);
+        if (m_ObjectInteractionDeleteTargetButton) m_ObjectInteractionDeleteTargetButton.onClick.AddListener(() => { ClearTargetData(); DesignerEdits.Changed(); });
+        if (m_ObjectInteractionDeleteTargetBehaviourButton) m_ObjectInteractionDeleteTargetBehaviourButton.onClick.AddListener(() => { clearBehaviourData(); DesignerEdits.Changed(); });
     }
 
     public void SetInteractionActionEntity(InteractionActionEntity action)

@@ -37,7 +37,7 @@ public abstract class ObjectBehaviourHandlerItem : Component
 
     protected override void Awake()
     {
-        if (m_BehaviourNameEditInputField) m_BehaviourNameEditInputField.onValueChanged.AddListener(UpdateBehaviourName);
+        if (m_BehaviourNameEditInputField) m_BehaviourNameEditInputField.onValueChanged.AddListener(n => { UpdateBehaviourName(n); DesignerEdits.Changed(); });
         if (m_BehaviourAddPropertyButton) m_BehaviourAddPropertyButton.onClick.AddListener(() => { PlayButtonSound(); OnAddBehaviorProperty(); });
         if (m_ObjectBehaviourPlayButton) m_ObjectBehaviourPlayButton.onClick.AddListener(() => { PlayButtonSound(); OnPlayPauseBehavior(true); });
         if (m_ObjectInteractionDeleteButton)
@@ -109,11 +109,11 @@ public class ObjectBehaviourAnimationHandlerItem : ObjectBehaviourHandlerItem
     protected override void Awake()
     {
         base.Awake();
-        if (DelaySlider) DelaySlider.onValueChanged.AddListener(OnDelayChanged);
-        if (SmoothSlider) SmoothSlider.onValueChanged.AddListener(SmoothenKeyframe);
-        if (SpeedSlider) SpeedSlider.onValueChanged.AddListener(changeAnimationSpeed);
-        if (EaseInToggle) EaseInToggle.OnCustomToggleValueChanged.AddListener(on => Animation?.SetEaseIn(on));
-        if (Loop) Loop.OnCustomToggleValueChanged.AddListener(on => { if (Animation != null) Animation.AnimationPlayInLoop = on; });
+        if (DelaySlider) DelaySlider.onValueChanged.AddListener(v => { OnDelayChanged(v); DesignerEdits.Changed(); });
+        if (SmoothSlider) SmoothSlider.onValueChanged.AddListener(v => { SmoothenKeyframe(v); DesignerEdits.Changed(); });
+        if (SpeedSlider) SpeedSlider.onValueChanged.AddListener(v => { changeAnimationSpeed(v); DesignerEdits.Changed(); });
+        if (EaseInToggle) EaseInToggle.OnCustomToggleValueChanged.AddListener(on => { Animation?.SetEaseIn(on); DesignerEdits.Changed(); });
+        if (Loop) Loop.OnCustomToggleValueChanged.AddListener(on => { if (Animation != null) Animation.AnimationPlayInLoop = on; DesignerEdits.Changed(); });
     }
 
     private void OnDelayChanged(float v)
@@ -227,10 +227,17 @@ public class ObjectBehaviourSoundHandlerItem : ObjectBehaviourHandlerItem
     protected override void Awake()
     {
         base.Awake();
-        if (SoundSpeedSlider) SoundSpeedSlider.onValueChanged.AddListener(v => { if (m_ItemObjectBehaviourEntity != null) m_ItemObjectBehaviourEntity.SoundPitch = v; });
-        if (SoundVolumeSlider) SoundVolumeSlider.onValueChanged.AddListener(v => { if (m_ItemObjectBehaviourEntity != null) m_ItemObjectBehaviourEntity.SoundVolume = v; });
-        if (Soundlooptoggle) Soundlooptoggle.onValueChanged.AddListener(on => { if (m_ItemObjectBehaviourEntity != null) m_ItemObjectBehaviourEntity.SoundLoopValue = on ? 1 : 0; });
-        if (SoundMutetoggle) SoundMutetoggle.onValueChanged.AddListener(on => { if (m_ItemObjectBehaviourEntity != null) m_ItemObjectBehaviourEntity.SoundMuteValue = on ? 1 : 0; });
+        if (SoundSpeedSlider) SoundSpeedSlider.onValueChanged.AddListener(v => Edit(r => r.SoundPitch = v));
+        if (SoundVolumeSlider) SoundVolumeSlider.onValueChanged.AddListener(v => Edit(r => r.SoundVolume = v));
+        if (Soundlooptoggle) Soundlooptoggle.onValueChanged.AddListener(on => Edit(r => r.SoundLoopValue = on ? 1 : 0));
+        if (SoundMutetoggle) SoundMutetoggle.onValueChanged.AddListener(on => Edit(r => r.SoundMuteValue = on ? 1 : 0));
+    }
+
+    private void Edit(Action<CrossApplicationObjectBehaviourEntity> change)
+    {
+        if (m_ItemObjectBehaviourEntity == null) return;
+        change(m_ItemObjectBehaviourEntity);
+        DesignerEdits.Changed();
     }
 
     protected override void OnEnable() => ResetBehaviourRefinementProperties();
@@ -298,7 +305,7 @@ public class ObjectBehaviourScriptHandlerItem : ObjectBehaviourHandlerItem
     protected override void Awake()
     {
         base.Awake();
-        if (Duration) Duration.onValueChanged.AddListener(OnDurationChanged);
+        if (Duration) Duration.onValueChanged.AddListener(v => { OnDurationChanged(v); DesignerEdits.Changed(); });
         if (m_ChangeToColor)
             m_ChangeToColor.onClick.AddListener(() =>
             {
@@ -315,7 +322,7 @@ public class ObjectBehaviourScriptHandlerItem : ObjectBehaviourHandlerItem
 
     public void setTocolor(Color color)
     {
-        if (Script != null) Script.toColor = color;
+        if (Script != null) { Script.toColor = color; DesignerEdits.Changed(); }
         if (ColorImage) ColorImage.color = color;
     }
 
@@ -325,7 +332,7 @@ public class ObjectBehaviourScriptHandlerItem : ObjectBehaviourHandlerItem
         if (record == null || !BehaviourKinds.IsScript(record.behaviourType)) return;
         var s = record.BehaviourScriptData;
         if (s == null) return;
-        if (Duration) Duration.value = s.duration;
+        if (Duration) Duration.SetValueWithoutNotify(s.duration);
         OnDurationChanged(s.duration);
         bool colour = record.behaviourType == ObjectBehaviourType.ChangeColor;
         if (ColorImage)

@@ -395,3 +395,50 @@ public class BehaviourDesignerTests : IDisposable
         Assert.False(Designer.m_KeyframeListPanel.transform.parent!.node.activeSelf);
     }
 }
+
+/// <summary>The sound rows of the behaviour designer, whose clips arrive (or fail to) after the row is made.</summary>
+public class BehaviourDesignerSoundRowTests : IDisposable
+{
+    private readonly EditorRig _rig = new(sample: true);
+    private static EditorObjectBehaviourDesignerUIHandler Designer => EditorObjectBehaviourDesignerUIHandler.Instance;
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Without_a_sound_library_the_sound_list_says_so_and_with_one_it_is_filled_each_time_it_opens()
+    {
+        var planet = _rig.Sample("Planet");
+        _rig.Editor.transformGizmo.ClearAndAddTarget(new List<Transform> { planet.transform });
+        _rig.Editor.OpenBehaviourDesigner();
+        Designer.OnAddBehaviour(ObjectBehaviourType.SoundCustomBehaviour);
+        var row = (ObjectBehaviourSoundHandlerItem)Designer.m_CurrentBehaviourHandlerItem;
+        try
+        {
+            row.OnAddBehaviorProperty();
+            Assert.True(Designer.m_SoundListPanel.activeSelf);
+            Assert.True(Designer.m_SoundListHint.node.activeSelf);
+            Designer.SoundAddPanelState(false);
+
+            var library = new SoundLibrary();
+            EditorObjectBehaviourDesignerUIHandler.SoundList = library;
+            row.OnAddBehaviorProperty();
+            Assert.False(Designer.m_SoundListHint.node.activeSelf);
+            Assert.Same(Designer.m_SoundListContent, library.Parent);
+
+            // a sound picked there goes to the row being edited
+            var clip = new Miravex.Platform.Audio.AudioClip("Pop", new float[4410], 1, 44100);
+            Designer.setAudioClip(new Miravex.Backend.ServerAssetMetaDataEntity { uuid = "MiravexAsset_pop", name = "Pop.wav", mime_type = "audio/wav", type = "Audio" }, clip);
+            Assert.Equal(("MiravexAsset_pop", "Pop.wav"), (row.ItemObjectBehaviourEntity.BehaviourSoundAssetData.ExpAssetId, row.ItemObjectBehaviourEntity.BehaviourSoundAssetData.ExpAssetName));
+            Assert.Same(clip, row.ItemObjectBehaviourEntity.SoundClip);
+            Assert.Equal("Audio : Pop.wav", row.SoundAssetNameText.text);
+            Assert.True(row.ItemObjectBehaviourEntity.isEditing);
+        }
+        finally { EditorObjectBehaviourDesignerUIHandler.SoundList = null; }
+    }
+
+    private sealed class SoundLibrary : IBehaviourSoundList
+    {
+        public Transform Parent;
+        public void ShowSoundList(Transform rowParent) => Parent = rowParent;
+    }
+}

@@ -209,4 +209,36 @@ public class DesignerSaveAndPlayTests : EditorSceneTestBase
         OpenOwn(); // and it loads again
         Assert.Contains(Editor.CurrentWorkSpace.m_CurrentWorkspaceInteractionEntity, i => i.PageInteractionId == interaction.PageInteractionId);
     }
+
+    [Fact]
+    public void A_sound_row_is_listed_before_its_clip_arrives_once_however_often_shown_and_goes_when_the_clip_cannot_be_had()
+    {
+        var e = OpenOwn();
+        var chime = Named("Chime");
+        var ring = chime.Behaviours.Single(b => b.behaviourType == ObjectBehaviourType.SoundCustomBehaviour);
+        e.transformGizmo.ClearAndAddTarget(new List<Transform> { chime.transform });
+        e.OpenBehaviourDesigner();
+        e.OpenBehaviourDesigner(); // shown again before the clip is in
+        var row = (ObjectBehaviourSoundHandlerItem)Assert.Single(Behaviours.m_AllObjectBehaviorHandlerItemList, r => r.ItemObjectBehaviourEntity == ring);
+        Assert.True(row.node.activeSelf);
+        Pump(() => row.SoundAssetNameText.text.StartsWith(ObjectBehaviourSoundHandlerItem.AudioPrefix) && ring.SoundClip != null);
+        Assert.Contains(row, Behaviours.m_AllObjectBehaviorHandlerItemList);
+
+        // a sound whose asset is gone: its row is listed, then taken away when the clip cannot be had
+        var lost = new CrossApplicationObjectBehaviourEntity
+        {
+            BehaviourId = "MiravexBehaviour_lost", BehaviourName = "Lost", behaviourType = ObjectBehaviourType.SoundCustomBehaviour,
+            BehaviourSoundData = new BehaviourSoundDataEntity
+            {
+                BehaviourSoundAudioAssetData = new ExpObjectAssetData { ExpAssetId = "MiravexAsset_gone", ExpAssetName = "Gone.mp3", ExpAssetMimeType = "audio/mpeg" },
+            },
+        };
+        chime.AddBehaviour(lost);
+        e.OpenBehaviourDesigner();
+        var lostRows = Behaviours.m_AllObjectBehaviorHandlerItemList.Where(r => r.ItemObjectBehaviourEntity == lost).ToList();
+        var lostRow = Assert.Single(lostRows);
+        Pump(() => !Behaviours.m_AllObjectBehaviorHandlerItemList.Contains(lostRow));
+        Assert.False(lostRow.node.activeSelf);
+        Assert.True(row.node.activeSelf);
+    }
 }

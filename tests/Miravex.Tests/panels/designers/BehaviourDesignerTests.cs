@@ -97,6 +97,7 @@ public class BehaviourDesignerTests : IDisposable
         Assert.False(Editor.MainCanvasAnim.node.activeSelf);
         _rig.Ui.StepSeconds(0.3f);
         Assert.True(_rig.Ui.Shows(Player.BackFromBehaviourPlayButton.node));
+        Assert.False(Designer.m_ClosePopupPanel.node.activeInHierarchy, "the designer's shade stays over the preview");
         _rig.Ui.StepSeconds(0.3f);
         if (shows)
         {
@@ -310,6 +311,8 @@ public class BehaviourDesignerTests : IDisposable
         _rig.Ui.Click(row.m_ObjectBehaviourPlayButton);
         _rig.Ui.StepSeconds(0.3f);
         Assert.InRange(Crate.transform.localPosition.x, 1f, 2f);
+        Assert.False(Designer.m_ClosePopupPanel.node.activeInHierarchy,
+            $"the designer's panel over the preview: {Designer.m_PanelAnimator.CurrentStateName} at {Designer.m_PanelAnimator.NormalizedTime}");
         _rig.Ui.Click(Player.BackFromBehaviourPlayButton);
         Assert.Equal(2f, Crate.transform.localPosition.x, 4); // the pose it had before the preview
     }

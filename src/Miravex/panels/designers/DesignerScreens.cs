@@ -38,7 +38,6 @@ internal static class DesignerScreens
         var column = Platform.UI.UIBuilder.Column(parent, 0, default, "Row Sample");
         Platform.UI.UIBuilder.Place(column.node, new Vector2(0.5f, 0.5f), new Vector2(DesignerForms.SheetWidth - 2 * t.Spacing.Panel, 0));
         Platform.UI.UIBuilder.FitHeight(column.node);
-        column.childForceExpandWidth = false;
         return build(column.transform);
     }
 

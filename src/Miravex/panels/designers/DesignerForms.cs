@@ -88,7 +88,7 @@ internal static class DesignerForms
         return content.transform;
     }
 
-    /// <summary>A row of a list: a rounded strip on the field colour, its children side by side.</summary>
+    /// <summary>A row of a list: a rounded grey strip, its children side by side.</summary>
     public static HorizontalLayoutGroup ListRow(Transform parent, string name, float height = RowHeight)
     {
         var t = T;
@@ -96,7 +96,7 @@ internal static class DesignerForms
         row.padding = new Padding(t.Spacing.Inset, t.Spacing.Inset, 8, 8);
         UIBuilder.Prefer(row.node, height: height).flexibleWidth = 1;
         var bg = row.node.AddComponent<Image>();
-        bg.color = t.Palette.Field;
+        bg.color = t.Palette.Track;
         bg.cornerRadius = t.Radii.Button;
         return row;
     }

@@ -41,7 +41,7 @@ public static class EditorInteractionDesignerUIHandlerLayout
         var t = AppTheme.Default;
         var root = AppWidgets.Cover(Node.NewTemplate("Interaction Designer Parts").transform, "EditorInteractionDesignerUIHandler");
         var d = root.AddComponent<EditorInteractionDesignerUIHandler>();
-        d.m_NormalColor = t.Palette.Field;
+        d.m_NormalColor = t.Palette.Track;
         d.m_SelectedColor = t.Palette.Selection;
 
         var panel = AppWidgets.Cover(root.transform, "DesignerPanel");

@@ -521,10 +521,7 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
         var obj = m_CurrentSelectedObject;
         // a preview needs an object and a behaviour to play on it
         if (!obj || !row || row.ItemObjectBehaviourEntity == null) return;
-        var list = new List<CrossApplicationObjectBehaviourEntity> { row.ItemObjectBehaviourEntity };
-        if (row is ObjectBehaviourAnimationHandlerItem && row == m_CurrentBehaviourHandlerItem && m_PanelAnimator
-            && !m_PanelAnimator.IsInState(ParentPanelState))
-            row.SaveBehaviourProperties(); // from the record panel the key frames recorded so far play
+        var list = new List<CrossApplicationObjectBehaviourEntity> { RecordToPlay(row) };
         var t = obj.transform;
         m_SelectedObjectLocalPosition = t.localPosition;
         m_SelectedObjectLocalRotation = t.localRotation;
@@ -536,6 +533,34 @@ public partial class EditorObjectBehaviourDesignerUIHandler : Component
         ManageAnimatorStateForPlayer();
         player.m_InteractionBehaviourAnimator = m_PanelAnimator;
         player.OnEnterBehaviourPlayerMode(ready => { if (ready) StartPlayback(list); });
+    }
+
+    /// <summary>
+    /// The record a preview plays. From the record panel that is the key frames recorded so far, in their order,
+    /// on a stand-in for the record, which itself takes them only with the done button.
+    /// </summary>
+    private CrossApplicationObjectBehaviourEntity RecordToPlay(ObjectBehaviourHandlerItem row)
+    {
+        var record = row.ItemObjectBehaviourEntity;
+        bool recording = row is ObjectBehaviourAnimationHandlerItem && row == m_CurrentBehaviourHandlerItem && m_PanelAnimator
+            && (m_PanelAnimator.IsInState(RecordPanelOpenState) || m_PanelAnimator.IsInState(RecordPanelIdleState));
+        if (!recording || record.BehaviourAnimationData is not { } a) return record;
+        var keys = ((ObjectBehaviourAnimationHandlerItem)row).AnimationKeyframeItemList.Where(r => r).Select(r => r.AnimationKeyFrameData).ToList();
+        return new CrossApplicationObjectBehaviourEntity
+        {
+            BehaviourId = record.BehaviourId,
+            BehaviourName = record.BehaviourName,
+            behaviourType = record.behaviourType,
+            BehaviourAnimationData = new BehaviourAnimationDataEntity
+            {
+                BehaviourAnimationDataKeyFramesData = keys,
+                AnimationSmoothness = a.AnimationSmoothness,
+                AnimationSpeed = a.AnimationSpeed,
+                AnimationDelay = a.AnimationDelay,
+                AnimationPlayInLoop = a.AnimationPlayInLoop,
+                AnimationEaseIn = a.AnimationEaseIn,
+            },
+        };
     }
 
     private void ManageAnimatorStateForPlayer()

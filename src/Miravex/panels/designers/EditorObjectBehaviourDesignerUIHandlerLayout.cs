@@ -43,7 +43,7 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         var t = AppTheme.Default;
         var root = AppWidgets.Cover(Node.NewTemplate("Behaviour Designer Parts").transform, "EditorObjectBehaviourDesignerUIHandler");
         var d = root.AddComponent<EditorObjectBehaviourDesignerUIHandler>();
-        d.m_KeyframeNormalColor = t.Palette.Field;
+        d.m_KeyframeNormalColor = t.Palette.Track;
         d.m_KeyframeSelectedColor = t.Palette.Selection;
 
         // the designer's panel

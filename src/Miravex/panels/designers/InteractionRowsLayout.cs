@@ -53,7 +53,7 @@ public static class WorkspaceInteractionActionHandlerItemLayout
             "WorkspaceInteractionActionHandlerItem");
         UIBuilder.FitHeight(card.node);
         var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Field;
+        bg.color = t.Palette.Track;
         bg.cornerRadius = t.Radii.Button;
         var item = card.node.AddComponent<WorkspaceInteractionActionHandlerItem>();
         var target = Line(card.transform, "Target", SmallButton);

@@ -133,7 +133,7 @@ public static class BehaviourAnimationKeyframeListItemLayout
         var card = UIBuilder.Column(holder.transform, t.Spacing.Tight, new Padding(10, 10, 10, 10), "BehaviourAnimationKeyframeListItem");
         UIBuilder.Prefer(card.node, Width, Height);
         var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Field;
+        bg.color = t.Palette.Track;
         bg.cornerRadius = t.Radii.Button;
         var select = card.node.AddComponent<Button>();
         select.targetGraphic = bg;

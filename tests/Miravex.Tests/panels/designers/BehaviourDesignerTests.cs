@@ -390,6 +390,25 @@ public class BehaviourDesignerTests : IDisposable
     }
 
     [Fact]
+    public void The_record_panels_play_button_plays_the_key_frames_recorded_so_far_and_leaves_the_record_until_done()
+    {
+        var row = OpenRecordPanel();
+        RecordAt(new Vector3(0, 0, 0));
+        RecordAt(new Vector3(2, 0, 0));
+        Assert.True(Designer.PlayPauseAnimation.node.activeSelf);
+        _rig.Ui.StepSeconds(0.2f);
+        _rig.Ui.Click(Designer.PlayPauseAnimation.m_ToggleOffButton);
+        Assert.True(Player.IsInPlayerMode);
+        _rig.Ui.StepSeconds(0.2f);
+        Assert.InRange(Crate.transform.localPosition.x, 0.01f, 1.99f);
+        Assert.Empty(row.ItemObjectBehaviourEntity.BehaviourAnimationData.BehaviourAnimationDataKeyFramesData);
+        _rig.Ui.Click(Player.BackFromBehaviourPlayButton);
+        Assert.Equal(2f, Crate.transform.localPosition.x);
+        Assert.False(Designer.PlayPauseAnimation.IsToggleOn);
+        Assert.Equal(EditorObjectBehaviourDesignerUIHandler.RecordPanelIdleState, Designer.m_PanelAnimator.CurrentStateName);
+    }
+
+    [Fact]
     public void Showing_another_slide_or_emptying_the_selection_closes_the_record_panel()
     {
         OpenRecordPanel();

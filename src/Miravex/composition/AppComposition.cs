@@ -186,6 +186,7 @@ public static class AppComposition
         editor.transformGizmo = tool;
         Miravex.Editor.EditorViewControls.Attach(editor, view, tool);
         Miravex.Editor.EditorARRig.Build(editor, view, dataInterface);
+        Miravex.Panels.DesignerPanels.Build(canvases.Screen, editor);
         return editor;
     }
 

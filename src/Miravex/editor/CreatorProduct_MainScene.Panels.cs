@@ -2,6 +2,7 @@ using System.Collections;
 using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.ExperienceScene;
+using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.Audio;
 using Miravex.Platform.UI;
@@ -97,7 +98,7 @@ public partial class CreatorProduct_MainScene
             if (m_AssetObjectGridHolderGameobject) m_AssetObjectGridHolderGameobject.SetActive(true);
             if (ShowAddItem) ShowAddItem.isActive = true;
             ShowPanel(animator);
-            // the behaviour designer closes its key-frame recording panel here once it exists
+            if (EditorObjectBehaviourDesignerUIHandler.Instance) EditorObjectBehaviourDesignerUIHandler.Instance.DisableCustomAnimationRecordPanel(true);
             StopVoiceOverFadeOut();
         }
         else
@@ -119,6 +120,31 @@ public partial class CreatorProduct_MainScene
         else HidePanel(animator);
     }
 
+    /// <summary>The behaviour designer, given every selected object in turn (the last stays current).</summary>
+    public void OpenBehaviourDesigner()
+    {
+        var designer = EditorObjectBehaviourDesignerUIHandler.Instance;
+        if (!designer) return;
+        designer.OpenPanel();
+        foreach (var obj in m_SelectedObject.ToList()) designer.SetObjectBehaviourDesignerPanel(obj);
+    }
+
+    /// <summary>The interaction designer with the slide shown.</summary>
+    public void OpenInteractionDesigner()
+    {
+        var designer = EditorInteractionDesignerUIHandler.Instance;
+        if (!designer) return;
+        designer.OpenPanel();
+        designer.SetWorkspaceInteractionDesignerPanel(CurrentWorkSpace);
+    }
+
+    /// <summary>The interaction designer's rows share the slide's records; it is told before the slide is stored away.</summary>
+    private static void UpdateInteractionDesigner(WorkSpace slide)
+    {
+        var designer = EditorInteractionDesignerUIHandler.Instance;
+        if (designer) designer.UpdateWorkspaceInteractionDesigner(slide);
+    }
+
     /// <summary>The styling panel.</summary>
     public void EnablePaint(bool open)
     {
@@ -126,7 +152,7 @@ public partial class CreatorProduct_MainScene
         if (open)
         {
             PlayPanelState(MainCanvasAnim, ItemsPanelOpen);
-            // the behaviour designer closes its key-frame recording panel here once it exists
+            if (EditorObjectBehaviourDesignerUIHandler.Instance) EditorObjectBehaviourDesignerUIHandler.Instance.DisableCustomAnimationRecordPanel(true);
             StopVoiceOverFadeOut();
         }
         else PlayPanelState(MainCanvasAnim, ItemsPanelClose);
@@ -231,7 +257,7 @@ public partial class CreatorProduct_MainScene
         if (m_MarkerExperienceManager)
             m_MarkerExperienceManager.SetMarkerOffset(m_CurrentExpPositionOffset.x, m_CurrentExpPositionOffset.y, m_CurrentExpPositionOffset.z);
         if (m_CameraViewController) m_CameraViewController.switchCameraView(ar);
-        // the behaviour designer hears of it here once it exists
+        if (EditorObjectBehaviourDesignerUIHandler.Instance) EditorObjectBehaviourDesignerUIHandler.Instance.ChangeCamera(ar);
         if (!ar && CurrentWorkSpace) CurrentWorkSpace.ResetWorkspaceInteractions();
         ClearSelectionQuietly();
         // a running screen recording asks to be stopped here once the recorder exists

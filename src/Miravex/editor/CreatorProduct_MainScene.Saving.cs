@@ -73,7 +73,7 @@ public partial class CreatorProduct_MainScene
             if (CurrentWorkSpace)
             {
                 CurrentWorkSpace.SaveCurrentWorkspace();
-                // the interaction designer writes its rows into the slide here once it exists
+                UpdateInteractionDesigner(CurrentWorkSpace);
             }
             if (isExpLoaded && AllWorkSpace.Count > 0) AsyncSetSlidePreviewIcon(SelectedIdx, null);
             TakeMarkerOffset(record);

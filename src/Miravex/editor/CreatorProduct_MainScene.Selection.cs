@@ -168,7 +168,7 @@ public partial class CreatorProduct_MainScene
     /// <summary>Nothing selected: the selection's controls hide and the tools cannot be used.</summary>
     public void setEmptySelection()
     {
-        // the behaviour designer shows no object here once it exists
+        if (EditorObjectBehaviourDesignerUIHandler.Instance) EditorObjectBehaviourDesignerUIHandler.Instance.setEmptySelection();
         AnnotationPropertiesButtonState(false);
         if (AnnotationUIHandler.Instance) AnnotationUIHandler.Instance.DisableEdgeLine();
         SelectedObject = null;

@@ -2,6 +2,7 @@ using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Document;
 using Miravex.ExperienceScene;
+using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
@@ -98,7 +99,7 @@ public partial class CreatorProduct_MainScene
             if (continuation && CurrentWorkSpace)
             {
                 CurrentWorkSpace.SaveCurrentWorkspace();
-                // the interaction designer writes its rows into the slide here once it exists
+                UpdateInteractionDesigner(CurrentWorkSpace);
             }
             WorkspaceIndex += 1;
             if (!NewDenotion) throw new InvalidOperationException("There is no slide template.");
@@ -218,7 +219,7 @@ public partial class CreatorProduct_MainScene
         if (SaveCurrentWorkspace && CurrentWorkSpace)
         {
             CurrentWorkSpace.SaveCurrentWorkspace();
-            // the interaction designer writes its rows into the slide here once it exists
+            UpdateInteractionDesigner(CurrentWorkSpace);
         }
         if (SlideAnimator) SlideAnimator.Play(SlideTransitionState);
         // the picture shows what the scene shows now, so it is taken before the slide left is hidden, and only
@@ -248,7 +249,7 @@ public partial class CreatorProduct_MainScene
         PlayWorkspaceVoiceOver(shown);
         if (showLoading && LoadingScreen) LoadingScreen.SetActive(false);
         if (m_objectPropertiesUIHandler) m_objectPropertiesUIHandler.InspectorUIState(false);
-        // the behaviour designer hears of the slide here once it exists
+        if (EditorObjectBehaviourDesignerUIHandler.Instance) EditorObjectBehaviourDesignerUIHandler.Instance.ShowInWorkSpace();
     }
 
     public void ShowNextSlide() => ShowWrapped(SelectedIdx + 2);

@@ -116,8 +116,8 @@ public partial class CreatorProduct_MainScene
         });
         // the styling panel plays the button sound itself
         OnClick(PaintButton, () => EnablePaint(true), sound: false);
-        OnClick(m_BehaviourDesignerEditButton, () => { /* opens the behaviour designer once it exists */ });
-        OnClick(m_InteractionDesignerEditButton, () => { /* opens the interaction designer once it exists */ });
+        OnClick(m_BehaviourDesignerEditButton, OpenBehaviourDesigner);
+        OnClick(m_InteractionDesignerEditButton, OpenInteractionDesigner);
         OnClick(m_AddSurfaceBtn, () => OnAddSurfaceButtonState(true));
         OnClick(m_AddAnnotationButton, () => AnnotationPanelState(true));
         OnClick(m_AddAnnotationCloseButton, () => AnnotationPanelState(false));

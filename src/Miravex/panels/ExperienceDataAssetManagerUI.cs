@@ -23,7 +23,7 @@ public enum AssetLibraryListFilterCategory
 /// in a list per category, narrowed by a filter and a name search; it also makes the voice-over rows of the
 /// voice-over popup and offers 3D text. Its upload half lives in the other part of this class.
 /// </summary>
-public partial class ExperienceDataAssetManagerUI : Component
+public partial class ExperienceDataAssetManagerUI : Component, IBehaviourSoundList
 {
     public const string NoResultsText = "No Results!";
     public const string No3DText = "No 3D Assets Found. Please Upload!";
@@ -82,7 +82,42 @@ public partial class ExperienceDataAssetManagerUI : Component
 
     private bool m_Wired;
 
-    protected override void Awake() => WireControls();
+    protected override void Awake()
+    {
+        WireControls();
+        // the behaviour designer's sound list shows the library's audio rows
+        EditorObjectBehaviourDesignerUIHandler.SoundList = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(EditorObjectBehaviourDesignerUIHandler.SoundList, this)) EditorObjectBehaviourDesignerUIHandler.SoundList = null;
+    }
+
+    /// <summary>
+    /// Puts the sound rows under the designer's list: the rows made so far move there (each keeps the clip it
+    /// fetched), and the list is made when none were made yet.
+    /// </summary>
+    public void ShowSoundList(Transform rowParent)
+    {
+        if (!rowParent) return;
+        if (m_3dSoundPanelList != rowParent)
+        {
+            var old = m_3dSoundPanelList;
+            if (!rowParent.node.GetComponent<ToggleGroup>()) rowParent.node.AddComponent<ToggleGroup>().allowSwitchOff = true;
+            var group = rowParent.node.GetComponent<ToggleGroup>();
+            m_3dSoundPanelList = rowParent;
+            if (old)
+                foreach (var row in old.Children.Select(c => c.node.GetComponent<InteractionSoundListitem>()).Where(r => r).Select(r => r!).ToList())
+                {
+                    row.transform.SetParent(rowParent, false);
+                    row.SetToggleGroup(group);
+                }
+        }
+        bool any = false;
+        for (int i = 0; i < rowParent.childCount && !any; i++) any = rowParent.GetChild(i).node.GetComponent<InteractionSoundListitem>();
+        if (!any) RebuildSoundList();
+    }
 
     /// <summary>
     /// Takes the holder's rest position and wires the controls, once. The layout calls it too, so that a library

@@ -7,8 +7,9 @@ namespace Miravex.Panels;
 /// <summary>The editor panels' screens and scene samples: one line each, with the sample states they show.</summary>
 internal static class PanelScreens
 {
-    public static void Register(ScreenRegistry r) => r
-        .Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
+    public static void Register(ScreenRegistry r)
+    {
+        r.Add(ScreenCanvas.Screen, LabelUIHandlerLayout.Build, ShowLabel)
         .Add(ScreenCanvas.Screen, MaterialUIManagerLayout.Build, m => m.m_CustomToggle.IsToggleOn = true)
         .Add(ScreenCanvas.Popups, FileOpenDialogLayout.Build, FileOpenDialogLayout.ShowSample)
         .Add(ScreenCanvas.Screen, ExperienceDataAssetManagerUILayout.Build, ExperienceDataAssetManagerUILayout.ShowSample)
@@ -24,6 +25,8 @@ internal static class PanelScreens
         .Add(ScreenCanvas.World, p => LabelUIHandler3DLayout.Build(p, 2), ShowCard)
         .Add(ScreenCanvas.Screen, AnnotationEditorPanelLayout.Build, ShowAnnotationEditor)
         .Add(ScreenCanvas.Screen, ObjectPropertiesUIHandlerLayout.Build, ShowInspector);
+        DesignerScreens.Register(r);
+    }
 
     /// <summary>The inspector open on a turned, stretched cube, with the read-out of a drag beside it.</summary>
     private static void ShowInspector(ObjectPropertiesUIHandler inspector)

@@ -187,6 +187,9 @@ public partial class AllObjectData
             }
         }
         m_CurrentWorkspaceBehaviours = list;
+        // the slide stores the behaviours of objects that have a player: one shown with behaviours gets its
+        // player now, so that storing the slide again keeps them without their having been played first
+        if (list.Count > 0) _ = BehaviourInteractionComponent;
     }
 
     /// <summary>No effect: the slide deactivates the object.</summary>

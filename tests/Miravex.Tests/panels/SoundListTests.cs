@@ -47,6 +47,24 @@ public class SoundListTests : AssetLibraryTestBase
     private InteractionSoundListitem Row(string name) => Rows().Single(r => r.m_SoundNewObjectData.name == name);
 
     [Fact]
+    public void As_the_behaviour_designers_sound_list_the_rows_move_under_its_list_once_and_keep_their_clips()
+    {
+        Assert.Same(Library, EditorObjectBehaviourDesignerUIHandler.SoundList);
+        var bell = Row("Bell");
+        bell.m_DownloadPlayAudioButton.Press();
+        Pump(() => bell.m_AudioClipFile != null);
+        var list = Miravex.Platform.UI.UIBuilder.Node("DesignerSoundList", Library.transform).transform;
+
+        Library.ShowSoundList(list);
+        Library.ShowSoundList(list);
+        var shown = list.Children.Select(c => c.node.GetComponent<InteractionSoundListitem>()).Where(r => r).ToList();
+        Assert.Equal(new[] { "Bell", "Horn" }, shown.Select(r => r.m_SoundNewObjectData.name));
+        Assert.Same(bell, shown[0]);
+        Assert.NotNull(shown[0].m_AudioClipFile);
+        Assert.Empty(Rows().Except(shown));
+    }
+
+    [Fact]
     public void The_rows_are_numbered_and_a_listen_fetches_the_clip_once_and_plays_it()
     {
         Assert.Equal(new[] { "1", "2" }, Rows().Select(r => r.m_SoundSerialNumberText.text));

@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsDataPath;
     private readonly IDisposable _clockScope;
+    private bool _disposed;
 
     public Engine Engine { get; }
     public ManualClock Clock { get; }
@@ -92,7 +93,14 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        if (Engine.Current == Engine) Engine.Current = _previous;
+        if (_disposed) return;
+        _disposed = true;
+        // the objects go first, with this engine current, so that none stays subscribed to shared state
+        var outer = Engine.Current;
+        Engine.Current = Engine;
+        try { Engine.Scenes.UnloadAll(); }
+        catch (Exception ex) { Log.Failure("HeadlessHost.Dispose", ex); }
+        Engine.Current = ReferenceEquals(outer, Engine) ? _previous : outer;
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         _clockScope.Dispose();
         if (_ownsDataPath)

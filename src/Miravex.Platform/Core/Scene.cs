@@ -110,6 +110,19 @@ public sealed class SceneRegistry
         SceneLoaded?.Invoke(scene);
     }
 
+    /// <summary>
+    /// Destroys every object of the scene and of the kept-alive ones, as the end of the program does: their
+    /// disable and destroy handlers run, so what they registered with shared state goes with them.
+    /// </summary>
+    internal void UnloadAll()
+    {
+        foreach (var scene in new[] { _active, _persistent })
+        {
+            foreach (var root in scene._roots.ToArray()) EngineObject.DestroyImmediate(root);
+            scene.isLoaded = false;
+        }
+    }
+
     internal void KeepAlive(Node root)
     {
         if (root._scene == _persistent) return;

@@ -23,9 +23,10 @@ internal static class EditorForms
         bg.color = t.Palette.Surface;
         bg.cornerRadius = t.Radii.Button;
         var b = column.node.AddComponent<Button>();
-        b.targetGraphic = bg;
         var g = UIBuilder.Label(column.transform, glyph, t.Text.Title with { Color = t.Palette.Accent }, TextAnchor.MiddleCenter, "Glyph");
         g.wordWrap = false;
+        // the state shows in the glyph: a grey box behind a bright glyph reads as the chosen tab, not as unusable
+        b.targetGraphic = g;
         UIBuilder.Prefer(g.node, height: 62);
         var c = UIBuilder.Label(column.transform, caption, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleCenter, "Caption");
         c.wordWrap = false;

@@ -40,6 +40,7 @@ public static class VoiceOverListItemLayout
         var label = UIBuilder.Label(row.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "Name");
         label.richText = false;
         label.wordWrap = false;
+        label.overflow = TextOverflow.Ellipsis; // a long name stops before the listen button
         UIBuilder.Prefer(label.node, 0, RowHeight).flexibleWidth = 1;
         var playHolder = UIBuilder.Node("Preview", row.transform);
         UIBuilder.Prefer(playHolder, PlayWidth, RowHeight * 0.8f);

@@ -135,6 +135,30 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_disposed_host_takes_down_what_its_scenes_still_hold_while_another_host_runs()
+    {
+        var outer = new HeadlessHost();
+        try
+        {
+            using (var inner = new HeadlessHost())
+            {
+                new Node("scene").Add<Recorder>("scene");
+                var kept = new Node("kept");
+                kept.Add<Recorder>("kept");
+                EngineObject.DontDestroyOnLoad(kept);
+                new Node("idle").Add<Recorder>("idle").enabled = false;
+                Take();
+            }
+            // what an object subscribed to in OnEnable it leaves again, so nothing of it runs in a later test
+            Assert.Equal(new[] { "scene:OnDisable", "scene:OnDestroy", "idle:OnDestroy", "kept:OnDisable", "kept:OnDestroy" }, Take());
+            Assert.Same(outer.Engine, Engine.Current);
+            new Node("after").Add<Recorder>("after");
+            Assert.Equal(new[] { "after:Awake", "after:OnEnable" }, Take());
+        }
+        finally { outer.Dispose(); }
+    }
+
+    [Fact]
     public void An_exception_in_a_handler_is_logged_and_does_not_stop_other_components()
     {
         var logged = new List<string>();

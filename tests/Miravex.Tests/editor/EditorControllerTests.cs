@@ -239,6 +239,20 @@ public class EditorControllerTests
         Assert.True(e.ScreenTransitionAnim.IsInState(ScreenTransition.CloseState));
     }
 
+    [Fact]
+    public void A_bar_button_that_cannot_be_used_dims_its_glyph_and_keeps_the_bar_look_instead_of_looking_chosen()
+    {
+        using var rig = new EditorRig(sample: true);
+        var style = rig.Editor.PaintButton;
+        var add = rig.Editor.AddObjectButton;
+        Assert.False(style.interactable); // nothing is selected
+        Assert.True(add.interactable);
+        Color Back(Button b) => b.node.GetComponent<Image>().StateTint;
+        Color Glyph(Button b) => b.node.GetComponentsInChildren<Label>(true).First(l => l.node.name == "Glyph").StateTint;
+        Assert.Equal(Back(add), Back(style));
+        Assert.True(Glyph(style).a < Glyph(add).a);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

@@ -37,6 +37,12 @@ public class EditorRoundTripTests : EditorSceneTestBase
         Assert.True(failure == null, failure);
     }
 
+    public override void Dispose()
+    {
+        ContentCatalogue.Shared.Unregister(BenchId); // the catalogue outlives the test
+        base.Dispose();
+    }
+
     private static Node Bench()
     {
         var root = Node.NewTemplate(BenchId);
@@ -44,7 +50,7 @@ public class EditorRoundTripTests : EditorSceneTestBase
         root.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit) { name = "Back", color = new Color(0.5f, 0.3f, 0.2f, 1f) };
         foreach (var name in new[] { "Seat", "Legs" })
         {
-            var part = new Node(name);
+            var part = Node.NewTemplate(name); // outside every scene, as the whole template is
             part.transform.SetParent(root.transform, false);
             part.AddComponent<MeshFilter>().sharedMesh = ShapeMeshes.Cube(0.1f);
             part.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit) { name = name, color = Color.gray };

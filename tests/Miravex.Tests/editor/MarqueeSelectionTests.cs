@@ -160,3 +160,20 @@ public class MarqueeSelectionTests : IDisposable
         Assert.True(_grid["Middle"].transform.position.x > 1f);
     }
 }
+
+/// <summary>An editor made on an earlier host (an earlier test) and the multi-selection of the next one.</summary>
+public class MarqueeAfterAnEarlierEditorTests
+{
+    [Fact]
+    public void The_objects_of_an_editor_whose_host_is_gone_do_not_join_the_next_hosts_multi_selection()
+    {
+        // the editor hears the tool's switch to multi-selection, and shows a slide of objects with markers
+        using (var earlier = new EditorRig(sample: true))
+            foreach (var o in earlier.Editor.CreateListOfSelectableObjectInWorkspace())
+                earlier.Editor.AssembleObjectToEditor(o.node);
+        using var rig = new GizmoRig(toolbar: true);
+        var box = rig.Box("Only", Vector3.zero, 0.6f);
+        rig.Host.Click(rig.Toolbar.AddSelection);
+        Assert.Equal(new[] { box.GetComponent<SC_Selectable>() }, SC_SelectionManager.selectables);
+    }
+}

@@ -123,4 +123,27 @@ public sealed class PanelWidgetTests
         w.setLoadingFillAmount(0.25f);
         Assert.Equal(("Uploading Asset...", 0.25f), (w.m_LoadingUIText.text, w.LoadingImage.fillAmount));
     }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_long_name_in_a_voice_over_or_sound_row_ends_with_an_ellipsis_before_the_listen_button(int width, int height)
+    {
+        Label voice = null, sound = null;
+        using var ui = new UiHarness(width, height, c =>
+        {
+            var list = UIBuilder.Column(c.transform, 0, new Padding(0), "Rows");
+            UIBuilder.Place(list.node, new Vector2(0.5f, 0.5f), new Vector2(VoiceOverListItemLayout.RowWidth, 400));
+            voice = VoiceOverListItemLayout.Build(list.transform).m_VoiceOverNameText;
+            sound = VoiceOverListItemLayout.BuildSoundRow(list.transform).m_SoundNameText;
+        });
+        foreach (var name in new[] { voice, sound })
+        {
+            name.text = "Welcome to the solar system, a tour of the sun and its planets";
+            ui.Host.Step();
+            var layout = name.Layout();
+            Assert.True(layout.Cut);
+            Assert.Equal(TextLayout.Ellipsis, (char)layout.Glyphs[^1].codepoint);
+            Assert.True(layout.Glyphs.Max(g => g.x + g.advance) <= RectTransform.Of(name.node).rect.width + 0.01f);
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Miravex.AppFrame;
+using Miravex.Composition;
 using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Panels;

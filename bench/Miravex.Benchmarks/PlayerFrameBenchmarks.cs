@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Miravex.AppFrame;
+using Miravex.Composition;
 using Miravex.Desktop;
 using Miravex.Desktop.Rendering;
 using Miravex.Document;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Miravex.AppFrame;
+using Miravex.Composition;
 using Miravex.Platform;
 using Miravex.Platform.AR;
 
@@ -102,7 +103,7 @@ public static class Program
         ScreenEntry? screen = null;
         if (a.Screen != null)
         {
-            screen = ScreenRegistry.App.Find(a.Screen);
+            screen = AppScreens.Registry.Find(a.Screen);
             if (screen == null)
             {
                 var output = a.Screen.Length == 0 ? Console.Out : Console.Error;
@@ -199,7 +200,7 @@ public static class Program
 
     /// <summary>The registered screens, one name a line.</summary>
     internal static string ScreenList() =>
-        "Screens (./run --screen NAME):\n" + string.Join("\n", ScreenRegistry.App.Names.Select(n => "  " + n));
+        "Screens (./run --screen NAME):\n" + string.Join("\n", AppScreens.Registry.Names.Select(n => "  " + n));
 
     /// <summary>An empty scene with the one screen in it, shown with sample content; returns its controller.</summary>
     internal static Component? ShowAlone(Engine engine, ScreenEntry screen)

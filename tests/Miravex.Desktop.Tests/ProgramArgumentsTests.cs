@@ -40,7 +40,7 @@ public sealed class ProgramArgumentsTests
         try { rc = Program.Main(args); }
         finally { Console.SetOut(stdout); Console.SetError(stderr); }
         Assert.Equal(exitCode, rc);
-        Assert.All(ScreenRegistry.App.Names, n => Assert.Contains("  " + n + "\n", output.ToString().Replace("\r", "") + "\n"));
+        Assert.All(AppScreens.Registry.Names, n => Assert.Contains("  " + n + "\n", output.ToString().Replace("\r", "") + "\n"));
         if (exitCode != 0) Assert.Contains("No screen is named \"NoSuchScreen\"", output.ToString());
     }
 

@@ -26,12 +26,7 @@ public static class CameraPermissionPrompt
         shade.AddComponent<ModalBackdrop>().color = theme.Palette.Backdrop;
 
         float inner = PanelWidth - 2 * theme.Spacing.Panel;
-        var column = UIBuilder.Column(root, theme.Spacing.Gap, new Padding(theme.Spacing.Panel), "Panel");
-        var bg = column.node.AddComponent<Image>();
-        bg.color = theme.Palette.Surface;
-        bg.cornerRadius = theme.Radii.Panel;
-        UIBuilder.Place(column.node, new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, 0));
-        UIBuilder.FitHeight(column.node);
+        var column = UIBuilder.Card(root, theme, "Panel", PanelWidth);
         var product = Engine.Current?.App.ProductName ?? "This application";
         var title = UIBuilder.Label(column.transform, $"Allow \"{product}\" to use the camera?", theme.Text.Title, name: "Title");
         RectTransform.Of(title.node).sizeDelta = new Vector2(inner, 0);

@@ -40,6 +40,8 @@ public sealed record Palette
     public required Color OnToast { get; init; }
     /// <summary>The shade behind a modal panel.</summary>
     public required Color Backdrop { get; init; }
+    /// <summary>Bars and buttons over a camera picture.</summary>
+    public required Color Overlay { get; init; }
 }
 
 /// <summary>The kinds of text.</summary>
@@ -85,8 +87,31 @@ public sealed record Spacing
     public required float Row { get; init; }
 }
 
-/// <summary>Every look the widget builders use: colours, text styles, corner radii and distances.</summary>
-public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacing Spacing)
+/// <summary>Sizes of the parts that recur across screens, in canvas units.</summary>
+public sealed record Sizes
+{
+    /// <summary>Width of a centred card, popup or form.</summary>
+    public required float Content { get; init; }
+    /// <summary>Width of a box of status text and of the narrow panels beside a view.</summary>
+    public required float Message { get; init; }
+    /// <summary>Width of a "please wait" box.</summary>
+    public required float Wait { get; init; }
+    /// <summary>A square tool or glyph button over a view.</summary>
+    public required float Tool { get; init; }
+    /// <summary>Between the tools of a grid or row of them.</summary>
+    public required float ToolGap { get; init; }
+    /// <summary>A glyph button of a screen's bar or header.</summary>
+    public required float Glyph { get; init; }
+    /// <summary>Height of a bar along the top of a view.</summary>
+    public required float TopBar { get; init; }
+    /// <summary>Height of a bar of buttons along the bottom of a view.</summary>
+    public required float BottomBar { get; init; }
+    /// <summary>Between a bar and what stands beside it; between the parts of a bar.</summary>
+    public required float BarGap { get; init; }
+}
+
+/// <summary>Every look the widget builders use: colours, text styles, corner radii, distances and sizes.</summary>
+public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacing Spacing, Sizes Sizes)
 {
     // colours that both a palette role and a text style use
     private static readonly Color PlainInkMuted = new(0.3f, 0.3f, 0.3f, 1f);
@@ -114,6 +139,7 @@ public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacin
             Toast = new Color(0.15f, 0.15f, 0.15f, 0.9f),
             OnToast = Color.white,
             Backdrop = new Color(0f, 0f, 0f, 0.6f),
+            Overlay = new Color(0.1f, 0.1f, 0.1f, 0.8f),
         },
         new TextStyles
         {
@@ -127,5 +153,6 @@ public sealed record Theme(Palette Palette, TextStyles Text, Radii Radii, Spacin
             Toast = new TextStyle(36, FontStyle.Normal, Color.white),
         },
         new Radii { Button = 12, Field = 8, Panel = 24, Toast = 20 },
-        new Spacing { Tight = 8, List = 10, Inset = 20, Gap = 30, Panel = 40, Row = 100 });
+        new Spacing { Tight = 8, List = 10, Inset = 20, Gap = 30, Panel = 40, Row = 100 },
+        new Sizes { Content = 900, Message = 700, Wait = 520, Tool = 88, ToolGap = 10, Glyph = 110, TopBar = 140, BottomBar = 136, BarGap = 16 });
 }

@@ -244,6 +244,92 @@ public static class UIBuilder
     }
 
     /// <summary>
+    /// A card: a column on the surface colour, centred in its parent, as tall as its rows (by default as wide as the
+    /// theme's content, with the panel's padding and the gap between its rows).
+    /// </summary>
+    public static VerticalLayoutGroup Card(Transform parent, Theme theme, string name = "Card", float width = -1, float spacing = -1, float padding = -1)
+    {
+        var card = Column(parent, spacing < 0 ? theme.Spacing.Gap : spacing, new Padding(padding < 0 ? theme.Spacing.Panel : padding), name);
+        var bg = card.node.AddComponent<Image>();
+        bg.color = theme.Palette.Surface;
+        bg.cornerRadius = theme.Radii.Panel;
+        Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(width < 0 ? theme.Sizes.Content : width, 0));
+        FitHeight(card.node);
+        return card;
+    }
+
+    /// <summary>
+    /// A waiting box: a line of toast text on the toast colour in the middle of its parent, as tall as its text;
+    /// whatever the caller adds to the label's parent stacks under it.
+    /// </summary>
+    public static Label WaitBox(Transform parent, string text, Theme theme, float width = -1, string name = "Box")
+    {
+        float w = width < 0 ? theme.Sizes.Wait : width;
+        var box = Column(parent, theme.Spacing.Inset, new Padding(theme.Spacing.Panel, theme.Spacing.Panel, theme.Spacing.Gap, theme.Spacing.Gap), name,
+            TextAnchor.MiddleCenter);
+        var bg = box.node.AddComponent<Image>();
+        bg.color = theme.Palette.Toast;
+        bg.cornerRadius = theme.Radii.Toast;
+        Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(w, 0));
+        FitHeight(box.node);
+        var label = Label(box.transform, text, theme.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        // lines are measured at the box's width from the first layout on
+        RectTransform.Of(label.node).sizeDelta = new Vector2(w - 2 * theme.Spacing.Panel, 0);
+        return label;
+    }
+
+    /// <summary>
+    /// A square button showing one glyph, as large as the button allows; a disc unless a corner radius is given.
+    /// </summary>
+    public static Button GlyphButton(Transform parent, string glyph, Theme theme, Color background, Color ink, float size = -1, string name = "GlyphButton",
+        float cornerRadius = -1)
+    {
+        float s = size < 0 ? theme.Sizes.Tool : size;
+        var n = Node(name, parent);
+        Place(n, new Vector2(0.5f, 0.5f), new Vector2(s, s));
+        Prefer(n, s, s);
+        var bg = n.AddComponent<Image>();
+        bg.color = background;
+        bg.cornerRadius = cornerRadius < 0 ? s / 2f : cornerRadius;
+        var b = n.AddComponent<Button>();
+        b.targetGraphic = bg;
+        var l = Label(n.transform, glyph, GlyphStyle(theme, s) with { Color = ink }, TextAnchor.MiddleCenter, "Glyph");
+        l.wordWrap = false;
+        RectTransform.Of(l.node).Stretch();
+        return b;
+    }
+
+    /// <summary>
+    /// A glyph on a surface disc that is filled with the selection colour while it is on; joins <paramref name="group"/>
+    /// (or none), off.
+    /// </summary>
+    public static Toggle GlyphToggle(Transform parent, string glyph, Theme theme, ToggleGroup? group = null, float size = -1, string name = "GlyphToggle")
+    {
+        float s = size < 0 ? theme.Sizes.Tool : size, ring = theme.Spacing.Tight * 0.75f;
+        var n = Node(name, parent);
+        var bg = n.AddComponent<Image>();
+        bg.color = theme.Palette.Surface;
+        bg.cornerRadius = s / 2f;
+        var on = Image(n.transform, theme.Palette.Selection, "On");
+        on.cornerRadius = s / 2f - ring;
+        on.raycastTarget = false;
+        RectTransform.Of(on.node).Stretch(ring, ring, ring, ring);
+        var l = Label(n.transform, glyph, GlyphStyle(theme, s), TextAnchor.MiddleCenter, "Glyph");
+        l.wordWrap = false;
+        RectTransform.Of(l.node).Stretch();
+        var toggle = n.AddComponent<Toggle>();
+        toggle.targetGraphic = bg;
+        toggle.graphic = on;
+        if (group != null) toggle.SetGroup(group);
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    // the largest text whose line fits the button (a line is about 1.2 times its size): the title's needs 60 units
+    private static TextStyle GlyphStyle(Theme theme, float size) =>
+        new[] { theme.Text.Title, theme.Text.Body }.FirstOrDefault(s => s.Size * 1.2f <= size) ?? theme.Text.Caption;
+
+    /// <summary>
     /// A colour picker filling its object (size it with <see cref="Place"/> or anchors): the saturation and value
     /// square on top, below it the hue strip and the alpha strip side by side with the preview. Markers show the
     /// colour's place in each; the theme gives the distances, the marker rings and the frame.

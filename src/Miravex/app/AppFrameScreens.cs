@@ -1,4 +1,5 @@
 using Miravex.Backend;
+using Miravex.Platform;
 using Miravex.Platform.Identity;
 using Miravex.Platform.UI;
 
@@ -26,6 +27,7 @@ internal static class AppFrameScreens
         .Add(ScreenCanvas.Screen, ImageToggleLayout.Build, t => t.SwitchImage(true))
         .Add(ScreenCanvas.Screen, SwitchUIPanelObjectLayout.Build, e => e.EnablePanel(e.GetComponent<PanelAnimator>()))
         .Add(ScreenCanvas.Screen, ButtonLongPressLayout.Build)
+        .Add(ScreenCanvas.Screen, AllScrensPanelLayout.Build, ShowPanel)
         .Add(ScreenCanvas.Screen, SliderToTextUpdateLayout.Build, s => { s.m_Slider.value = 40; s.OnSliderValue(40); })
         .Add(ScreenCanvas.Screen, InputTextStyleManagerLayout.Build, SampleText)
         .Add(ScreenCanvas.Screen, TMPInputTextStyleManagerLayout.Build, SampleText)
@@ -52,6 +54,16 @@ internal static class AppFrameScreens
         new ChooserAccount { Uid = "1", Email = "ana.lima@example.org", Name = "Ana Lima" },
         new ChooserAccount { Uid = "2", Email = "bo@example.org", Name = "Bo Chen" },
     }, _ => { });
+
+    // a card on the page, which slides in as the show parameter is set
+    private static void ShowPanel(AllScrensPanel p)
+    {
+        var t = AppTheme.Default;
+        var card = AppWidgets.Card(p.transform.Find("Inner"), "SampleCard");
+        var text = UIBuilder.Label(card.transform, "The panel's content", t.Text.Body, TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(text.node).sizeDelta = new Vector2(t.Sizes.Content - 2 * t.Spacing.Panel, 0);
+        p.anim.SetBool(AllScrensPanel.ShowParameter, true);
+    }
 
     // the stylers listen from their start, after the sample is set: write both ends
     private static void SampleText(RichTextStyleManagerBase m)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Miravex.AppFrame;
 using Miravex.Platform;
 using Miravex.Platform.Files;
 using Miravex.Platform.Images;
@@ -138,4 +139,22 @@ public class ScreenShotHandler : Component
     }
 
     private static Engine RunningEngine() => Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+
+    /// <summary>A capture camera under the view camera that sees what it sees, inactive but while capturing.</summary>
+    public static ScreenShotHandler CaptureThrough(Camera view)
+    {
+        var node = new Node("ScreenShotCamera");
+        node.transform.SetParent(view.transform, false);
+        var capture = node.AddComponent<Camera>();
+        capture.fieldOfView = view.fieldOfView;
+        capture.nearClipPlane = view.nearClipPlane;
+        capture.farClipPlane = view.farClipPlane;
+        capture.clearFlags = CameraClearFlags.SolidColor;
+        capture.backgroundColor = AppTheme.Default.Palette.Workspace;
+        capture.cullingMask = ~(1 << Layers.UI);
+        node.SetActive(false);
+        var handler = new Node("ScreenShotHandler").AddComponent<ScreenShotHandler>();
+        handler.ScreenShotCamera = capture;
+        return handler;
+    }
 }

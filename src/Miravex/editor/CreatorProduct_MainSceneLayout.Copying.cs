@@ -2,6 +2,7 @@ using Miravex.AppFrame;
 using Miravex.Panels;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 
@@ -24,10 +25,10 @@ public static partial class CreatorProduct_MainSceneLayout
         var bg = row.node.AddComponent<Image>();
         bg.color = t.Palette.Surface;
         bg.cornerRadius = t.Radii.Panel;
-        Corner(row.node, right: false, new Vector2(900, t.Spacing.Row + 20), StripTop + 16 + ToolSize + 16 + t.Spacing.Row + 36);
+        Corner(row.node, right: false, new Vector2(S.Content, t.Spacing.Row + 20), StripTop + S.BarGap + S.Tool + S.BarGap + t.Spacing.Row + 36);
         var caption = UIBuilder.Label(row.transform, "Also on", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
         caption.wordWrap = false;
-        UIBuilder.Prefer(caption.node, 140, 50);
+        UIBuilder.Prefer(caption.node, 140, CaptionHeight);
         Button Choice(string text, string name, DuplicateMode mode)
         {
             var b = TextButton(row.transform, text, name, 150, t.Palette.Neutral);
@@ -38,7 +39,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.m_AddObjectContinueToLeftSlide = Choice("\u2039 one", "m_AddObjectContinueToLeftSlide", DuplicateMode.Left);
         e.m_AddObjectContinueToRightSlide = Choice("one \u203A", "m_AddObjectContinueToRightSlide", DuplicateMode.Right);
         e.m_AddObjectContinueToAllRightSlide = Choice("all \u00BB", "m_AddObjectContinueToAllRightSlide", DuplicateMode.AllRight);
-        var close = GlyphButton(row.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 64);
+        var close = AppWidgets.GlyphButton(row.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 64);
         close.onClick.AddListener(() => e.SetContinuedDuplicateMode(false));
         row.node.SetActive(false);
         e.ContinuedDuplicateItemPanel = row.node;
@@ -52,29 +53,13 @@ public static partial class CreatorProduct_MainSceneLayout
     /// <summary>A row of material switches, one on at a time, each applying its library material to the selection.</summary>
     private static void BuildMaterialChoices(Transform body, CreatorProduct_MainScene e)
     {
-        var t = AppTheme.Default;
         var row = Line(body, "Materials");
         var group = row.node.AddComponent<CustomToggleButtonGroup>();
         foreach (var (index, caption) in MaterialChoices)
         {
-            var n = UIBuilder.Node("Material" + caption, row.transform);
-            n.SetActive(false); // wakes after the wiring
-            UIBuilder.Prefer(n, 140, t.Spacing.Row);
-            var off = TextButton(n.transform, caption, "OffButton", 140, t.Palette.Neutral);
-            RectTransform.Of(off.node).Stretch();
-            var on = TextButton(n.transform, caption, "OnButton", 140);
-            RectTransform.Of(on.node).Stretch();
-            var toggle = n.AddComponent<CustomToggleButton>();
-            toggle.m_ToggleOnButton = on;
-            toggle.m_ToggleOffButton = off;
-            toggle.m_CustomToggleButtonGroup = group;
-            toggle.IsToggleOn = false;
-            var choice = n.AddComponent<MaterialUIManager>();
-            choice.MaterialIDX = index;
-            choice.m_CustomToggle = toggle;
+            var choice = MaterialUIManagerLayout.Build(row.transform, index, caption, group);
             choice.m_creatorProduct_MainScene = e;
             e.m_AllMaterials.Add(choice);
-            n.SetActive(true);
         }
     }
 }

@@ -1,6 +1,7 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 
@@ -36,11 +37,11 @@ public static partial class CreatorProduct_MainSceneLayout
         column.node.SetActive(false);
 
         var header = UIBuilder.Row(column.transform, t.Spacing.Inset, "Header", TextAnchor.MiddleLeft, fillHeight: false);
-        UIBuilder.Prefer(header.node, height: 90);
+        UIBuilder.Prefer(header.node, height: BarButtonHeight);
         var caption = UIBuilder.Label(header.transform, title, t.Text.Title, TextAnchor.MiddleLeft, "Title");
         caption.wordWrap = false;
         UIBuilder.Prefer(caption.node, width: 0, height: 70).flexibleWidth = 1;
-        closeButton = GlyphButton(header.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 80);
+        closeButton = AppWidgets.GlyphButton(header.transform, CloseGlyph, "CloseButton", t.Palette.Field, t.Palette.Ink, 80);
         if (close != null) closeButton.onClick.AddListener(() => close());
         body = column.transform;
 
@@ -58,16 +59,8 @@ public static partial class CreatorProduct_MainSceneLayout
     {
         var t = AppTheme.Default;
         var l = UIBuilder.Label(parent, text, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, name);
-        UIBuilder.Prefer(l.node, height: 50);
+        UIBuilder.Prefer(l.node, height: CaptionHeight);
         return l;
-    }
-
-    private static Button TextButton(Transform parent, string text, string name, float width, Color? background = null)
-    {
-        var t = AppTheme.Default;
-        var b = UIBuilder.Button(parent, text, t, name, background);
-        UIBuilder.Prefer(b.node, width, t.Spacing.Row);
-        return b;
     }
 
     private static InputField Field(Transform parent, string placeholder, string name, float width = 0)
@@ -140,8 +133,8 @@ public static partial class CreatorProduct_MainSceneLayout
         e.descInptField.node.name = "descInptField";
 
         // the holder under the notes chip shows the styled description; the edit panel holds the styler
-        var holder = UIBuilder.Column(main, t.Spacing.Tight, new Padding(t.Spacing.Inset, t.Spacing.Inset, 16, 16), "DescriptionHolder");
-        var hrt = UIBuilder.Place(holder.node, new Vector2(0, 1), new Vector2(700, 0), new Vector2(EdgeInset, -(TopBarHeight + 16 + 72 + 12)));
+        var holder = UIBuilder.Column(main, t.Spacing.Tight, new Padding(t.Spacing.Inset, t.Spacing.Inset, S.BarGap, S.BarGap), "DescriptionHolder");
+        var hrt = UIBuilder.Place(holder.node, new Vector2(0, 1), new Vector2(S.Message, 0), new Vector2(EdgeInset, -(S.TopBar + S.BarGap + 72 + 12)));
         hrt.pivot = new Vector2(0, 1);
         UIBuilder.FitHeight(holder.node);
         var holderBg = holder.node.AddComponent<Image>();
@@ -151,7 +144,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var output = styler.m_OutputTextField;
         output.transform.SetParent(holder.transform, false);
         output.node.name = "Description";
-        RectTransform.Of(output.node).sizeDelta = new Vector2(700 - 2 * t.Spacing.Inset, 0);
+        RectTransform.Of(output.node).sizeDelta = new Vector2(S.Message - 2 * t.Spacing.Inset, 0);
         output.node.GetComponent<LayoutElement>()!.minHeight = 60;
         e.DescriptionActivatebutton = TextButton(holder.transform, "Edit notes", "DescriptionActivatebutton", 0, t.Palette.Neutral);
         e.DescriptionActivatebutton.onClick.AddListener(() => e.EditDescriptionPanelState(true));
@@ -187,13 +180,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var switches = Line(body, "Switches");
         e.m_VoiceOverMuteAudio = UIBuilder.Toggle(switches.transform, "Voice-over sound", t, true, "m_VoiceOverMuteAudio");
         e.m_PivotSpaceChangetoggle = UIBuilder.Toggle(switches.transform, "World axes", t, true, "m_PivotSpaceChangetoggle");
-        var continuation = Line(body, "Continuation");
-        var caption = UIBuilder.Label(continuation.transform, "New slides keep the objects", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
-        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
-        var settings = continuation.node.AddComponent<CreateSettingsScreenUI>();
-        settings.m_DuplicateOnAddSlideToggleButton = CustomToggleButtonLayout.Build(continuation.transform, null, "m_DuplicateOnAddSlideToggleButton");
-        UIBuilder.Prefer(settings.m_DuplicateOnAddSlideToggleButton.node, CustomToggleButtonLayout.Size.x, CustomToggleButtonLayout.Size.y);
-        e.m_CreateSettingsScreenUI = settings;
+        e.m_CreateSettingsScreenUI = CreateSettingsScreenUILayout.Build(body);
         e.ResetTranform = TextButton(body, "Reset object positions", "ResetTranform", 0, t.Palette.Neutral);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsOpen, more, OpenState);
         Delegate(anim, CreatorProduct_MainScene.MoreOptionsClose, more, CloseState);
@@ -205,7 +192,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var t = AppTheme.Default;
         var type = Line(body, "ExpMarkerExperienceTypePanelHolder");
         var caption = UIBuilder.Label(type.transform, "Marker image", t.Text.Caption, TextAnchor.MiddleLeft, "Caption");
-        UIBuilder.Prefer(caption.node, width: 0, height: 50).flexibleWidth = 1;
+        UIBuilder.Prefer(caption.node, width: 0, height: CaptionHeight).flexibleWidth = 1;
         e.ExpARMarkerTypeDropDown = UIBuilder.Dropdown(type.transform, new[] { "Image 1" }, t, "ExpARMarkerTypeDropDown");
         UIBuilder.Prefer(e.ExpARMarkerTypeDropDown.node, 360, t.Spacing.Row);
         e.ExpMarkerExperienceTypePanelHolder = type.node;
@@ -216,19 +203,6 @@ public static partial class CreatorProduct_MainSceneLayout
         e.ExpMarkerExperienceOffsetPanelHolder = offset.node;
         type.node.SetActive(false);
         offset.node.SetActive(false);
-    }
-
-    /// <summary>A shade over the window that closes what lies above it when tapped.</summary>
-    private static Button Backdrop(Transform parent, string name)
-    {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        var shade = n.AddComponent<ModalBackdrop>();
-        shade.color = t.Palette.Backdrop;
-        var b = n.AddComponent<Button>();
-        b.targetGraphic = shade;
-        return b;
     }
 
     private static void BuildAnnotationTemplates(Transform main, CreatorProduct_MainScene e)
@@ -260,11 +234,7 @@ public static partial class CreatorProduct_MainSceneLayout
     private static AllScrensPanel ScreensPanel(Transform main, string name, string title, Action close, out Transform body)
     {
         var sheet = Sheet(main, name, title, close, out body);
-        sheet.AddBoolTransition(AllScrensPanel.ShowParameter, true, OpenState);
-        sheet.AddBoolTransition(AllScrensPanel.ShowParameter, false, CloseState);
-        var panel = sheet.node.AddComponent<AllScrensPanel>();
-        panel.anim = sheet;
-        return panel;
+        return AllScrensPanelLayout.Attach(sheet, OpenState, CloseState);
     }
 
     private static AllScrensPanel BuildAddItemPanel(Transform main, CreatorProduct_MainScene e)
@@ -275,7 +245,7 @@ public static partial class CreatorProduct_MainSceneLayout
         e.m_AddNewAssetButton = TextButton(header, "Upload", "m_AddNewAssetButton", 200);
         e.m_AddNewAssetButton.transform.SetSiblingIndex(1); // before the close button
         var tabs = UIBuilder.Row(body, t.Spacing.Tight, "Categories", TextAnchor.MiddleLeft, fillHeight: false);
-        UIBuilder.Prefer(tabs.node, height: 90);
+        UIBuilder.Prefer(tabs.node, height: BarButtonHeight);
         var buttons = AssetCategories.Select((c, i) =>
         {
             var b = UIBuilder.Button(tabs.transform, c, t, "Category" + i, i == 0 ? t.Palette.Accent : t.Palette.Neutral, t.Text.Caption with { Color = t.Palette.OnAccent });
@@ -347,37 +317,9 @@ public static partial class CreatorProduct_MainSceneLayout
     /// <summary>A cover over the window with a box of text in its middle; hidden.</summary>
     private static Node Cover(Transform parent, string name, Color shade, string text, out Label status)
     {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        n.AddComponent<ModalBackdrop>().color = shade;
-        var box = UIBuilder.Column(n.transform, t.Spacing.Inset, new Padding(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Gap, t.Spacing.Gap), "Box",
-            TextAnchor.MiddleCenter);
-        var bg = box.node.AddComponent<Image>();
-        bg.color = t.Palette.Toast;
-        bg.cornerRadius = t.Radii.Toast;
-        UIBuilder.Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(700, 0));
-        UIBuilder.FitHeight(box.node);
-        status = UIBuilder.Label(box.transform, text, t.Text.Toast, TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(status.node).sizeDelta = new Vector2(700 - 2 * t.Spacing.Panel, 0);
+        var n = AppWidgets.WaitCover(parent, name, shade, text, out status, S.Message);
         n.SetActive(false);
         return n;
-    }
-
-    /// <summary>A card in the middle of the window over a shade, with a title.</summary>
-    private static Transform Card(Transform parent, string title, out Button shade)
-    {
-        var t = AppTheme.Default;
-        shade = Backdrop(parent, "Shade");
-        var card = UIBuilder.Column(parent, t.Spacing.Gap, new Padding(t.Spacing.Panel), "Card");
-        var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(900, 0));
-        UIBuilder.FitHeight(card.node);
-        var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
-        RectTransform.Of(l.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
-        return card.transform;
     }
 
     private static PanelAnimator Popup(Node root, string open, string close)
@@ -415,7 +357,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var card = Card(leave.transform, "Unsaved changes", out var shade);
         shade.onClick.AddListener(e.OnCancelButtonPressed);
         e.SavedExperienceWarningText = UIBuilder.Label(card, "", t.Text.Message, TextAnchor.MiddleCenter, "SavedExperienceWarningText");
-        RectTransform.Of(e.SavedExperienceWarningText.node).sizeDelta = new Vector2(900 - 2 * t.Spacing.Panel, 0);
+        RectTransform.Of(e.SavedExperienceWarningText.node).sizeDelta = new Vector2(S.Content - 2 * t.Spacing.Panel, 0);
         var buttons = Line(card, "Buttons");
         buttons.childAlignment = TextAnchor.MiddleCenter;
         TextButton(buttons.transform, "Cancel", "CancelButton", 220, t.Palette.Neutral).onClick.AddListener(e.OnCancelButtonPressed);
@@ -454,65 +396,4 @@ public static partial class CreatorProduct_MainSceneLayout
         details.SetActive(false);
         e.SaveDetailsPanel = details;
     }
-}
-
-/// <summary>The editor with its sample experience, alone or with one of its panels or popups open.</summary>
-public static partial class CreatorProduct_MainSceneLayout
-{
-    /// <summary>The sample experience, made once the scene has woken (its thumbnails are taken from the scene).</summary>
-    public static void ShowSample(CreatorProduct_MainScene e) => EditorSample.AtStart(e, () => EditorSample.TwoSlides(e));
-
-    /// <summary>The sample with something opened on top of it.</summary>
-    public static Action<CreatorProduct_MainScene> SampleWith(Action<CreatorProduct_MainScene> open) => e =>
-        EditorSample.AtStart(e, () =>
-        {
-            EditorSample.TwoSlides(e);
-            open(e);
-        });
-
-    /// <summary>The name of each panel or popup sample and what opens it.</summary>
-    public static readonly (string name, Action<CreatorProduct_MainScene> open)[] PanelSamples =
-    {
-        ("EditorStylePanel", e => e.EnablePaint(true)),
-        ("EditorTextPanel", e => e.FontPanelState(true)),
-        ("EditorSlideNotes", e => { e.DescriptionMoreState(true); e.DescriptionStatus(true); }),
-        ("EditorNotesEditor", e => { e.EditDescriptionPanelState(true); e.SetUpDescInputFeild(); }),
-        ("EditorMoreOptions", e => e.MoreOptionsPanelState(true)),
-        ("EditorLabelPanel", e => e.AnnotationEditorObjState(true)),
-        ("EditorAddLabelPanel", e => e.AnnotationPanelState(true)),
-        ("EditorAddItemPanel", e => e.SetAddItemPanel(true)),
-        ("EditorVoiceOverPopup", e => e.VoiceOverPanel.Play(CreatorProduct_MainScene.VoiceOverPopupOpen)),
-        ("EditorSavePanel", e =>
-        {
-            e.SavedExperienceWarningText.text = "Do you want to save " + EditorSample.Name + "?";
-            e.SavePanel.Play(CreatorProduct_MainScene.SaveQuitOpen);
-        }),
-        ("EditorSaveDetailsPanel", e =>
-        {
-            e.ExpNameSavepanelIF.SetTextWithoutNotify(EditorSample.Name);
-            e.SaveDetailsPanel.SetActive(true);
-        }),
-        ("EditorDeleteSlidePopup", e => e.m_WorkspaceInteractionHandler.DeleteSlide(1)),
-        ("EditorSlideEditMode", e => { foreach (var s in e.AllWorkSpace) s.ToggleDeleteBtn(true); }),
-        ("EditorLoadingScreen", e =>
-        {
-            e.m_ExperienceLoadingStatusText.text = CreatorProduct_MainScene.StatusLine(CreatorProduct_MainScene.DownloadingContentPrefix + "asset 2 3D", 0.4f);
-            e.m_ExperienceLoadingScreen.SetActive(true);
-        }),
-        ("EditorSavingScreen", e =>
-        {
-            e.LoadingScreen.SetActive(true);
-            e.m_SaveLoadingScreenStatusPanel.SetActive(true);
-            e.m_SaveLoadingScreenStatusText.text = "(40%)";
-        }),
-        ("EditorLoadingErrorPopup", e =>
-        {
-            e.m_ExperienceLoadingStatusText.text = "";
-            e.m_ExperienceLoadingScreen.SetActive(true);
-            var popup = e.m_ErrorLoadingExperiencePopupHandler;
-            popup.node.SetActive(true);
-            popup.SetPopUp(CreatorProduct_MainScene.DownloadFailureText, CreatorProduct_MainScene.ErrorTitle, null, null,
-                CreatorProduct_MainScene.CancelLabel, CreatorProduct_MainScene.RetryLabel);
-        }),
-    };
 }

@@ -3,6 +3,7 @@ using Miravex.ExperienceScene;
 using Miravex.Platform;
 using Miravex.Platform.Audio;
 using Miravex.Platform.UI;
+using static Miravex.Editor.EditorForms;
 
 namespace Miravex.Editor;
 
@@ -16,8 +17,7 @@ namespace Miravex.Editor;
 /// </summary>
 public static partial class CreatorProduct_MainSceneLayout
 {
-    public const float TopBarHeight = 140, BottomBarHeight = 136, StripHeaderHeight = 64, StripHeight = 212;
-    public const float ToolSize = 88, ToolGap = 10, EdgeInset = 20;
+    public const float StripHeaderHeight = 64, StripHeight = 212, TopGlyphSize = 100, BarButtonHeight = 90;
     public const string HomeGlyph = "\u2302", UndoGlyph = "\u21B6", RedoGlyph = "\u21B7", MoreGlyph = "\u22EF", CloseGlyph = "\u2715";
     public const string PreviousGlyph = "\u25C0", NextGlyph = "\u25B6", AddGlyph = "\u271A", VoiceGlyph = "\u266A";
 
@@ -31,8 +31,10 @@ public static partial class CreatorProduct_MainSceneLayout
         public ReorderableList ThumbnailList;
     }
 
+    private static Sizes S => AppTheme.Default.Sizes;
+
     /// <summary>The slide strip's bottom edge stands on the bottom bar; everything the selection shows stands on the strip.</summary>
-    private static float StripTop => BottomBarHeight + StripHeaderHeight + StripHeight;
+    private static float StripTop => S.BottomBar + StripHeaderHeight + StripHeight;
 
     public static CreatorProduct_MainScene Build(Transform parent) => BuildParts(parent).Editor;
 
@@ -77,107 +79,6 @@ public static partial class CreatorProduct_MainSceneLayout
 
     // ---------------------------------------------------------------- small widgets
 
-    /// <summary>A square button showing a glyph.</summary>
-    internal static Button GlyphButton(Transform parent, string glyph, string name, Color background, Color ink, float size = ToolSize)
-    {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        UIBuilder.Place(n, new Vector2(0.5f, 0.5f), new Vector2(size, size));
-        UIBuilder.Prefer(n, size, size);
-        var bg = n.AddComponent<Image>();
-        bg.color = background;
-        bg.cornerRadius = size / 2f;
-        var b = n.AddComponent<Button>();
-        b.targetGraphic = bg;
-        // a glyph as large as the button allows: the title size needs 60 units of height
-        var style = size >= 64 ? t.Text.Title : t.Text.Body;
-        var l = UIBuilder.Label(n.transform, glyph, style with { Color = ink }, TextAnchor.MiddleCenter, "Glyph");
-        l.wordWrap = false;
-        RectTransform.Of(l.node).Stretch();
-        return b;
-    }
-
-    /// <summary>A button of the bottom bar: a glyph over a caption.</summary>
-    private static Button BarButton(Transform parent, string glyph, string caption, string name)
-    {
-        var t = AppTheme.Default;
-        var column = UIBuilder.Column(parent, 0, new Padding(0, 0, 6, 4), name, TextAnchor.MiddleCenter);
-        UIBuilder.Prefer(column.node, 140, BottomBarHeight - 20);
-        var bg = column.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Button;
-        var b = column.node.AddComponent<Button>();
-        b.targetGraphic = bg;
-        var g = UIBuilder.Label(column.transform, glyph, t.Text.Title with { Color = t.Palette.Accent }, TextAnchor.MiddleCenter, "Glyph");
-        g.wordWrap = false;
-        UIBuilder.Prefer(g.node, height: 62);
-        var c = UIBuilder.Label(column.transform, caption, t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleCenter, "Caption");
-        c.wordWrap = false;
-        UIBuilder.Prefer(c.node, height: 44);
-        return b;
-    }
-
-    /// <summary>A tool of a toggle group: a glyph on a light disc that is filled while the tool is chosen.</summary>
-    private static Toggle ToolToggle(Transform parent, string glyph, string name, ToggleGroup group)
-    {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        var bg = n.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = ToolSize / 2f;
-        var on = UIBuilder.Image(n.transform, t.Palette.Selection, "On");
-        on.cornerRadius = ToolSize / 2f - 6f;
-        on.raycastTarget = false;
-        RectTransform.Of(on.node).Stretch(6, 6, 6, 6);
-        var l = UIBuilder.Label(n.transform, glyph, t.Text.Title, TextAnchor.MiddleCenter, "Glyph");
-        l.wordWrap = false;
-        RectTransform.Of(l.node).Stretch();
-        var toggle = n.AddComponent<Toggle>();
-        toggle.targetGraphic = bg;
-        toggle.graphic = on;
-        toggle.SetGroup(group);
-        toggle.SetIsOnWithoutNotify(false);
-        return toggle;
-    }
-
-    /// <summary>An on/off switch of two glyph buttons over each other: filled while on, plain while off.</summary>
-    private static CustomToggleButton GlyphSwitch(Transform parent, string glyph, string name)
-    {
-        var t = AppTheme.Default;
-        var n = UIBuilder.Node(name, parent);
-        bool wasActive = n.activeSelf;
-        n.SetActive(false); // wakes after the wiring
-        UIBuilder.Prefer(n, ToolSize, ToolSize);
-        var off = GlyphButton(n.transform, glyph, "OffButton", t.Palette.Surface, t.Palette.Ink);
-        RectTransform.Of(off.node).Stretch();
-        var on = GlyphButton(n.transform, glyph, "OnButton", t.Palette.Selection, t.Palette.Accent);
-        RectTransform.Of(on.node).Stretch();
-        var toggle = n.AddComponent<CustomToggleButton>();
-        toggle.m_ToggleOnButton = on;
-        toggle.m_ToggleOffButton = off;
-        toggle.IsToggleOn = false;
-        n.SetActive(wasActive);
-        return toggle;
-    }
-
-    private static RectTransform Bar(Node n, bool top, float height, float y = 0)
-    {
-        var rt = RectTransform.Of(n);
-        rt.anchorMin = new Vector2(0, top ? 1 : 0);
-        rt.anchorMax = new Vector2(1, top ? 1 : 0);
-        rt.pivot = new Vector2(0.5f, top ? 1 : 0);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = new Vector2(0, y);
-        return rt;
-    }
-
-    /// <summary>Placed by its bottom-left (or, right, bottom-right) corner at a height above the window's bottom.</summary>
-    private static void Corner(Node n, bool right, Vector2 size, float fromBottom)
-    {
-        var rt = UIBuilder.Place(n, new Vector2(right ? 1 : 0, 0), size, new Vector2(right ? -EdgeInset : EdgeInset, fromBottom));
-        rt.pivot = new Vector2(right ? 1 : 0, 0);
-    }
-
     public const float SlideTransitionLength = 0.3f;
 
     /// <summary>A veil of the workspace colour over the 3D view that clears as a slide comes up.</summary>
@@ -199,19 +100,19 @@ public static partial class CreatorProduct_MainSceneLayout
     private static void BuildTopBar(Transform main, CreatorProduct_MainScene e)
     {
         var t = AppTheme.Default;
-        var bar = UIBuilder.Row(main, 16, "TopBar");
+        var bar = UIBuilder.Row(main, S.BarGap, "TopBar");
         bar.padding = new Padding(EdgeInset, EdgeInset, 0, 0);
         bar.childForceExpandHeight = false;
         bar.node.AddComponent<Image>().color = t.Palette.Background;
-        Bar(bar.node, top: true, TopBarHeight);
+        Bar(bar.node, top: true, S.TopBar);
 
-        var home = GlyphButton(bar.transform, HomeGlyph, "HomeButton", t.Palette.Background, t.Palette.OnBackground, 100);
+        var home = AppWidgets.GlyphButton(bar.transform, HomeGlyph, "HomeButton", t.Palette.Background, t.Palette.OnBackground, TopGlyphSize);
         home.onClick.AddListener(e.OnHomeBtnPressed);
         e.m_HomeButton = home;
 
         var titles = UIBuilder.Column(bar.transform, 0, default, "Titles", TextAnchor.MiddleLeft);
         titles.node.AddComponent<RectMask>(); // a long name is cut at the buttons
-        UIBuilder.Prefer(titles.node, width: 0, height: TopBarHeight - 20).flexibleWidth = 1;
+        UIBuilder.Prefer(titles.node, width: 0, height: S.TopBar - 20).flexibleWidth = 1;
         e.ExperienceName = UIBuilder.Label(titles.transform, "Untitled Experience", t.Text.Title with { Color = t.Palette.OnBackground },
             TextAnchor.MiddleLeft, "ExperienceName");
         e.ExperienceName.wordWrap = false;
@@ -221,17 +122,17 @@ public static partial class CreatorProduct_MainSceneLayout
         e.LastEditText.wordWrap = false;
         UIBuilder.Prefer(e.LastEditText.node, height: 44);
 
-        e.m_UndoButton = GlyphButton(bar.transform, UndoGlyph, "m_UndoButton", t.Palette.Background, t.Palette.OnBackground, 100);
-        e.m_RedoButton = GlyphButton(bar.transform, RedoGlyph, "m_RedoButton", t.Palette.Background, t.Palette.OnBackground, 100);
+        e.m_UndoButton = AppWidgets.GlyphButton(bar.transform, UndoGlyph, "m_UndoButton", t.Palette.Background, t.Palette.OnBackground, TopGlyphSize);
+        e.m_RedoButton = AppWidgets.GlyphButton(bar.transform, RedoGlyph, "m_RedoButton", t.Palette.Background, t.Palette.OnBackground, TopGlyphSize);
         e.m_UndoButton.interactable = e.m_RedoButton.interactable = false;
         var save = UIBuilder.Button(bar.transform, "Save", t, "SaveButton");
-        UIBuilder.Prefer(save.node, 170, 90);
+        UIBuilder.Prefer(save.node, 170, BarButtonHeight);
         save.onClick.AddListener(e.SaveData);
         // a long press opens the details panel to save and stay; the click that ends it is ignored
         var hold = save.node.AddComponent<ButtonLongPress>();
         hold.onLongPress.AddListener(() => e.SetSaveLongPressState(true));
         hold.onLongPressEnd.AddListener(() => e.SetSaveLongPressState(false));
-        var more = GlyphButton(bar.transform, MoreGlyph, "MoreOptionsButton", t.Palette.Background, t.Palette.OnBackground, 100);
+        var more = AppWidgets.GlyphButton(bar.transform, MoreGlyph, "MoreOptionsButton", t.Palette.Background, t.Palette.OnBackground, TopGlyphSize);
         more.onClick.AddListener(() => e.MoreOptionsPanelState(true));
     }
 
@@ -239,7 +140,7 @@ public static partial class CreatorProduct_MainSceneLayout
     {
         var t = AppTheme.Default;
         var chip = UIBuilder.Node("DescriptionHeader", main);
-        UIBuilder.Place(chip, new Vector2(0, 1), new Vector2(300, 72), new Vector2(EdgeInset, -(TopBarHeight + 16))).pivot = new Vector2(0, 1);
+        UIBuilder.Place(chip, new Vector2(0, 1), new Vector2(300, 72), new Vector2(EdgeInset, -(S.TopBar + S.BarGap))).pivot = new Vector2(0, 1);
         e.OpenedDesc = WorkSpaceLayout.BackgroundSprite(t.Palette.Accent, "Notes open");
         e.ClosedDesc = WorkSpaceLayout.BackgroundSprite(t.Palette.Toast, "Notes closed");
         e.DescriptionHeader = chip.AddComponent<Image>();
@@ -259,7 +160,7 @@ public static partial class CreatorProduct_MainSceneLayout
         });
 
         e.DuplicateInfo = UIBuilder.Label(main, "", t.Text.Caption with { Color = t.Palette.OnBackground }, TextAnchor.MiddleCenter, "DuplicateInfo");
-        UIBuilder.Place(e.DuplicateInfo.node, new Vector2(0.5f, 1), new Vector2(700, 50), new Vector2(0, -(TopBarHeight + 110))).pivot = new Vector2(0.5f, 1);
+        UIBuilder.Place(e.DuplicateInfo.node, new Vector2(0.5f, 1), new Vector2(S.Message, CaptionHeight), new Vector2(0, -(S.TopBar + 110))).pivot = new Vector2(0.5f, 1);
         e.DuplicateInfo.raycastTarget = false;
     }
 
@@ -269,36 +170,36 @@ public static partial class CreatorProduct_MainSceneLayout
     {
         var t = AppTheme.Default;
         var grid = UIBuilder.Node("Tools", main).AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(ToolSize, ToolSize);
-        grid.spacing = new Vector2(ToolGap, ToolGap);
+        grid.cellSize = new Vector2(S.Tool, S.Tool);
+        grid.spacing = new Vector2(S.ToolGap, S.ToolGap);
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;
-        float width = 2 * ToolSize + ToolGap, height = 4 * ToolSize + 3 * ToolGap;
-        UIBuilder.Place(grid.node, new Vector2(1, 1), new Vector2(width, height), new Vector2(-EdgeInset, -(TopBarHeight + 16))).pivot = new Vector2(1, 1);
+        float width = 2 * S.Tool + S.ToolGap, height = 4 * S.Tool + 3 * S.ToolGap;
+        UIBuilder.Place(grid.node, new Vector2(1, 1), new Vector2(width, height), new Vector2(-EdgeInset, -(S.TopBar + S.BarGap))).pivot = new Vector2(1, 1);
         var group = grid.node.AddComponent<ToggleGroup>();
-        parts.Select = ToolToggle(grid.transform, "\u2196", "SelectTool", group);
-        parts.Move = ToolToggle(grid.transform, "\u2725", "MoveTool", group);
-        parts.Rotate = ToolToggle(grid.transform, "\u27F3", "RotateTool", group);
-        parts.Scale = ToolToggle(grid.transform, "\u21F2", "ScaleTool", group);
-        parts.All = ToolToggle(grid.transform, "\u25CE", "AllTool", group);
+        parts.Select = AppWidgets.GlyphToggle(grid.transform, "\u2196", "SelectTool", group);
+        parts.Move = AppWidgets.GlyphToggle(grid.transform, "\u2725", "MoveTool", group);
+        parts.Rotate = AppWidgets.GlyphToggle(grid.transform, "\u27F3", "RotateTool", group);
+        parts.Scale = AppWidgets.GlyphToggle(grid.transform, "\u21F2", "ScaleTool", group);
+        parts.All = AppWidgets.GlyphToggle(grid.transform, "\u25CE", "AllTool", group);
         parts.Move.SetIsOnWithoutNotify(true);
-        parts.Pivot = GlyphSwitch(grid.transform, "\u2299", "PivotTool");
-        e.DiscardPressed = GlyphButton(grid.transform, "\u2295", "DiscardPressed", t.Palette.Surface, t.Palette.Ink);
-        e.m_SelectAllObjectButton = GlyphButton(grid.transform, "\u25A6", "m_SelectAllObjectButton", t.Palette.Surface, t.Palette.Ink);
+        parts.Pivot = AppWidgets.GlyphSwitch(grid.transform, "\u2299", "PivotTool");
+        e.DiscardPressed = AppWidgets.GlyphButton(grid.transform, "\u2295", "DiscardPressed", t.Palette.Surface, t.Palette.Ink);
+        e.m_SelectAllObjectButton = AppWidgets.GlyphButton(grid.transform, "\u25A6", "m_SelectAllObjectButton", t.Palette.Surface, t.Palette.Ink);
     }
 
     private static void BuildSelectionBar(Transform main, CreatorProduct_MainScene e)
     {
         var t = AppTheme.Default;
-        var row = UIBuilder.Row(main, ToolGap, "SelectionBar", TextAnchor.MiddleLeft);
-        Corner(row.node, right: false, new Vector2(7 * ToolSize + 6 * ToolGap, ToolSize), StripTop + 16);
-        e.m_Delete = GlyphButton(row.transform, CloseGlyph, "m_Delete", t.Palette.Surface, t.Palette.Ink);
-        e.m_Duplicate = GlyphButton(row.transform, "\u2750", "m_Duplicate", t.Palette.Surface, t.Palette.Ink);
-        e.AddGroupButton = GlyphButton(row.transform, "\u229E", "AddGroupButton", t.Palette.Surface, t.Palette.Ink);
-        e.m_CustomUngroupToggleButton = GlyphSwitch(row.transform, "\u229F", "m_CustomUngroupToggleButton");
-        e.m_ResetAllChildObjectActiveButton = GlyphButton(row.transform, "\u21BA", "m_ResetAllChildObjectActiveButton", t.Palette.Surface, t.Palette.Ink);
-        e.m_ObjectProperties = GlyphButton(row.transform, "\u2139", "m_ObjectProperties", t.Palette.Surface, t.Palette.Ink);
-        e.m_AnnotationProperties = GlyphButton(row.transform, "\u270E", "m_AnnotationProperties", t.Palette.Surface, t.Palette.Ink);
+        var row = UIBuilder.Row(main, S.ToolGap, "SelectionBar", TextAnchor.MiddleLeft);
+        Corner(row.node, right: false, new Vector2(7 * S.Tool + 6 * S.ToolGap, S.Tool), StripTop + S.BarGap);
+        e.m_Delete = AppWidgets.GlyphButton(row.transform, CloseGlyph, "m_Delete", t.Palette.Surface, t.Palette.Ink);
+        e.m_Duplicate = AppWidgets.GlyphButton(row.transform, "\u2750", "m_Duplicate", t.Palette.Surface, t.Palette.Ink);
+        e.AddGroupButton = AppWidgets.GlyphButton(row.transform, "\u229E", "AddGroupButton", t.Palette.Surface, t.Palette.Ink);
+        e.m_CustomUngroupToggleButton = AppWidgets.GlyphSwitch(row.transform, "\u229F", "m_CustomUngroupToggleButton");
+        e.m_ResetAllChildObjectActiveButton = AppWidgets.GlyphButton(row.transform, "\u21BA", "m_ResetAllChildObjectActiveButton", t.Palette.Surface, t.Palette.Ink);
+        e.m_ObjectProperties = AppWidgets.GlyphButton(row.transform, "\u2139", "m_ObjectProperties", t.Palette.Surface, t.Palette.Ink);
+        e.m_AnnotationProperties = AppWidgets.GlyphButton(row.transform, "\u270E", "m_AnnotationProperties", t.Palette.Surface, t.Palette.Ink);
         e.m_AnnotationProperties.node.SetActive(false);
     }
 
@@ -306,12 +207,12 @@ public static partial class CreatorProduct_MainSceneLayout
     private static void BuildSelectionPanels(Transform main, CreatorProduct_MainScene e)
     {
         var t = AppTheme.Default;
-        float above = StripTop + 16 + ToolSize + 16;
+        float above = StripTop + S.BarGap + S.Tool + S.BarGap;
         e.PlayVidPanel = MediaPanel(main, "PlayVidPanel", above, out e.m_PlayPauseVideoToggleButton, out e.m_MuteUnmuteVideoToggleButton);
         e.m_AudioObjectControlPanel = MediaPanel(main, "m_AudioObjectControlPanel", above, out e.m_PlayPauseAudioToggleButton, out e.m_MuteUnmuteAudioToggleButton);
 
         e.TextEditorinputfld = UIBuilder.InputField(main, "Text of the 3D text", t, name: "TextEditorinputfld");
-        Corner(e.TextEditorinputfld.node, right: false, new Vector2(700, t.Spacing.Row), above);
+        Corner(e.TextEditorinputfld.node, right: false, new Vector2(S.Message, t.Spacing.Row), above);
         e.TextEditorinputfld.node.SetActive(false);
 
         var box = UIBuilder.Row(main, t.Spacing.Tight, "m_UnitBoxDimensionSetPanel", TextAnchor.MiddleLeft);
@@ -356,23 +257,23 @@ public static partial class CreatorProduct_MainSceneLayout
     {
         var t = AppTheme.Default;
         var strip = UIBuilder.Node("SlideStrip", main);
-        Bar(strip, top: false, StripHeaderHeight + StripHeight, BottomBarHeight);
+        Bar(strip, top: false, StripHeaderHeight + StripHeight, S.BottomBar);
         strip.AddComponent<Image>().color = t.Palette.Toast;
 
-        var header = UIBuilder.Row(strip.transform, 16, "Header", TextAnchor.MiddleCenter, fillHeight: false);
+        var header = UIBuilder.Row(strip.transform, S.BarGap, "Header", TextAnchor.MiddleCenter, fillHeight: false);
         Bar(header.node, top: true, StripHeaderHeight);
-        e.PreviousSlideButton = GlyphButton(header.transform, PreviousGlyph, "PreviousSlideButton", t.Palette.Toast, t.Palette.OnToast, 56);
+        e.PreviousSlideButton = AppWidgets.GlyphButton(header.transform, PreviousGlyph, "PreviousSlideButton", t.Palette.Toast, t.Palette.OnToast, 56);
         var number = UIBuilder.Label(header.transform, "", t.Text.Caption with { Color = t.Palette.OnToast }, TextAnchor.MiddleCenter, "showSelectedSlideNo");
         number.wordWrap = false;
-        UIBuilder.Prefer(number.node, 160, 50);
+        UIBuilder.Prefer(number.node, 160, CaptionHeight);
         e.showSelectedSlideNo = number;
-        e.NextSlideButton = GlyphButton(header.transform, NextGlyph, "NextSlideButton", t.Palette.Toast, t.Palette.OnToast, 56);
+        e.NextSlideButton = AppWidgets.GlyphButton(header.transform, NextGlyph, "NextSlideButton", t.Palette.Toast, t.Palette.OnToast, 56);
         var voice = UIBuilder.Label(header.transform, VoiceGlyph, t.Text.Caption with { Color = t.Palette.OnToast }, TextAnchor.MiddleCenter, "m_VoiceoverSlideSprite");
-        UIBuilder.Prefer(voice.node, 50, 50);
+        UIBuilder.Prefer(voice.node, CaptionHeight, CaptionHeight);
         e.m_VoiceoverSlideSprite = voice.node;
         voice.node.SetActive(false);
 
-        e.AddContinuedWorkSpaceButton = GlyphButton(strip.transform, AddGlyph, "AddContinuedWorkSpaceButton", t.Palette.Accent, t.Palette.OnAccent, 56);
+        e.AddContinuedWorkSpaceButton = AppWidgets.GlyphButton(strip.transform, AddGlyph, "AddContinuedWorkSpaceButton", t.Palette.Accent, t.Palette.OnAccent, 56);
         UIBuilder.Place(e.AddContinuedWorkSpaceButton.node, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-EdgeInset, -4)).pivot = new Vector2(1, 1);
 
         var scroll = UIBuilder.Node("TumbnailScrollbar", strip.transform);
@@ -381,8 +282,8 @@ public static partial class CreatorProduct_MainSceneLayout
         var viewport = UIBuilder.Node("Viewport", scroll.transform);
         RectTransform.Of(viewport).Stretch(EdgeInset, 0, EdgeInset, 0);
         viewport.AddComponent<RectMask>();
-        var content = UIBuilder.Row(viewport.transform, 16, "Content", TextAnchor.MiddleLeft);
-        content.padding = new Padding(0, 0, 16, 16);
+        var content = UIBuilder.Row(viewport.transform, S.BarGap, "Content", TextAnchor.MiddleLeft);
+        content.padding = new Padding(0, 0, S.BarGap, S.BarGap);
         var crt = RectTransform.Of(content.node);
         crt.anchorMin = new Vector2(0, 0);
         crt.anchorMax = new Vector2(0, 1);
@@ -416,7 +317,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var t = AppTheme.Default;
         var bar = UIBuilder.Row(main, 8, "BottomBar", TextAnchor.MiddleCenter, fillHeight: false);
         bar.node.AddComponent<Image>().color = t.Palette.Surface;
-        Bar(bar.node, top: false, BottomBarHeight);
+        Bar(bar.node, top: false, S.BottomBar);
         e.AddObjectButton = BarButton(bar.transform, AddGlyph, "Add", "AddObjectButton");
         e.PaintButton = BarButton(bar.transform, "\u25D0", "Style", "PaintButton");
         e.m_AddAnnotationButton = BarButton(bar.transform, "\u270D", "Label", "m_AddAnnotationButton");
@@ -435,19 +336,19 @@ public static partial class CreatorProduct_MainSceneLayout
         var ar = UIBuilder.Node("ARViewControls", root);
         RectTransform.Of(ar).Stretch();
         ar.SetActive(false);
-        var bar = UIBuilder.Row(ar.transform, 16, "Bar", TextAnchor.MiddleLeft, fillHeight: false);
+        var bar = UIBuilder.Row(ar.transform, S.BarGap, "Bar", TextAnchor.MiddleLeft, fillHeight: false);
         bar.padding = new Padding(EdgeInset, EdgeInset, 0, 0);
         bar.node.AddComponent<Image>().color = t.Palette.Toast;
-        Bar(bar.node, top: true, TopBarHeight);
+        Bar(bar.node, top: true, S.TopBar);
         e.m_SwitchCameraViewAR = UIBuilder.Button(bar.transform, "3D view", t, "m_SwitchCameraViewAR");
-        UIBuilder.Prefer(e.m_SwitchCameraViewAR.node, 220, 90);
+        UIBuilder.Prefer(e.m_SwitchCameraViewAR.node, 220, BarButtonHeight);
         e.descTextFieldAR = UIBuilder.Label(bar.transform, "", t.Text.Caption with { Color = t.Palette.OnToast }, TextAnchor.MiddleLeft, "descTextFieldAR");
-        UIBuilder.Prefer(e.descTextFieldAR.node, width: 0, height: 90).flexibleWidth = 1;
+        UIBuilder.Prefer(e.descTextFieldAR.node, width: 0, height: BarButtonHeight).flexibleWidth = 1;
         e.m_AddSurfaceBtn = UIBuilder.Button(bar.transform, "Surface", t, "m_AddSurfaceBtn", t.Palette.Neutral);
-        UIBuilder.Prefer(e.m_AddSurfaceBtn.node, 200, 90);
+        UIBuilder.Prefer(e.m_AddSurfaceBtn.node, 200, BarButtonHeight);
         e.m_AddSurfaceBtn.node.SetActive(false);
         e.ResetArSceneButton = UIBuilder.Button(bar.transform, "Reset", t, "ResetArSceneButton", t.Palette.Neutral);
-        UIBuilder.Prefer(e.ResetArSceneButton.node, 180, 90);
+        UIBuilder.Prefer(e.ResetArSceneButton.node, 180, BarButtonHeight);
 
         var media = UIBuilder.Row(ar.transform, t.Spacing.Gap, "Media", TextAnchor.MiddleLeft);
         Corner(media.node, right: false, new Vector2(1000, t.Spacing.Row), EdgeInset);

@@ -1,6 +1,5 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
-using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
 
 namespace Miravex.Editor;
@@ -11,19 +10,15 @@ namespace Miravex.Editor;
 /// </summary>
 public static class DebugToolLayout
 {
-    public const float PanelWidth = 900, LabelWidth = 420;
+    public const float LabelWidth = 420;
 
     public static DebugTool Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var panel = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Gap), "DebugTool");
-        var bg = panel.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
+        var panel = AppWidgets.Card(parent, "DebugTool", spacing: t.Spacing.Inset, padding: t.Spacing.Gap);
         // at the top of the view, so that the handles it tunes stay in sight below it
-        var rt = UIBuilder.Place(panel.node, new Vector2(0.5f, 1f), new Vector2(PanelWidth, 0), new Vector2(0, -t.Spacing.Gap));
+        var rt = UIBuilder.Place(panel.node, new Vector2(0.5f, 1f), new Vector2(t.Sizes.Content, 0), new Vector2(0, -t.Spacing.Gap));
         rt.pivot = new Vector2(0.5f, 1f);
-        UIBuilder.FitHeight(panel.node);
 
         var toggle = UIBuilder.Button(panel.transform, "Handle sizes", t, "ToggleButton");
         UIBuilder.Prefer(toggle.node, height: t.Spacing.Row);
@@ -42,20 +37,6 @@ public static class DebugToolLayout
         toggle.onClick.AddListener(() => { PlaySound(); tool.ToggleDebugObj(); });
         reset.onClick.AddListener(() => { PlaySound(); tool.ResetVal(); });
         return tool;
-    }
-
-    /// <summary>For a look at the panel alone: a tool on the view's camera with a cube selected below the panel.</summary>
-    public static void ShowSample(DebugTool panel)
-    {
-        var cam = EngineObject.FindObjectOfType<Camera>(); // the scene is still being built: no camera is enabled yet
-        if (cam == null) return;
-        var gizmo = cam.node.AddComponent<TransformGizmo>();
-        var cube = new Node("Sample cube");
-        cube.transform.position = new Vector3(0f, -0.2f, 0f);
-        cube.AddComponent<MeshFilter>().sharedMesh = Miravex.Resources.ShapeMeshes.Cube(0.5f);
-        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit) { color = AppTheme.Default.Palette.Neutral };
-        gizmo.AddTarget(cube.transform);
-        panel.gizmo = gizmo;
     }
 
     private static void PlaySound()

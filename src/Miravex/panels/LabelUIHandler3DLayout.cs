@@ -155,35 +155,6 @@ public static class LabelUIHandler3DLayout
         n.SetActive(false);
         return text;
     }
-
-    // ------------------------------------------------------------------ sample
-
-    /// <summary>A cube with an open card of this template above it, the camera stepped back to see both.</summary>
-    public static void ShowSample(LabelUIHandler3D card)
-    {
-        var cube = SampleObjects.Cube("Annotated Cube", new Vector3(0f, 0.5f, 0f), 1f);
-        var annotation = SampleObjects.Annotation(cube.transform, new Vector3(0.5f, 0.5f, -0.5f));
-        annotation.AnnotationType = card.AnnotationType;
-        annotation.LabelReference3D = card;
-        card.transform.SetParent(annotation.transform, false);
-        card.transform.localScale = Vector3.one * AnnotationUIHandler.CardScale;
-        card.Offset = new Vector3(0.6f, 0.2f, 0f);
-        card.SetPosition(annotation.transform.localPosition);
-        card.AddNewMaterials();
-        card.SetAnnoatationHandle(annotation.transform);
-        card.SetHeadingData("Service panel");
-        card.SetData("Lift here to reach the filter");
-        // what a press of its button does (the scene is still being made, so the button takes no press yet)
-        card.SetLableState();
-        card.ExpandingCard.ToggleCard();
-        card.ExpandingCard.setAnimation(false);
-        var cam = SampleObjects.MainCamera();
-        if (cam)
-        {
-            cam.transform.position = new Vector3(1.6f, 2.7f, -10f);
-            cam.transform.LookAt(new Vector3(1.6f, 2.7f, 0f));
-        }
-    }
 }
 
 /// <summary>The meshes of the cards: pieces that are scaled into place.</summary>

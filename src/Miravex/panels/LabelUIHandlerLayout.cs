@@ -1,8 +1,6 @@
 using Miravex.AppFrame;
 using Miravex.Platform;
-using Miravex.Platform.Rendering;
 using Miravex.Platform.UI;
-using Miravex.Resources;
 
 namespace Miravex.Panels;
 
@@ -62,43 +60,5 @@ public static class LabelUIHandlerLayout
         outline.enabled = false;
         root.transform.SetParent(parent, false);
         return label;
-    }
-
-    /// <summary>A cube in front of the camera with an annotation whose label points at its top corner.</summary>
-    public static void ShowSample(LabelUIHandler label)
-    {
-        var cube = SampleObjects.Cube("Annotated Cube", new Vector3(0f, 0.5f, 0f), 0.8f);
-        var annotation = SampleObjects.Annotation(cube.transform, new Vector3(0.4f, 0.4f, -0.4f));
-        annotation.LabelReference = label;
-        annotation.AnnottaionName = "Front corner";
-        annotation.offset = new Vector3(110f, 170f, 0f);
-        label.SetData(annotation.AnnottaionName);
-        label.SetAnnoatationHandle(annotation.transform);
-    }
-}
-
-/// <summary>The small scenes the annotation samples stand in.</summary>
-internal static class SampleObjects
-{
-    public static Node Cube(string name, Vector3 position, float size)
-    {
-        var cube = new Node(name);
-        cube.transform.position = position;
-        cube.AddComponent<MeshFilter>().sharedMesh = ShapeMeshes.Cube(size);
-        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderNames.Lit) { name = "Sample", color = AppTheme.Default.Palette.Neutral };
-        return cube;
-    }
-
-    /// <summary>The scene's main camera, also while the scene is still being made (before cameras are enabled).</summary>
-    public static Camera MainCamera() =>
-        EngineObject.FindObjectsOfType<Camera>(true).FirstOrDefault(c => c.node.tag == "MainCamera");
-
-    /// <summary>An annotation object (without a label) at a local position under an object.</summary>
-    public static Annotation Annotation(Transform parent, Vector3 localPosition)
-    {
-        var n = new Node("Annotation");
-        n.transform.SetParent(parent, false);
-        n.transform.localPosition = localPosition;
-        return n.AddComponent<Annotation>();
     }
 }

@@ -80,19 +80,4 @@ public static class WorkSpaceLayout
         texture.Apply();
         return Sprite.Create(texture);
     }
-
-    /// <summary>Slide 2 in edit mode, framed as the chosen slide, with a small picture as its thumbnail.</summary>
-    public static void ShowSample(WorkSpace slide)
-    {
-        var t = AppTheme.Default;
-        slide.WorkspaceIndex = 2;
-        slide.SetWorkspaceBgSprite(BackgroundSprite(t.Palette.Accent, "Chosen slide"));
-        var picture = new Texture2D(256, 200) { name = "Slide picture" };
-        for (int y = 0; y < 200; y++)
-            for (int x = 0; x < 256; x++)
-                picture.SetPixel(x, y, y < 70 ? t.Palette.Neutral : Color.Lerp(t.Palette.Workspace, t.Palette.Accent, y / 200f));
-        picture.Apply();
-        slide.SetWorkspaceIcon(picture);
-        slide.ToggleDeleteBtn(true);
-    }
 }

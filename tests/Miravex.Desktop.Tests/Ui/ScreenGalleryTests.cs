@@ -14,7 +14,7 @@ public sealed class ScreenGalleryTests
     public ScreenGalleryTests(WindowFixture window) => _window = window;
 
     private static IEnumerable<object[]> InBothShapes(Func<ScreenEntry, bool> which) =>
-        ScreenRegistry.App.Entries.Where(which).SelectMany(e => new[] { new object[] { e.Name, 540, 960 }, new object[] { e.Name, 960, 540 } });
+        AppScreens.Registry.Entries.Where(which).SelectMany(e => new[] { new object[] { e.Name, 540, 960 }, new object[] { e.Name, 960, 540 } });
 
     public static IEnumerable<object[]> Screens => InBothShapes(e => e.OnCanvas);
 
@@ -44,7 +44,7 @@ public sealed class ScreenGalleryTests
         try
         {
             _window.Resize(width, height);
-            var controller = Program.ShowAlone(host.Engine, ScreenRegistry.App.Find(name));
+            var controller = Program.ShowAlone(host.Engine, AppScreens.Registry.Find(name));
             Assert.NotNull(controller);
             var img = _window.Capture($"{name}-{width}x{height}", frames: 40);
 
@@ -68,7 +68,7 @@ public sealed class ScreenGalleryTests
         try
         {
             _window.Resize(width, height);
-            var sample = Program.ShowAlone(host.Engine, ScreenRegistry.App.Find(name));
+            var sample = Program.ShowAlone(host.Engine, AppScreens.Registry.Find(name));
             Assert.NotNull(sample);
             var img = _window.Capture($"{name}-{width}x{height}", frames: 60);
 

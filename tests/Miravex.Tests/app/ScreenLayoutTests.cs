@@ -60,10 +60,37 @@ public class ScreenLayoutTests
         ["TesorinContactCanvasUI.m_MenuHandler"] = "the home screen's detail menu",
         ["TesorinContactCanvasUI.m_ScreenTransition"] = "the scene's transition, which the home scene builds",
         ["TesorinContactCanvasUI.NotificationHomeScreenButton"] = "it sits on the home screen's bar",
+        ["CustomToggleButtonGroup.m_CustomToggleButtonList"] = "its toggles join it when they wake",
+        ["MaterialUIManager.m_creatorProduct_MainScene"] = "the editor whose style panel holds the choice",
+        ["MenuHandler.SelectedHandler"] = "the experience row chosen on the home screen",
+        ["ProgressBarView.ChosenSlider"] = "the bar being filled, chosen while it runs",
+        ["FutureEnhancementHandler.m_ContactUsContactUs"] = "the contact button, which the side drawer hands in",
+        ["FutureEnhancementHandler.m_LoginSignInWithTwitter"] = "Twitter sign-in is not offered, so no button is handed in",
+        ["FutureEnhancementHandler.m_ContactUsScheduling"] = "scheduling is not offered, so no button is handed in",
+        ["CreatorEditorSceneARUI.m_ARPlaneObject"] = "the detected planes live under the scene's AR rig",
+        ["CreatorEditorSceneARUI.m_ProductMainScreenUI"] = "the editor's AR controls, which the editor layout hands in",
+        ["ARSurfaceScanUI.m_ARSession"] = "the AR session lives on the scene's AR rig",
+        ["ARSurfaceScanUI.m_SessionOriginCamera"] = "the AR camera lives on the scene's AR rig",
+        ["ARSurfaceScanUI.m_ARCameraManager"] = "the AR camera lives on the scene's AR rig",
+        ["ARSurfaceScanUI.m_ARPlaneManager"] = "the plane finder lives on the scene's AR rig",
+        ["ARSurfaceScanUI.m_ARRaycastManager"] = "the AR raycaster lives on the scene's AR rig",
+        ["ARSurfaceScanUI.m_TrackedImageManager"] = "the image tracker lives on the scene's AR rig",
+        ["ARSurfaceScanUI.referenceIdentifierGameObject"] = "the reticle lies in the scene, on the floor",
+        ["ARSurfaceScanUI.m_TesorinUI"] = "the AR overlay whose layout holds the scan",
+        ["ARTouchUI.m_ARSessionOriginCamera"] = "the AR camera lives on the scene's AR rig",
+        ["ARTouchUI.raycastManager"] = "the AR raycaster lives on the scene's AR rig",
+        ["SurfaceUIHandler.ARMeasurementManager"] = "the drawing kit lives in the scene, on the AR rig",
+        ["SurfaceUIHandler.AnchorPoint_"] = "the drawing kit lives in the scene, on the AR rig",
+        ["SurfaceUIHandler.PollygonController"] = "the drawing kit lives in the scene, on the AR rig",
+        ["UIController.triangleCtr"] = "the measuring kit's tools live in the scene and are found when it starts",
+        ["UIController.lineCtr"] = "the measuring kit's tools live in the scene and are found when it starts",
+        ["UIController.heightCtr"] = "the measuring kit's tools live in the scene and are found when it starts",
+        ["UIController.polyCtr"] = "the measuring kit's tools live in the scene and are found when it starts",
+        ["UIController.anchortObj"] = "the measuring kit's tools live in the scene and are found when it starts",
     };
 
     // the samples drawn as meshes in the scene have no widgets to check
-    private static IEnumerable<string> CanvasScreens => ScreenRegistry.App.Entries.Where(e => e.OnCanvas).Select(e => e.Name);
+    private static IEnumerable<string> CanvasScreens => AppScreens.Registry.Entries.Where(e => e.OnCanvas).Select(e => e.Name);
 
     public static IEnumerable<object[]> Screens => CanvasScreens.Select(n => new object[] { n });
 
@@ -72,7 +99,7 @@ public class ScreenLayoutTests
 
     private static UiHarness Alone(string name, out Component controller, int width = 540, int height = 960)
     {
-        var entry = ScreenRegistry.App.Find(name);
+        var entry = AppScreens.Registry.Find(name);
         Assert.NotNull(entry);
         Component built = null;
         var ui = new UiHarness(width, height, _ => built = AppComposition.BuildAlone(entry));
@@ -90,30 +117,43 @@ public class ScreenLayoutTests
 
     private static Node NodeOf(object o) => o as Node ?? (o as Component)?.node;
 
+    private static readonly Assembly Ours = typeof(AppComposition).Assembly;
+
+    /// <summary>The controller and every component of ours under it (a panel nested anywhere), the controller first.</summary>
+    private static IEnumerable<Component> OurComponents(Component controller) =>
+        new[] { controller }.Concat(controller.GetComponentsInChildren<Component>(true)
+            .Where(c => c != controller && c.GetType().Assembly == Ours));
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void Every_layout_wires_the_references_its_controller_needs_to_its_own_widgets(string name)
     {
         using var ui = Alone(name, out var controller);
         var problems = new List<string>();
-        foreach (var f in ReferenceFields(controller.GetType()))
+        foreach (var component in OurComponents(controller))
         {
-            if (Optional.ContainsKey(controller.GetType().Name + "." + f.Name)) continue;
-            var value = f.GetValue(controller);
-            var items = value is IList list ? list.Cast<object>().ToList() : new List<object> { value };
-            if (items.Count == 0 || items.Any(i => NodeOf(i) is not { } n || !n))
-                problems.Add(f.Name + " is not wired");
-            else if (items.Any(i => !NodeOf(i).transform.IsChildOf(controller.transform)))
-                problems.Add(f.Name + " points outside the layout");
+            var type = component.GetType();
+            string where = component == controller ? "" : UiHarness.PathOf(component.node) + " " + type.Name + ".";
+            foreach (var f in ReferenceFields(type))
+            {
+                if (Optional.ContainsKey(type.Name + "." + f.Name)) continue;
+                var value = f.GetValue(component);
+                var items = value is IList list ? list.Cast<object>().ToList() : new List<object> { value };
+                if (items.Count == 0 || items.Any(i => NodeOf(i) is not { } n || !n))
+                    problems.Add(where + f.Name + " is not wired");
+                // a nested panel may point at its neighbours in the layout that holds it
+                else if (items.Any(i => !NodeOf(i).transform.IsChildOf(controller.transform)))
+                    problems.Add(where + f.Name + " points outside the layout");
+            }
         }
         Assert.True(problems.Count == 0, $"{name}: {string.Join("; ", problems)}");
     }
 
     [Fact]
-    public void Every_optional_reference_names_a_field_of_a_registered_controller()
+    public void Every_optional_reference_names_a_field_of_one_of_our_components()
     {
-        var known = ScreenRegistry.App.Entries.Where(e => e.OnCanvas)
-            .SelectMany(e => ReferenceFields(e.Controller).Select(f => e.Controller.Name + "." + f.Name)).ToHashSet();
+        var known = Ours.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t))
+            .SelectMany(t => ReferenceFields(t).Select(f => t.Name + "." + f.Name)).ToHashSet();
         Assert.All(Optional.Keys, k => Assert.Contains(k, known));
     }
 
@@ -212,8 +252,8 @@ public class ScreenLayoutTests
     [Fact]
     public void Screens_are_found_by_name_in_any_case_and_names_are_unique()
     {
-        Assert.Same(ScreenRegistry.App.Find("PopUpHandler"), ScreenRegistry.App.Find("popuphandler"));
-        Assert.Null(ScreenRegistry.App.Find("NoSuchScreen"));
+        Assert.Same(AppScreens.Registry.Find("PopUpHandler"), AppScreens.Registry.Find("popuphandler"));
+        Assert.Null(AppScreens.Registry.Find("NoSuchScreen"));
         var r = new ScreenRegistry().Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build);
         Assert.Throws<ArgumentException>(() => r.Add(ScreenCanvas.Popups, PopUpHandlerLayout.Build));
     }

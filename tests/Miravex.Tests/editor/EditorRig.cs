@@ -40,7 +40,7 @@ internal sealed class EditorRig : IDisposable
             var canvases = new SceneCanvases();
             AnnotationUIHandlerLayout.Build(canvases.Screen);
             Editor = AppComposition.BuildEditorController(canvases, View, Data);
-            if (sample) CreatorProduct_MainSceneLayout.ShowSample(Editor);
+            if (sample) EditorSample.Show(Editor);
         });
         Ui.Step(); // the controller has started and opened a new experience
         // without a sample the tests start from no experience: the new one the start opened is taken away

@@ -4,13 +4,12 @@ using Miravex.Platform.UI;
 namespace Miravex.AppFrame;
 
 /// <summary>
-/// The parts the account screens are made of, with the theme's looks: a centred card whose rows are stacked by
-/// a layout group (it grows with its text and fits a landscape window), fields, rows of buttons, link buttons
-/// and status lines.
+/// The parts the account screens (and the forms of the home screens) are made of, with the theme's looks: a
+/// centred card whose rows are stacked by a layout group (it grows with its text and fits a landscape window),
+/// fields, rows of buttons, link buttons and status lines.
 /// </summary>
 internal static class AccountForms
 {
-    public const float CardWidth = 900;
     public const float CardPadding = 44;
     public const float CardGap = 22;
     public const float SliderHeight = 14;
@@ -18,35 +17,11 @@ internal static class AccountForms
     public static Theme T => AppTheme.Default;
 
     /// <summary>An inner width of the card, for labels that must measure their lines before the first layout.</summary>
-    public static float InnerWidth => CardWidth - 2 * CardPadding;
-
-    /// <summary>A node stretched over its parent.</summary>
-    public static Node Cover(Transform parent, string name)
-    {
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        return n;
-    }
-
-    /// <summary>A cover that keeps pointer events from what lies below, shaded or in the screen colour.</summary>
-    public static Node ModalCover(Transform parent, string name, Color shade)
-    {
-        var n = Cover(parent, name);
-        n.AddComponent<ModalBackdrop>().color = shade;
-        return n;
-    }
+    public static float InnerWidth => T.Sizes.Content - 2 * CardPadding;
 
     /// <summary>The card: a white column centred in its parent, as tall as its rows.</summary>
-    public static VerticalLayoutGroup Card(Transform parent, string name = "Card")
-    {
-        var card = UIBuilder.Column(parent, CardGap, new Padding(CardPadding), name);
-        var bg = card.node.AddComponent<Image>();
-        bg.color = T.Palette.Surface;
-        bg.cornerRadius = T.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
-        return card;
-    }
+    public static VerticalLayoutGroup Card(Transform parent, string name = "Card") =>
+        AppWidgets.Card(parent, name, spacing: CardGap, padding: CardPadding);
 
     /// <summary>
     /// A hidden modal cover with a titled card centred in it; a panel that its animator fades in starts
@@ -55,7 +30,7 @@ internal static class AccountForms
     public static VerticalLayoutGroup HiddenCard(Transform parent, string name, Color shade, string title, bool fades,
         out Node cover, out Label titleLabel)
     {
-        cover = ModalCover(parent, name, shade);
+        cover = AppWidgets.ModalCover(parent, name, shade);
         cover.SetActive(false);
         if (fades) cover.AddComponent<CanvasGroup>().alpha = 0;
         var card = Card(cover.transform);

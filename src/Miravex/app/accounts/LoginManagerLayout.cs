@@ -20,7 +20,7 @@ public static class LoginManagerLayout
 
     public static LoginManager Build(Transform parent)
     {
-        var root = AccountForms.Cover(parent, "LoginScreen");
+        var root = AppWidgets.Cover(parent, "LoginScreen");
         var animator = root.AddComponent<PanelAnimator>();
         var bar = root.AddComponent<ProgressBarView>();
         var session = root.AddComponent<AppUserAuthServiceManager>();
@@ -53,7 +53,7 @@ public static class LoginManagerLayout
     private static void BuildFirstPanel(Transform root, LoginManager m, ProgressBarView bar)
     {
         var t = AppTheme.Default;
-        var panel = AccountForms.Cover(root, "LoginPanel");
+        var panel = AppWidgets.Cover(root, "LoginPanel");
         panel.AddComponent<CanvasGroup>();
         UIBuilder.Panel(panel.transform, t.Palette.Background, "Background");
         m.LoginPanel = panel;
@@ -62,7 +62,7 @@ public static class LoginManagerLayout
         var crt = RectTransform.Of(column.node);
         crt.anchorMin = new Vector2(0.5f, 0.5f);
         crt.anchorMax = new Vector2(0.5f, 0.5f);
-        crt.sizeDelta = new Vector2(AccountForms.CardWidth, 0);
+        crt.sizeDelta = new Vector2(t.Sizes.Content, 0);
         UIBuilder.FitHeight(column.node);
 
         SplashScreenLayout.LogoImage(column.transform, LogoSize);
@@ -88,7 +88,7 @@ public static class LoginManagerLayout
     private static Node BuildSignInContainer(Transform root, LoginManager m, ProgressBarView bar, out VerticalLayoutGroup card)
     {
         var t = AppTheme.Default;
-        var container = AccountForms.Cover(root, "LoginContainer");
+        var container = AppWidgets.Cover(root, "LoginContainer");
         container.SetActive(false);
         container.AddComponent<CanvasGroup>().alpha = 0;
         var shadeImage = UIBuilder.Panel(container.transform, t.Palette.Backdrop, "CancelContinueWithEmailPanel");
@@ -181,20 +181,12 @@ public static class LoginManagerLayout
     private static void BuildOverlay(Transform root, LoginManager m)
     {
         var t = AppTheme.Default;
-        var overlay = AccountForms.Cover(root, "AccountOverlay");
+        var overlay = AppWidgets.Cover(root, "AccountOverlay");
         var canvas = overlay.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = OverlaySortingOrder;
 
-        var loading = AccountForms.ModalCover(overlay.transform, "LoadingPanel", t.Palette.Backdrop);
-        var box = UIBuilder.Column(loading.transform, 0, new Padding(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Gap, t.Spacing.Gap), "Box",
-            TextAnchor.MiddleCenter);
-        var boxBg = box.node.AddComponent<Image>();
-        boxBg.color = t.Palette.Toast;
-        boxBg.cornerRadius = t.Radii.Toast;
-        UIBuilder.Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(520, 0));
-        UIBuilder.FitHeight(box.node);
-        UIBuilder.Label(box.transform, "Please wait...", t.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        var loading = AppWidgets.WaitCover(overlay.transform, "LoadingPanel", t.Palette.Backdrop, "Please wait...", out _);
         m.LoadingPanel = loading;
 
         m.m_DeleteAccountConfirmation = PopUpHandlerLayout.Build(overlay.transform);

@@ -37,20 +37,6 @@ public sealed class ScreenRegistry
 {
     private readonly List<ScreenEntry> _entries = new();
 
-    /// <summary>The application's screens.</summary>
-    public static ScreenRegistry App { get; } = CreateApp();
-
-    private static ScreenRegistry CreateApp()
-    {
-        var r = new ScreenRegistry();
-        AppFrameScreens.Register(r);
-        Miravex.ExperienceScene.SceneScreens.Register(r);
-        HomeScreens.Register(r);
-        Miravex.Panels.PanelScreens.Register(r);
-        Miravex.Editor.EditorScreens.Register(r);
-        return r;
-    }
-
     public IReadOnlyList<ScreenEntry> Entries => _entries;
 
     public IEnumerable<string> Names => _entries.Select(e => e.Name);

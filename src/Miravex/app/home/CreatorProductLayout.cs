@@ -13,7 +13,6 @@ namespace Miravex.AppFrame;
 public static class CreatorProductLayout
 {
     public const float WorkspaceHeight = 160;
-    public const float PanelOpenLength = 0.25f;
     public const string MenuGlyph = "\u2630", RefreshGlyph = "\u21BB", NotificationGlyph = "\u2709", CloseGlyph = "\u2715";
 
     /// <summary>The parts other screens of the scene are wired to.</summary>
@@ -45,9 +44,9 @@ public static class CreatorProductLayout
         float top = HomeForms.BarHeight + WorkspaceHeight;
         var content = UIBuilder.Node("Content", root.transform);
         RectTransform.Of(content).Stretch(0, HomeForms.TabBarHeight, 0, top);
-        home.CreatZuvsPanel = HomePanel(content.transform, "CreatZuvsPanel", out var create);
-        home.ScheduleMeetingPanel = HomePanel(content.transform, "ScheduleMeetingPanel", out var meetings);
-        home.UserProfilePanel = HomePanel(content.transform, "UserProfilePanel", out var profile);
+        home.CreatZuvsPanel = AllScrensPanelLayout.Build(content.transform, "CreatZuvsPanel", out var create);
+        home.ScheduleMeetingPanel = AllScrensPanelLayout.Build(content.transform, "ScheduleMeetingPanel", out var meetings);
+        home.UserProfilePanel = AllScrensPanelLayout.Build(content.transform, "UserProfilePanel", out var profile);
         BuildCreatePanel(create, home);
         BuildMeetingsPanel(meetings);
         var profileLabels = BuildProfilePanel(profile, parts);
@@ -63,15 +62,7 @@ public static class CreatorProductLayout
         var canvas = overlay.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = SceneCanvases.PopupsSortingOrder + 20;
-        var loading = AccountForms.ModalCover(overlay.transform, "m_LoadingScreenPanel", t.Palette.Backdrop);
-        var box = UIBuilder.Column(loading.transform, 0, new Padding(t.Spacing.Panel, t.Spacing.Panel, t.Spacing.Gap, t.Spacing.Gap), "Box",
-            TextAnchor.MiddleCenter);
-        var boxBg = box.node.AddComponent<Image>();
-        boxBg.color = t.Palette.Toast;
-        boxBg.cornerRadius = t.Radii.Toast;
-        UIBuilder.Place(box.node, new Vector2(0.5f, 0.5f), new Vector2(520, 0));
-        UIBuilder.FitHeight(box.node);
-        UIBuilder.Label(box.transform, "Please wait...", t.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        var loading = AppWidgets.WaitCover(overlay.transform, "m_LoadingScreenPanel", t.Palette.Backdrop, "Please wait...", out _);
         loading.SetActive(false);
         home.m_LoadingScreenPanel = loading;
         home.m_ErrorLoadingExperienceListPopup = PopUpHandlerLayout.Build(overlay.transform);
@@ -92,7 +83,7 @@ public static class CreatorProductLayout
     {
         var t = AppTheme.Default;
         var bar = HomeForms.TopStrip(root, "Bar", t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Palette.Background, HomeForms.BarHeight);
-        parts.DrawerButton = HomeForms.GlyphButton(bar.transform, MenuGlyph, "DrawerButton", t.Palette.Background, t.Palette.OnBackground);
+        parts.DrawerButton = AppWidgets.BarGlyphButton(bar.transform, MenuGlyph, "DrawerButton", t.Palette.Background, t.Palette.OnBackground);
         var titles = UIBuilder.Column(bar.transform, 0, default, "Titles", TextAnchor.MiddleLeft);
         titles.childControlHeight = true;
         UIBuilder.Prefer(titles.node, width: 0).flexibleWidth = 1;
@@ -104,9 +95,9 @@ public static class CreatorProductLayout
         userName.wordWrap = false;
         userName.richText = false;
         UIBuilder.Prefer(userName.node, height: t.Text.Caption.Size * 1.3f);
-        home.m_RefreshExperienceListButton = HomeForms.GlyphButton(bar.transform, RefreshGlyph, "m_RefreshExperienceListButton",
+        home.m_RefreshExperienceListButton = AppWidgets.BarGlyphButton(bar.transform, RefreshGlyph, "m_RefreshExperienceListButton",
             t.Palette.Background, t.Palette.OnBackground);
-        parts.NotificationButton = HomeForms.GlyphButton(bar.transform, NotificationGlyph, "NotificationHomeScreenButton",
+        parts.NotificationButton = AppWidgets.BarGlyphButton(bar.transform, NotificationGlyph, "NotificationHomeScreenButton",
             t.Palette.Background, t.Palette.OnBackground);
     }
 
@@ -152,28 +143,6 @@ public static class CreatorProductLayout
     }
 
     // ---------------------------------------------------------------- the home panels
-
-    /// <summary>A panel over the content area that fades and slides in while its show parameter is set.</summary>
-    private static AllScrensPanel HomePanel(Transform parent, string name, out Transform content)
-    {
-        var n = UIBuilder.Node(name, parent);
-        RectTransform.Of(n).Stretch();
-        var group = n.AddComponent<CanvasGroup>();
-        group.alpha = 0;
-        n.SetActive(false);
-        var inner = UIBuilder.Node("Inner", n.transform);
-        RectTransform.Of(inner).Stretch();
-        var anim = n.AddComponent<PanelAnimator>();
-        var rt = RectTransform.Of(inner);
-        anim.AddState("Show", PanelOpenLength).Activate(n).Fade(group, 0, 1).Move(rt, new Vector2(0, -50), Vector2.zero);
-        anim.AddState("Hide", PanelOpenLength * 0.6f).Fade(group, 1, 0).DeactivateAtEnd(n);
-        anim.AddBoolTransition(AllScrensPanel.ShowParameter, true, "Show");
-        anim.AddBoolTransition(AllScrensPanel.ShowParameter, false, "Hide");
-        var panel = n.AddComponent<AllScrensPanel>();
-        panel.anim = anim;
-        content = inner.transform;
-        return panel;
-    }
 
     private static void BuildCreatePanel(Transform panel, CreatorProduct home)
     {
@@ -223,7 +192,7 @@ public static class CreatorProductLayout
         UIBuilder.Prefer(row.node, height: t.Spacing.Row);
         var input = UIBuilder.InputField(row.transform, placeholder, t, name: inputName);
         UIBuilder.Prefer(input.node, width: 0).flexibleWidth = 1;
-        var clear = HomeForms.GlyphButton(row.transform, CloseGlyph, clearName, t.Palette.Field, t.Palette.Ink);
+        var clear = AppWidgets.BarGlyphButton(row.transform, CloseGlyph, clearName, t.Palette.Field, t.Palette.Ink);
         clear.node.SetActive(false);
         var shown = UIBuilder.Label(page, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, shownName);
         shown.richText = false;
@@ -235,9 +204,7 @@ public static class CreatorProductLayout
     private static void BuildMeetingsPanel(Transform panel)
     {
         var t = AppTheme.Default;
-        var card = HomeForms.Surface(panel, "MeetingsCard", t.Spacing.Panel);
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(AccountForms.CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = AppWidgets.Card(panel, "MeetingsCard", spacing: t.Spacing.Inset);
         AccountForms.Title(card.transform, "Meetings");
         AccountForms.Message(card.transform, "Scheduled presentations will be listed here. Scheduling is not available in this version yet.");
     }
@@ -245,10 +212,8 @@ public static class CreatorProductLayout
     private static (Label name, Label email) BuildProfilePanel(Transform panel, Parts parts)
     {
         var t = AppTheme.Default;
-        var card = HomeForms.Surface(panel, "ProfileCard", t.Spacing.Panel);
+        var card = AppWidgets.Card(panel, "ProfileCard", spacing: t.Spacing.Inset);
         card.childAlignment = TextAnchor.UpperCenter;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(AccountForms.CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
         AccountForms.Title(card.transform, "Your profile");
         var name = AccountForms.Text(card.transform, "", t.Text.Body, TextAnchor.MiddleCenter, "NameText");
         name.richText = false;
@@ -293,12 +258,12 @@ public static class CreatorProductLayout
         home.m_AllExperincePanel = panel;
 
         var head = HomeForms.TopStrip(panel.transform, "Header", t.Spacing.Inset, HomeForms.PageInset, t.Spacing.Inset, t.Palette.Surface, WorkspaceHeight);
-        var back = HomeForms.GlyphButton(head.transform, CloseGlyph, "CloseAllExperiences", t.Palette.Field, t.Palette.Ink);
+        var back = AppWidgets.BarGlyphButton(head.transform, CloseGlyph, "CloseAllExperiences", t.Palette.Field, t.Palette.Ink);
         back.onClick.AddListener(() => panel.SetActive(false));
         home.m_AllPanelCategoryList = UIBuilder.Label(head.transform, CreatorProduct.MyExperiencesTitle, t.Text.Title, TextAnchor.MiddleLeft, "m_AllPanelCategoryList");
         home.m_AllPanelCategoryList.wordWrap = false;
         UIBuilder.Prefer(home.m_AllPanelCategoryList.node, width: 0).flexibleWidth = 1;
-        home.m_RefreshExperienceListPanelButton = HomeForms.GlyphButton(head.transform, RefreshGlyph, "m_RefreshExperienceListPanelButton",
+        home.m_RefreshExperienceListPanelButton = AppWidgets.BarGlyphButton(head.transform, RefreshGlyph, "m_RefreshExperienceListPanelButton",
             t.Palette.Field, t.Palette.Ink);
 
         var body = UIBuilder.Node("Body", panel.transform);

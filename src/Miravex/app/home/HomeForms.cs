@@ -3,11 +3,11 @@ using Miravex.Platform.UI;
 
 namespace Miravex.AppFrame;
 
-/// <summary>The parts the home screens are made of, with the theme's looks: section titles, glyph buttons, tabs and lists of cards.</summary>
+/// <summary>The parts the home screens are made of, with the theme's looks: section titles, tabs, pages and lists of cards.</summary>
 internal static class HomeForms
 {
     public const float CardWidth = 300, CardHeight = 370, CardIconHeight = 230, IndicatorSize = 70;
-    public const float BarHeight = 150, TabBarHeight = 140, GlyphButtonSize = 110;
+    public const float BarHeight = 150, TabBarHeight = 140;
     public const float PageInset = 40;
 
     public static Theme T => AppTheme.Default;
@@ -48,14 +48,6 @@ internal static class HomeForms
         b.targetGraphic = image;
         b.onClick.AddListener(() => onClick());
         shade.SetActive(false);
-        return b;
-    }
-
-    /// <summary>A square button showing one glyph.</summary>
-    public static Button GlyphButton(Transform parent, string glyph, string name, Color background, Color ink, float size = GlyphButtonSize)
-    {
-        var b = UIBuilder.Button(parent, glyph, T, name, background, T.Text.Title with { Color = ink });
-        UIBuilder.Prefer(b.node, size, size);
         return b;
     }
 

@@ -42,7 +42,7 @@ public static class MenuHandlerLayout
         UIBuilder.Prefer(m.ExpIconImg.node, IconSize, IconSize);
         m.ExpIconInitialTxt = UIBuilder.Label(m.ExpIconImg.transform, "", t.Text.Display with { Color = t.Palette.Surface }, TextAnchor.MiddleCenter, "Initial");
         RectTransform.Of(m.ExpIconInitialTxt.node).Stretch();
-        float textWidth = AccountForms.InnerWidth - IconSize - t.Spacing.Gap - HomeForms.GlyphButtonSize - t.Spacing.Gap;
+        float textWidth = AccountForms.InnerWidth - IconSize - t.Spacing.Gap - t.Sizes.Glyph - t.Spacing.Gap;
         var texts = UIBuilder.Column(head.transform, t.Spacing.Tight, default, "Texts", TextAnchor.UpperLeft);
         UIBuilder.Prefer(texts.node, width: 0).flexibleWidth = 1;
         m.ExpNameTxt = HomeForms.Wrapped(texts.transform, "", t.Text.Title, "ExpNameTxt", textWidth);
@@ -51,7 +51,7 @@ public static class MenuHandlerLayout
         m.ExperienceOwnerNameText.richText = false;
         m.ExpVersionTxt = HomeForms.Wrapped(texts.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, "ExpVersionTxt", textWidth);
         m.ExpModifiedDate = HomeForms.Wrapped(texts.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, "ExpModifiedDate", textWidth);
-        var close = HomeForms.GlyphButton(head.transform, CreatorProductLayout.CloseGlyph, "CloseExpandView", t.Palette.Field, t.Palette.Ink);
+        var close = AppWidgets.BarGlyphButton(head.transform, CreatorProductLayout.CloseGlyph, "CloseExpandView", t.Palette.Field, t.Palette.Ink);
         close.onClick.AddListener(m.CloseExpandView);
 
         m.ExpDescTxt = AccountForms.Text(card.transform, "", t.Text.Message, TextAnchor.MiddleLeft, "ExpDescTxt");

@@ -73,7 +73,7 @@ public static class PlatformSettingsLayout
         var t = AppTheme.Default;
         var row = UIBuilder.Row(card, t.Spacing.Inset, name + "Row");
         row.childForceExpandHeight = false;
-        float width = AccountForms.CardWidth - 2 * t.Spacing.Gap - SwitchSize.x - t.Spacing.Inset;
+        float width = t.Sizes.Content - 2 * t.Spacing.Gap - SwitchSize.x - t.Spacing.Inset;
         var label = HomeForms.Wrapped(row.transform, caption, t.Text.Body, "Caption", width);
         UIBuilder.Prefer(label.node, width: 0).flexibleWidth = 1;
         var toggle = CustomToggleButtonLayout.Build(row.transform, null, name);
@@ -88,7 +88,7 @@ public static class PlatformSettingsLayout
     internal static Node HomeScreenPage(Transform parent, string name, out HorizontalLayoutGroup header, out Label title, out Transform page)
     {
         var t = AppTheme.Default;
-        var root = AccountForms.ModalCover(parent, name, t.Palette.Screen);
+        var root = AppWidgets.ModalCover(parent, name, t.Palette.Screen);
         root.AddComponent<CanvasGroup>();
         header = HomeForms.TopStrip(root.transform, "Header", t.Spacing.Inset, t.Spacing.Inset, t.Spacing.Inset, t.Palette.Background, HomeForms.BarHeight);
         title = UIBuilder.Label(header.transform, "", t.Text.Title with { Color = t.Palette.OnBackground }, TextAnchor.MiddleLeft, "Title");
@@ -112,7 +112,7 @@ public static class PlatformSettingsLayout
         {
             var n = page.GetChild(i).node;
             var le = n.GetComponent<LayoutElement>() ?? n.AddComponent<LayoutElement>();
-            le.preferredWidth = AccountForms.CardWidth;
+            le.preferredWidth = AppTheme.Default.Sizes.Content;
         }
     }
 }

@@ -67,11 +67,7 @@ public static class TesorinContactCanvasUILayout
             screen.SetActive(false);
         }
 
-        var comingSoon = UIBuilder.Node("FutureEnhancementHandler", root.transform);
-        RectTransform.Of(comingSoon).Stretch();
-        var future = comingSoon.AddComponent<FutureEnhancementHandler>();
-        future.M_ComingSoonToast = UIToastLayout.Build(comingSoon.transform);
-        future.M_ComingSoonToast.node.name = "M_ComingSoonToast";
+        var future = FutureEnhancementHandlerLayout.Build(root.transform);
         future.m_ContactUsContactUs = contact;
         d.m_ProfileToast = UIToastLayout.Build(root.transform);
         d.m_ProfileToast.node.name = "m_ProfileToast";
@@ -101,7 +97,7 @@ public static class TesorinContactCanvasUILayout
         UIBuilder.Prefer(head.node, height: t.Spacing.Row);
         var title = UIBuilder.Label(head.transform, "Menu", t.Text.Title, TextAnchor.MiddleLeft, "Title");
         UIBuilder.Prefer(title.node, width: 0).flexibleWidth = 1;
-        HomeForms.GlyphButton(head.transform, CreatorProductLayout.CloseGlyph, "CloseDrawer", t.Palette.Field, t.Palette.Ink)
+        AppWidgets.BarGlyphButton(head.transform, CreatorProductLayout.CloseGlyph, "CloseDrawer", t.Palette.Field, t.Palette.Ink)
             .onClick.AddListener(() => d.SandwitchPanelInit(false));
         d.SettingsButton = Item(content.transform, "Settings", "SettingsButton");
         d.ProfileButton = Item(content.transform, "Your name", "ProfileButton");
@@ -149,7 +145,7 @@ public static class TesorinContactCanvasUILayout
     private static Button BackButton(HorizontalLayoutGroup header)
     {
         var t = AppTheme.Default;
-        var back = HomeForms.GlyphButton(header.transform, "\u2039", "BackButton", t.Palette.Background, t.Palette.OnBackground);
+        var back = AppWidgets.BarGlyphButton(header.transform, "\u2039", "BackButton", t.Palette.Background, t.Palette.OnBackground);
         back.transform.SetAsFirstSibling();
         return back;
     }

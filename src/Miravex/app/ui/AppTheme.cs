@@ -3,7 +3,7 @@ using Miravex.Platform.UI;
 
 namespace Miravex.AppFrame;
 
-/// <summary>The application's looks: every screen, panel and popup takes its colours, text, radii and distances from here.</summary>
+/// <summary>The application's looks: every screen, panel and popup takes its colours, text, radii, distances and sizes from here.</summary>
 public static class AppTheme
 {
     private static readonly Color Ink = new(0.1f, 0.1f, 0.12f, 1f);
@@ -31,6 +31,7 @@ public static class AppTheme
             Toast = new Color(0.12f, 0.12f, 0.14f, 0.92f),
             OnToast = Color.white,
             Backdrop = new Color(0f, 0f, 0f, 0.6f),
+            Overlay = new Color(0.08f, 0.09f, 0.12f, 0.82f),
         },
         new TextStyles
         {
@@ -44,5 +45,6 @@ public static class AppTheme
             Toast = new TextStyle(36, FontStyle.Normal, Color.white),
         },
         new Radii { Button = 16, Field = 10, Panel = 28, Toast = 24 },
-        new Spacing { Tight = 8, List = 10, Inset = 20, Gap = 30, Panel = 50, Row = 110 });
+        new Spacing { Tight = 8, List = 10, Inset = 20, Gap = 30, Panel = 50, Row = 110 },
+        new Sizes { Content = 900, Message = 700, Wait = 520, Tool = 88, ToolGap = 10, Glyph = 110, TopBar = 140, BottomBar = 136, BarGap = 16 });
 }

@@ -14,18 +14,32 @@ public static class CustomToggleButtonLayout
     public static CustomToggleButton Build(Transform parent, CustomToggleButtonGroup group, string name = "CustomToggleButton")
     {
         var t = AppTheme.Default;
+        return Build(parent, group, name, Size, (p, on) => on ? UIBuilder.Button(p, "ON", t, "OnButton") : UIBuilder.Button(p, "OFF", t, "OffButton", t.Palette.Neutral));
+    }
+
+    /// <summary>
+    /// A switch of the two buttons <paramref name="button"/> makes (false: the off-button, true: the on-button,
+    /// laid over it), as large as given; it joins <paramref name="group"/> (or none) when it wakes, after
+    /// <paramref name="wire"/> has run. Off when <paramref name="on"/> says so, else as the toggle starts.
+    /// </summary>
+    public static CustomToggleButton Build(Transform parent, CustomToggleButtonGroup group, string name, Vector2 size, Func<Transform, bool, Button> button,
+        bool? on = null, Action<CustomToggleButton> wire = null)
+    {
         var root = UIBuilder.Node(name, parent);
         bool wasActive = root.activeSelf;
         root.SetActive(false); // the toggle registers with its group when it wakes, after the wiring
-        UIBuilder.Place(root, new Vector2(0.5f, 0.5f), Size);
-        var off = UIBuilder.Button(root.transform, "OFF", t, "OffButton", t.Palette.Neutral);
+        UIBuilder.Place(root, new Vector2(0.5f, 0.5f), size);
+        UIBuilder.Prefer(root, size.x, size.y);
+        var off = button(root.transform, false);
         RectTransform.Of(off.node).Stretch();
-        var on = UIBuilder.Button(root.transform, "ON", t, "OnButton");
-        RectTransform.Of(on.node).Stretch();
+        var onButton = button(root.transform, true);
+        RectTransform.Of(onButton.node).Stretch();
         var toggle = root.AddComponent<CustomToggleButton>();
-        toggle.m_ToggleOnButton = on;
+        toggle.m_ToggleOnButton = onButton;
         toggle.m_ToggleOffButton = off;
         toggle.m_CustomToggleButtonGroup = group;
+        if (on is { } value) toggle.IsToggleOn = value;
+        wire?.Invoke(toggle);
         root.SetActive(wasActive);
         return toggle;
     }

@@ -10,7 +10,7 @@ namespace Miravex.AppFrame;
 /// </summary>
 public static class PopUpHandlerLayout
 {
-    public const float PanelWidth = 900, MessageMinHeight = 260, ButtonWidth = 360, SingleButtonWidth = 420;
+    public const float MessageMinHeight = 260, ButtonWidth = 360, SingleButtonWidth = 420;
 
     /// <summary>The panel's widgets, wired into either popup controller.</summary>
     internal sealed class Panel
@@ -37,13 +37,8 @@ public static class PopUpHandlerLayout
     internal static Panel BuildPanel(Transform parent)
     {
         var t = AppTheme.Default;
-        float inner = PanelWidth - 2 * t.Spacing.Panel;
-        var column = UIBuilder.Column(parent, t.Spacing.Gap, new Padding(t.Spacing.Panel), "Panel");
-        var bg = column.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(column.node, new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, 0));
-        UIBuilder.FitHeight(column.node);
+        float inner = t.Sizes.Content - 2 * t.Spacing.Panel;
+        var column = AppWidgets.Card(parent, "Panel");
 
         // labels start at the width the column gives them, so that the first layout already measures their lines
         var title = UIBuilder.Label(column.transform, "", t.Text.Title, TextAnchor.MiddleCenter, "Title");

@@ -9,23 +9,18 @@ namespace Miravex.AppFrame;
 /// </summary>
 public static class RichTextStyleManagerBaseLayout
 {
-    public const float Width = 900, OutputMinHeight = 120;
+    public const float OutputMinHeight = 120;
 
     /// <summary>The wired styler on a new column; the column's rows are named Input, Output and Styles.</summary>
     public static T Build<T>(Transform parent, string name) where T : RichTextStyleManagerBase, new()
     {
         var t = AppTheme.Default;
-        var column = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Inset), name);
-        UIBuilder.Place(column.node, new Vector2(0.5f, 0.5f), new Vector2(Width, 0));
-        UIBuilder.FitHeight(column.node);
-        var bg = column.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
+        var column = AppWidgets.Card(parent, name, spacing: t.Spacing.Inset, padding: t.Spacing.Inset);
 
         var input = UIBuilder.InputField(column.transform, "Text", t, name: "Input");
         UIBuilder.Prefer(input.node, height: t.Spacing.Row);
         var output = UIBuilder.Label(column.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "Output");
-        RectTransform.Of(output.node).sizeDelta = new Vector2(Width - 2 * t.Spacing.Inset, 0);
+        RectTransform.Of(output.node).sizeDelta = new Vector2(t.Sizes.Content - 2 * t.Spacing.Inset, 0);
         output.node.AddComponent<LayoutElement>().minHeight = OutputMinHeight;
         var styles = Toggles(column.transform, "Styles", out var toggles, "Bold", "Italic", "Underline", "Colour");
 

@@ -6,13 +6,13 @@ namespace Miravex.AppFrame;
 /// <summary>A row of a slider, the label that reads its value and a field to type one.</summary>
 public static class SliderToTextUpdateLayout
 {
-    public const float Width = 900, Min = 0, Max = 100;
+    public const float Min = 0, Max = 100;
 
     public static SliderToTextUpdate Build(Transform parent)
     {
         var t = AppTheme.Default;
         var row = UIBuilder.Row(parent, t.Spacing.Inset, "SliderToTextUpdate", fillHeight: false);
-        UIBuilder.Place(row.node, new Vector2(0.5f, 0.5f), new Vector2(Width, t.Spacing.Row));
+        UIBuilder.Place(row.node, new Vector2(0.5f, 0.5f), new Vector2(t.Sizes.Content, t.Spacing.Row));
         var slider = UIBuilder.Slider(row.transform, t, Min, Max, Min);
         UIBuilder.Prefer(slider.node, width: 300, height: t.Spacing.Inset).flexibleWidth = 1;
         var text = UIBuilder.Label(row.transform, "", t.Text.Body, TextAnchor.MiddleCenter, "Value");

@@ -23,12 +23,7 @@ public static class ServerTestUtilLayout
         UIBuilder.Panel(root.transform, t.Palette.Screen, "Background").raycastTarget = false;
 
         float inner = CardWidth - 2 * t.Spacing.Panel;
-        var card = UIBuilder.Column(root.transform, t.Spacing.Gap, new Padding(t.Spacing.Panel), "Card");
-        var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = AppWidgets.Card(root.transform, "Card", CardWidth);
 
         var title = UIBuilder.Label(card.transform, Title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
         RectTransform.Of(title.node).sizeDelta = new Vector2(inner, 0);

@@ -14,8 +14,6 @@ public static class UIControllerLayout
     public const float BarWidth = 1000, BarHeight = 130, BarBottom = 70, AddButtonSize = 190;
     public const string TipText = "Move the camera to find a surface";
 
-    private static readonly Color Bar = new(0.08f, 0.09f, 0.12f, 0.82f);
-
     public static UIController Build(Transform parent)
     {
         var t = AppTheme.Default;
@@ -33,7 +31,7 @@ public static class UIControllerLayout
         RectTransform.Of(tipText.node).Stretch(t.Spacing.Inset, 0, t.Spacing.Inset, 0);
         c.tipObj = tip.node;
 
-        var units = UIBuilder.Button(root.transform, "Units", t, "UnitsButton", Bar);
+        var units = UIBuilder.Button(root.transform, "Units", t, "UnitsButton", t.Palette.Overlay);
         UIBuilder.Place(units.node, new Vector2(1f, 1f), new Vector2(170, 120), new Vector2(-135, -70)).pivot = new Vector2(0.5f, 1f);
         units.onClick.AddListener(() => UIController.Pressed(c.showPanel));
 
@@ -43,13 +41,13 @@ public static class UIControllerLayout
         Action(actions.transform, "Undo", "UndoButton", 230, c.deleteLastObj);
         var add = Action(actions.transform, "+", "AddPointButton", AddButtonSize, c.addPoint, AddButtonSize, t.Palette.Accent);
         add.GetComponent<Image>()!.cornerRadius = AddButtonSize / 2;
-        UIBuilder.Apply(add.GetComponentInChildren<Label>(true)!, t.Text.Display with { Size = 110 });
+        UIBuilder.Apply(add.GetComponentInChildren<Label>(true)!, t.Text.Display);
         Action(actions.transform, "Clear", "ClearButton", 230, c.deleteAllObjs);
 
         var tools = UIBuilder.Row(root.transform, t.Spacing.Tight, "Tools");
         tools.padding = new Padding(t.Spacing.Tight);
         var bar = tools.node.AddComponent<Image>();
-        bar.color = Bar;
+        bar.color = t.Palette.Overlay;
         bar.cornerRadius = t.Radii.Panel;
         UIBuilder.Place(tools.node, new Vector2(0.5f, 0f), new Vector2(BarWidth, BarHeight), new Vector2(0, BarBottom)).pivot = new Vector2(0.5f, 0f);
         var group = tools.node.AddComponent<ToggleGroup>();
@@ -66,7 +64,7 @@ public static class UIControllerLayout
     private static Button Action(Transform row, string text, string name, float width, System.Action action, float height = 110,
         Color? background = null)
     {
-        var b = UIBuilder.Button(row, text, AppTheme.Default, name, background ?? Bar);
+        var b = UIBuilder.Button(row, text, AppTheme.Default, name, background ?? AppTheme.Default.Palette.Overlay);
         UIBuilder.Prefer(b.node, width, height);
         b.onClick.AddListener(() => UIController.Pressed(action));
         return b;

@@ -85,14 +85,4 @@ public static class ExperiencePlayerScreenLayout
         root.transform.SetParent(parent, false);
         return screen;
     }
-
-    /// <summary>Slide 2 of 3 of a sample experience, with its controls shown.</summary>
-    public static void ShowSample(ExperiencePlayerScreen screen)
-    {
-        screen.TitleText.text = "Test: Mixed Media Tour";
-        screen.TitleStrip.SetActive(true);
-        screen.SlideNumberText.text = "2 / 3";
-        screen.DescriptionText.text = "A house and a picture";
-        screen.Controls.SetActive(true);
-    }
 }

@@ -1,3 +1,4 @@
+using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Document;
 using Miravex.ExperienceScene;
@@ -9,7 +10,7 @@ using Miravex.Platform.Share;
 using Miravex.Platform.Text3D;
 using Miravex.Resources;
 
-namespace Miravex.AppFrame;
+namespace Miravex.Composition;
 
 /// <summary>
 /// Builds the application's three scenes: 0 the splash, 1 "HomeScene", 2 the editor scene; and 3, the standalone
@@ -161,7 +162,7 @@ public static class AppComposition
         editor.m_MarkerExperienceManager = dataInterface.m_MarkerExperienceManager;
         editor.ParentGrid = new Node("ParentGrid").transform;
         editor.BuildEditorGround();
-        editor.screenShotHandler = Miravex.Editor.EditorSample.CaptureThrough(view);
+        editor.screenShotHandler = Miravex.Collaboration.ScreenShotHandler.CaptureThrough(view);
         editor.ScreenTransitionAnim = ScreenTransitionLayout.Build(canvases.Transition).transitionAnimator;
 
         // the tool takes its tool-bar controls when it wakes

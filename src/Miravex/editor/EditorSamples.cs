@@ -3,6 +3,7 @@ using Miravex.Collaboration;
 using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
+using Miravex.Platform.AR;
 using Miravex.Platform.Physics;
 using Miravex.Platform.Rendering;
 using Miravex.Resources;
@@ -50,7 +51,7 @@ public static class EditorSample
         if (view) view.backgroundColor = AppTheme.Default.Palette.Workspace;
         if (!e.ParentGrid) e.ParentGrid = new Node("ParentGrid").transform;
         if (!EngineObject.FindObjectOfType<Light>()) new Node("Sun light").AddComponent<Light>().transform.rotation = Quaternion.Euler(50, -30, 0);
-        if (!e.screenShotHandler && view) e.screenShotHandler = CaptureThrough(view);
+        if (!e.screenShotHandler && view) e.screenShotHandler = ScreenShotHandler.CaptureThrough(view);
 
         var sun = Shape("Sun", ShapeMeshes.Sphere(0.45f), new Color(1f, 0.72f, 0.2f), e.ParentGrid);
         var planet = Shape("Planet", ShapeMeshes.Sphere(0.2f), new Color(0.25f, 0.55f, 1f), e.ParentGrid);
@@ -88,6 +89,9 @@ public static class EditorSample
         return slides;
     }
 
+    /// <summary>The sample experience, made once the scene has woken (its thumbnails are taken from the scene).</summary>
+    public static void Show(CreatorProduct_MainScene e) => AtStart(e, () => TwoSlides(e));
+
     /// <summary>The editor without the experience its start opened, or is still opening: no slides, no objects,
     /// loading screens and no error popup (a sample alone has no data to load from).</summary>
     public static void StartEmpty(CreatorProduct_MainScene e)
@@ -113,22 +117,98 @@ public static class EditorSample
             Destroy(this);
         }
     }
+}
 
-    /// <summary>A capture camera under the view camera that sees what it sees, inactive but while capturing.</summary>
-    public static ScreenShotHandler CaptureThrough(Camera view)
+/// <summary>
+/// The editor's AR view with the sample experience, for the screen samples: scanning the simulated room, the
+/// experience placed on its floor, a surface experience placed and edited in AR, a surface plane being drawn, and
+/// the camera refused. The simulated phone finds planes at once here, so that a sample shows its state within a few
+/// frames.
+/// </summary>
+public static class EditorARSample
+{
+    /// <summary>The editor's screen with its AR side, under the scene's view camera.</summary>
+    public static CreatorProduct_MainScene Build(Transform parent)
     {
-        var node = new Node("ScreenShotCamera");
-        node.transform.SetParent(view.transform, false);
-        var capture = node.AddComponent<Camera>();
-        capture.fieldOfView = view.fieldOfView;
-        capture.nearClipPlane = view.nearClipPlane;
-        capture.farClipPlane = view.farClipPlane;
-        capture.clearFlags = CameraClearFlags.SolidColor;
-        capture.backgroundColor = AppTheme.Default.Palette.Workspace;
-        capture.cullingMask = ~(1 << Layers.UI);
-        node.SetActive(false);
-        var handler = new Node("ScreenShotHandler").AddComponent<ScreenShotHandler>();
-        handler.ScreenShotCamera = capture;
-        return handler;
+        var e = CreatorProduct_MainSceneLayout.Build(parent);
+        e.ParentGrid = new Node("ParentGrid").transform;
+        // cameras join the render world only once the scene has woken, so it is looked up among the objects
+        var view = EngineObject.FindObjectsOfType<Camera>().FirstOrDefault(c => c.node.tag == "MainCamera");
+        if (view) view.node.AddComponent<TransformGizmo>();
+        e.transformGizmo = view ? view.GetComponent<TransformGizmo>() : null;
+        EditorARRig.Build(e, view);
+        return e;
+    }
+
+    /// <summary>The name of each AR sample and what it does once the sample experience is up.</summary>
+    public static readonly (string name, Action<CreatorProduct_MainScene> show)[] Samples =
+    {
+        ("EditorARScan", e => Enter(e, false)),
+        ("EditorARPlaced", e => Enter(e, false, placed => TesorinEventHandler.ParentGridPlaced(placed, Vector3.zero))),
+        ("EditorARSurface", e => Enter(e, true, placed => TesorinEventHandler.ParentGridPlaced(placed, Vector3.zero))),
+        ("EditorARSurfacePanel", e => Enter(e, true, placed =>
+        {
+            TesorinEventHandler.ParentGridPlaced(placed, Vector3.zero);
+            e.OnAddSurfaceButtonState(true);
+        })),
+        ("EditorARPermission", e => Enter(e, false, permission: ARCameraPermission.Denied)),
+    };
+
+    /// <summary>The sample experience shown in AR; once the floor is under the reticle, the action hears where.</summary>
+    private static void Enter(CreatorProduct_MainScene e, bool surface, Action<Vector3> onFloor = null,
+        ARCameraPermission permission = ARCameraPermission.Granted) => EditorSample.AtStart(e, () =>
+    {
+        // the device and the cross-scene state outlive the sample's scene: they get their values back with it
+        var restore = e.node.AddComponent<RestoreOnDestroy>();
+        var state = ResourceManager.getInstance;
+        restore.Surface = (state.IsSurfaceBasedExperience, state.IsResetingARAnchorZero);
+        restore.View = state.cameraViewState; // entering AR sets the view the next editor opens in
+        state.IsSurfaceBasedExperience = state.IsResetingARAnchorZero = surface;
+        if (ARDevice.Current is { } device)
+        {
+            restore.Device = device;
+            restore.Timing = (device.InitializingSeconds, device.PlaneScanSeconds, device.NewPlaneHalfSize, device.CameraPermission);
+            device.InitializingSeconds = 0f;
+            device.PlaneScanSeconds = 0f;
+            device.NewPlaneHalfSize = 3f;
+            device.CameraPermission = permission;
+        }
+        EditorSample.TwoSlides(e);
+        if (ResourceManager.getInstance.IsSurfaceBasedExperience) e.SetupExperienceEditorScene();
+        else e.ChangeCamera(true);
+        if (onFloor != null) e.node.AddComponent<OnFloorFound>().Run = onFloor;
+    });
+
+    private sealed class RestoreOnDestroy : Component
+    {
+        public (bool surface, bool anchorReset) Surface;
+        public bool View;
+        public ARDevice Device;
+        public (float initialising, float scan, float halfSize, ARCameraPermission permission) Timing;
+
+        protected override void OnDestroy()
+        {
+            var state = ResourceManager.getInstance;
+            (state.IsSurfaceBasedExperience, state.IsResetingARAnchorZero) = Surface;
+            state.cameraViewState = View;
+            if (Device == null) return;
+            (Device.InitializingSeconds, Device.PlaneScanSeconds, Device.NewPlaneHalfSize, Device.CameraPermission) = Timing;
+        }
+    }
+
+    private sealed class OnFloorFound : Component
+    {
+        public Action<Vector3> Run;
+
+        protected override void Update()
+        {
+            var ui = CreatorProduct_MainScene.instance?.m_CameraViewController?.m_EditorSceneARUI;
+            var scan = ui ? ui._SessionScanEnvironmentCanvas.GetComponent<ARSurfaceScanUI>() : null;
+            if (!scan || !scan.referenceIdentifierGameObject || !scan.referenceIdentifierGameObject.activeSelf) return;
+            var run = Run;
+            Run = null;
+            Destroy(this);
+            run?.Invoke(ui!.SessionZeroAnchorPoint);
+        }
     }
 }

@@ -62,6 +62,8 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Audience of the ID tokens the backend login accepts.</summary>
     public string IdentityAudience => _state.Options.IdentityAudience;
     public FaultSwitch Faults { get; }
+    /// <summary>Root of the short-link table ("shorten", "resolve/{code}").</summary>
+    public Uri LinksBaseUrl => new(BaseUrl, "links/");
     /// <summary>The room relay's hub address (SignalR).</summary>
     public Uri RelayUrl => new(BaseUrl, "relay");
     internal RoomRelay Relay { get; private init; } = null!;
@@ -144,6 +146,7 @@ public sealed class ServicesHost : IAsyncDisposable
         new BackendApi(state).Map(app);
         new IdentityApi(state).Map(app);
         new ContentStore(state).Map(app, BucketName);
+        new Links.ShortLinks(state).Map(app);
         app.MapHub<RelayHub>("/relay");
         app.MapFallback(ctx => Answer.NotFound("Not found").WriteAsync(ctx.Response));
 

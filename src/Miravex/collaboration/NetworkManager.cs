@@ -30,11 +30,16 @@ public class NetworkManager : Component
     /// <summary>Address of the reachability probe page: a well-known page that answers a plain GET.</summary>
     public static string ReachabilityProbeUrl = "https://www.example.com/";
 
-    /// <summary>The relay address the process-wide client connects to; set by the composition from the services' settings.</summary>
+    private static Uri? _relayUrl;
+    /// <summary>The relay address the process-wide client connects to; set at start-up from the services' settings.</summary>
     public static Uri? RelayUrl
     {
-        get => Client.RelayUrl;
-        set => Client.RelayUrl = value;
+        get => _relayUrl;
+        set
+        {
+            _relayUrl = value;
+            if (_client != null) _client.RelayUrl = value;
+        }
     }
 
     /// <summary>The process-wide room client; made on first use on the frame loop's context, and handed to the event hub.</summary>
@@ -45,7 +50,7 @@ public class NetworkManager : Component
             if (_client == null)
             {
                 SynchronizationContext context = Engine.Current?.Context ?? SynchronizationContext.Current ?? new SynchronizationContext();
-                _client = new RelayRoomClient(context);
+                _client = new RelayRoomClient(context) { RelayUrl = _relayUrl };
                 TesorinEventHandler.RoomClient = _client;
             }
             return _client;

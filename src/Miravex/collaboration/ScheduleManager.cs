@@ -54,7 +54,10 @@ public class ScheduleManager : Component
         AvaiableRooms = roomList.Select(r => r.Name).ToList();
 
     /// <summary>The user whose meetings these are.</summary>
-    public static string MyId => PrefsManager.getInstance().getUniquePlayerId();
+    public static string MyId => UserIdForSamples ?? PrefsManager.getInstance().getUniquePlayerId();
+
+    /// <summary>The user of the screen samples, which sign nobody in.</summary>
+    internal static string? UserIdForSamples;
 
     // ---- the store ----
 

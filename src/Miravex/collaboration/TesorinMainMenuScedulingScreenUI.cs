@@ -101,10 +101,9 @@ public partial class TesorinMainMenuScedulingScreenUI : Component, IExperienceMe
 
     private async Task LoadAndShow()
     {
-        if (m_ScheduleManager == null) return;
         try
         {
-            m_AllPresentationsListData = await m_ScheduleManager.UpdateScheduledPresentationList();
+            if (m_ScheduleManager != null) m_AllPresentationsListData = await m_ScheduleManager.UpdateScheduledPresentationList();
             ShowScheduledPresentationsList();
             ShowActivePanelInSchedulingScreen();
         }

@@ -18,6 +18,8 @@ public sealed class RelayRoomClient : IRoomClient
     private (string room, int actor, string token)? _lastRoom;
     private bool _lastRoomDropped;
     private int _generation;
+    private readonly object _callGate = new();
+    private Task _calls = Task.CompletedTask;
 
     public RelayRoomClient(SynchronizationContext mainThread)
     {
@@ -327,19 +329,23 @@ public sealed class RelayRoomClient : IRoomClient
         var c = _connection;
         if (c == null) return false;
         var generation = _generation;
-        _ = Task.Run(async () =>
+        // one call at a time, in the order they were made: events reach the room in the order they were raised
+        lock (_callGate)
         {
-            try
+            _calls = _calls.ContinueWith(async _ =>
             {
-                var answer = argument == null ? await c.InvokeAsync<T>(method) : await c.InvokeAsync<T>(method, argument);
-                Post(() => { if (generation == _generation) answered(answer); });
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("Room service " + method + " failed: " + ex.Message);
-                if (failed != null) Post(() => { if (generation == _generation) failed(); });
-            }
-        });
+                try
+                {
+                    var answer = argument == null ? await c.InvokeAsync<T>(method) : await c.InvokeAsync<T>(method, argument);
+                    Post(() => { if (generation == _generation) answered(answer); });
+                }
+                catch (Exception ex)
+                {
+                    Log.Warning("Room service " + method + " failed: " + ex.Message);
+                    if (failed != null) Post(() => { if (generation == _generation) failed(); });
+                }
+            }, TaskScheduler.Default).Unwrap();
+        }
         return true;
     }
 

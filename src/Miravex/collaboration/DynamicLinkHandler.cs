@@ -112,7 +112,12 @@ public sealed class DynamicLinkHandler
 
     private async Task<ShortLinkResult> ShortLinkAsync(LinkDescription d)
     {
-        if (_service == null) throw new ShortLinkException("No dynamic-link service");
+        if (_service == null)
+        {
+            // without a short-link service the link is the address a short link would lead to
+            Log.Warning("No short-link service: sharing the long link");
+            return new ShortLinkResult(d.Link, Array.Empty<string>());
+        }
         try
         {
             var result = await _service.GetShortLinkAsync(d);

@@ -19,14 +19,14 @@ public static class ScheduledPresentationDetailUILayout
         d.presentationTimeTMPText = Field(card.transform, "Time", "TimeText");
         d.presentationOwnerNameTMPText = Field(card.transform, "Presenter", "OwnerNameText");
         d.presentationIdTMPText = Field(card.transform, "Meeting ID", "IdText");
-        var buttons = AccountForms.Row(card.transform, "Buttons");
-        d.m_StartPresentationButton = AccountForms.RowButton(buttons.transform, "Start", "StartButton");
-        d.m_JoinPresentationButton = AccountForms.RowButton(buttons.transform, "Join", "JoinButton");
-        d.m_SharePresentationButton = AccountForms.RowButton(buttons.transform, "Share", "ShareButton", primary: false);
-        d.m_EditPresentationButton = AccountForms.RowButton(buttons.transform, "Edit", "EditButton", primary: false);
+        var buttons = AccountForms.Row(card.transform, "MeetingButtons");
+        d.m_StartPresentationButton = AccountForms.RowButton(buttons.transform, "Start", "MeetingStartButton");
+        d.m_JoinPresentationButton = AccountForms.RowButton(buttons.transform, "Join", "MeetingJoinButton");
+        d.m_SharePresentationButton = AccountForms.RowButton(buttons.transform, "Share", "MeetingShareButton", primary: false);
+        d.m_EditPresentationButton = AccountForms.RowButton(buttons.transform, "Edit", "MeetingEditButton", primary: false);
         var lower = AccountForms.Row(card.transform, "LowerButtons");
-        d.m_DeletePresentationButton = AccountForms.RowButton(lower.transform, "Delete", "DeleteButton", primary: false);
-        d.m_ClosePresentationDetailsButton = AccountForms.RowButton(lower.transform, "Close", "CloseButton", primary: false);
+        d.m_DeletePresentationButton = AccountForms.RowButton(lower.transform, "Delete", "MeetingDeleteButton", primary: false);
+        d.m_ClosePresentationDetailsButton = AccountForms.RowButton(lower.transform, "Close", "MeetingCloseButton", primary: false);
         return d;
     }
 

@@ -59,11 +59,11 @@ public static class ScheduledPresentationListItemLayout
         var actions = UIBuilder.Column(row.transform, t.Spacing.Tight, default, "Actions");
         actions.childAlignment = TextAnchor.MiddleRight;
         UIBuilder.Prefer(actions.node, width: 190);
-        item.m_StartPresentationButton = MeetingForms.Small(actions.transform, "Start", "StartButton", primary: true);
-        item.m_JoinPresentationButton = MeetingForms.Small(actions.transform, "Join", "JoinButton", primary: true);
-        item.m_SharePresentationButton = MeetingForms.Small(actions.transform, "Share", "ShareButton");
-        item.m_MorePresentationDetailsButton = MeetingForms.Small(actions.transform, "Details", "DetailsButton");
-        item.m_DeletePresentationButton = MeetingForms.Small(actions.transform, "Delete", "DeleteButton");
+        item.m_StartPresentationButton = MeetingForms.Small(actions.transform, "Start", "MeetingStartButton", primary: true);
+        item.m_JoinPresentationButton = MeetingForms.Small(actions.transform, "Join", "MeetingJoinButton", primary: true);
+        item.m_SharePresentationButton = MeetingForms.Small(actions.transform, "Share", "MeetingShareButton");
+        item.m_MorePresentationDetailsButton = MeetingForms.Small(actions.transform, "Details", "MeetingDetailsButton");
+        item.m_DeletePresentationButton = MeetingForms.Small(actions.transform, "Delete", "MeetingDeleteButton");
         foreach (var b in new[] { item.m_StartPresentationButton, item.m_JoinPresentationButton, item.m_SharePresentationButton, item.m_MorePresentationDetailsButton, item.m_DeletePresentationButton })
         {
             var le = b.node.GetComponent<LayoutElement>()!;

@@ -30,11 +30,11 @@ public static class TesorinJoinMeetingUILayout
         j.m_PasteLinkButton = UIBuilder.Button(linkRow.transform, "Open", t, "OpenLinkButton", t.Palette.Neutral);
         UIBuilder.Prefer(j.m_PasteLinkButton.node, width: 200);
         j.m_PresentationMeetingIdInputfeild = AccountForms.Field(card.transform, "Meeting ID", "MeetingIdField");
-        j.m_PresentationLoginPasswordInputField = AccountForms.Field(card.transform, "Password", "PasswordField", ContentType.Password);
-        j.m_PresentationUserNameInputField = AccountForms.Field(card.transform, "Your name", "NameField");
-        var buttons = AccountForms.Row(card.transform, "Buttons");
-        j.m_PresentationLoginCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "CancelButton", primary: false);
-        j.m_PresentationLoginOkButton = AccountForms.RowButton(buttons.transform, "Join", "JoinButton");
+        j.m_PresentationLoginPasswordInputField = AccountForms.Field(card.transform, "Password", "MeetingPasswordField", ContentType.Password);
+        j.m_PresentationUserNameInputField = AccountForms.Field(card.transform, "Your name", "MeetingNameField");
+        var buttons = AccountForms.Row(card.transform, "MeetingButtons");
+        j.m_PresentationLoginCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "MeetingCancelButton", primary: false);
+        j.m_PresentationLoginOkButton = AccountForms.RowButton(buttons.transform, "Join", "MeetingJoinButton");
         j.popUpHandler = PopUpHandlerLayout.Build(host.transform);
         host.SetActive(true);
         return j;

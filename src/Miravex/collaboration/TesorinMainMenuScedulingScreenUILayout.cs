@@ -42,7 +42,7 @@ public static class TesorinMainMenuScedulingScreenUILayout
         lists.childForceExpandHeight = false;
         s.MeetingScreenPanel = lists.node;
 
-        var bar = AccountForms.Row(lists.transform, "Bar");
+        var bar = AccountForms.Row(lists.transform, "MeetingBar");
         var title = MeetingForms.Text(bar.transform, "Meetings", t.Text.Title, "Title");
         UIBuilder.Prefer(title.node, width: 0).flexibleWidth = 1;
         joinButton = UIBuilder.Button(bar.transform, "Join", t, "JoinMeetingButton", t.Palette.Neutral);
@@ -142,12 +142,12 @@ public static class TesorinMainMenuScedulingScreenUILayout
         page.padding = new Padding(t.Spacing.Gap);
 
         var bar = AccountForms.Row(content, "FormBar");
-        s.m_PresentationBackButton = AppWidgets.BarGlyphButton(bar.transform, "‹", "BackButton", t.Palette.Field, t.Palette.Ink);
+        s.m_PresentationBackButton = AppWidgets.BarGlyphButton(bar.transform, "‹", "MeetingBackButton", t.Palette.Field, t.Palette.Ink);
         var title = MeetingForms.Text(bar.transform, "Schedule a meeting", t.Text.Title, "FormTitle");
         UIBuilder.Prefer(title.node, width: 0).flexibleWidth = 1;
 
         var name = MeetingForms.Labelled(content, "Topic", "NameBlock");
-        s.m_PresentationNameText = AccountForms.Field(name.transform, "Meeting name", "NameField");
+        s.m_PresentationNameText = AccountForms.Field(name.transform, "Meeting name", "MeetingNameField");
         var description = MeetingForms.Labelled(content, "Description", "DescriptionBlock");
         s.m_PresentationDescriptionText = AccountForms.Field(description.transform, "What the meeting is about", "DescriptionField");
 
@@ -174,7 +174,7 @@ public static class TesorinMainMenuScedulingScreenUILayout
 
         var password = MeetingForms.Labelled(content, "Password", "PasswordBlock");
         var passwordRow = AccountForms.Row(password.transform, "PasswordRow");
-        s.m_PresentationPasswordText = AccountForms.Field(passwordRow.transform, "Four digits or more", "PasswordField", flexible: 1);
+        s.m_PresentationPasswordText = AccountForms.Field(passwordRow.transform, "Four digits or more", "MeetingPasswordField", flexible: 1);
         s.m_IsPasswordRequired = UIBuilder.Toggle(passwordRow.transform, "Ask for it", t, true, "PasswordRequiredToggle");
         UIBuilder.Prefer(s.m_IsPasswordRequired.node, width: 300);
 
@@ -188,8 +188,8 @@ public static class TesorinMainMenuScedulingScreenUILayout
         s.m_ErrorText = MeetingForms.Text(error.transform, "", t.Text.Caption with { Color = new Color(0.8f, 0.15f, 0.15f, 1f) }, "ErrorText");
 
         var buttons = AccountForms.Row(content, "FormButtons");
-        s.m_PresentationCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "CancelButton", primary: false);
-        s.m_PresentationSaveButton = AccountForms.RowButton(buttons.transform, "Save", "SaveButton");
+        s.m_PresentationCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "MeetingCancelButton", primary: false);
+        s.m_PresentationSaveButton = AccountForms.RowButton(buttons.transform, "Save", "MeetingSaveButton");
         panel.SetActive(false);
     }
 
@@ -203,8 +203,8 @@ public static class TesorinMainMenuScedulingScreenUILayout
         backdrop.targetGraphic = cover.GetComponent<ModalBackdrop>();
         s.CancelDeleteButtonMeetingPanel = backdrop;
         AccountForms.Message(card.transform, "The meeting is removed from this device. Invitations already sent still name it.");
-        var buttons = AccountForms.Row(card.transform, "Buttons");
-        s.CancelDeleteButtonMeetingButton = AccountForms.RowButton(buttons.transform, "Cancel", "CancelDeleteButton", primary: false);
+        var buttons = AccountForms.Row(card.transform, "MeetingButtons");
+        s.CancelDeleteButtonMeetingButton = AccountForms.RowButton(buttons.transform, "Cancel", "CancelMeetingDeleteButton", primary: false);
         s.DeleteMeetingButton = AccountForms.RowButton(buttons.transform, "Delete", "DeleteMeetingButton");
         s.DeleteScreenPanel = cover;
     }
@@ -213,15 +213,15 @@ public static class TesorinMainMenuScedulingScreenUILayout
     {
         var t = AppTheme.Default;
         var card = AccountForms.HiddenCard(root, "PresentationLoginPasswordPopup", t.Palette.Backdrop, "Meeting password", false, out var cover, out _);
-        var bar = AccountForms.Row(card.transform, "Bar");
-        s.m_PresentationLoginBackButton = AppWidgets.BarGlyphButton(bar.transform, "‹", "BackButton", t.Palette.Field, t.Palette.Ink);
+        var bar = AccountForms.Row(card.transform, "MeetingBar");
+        s.m_PresentationLoginBackButton = AppWidgets.BarGlyphButton(bar.transform, "‹", "MeetingBackButton", t.Palette.Field, t.Palette.Ink);
         AccountForms.Spacer(bar.transform);
         AccountForms.Message(card.transform, "This meeting asks for its password. You find it in the invitation.");
-        s.m_PresentationUserNameInputField = AccountForms.Field(card.transform, "Your name", "NameField");
-        s.m_PresentationLoginPasswordInputField = AccountForms.Field(card.transform, "Password", "PasswordField", ContentType.Password);
-        var buttons = AccountForms.Row(card.transform, "Buttons");
-        s.m_PresentationLoginCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "CancelButton", primary: false);
-        s.m_PresentationLoginOkButton = AccountForms.RowButton(buttons.transform, "Join", "OkButton");
+        s.m_PresentationUserNameInputField = AccountForms.Field(card.transform, "Your name", "MeetingNameField");
+        s.m_PresentationLoginPasswordInputField = AccountForms.Field(card.transform, "Password", "MeetingPasswordField", ContentType.Password);
+        var buttons = AccountForms.Row(card.transform, "MeetingButtons");
+        s.m_PresentationLoginCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "MeetingCancelButton", primary: false);
+        s.m_PresentationLoginOkButton = AccountForms.RowButton(buttons.transform, "Join", "MeetingOkButton");
         s.m_PresentationLoginPasswordPopup = cover;
     }
 }

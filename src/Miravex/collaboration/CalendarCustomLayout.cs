@@ -30,7 +30,7 @@ public static class CalendarCustomLayout
         UIBuilder.Prefer(paging.node, height: t.Sizes.Tool);
         c.m_PrevYearButton = AppWidgets.GlyphButton(paging.transform, "«", "PrevYearButton", t.Palette.Field, t.Palette.Ink);
         c.m_PrevMonthButton = AppWidgets.GlyphButton(paging.transform, "‹", "PrevMonthButton", t.Palette.Field, t.Palette.Ink);
-        c.monthYearText = MeetingForms.Text(paging.transform, "", t.Text.Body with { Weight = FontStyle.Bold }, "MonthYearText", TextAnchor.MiddleCenter);
+        c.monthYearText = MeetingForms.Text(paging.transform, "", t.Text.Body, "MonthYearText", TextAnchor.MiddleCenter);
         UIBuilder.Prefer(c.monthYearText.node, width: 0).flexibleWidth = 1;
         c.m_NextMonthButton = AppWidgets.GlyphButton(paging.transform, "›", "NextMonthButton", t.Palette.Field, t.Palette.Ink);
         c.m_NextYearButton = AppWidgets.GlyphButton(paging.transform, "»", "NextYearButton", t.Palette.Field, t.Palette.Ink);

@@ -38,7 +38,7 @@ public static class ScheduledPresentationListItemLayout
         middle.childControlWidth = true;
         middle.childForceExpandWidth = true;
         UIBuilder.Prefer(middle.node, width: 0).flexibleWidth = 1;
-        item.presentationNameText = MeetingForms.Text(middle.transform, "", t.Text.Body with { Weight = FontStyle.Bold }, "NameText");
+        item.presentationNameText = MeetingForms.Text(middle.transform, "", t.Text.Body, "NameText");
         item.presentationDescriptionText = MeetingForms.Caption(middle.transform, "", "DescriptionText");
         UIBuilder.Prefer(item.presentationDescriptionText.node, height: t.Text.Caption.Size * 2.6f);
         var when = UIBuilder.Row(middle.transform, t.Spacing.Tight, "When", TextAnchor.MiddleLeft);

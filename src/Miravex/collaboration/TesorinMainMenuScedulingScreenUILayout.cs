@@ -107,6 +107,13 @@ public static class TesorinMainMenuScedulingScreenUILayout
         entry.Panel = page;
         entry.PanelName = b.GetComponentInChildren<Label>(true);
         entry.EnableButton = b;
+        // an accent bar under the chosen tab's caption
+        var bar = UIBuilder.Image(b.transform, t.Palette.Accent, "Underline");
+        UIBuilder.Place(bar.node, new Vector2(0.5f, 0), new Vector2(120, 6), new Vector2(0, 8));
+        bar.node.SetActive(false);
+        var tabHandler = b.node.AddComponent<TabHandler>();
+        tabHandler.Tab = bar.node;
+        entry.tab = tabHandler;
         entry.EnableAnimationState = caption + "PageEnable";
         s.a_SchedulingScreensAnimator!.AddState(entry.EnableAnimationState, 0.15f).Activate(page);
         s.PanelsinMeetingScreen.Add(entry);
@@ -181,11 +188,11 @@ public static class TesorinMainMenuScedulingScreenUILayout
         var error = UIBuilder.Row(content, t.Spacing.Tight, "ErrorRow", TextAnchor.MiddleLeft);
         UIBuilder.Prefer(error.node, height: t.Text.Caption.Size * 1.6f);
         error.childForceExpandWidth = false;
-        var icon = MeetingForms.Text(error.transform, "!", t.Text.Caption with { Color = new Color(0.85f, 0.2f, 0.2f, 1f), Weight = FontStyle.Bold }, "ErrorIcon");
+        var icon = MeetingForms.Text(error.transform, "!", t.Text.Caption with { Color = t.Palette.Accent }, "ErrorIcon");
         UIBuilder.Prefer(icon.node, width: 30);
         s.m_ErrorIcon = icon.node;
         icon.node.SetActive(false);
-        s.m_ErrorText = MeetingForms.Text(error.transform, "", t.Text.Caption with { Color = new Color(0.8f, 0.15f, 0.15f, 1f) }, "ErrorText");
+        s.m_ErrorText = MeetingForms.Text(error.transform, "", t.Text.Caption with { Color = t.Palette.Accent }, "ErrorText");
 
         var buttons = AccountForms.Row(content, "FormButtons");
         s.m_PresentationCancelButton = AccountForms.RowButton(buttons.transform, "Cancel", "MeetingCancelButton", primary: false);

@@ -244,3 +244,89 @@ public sealed class RoomContentTests
         Assert.Null(RoomContent.Decode(System.Text.Json.JsonDocument.Parse("{}").RootElement));
     }
 }
+
+/// <summary>Starting and joining a meeting through the store: online, in the lobby, then the hand-over fields.</summary>
+[Collection("RoomConnection")]
+public sealed class MeetingStartTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "miravex-start-" + Guid.NewGuid().ToString("N"));
+    private readonly ServicesHost _services;
+    private readonly HeadlessHost _host;
+    private readonly ScheduleManager _store;
+    private readonly PopUpHandler _popup;
+
+    public MeetingStartTests()
+    {
+        _services = Task.Run(() => ServicesHost.StartAsync(new ServicesOptions { DataFolder = _folder, PasswordIterations = 1000 })).GetAwaiter().GetResult();
+        _host = new HeadlessHost(dataPath: Path.Combine(_folder, "client"));
+        NetworkInterfaceManager.ClearListenersForTests();
+        NetworkManager.ResetClientForTests(null);
+        ResourceManager.ResetForTests();
+        var canvas = Miravex.Platform.UI.UIBuilder.Canvas();
+        _popup = PopUpHandlerLayout.Build(canvas.transform);
+        var n = new Node("Meetings");
+        var net = n.AddComponent<NetworkInterfaceManager>();
+        n.AddComponent<NetworkManager>();
+        _store = n.AddComponent<ScheduleManager>();
+        _store.m_NetworkInterfaceManager = net;
+        _store.popUpHandler = _popup;
+    }
+
+    public void Dispose()
+    {
+        NetworkManager.Client.Disconnect();
+        NetworkManager.ResetClientForTests(null);
+        NetworkManager.RelayUrl = null;
+        TesorinEventHandler.RoomClient = new OfflineRoomClient();
+        NetworkInterfaceManager.ClearListenersForTests();
+        ResourceManager.ResetForTests();
+        _host.Dispose();
+        Task.Run(() => _services.StopAsync()).GetAwaiter().GetResult();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private static ScheduledPresentation Meeting(string owner) => new()
+    {
+        presentationId = "77", presentationPassword = "9911", presentationProductId = "exp-1", presentationOwnerId = owner,
+        presentationPhotonRoomName = "Room77", presentationPasswordRequired = 1,
+    };
+
+    [Fact]
+    public void A_participant_goes_online_into_the_lobby_and_hands_the_room_over_with_the_password_for_the_relay()
+    {
+        NetworkManager.RelayUrl = _services.RelayUrl;
+        _host.Step(2);
+        _store.HandleScheduledPresentationEvent(Meeting("someone-else"), isPresentationOwner: true);
+        Assert.True(_host.PumpUntil(() => _store.LastStart.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(_store.LastStart.Result);
+        var rm = ResourceManager.getInstance;
+        // another user's meeting is joined, never started
+        Assert.Equal(("exp-1", "Room77", false, true), (rm.SelectedExperienceID, rm.RoomName, rm.ForceRoomCreationByUser, rm.isMultiplayermeeting));
+        Assert.Equal("9911", NetworkManager.Client.RoomPassword);
+        Assert.True(NetworkManager.IsConnectedToMaster && NetworkManager.IsJoinedLobby);
+    }
+
+    [Fact]
+    public void A_room_service_that_never_answers_ends_the_start_with_a_message_after_the_time_out()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        NetworkManager.RelayUrl = new Uri("http://127.0.0.1:" + port + "/relay");
+        _host.Step(2);
+        _store.HandleScheduledPresentationEvent(Meeting("me"), isPresentationOwner: false);
+        Assert.True(_host.PumpUntil(() => _store.LastStart.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.False(_store.LastStart.Result);
+        Assert.True(_popup.node.activeSelf);
+        Assert.Equal(ScheduleManager.UnstableNetworkTitle, _popup.Title.text);
+        Assert.False(ResourceManager.getInstance.isMultiplayermeeting);
+    }
+
+    [Fact]
+    public void A_meeting_without_a_room_name_does_nothing()
+    {
+        Assert.False(_store.TryCreateOnJoinPresentation("", true).Result);
+        Assert.False(_popup.node.activeSelf);
+    }
+}

@@ -17,12 +17,24 @@ public static class Program
         public string? Screen;
         /// <summary>The experience to play in the standalone player (--play ID).</summary>
         public string? Play;
+        /// <summary>A received link (a web address as the program's argument).</summary>
+        public string? Link;
+        /// <summary>Data folder (--data FOLDER); null uses the user's.</summary>
+        public string? Data;
+        /// <summary>Root of services another instance runs (--services URL); null starts the embedded ones.</summary>
+        public string? Services;
         public bool Help;
         public string? Error;
     }
 
     public const string Usage =
         "Usage: Miravex.Desktop [--screen NAME | --play ID] [--frames N] [--screenshot FILE] [--width W] [--height H]\n" +
+        "                       [--data FOLDER] [--services URL] [LINK]\n" +
+        "  LINK               a received link (meeting invitation, experience): opened once someone is signed in;\n" +
+        "                     with a program already running on the data folder, handed to it\n" +
+        "  --data FOLDER      the data folder (preferences, caches, meetings); one per running instance\n" +
+        "  --services URL     use the services of another instance (its address, as its log shows) instead of\n" +
+        "                     starting them here\n" +
         "  --screen NAME      show one screen, panel or popup alone (without a name: list them)\n" +
         "  --play ID          play an experience slide by slide, signed in as a guest (a template or test\n" +
         "                     experience of the content store, for example " + PlayExample + ")\n" +
@@ -39,6 +51,19 @@ public static class Program
         {
             string name = args[i];
             if (name is "-h" or "--help") { a.Help = true; continue; }
+            if (!name.StartsWith("--", StringComparison.Ordinal) && Uri.TryCreate(name, UriKind.Absolute, out var link) && (link.Scheme == "https" || link.Scheme == "http"))
+            {
+                a.Link = name;
+                continue;
+            }
+            if (name is "--data" or "--services")
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { a.Error = name + " needs a value."; return a; }
+                if (name == "--data") a.Data = args[++i];
+                else if (Uri.TryCreate(args[++i], UriKind.Absolute, out var root) && (root.Scheme == "http" || root.Scheme == "https")) a.Services = root.ToString();
+                else { a.Error = "--services needs a web address."; return a; }
+                continue;
+            }
             if (name is not ("--frames" or "--screenshot" or "--width" or "--height" or "--screen" or "--play"))
             {
                 a.Error = $"Unknown argument: {name}";
@@ -113,8 +138,18 @@ public static class Program
             }
         }
 
+        if (a.Link != null && screen == null)
+        {
+            var folder = a.Data ?? new ApplicationServices().PersistentDataPath;
+            if (Services.LinkSocket.TrySend(folder, a.Link))
+            {
+                Console.WriteLine("The link went to the program already running.");
+                return 0;
+            }
+        }
+
         Log.ConsoleEnabled = true;
-        using var host = new DesktopHost(new DesktopOptions { Width = a.Width, Height = a.Height },
+        using var host = new DesktopHost(new DesktopOptions { Width = a.Width, Height = a.Height, DataPath = a.Data },
             new IOverlayDrawer[] { new Ui.UiOverlayDrawer() }, Ui.RaylibAudioOutput.Open());
         try { Log.OpenFile(Path.Combine(host.Engine.App.PersistentDataPath, "logs", "miravex.log")); }
         catch (Exception ex) { Log.Failure("Program.OpenLogFile", ex); }
@@ -126,12 +161,18 @@ public static class Program
             return 1;
         }
 
+        Services.LinkSocket? linkSocket = null;
         if (screen != null) ShowAlone(host.Engine, screen);
         else
         {
             // the services start beside the splash; the scenes after it wait for them. A failure to start is
             // logged and the application still runs: every backend request then reports that it cannot connect
-            Services.EmbeddedServices.StartInBackground(host.Engine.App.PersistentDataPath);
+            if (a.Services != null)
+            {
+                try { Services.EmbeddedServices.UseOther(a.Services); }
+                catch (Exception ex) { Log.Failure("Program.StartServices", ex); }
+            }
+            else Services.EmbeddedServices.StartInBackground(host.Engine.App.PersistentDataPath);
             AppComposition.Register(host.Engine, Services.EmbeddedServices.WaitUntilStarted);
             // the simulated phone asks for the camera the first time the AR view opens, as a phone does, and
             // the answer holds at later starts
@@ -142,6 +183,9 @@ public static class Program
                 StartPlayer(host, a.Play);
             }
             else host.Engine.Scenes.LoadNow(0);
+            var engine = host.Engine;
+            linkSocket = Services.LinkSocket.Listen(engine.App.PersistentDataPath, l => engine.Post(() => Miravex.Collaboration.ReceivedLinks.Receive(l)));
+            if (a.Link != null) engine.Post(() => Miravex.Collaboration.ReceivedLinks.Receive(a.Link));
         }
 
         bool shotOk = a.Screenshot == null;
@@ -158,6 +202,7 @@ public static class Program
         else host.Run();
 
         Log.Info("Closing.");
+        linkSocket?.Dispose();
         if (screen == null) Services.EmbeddedServices.Stop();
         Log.CloseFile();
         return shotOk ? 0 : 1;

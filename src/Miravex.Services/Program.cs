@@ -4,7 +4,8 @@ namespace Miravex.Services;
 
 public static class Program
 {
-    /// <summary>Runs the services alone: --data FOLDER (default: a folder under the user's data), --port N (default 0).</summary>
+    /// <summary>Runs the services alone: --data FOLDER (default: a folder under the user's data), --port N (default 0),
+    /// --redis HOST:PORT (the room relay keeps its rooms in that Redis and meets the other relays on it).</summary>
     public static async Task<int> Main(string[] args)
     {
         var options = new ServicesOptions
@@ -21,9 +22,11 @@ public static class Program
             else if (a == "--port" && hasValue && int.TryParse(args[i + 1], out var port) && port >= 0 && port <= 65535) { options.Port = port; i++; }
             else if (a == "--content" && hasValue) options.ContentFolder = args[++i];
             else if (a == "--account-tenant" && hasValue) options.AccountTenantSlug = args[++i];
+            else if (a == "--redis" && hasValue) options.RedisAddress = args[++i];
+            else if (a == "--redis-prefix" && hasValue) options.RedisPrefix = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: Miravex.Services [--data FOLDER] [--port N] [--content FOLDER] [--account-tenant SLUG]");
+                Console.Error.WriteLine("usage: Miravex.Services [--data FOLDER] [--port N] [--content FOLDER] [--account-tenant SLUG] [--redis HOST:PORT] [--redis-prefix P]");
                 return 2;
             }
         }
@@ -33,6 +36,7 @@ public static class Program
         Console.WriteLine("  backend:  " + host.BackendBaseUrl);
         Console.WriteLine("  content:  " + host.ContentBaseUrl);
         Console.WriteLine("  identity: " + host.IdentityBaseUrl);
+        Console.WriteLine("  relay:    " + host.RelayUrl);
         Console.WriteLine("  data:     " + host.DataFolder);
         Console.WriteLine("  outbox:   " + host.OutboxFolder);
         Console.WriteLine("Press Ctrl+C to stop.");

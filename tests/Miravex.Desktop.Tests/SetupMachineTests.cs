@@ -90,7 +90,8 @@ public sealed class SetupMachineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ci", true, "", "", Everything)]
+    // the continuous build also runs the two-relay test on a local Redis
+    [InlineData("ci", true, "", "", Everything + " redis-server")]
     [InlineData("test", true, "xvfb-run xauth", "libgl1", "libgl1-mesa-dri ffmpeg xdotool")]
     [InlineData("run", true, "", "libgl1 libgl1-mesa-dri", "ffmpeg")]
     public void As_root_what_is_missing_is_installed_with_apt_get(string purpose, bool display, string programs, string packages, string installed)
@@ -103,7 +104,7 @@ public sealed class SetupMachineTests : IDisposable
     [Fact]
     public void As_root_on_a_machine_that_has_everything_apt_get_is_not_called()
     {
-        var (exit, text) = Run("ci", root: true, display: false, "xvfb-run xauth ffmpeg ffprobe xdotool", "libgl1 libgl1-mesa-dri");
+        var (exit, text) = Run("ci", root: true, display: false, "xvfb-run xauth ffmpeg ffprobe xdotool redis-server", "libgl1 libgl1-mesa-dri");
         Assert.Equal((0, ""), (exit, text));
         Assert.Empty(AptCalls);
     }

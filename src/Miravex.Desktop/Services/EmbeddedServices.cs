@@ -1,4 +1,6 @@
 using Miravex.Backend;
+using Miravex.Collaboration;
+using Miravex.Platform.Links;
 using Miravex.Platform;
 using Miravex.Platform.Preferences;
 using Miravex.Services;
@@ -15,6 +17,36 @@ public static class EmbeddedServices
     public const string ServerBaseUrlKey = "MiravexServerBaseUrl";
     public const string ContentBucketBaseUrlKey = "MiravexContentBucketBaseUrl";
     public const string IdentityBaseUrlKey = "MiravexIdentityBaseUrl";
+    public const string RoomRelayUrlKey = "MiravexRoomRelayUrl";
+    public const string LinksBaseUrlKey = "MiravexLinksBaseUrl";
+
+    /// <summary>
+    /// Points this instance at the services another instance runs, by their root ("http://127.0.0.1:PORT/"):
+    /// the preference keys of the backend, content, identity, relay and short links, for this data folder.
+    /// </summary>
+    public static void UseOther(string root)
+    {
+        var r = new Uri(root.EndsWith('/') ? root : root + "/");
+        Preferences.SetString(ServerBaseUrlKey, new Uri(r, "v2/").ToString());
+        Preferences.SetString(ContentBucketBaseUrlKey, new Uri(r, ServicesHost.BucketName + "/").ToString());
+        Preferences.SetString(IdentityBaseUrlKey, new Uri(r, "identity/").ToString());
+        Preferences.SetString(RoomRelayUrlKey, new Uri(r, "relay").ToString());
+        Preferences.SetString(LinksBaseUrlKey, new Uri(r, "links/").ToString());
+        Start(App.PersistentDataPath);
+    }
+
+    /// <summary>The room relay and the short links: the keys when set, else beside the backend's root.</summary>
+    private static void PointRoomsAndLinks(Uri relay, Uri links)
+    {
+        var relayKey = Preferences.GetString(RoomRelayUrlKey, "");
+        var linksKey = Preferences.GetString(LinksBaseUrlKey, "");
+        if (Uri.TryCreate(relayKey, UriKind.Absolute, out var r)) relay = r;
+        if (Uri.TryCreate(linksKey, UriKind.Absolute, out var l)) links = l;
+        NetworkManager.RelayUrl = relay;
+        DynamicLinks.Current = new ShortLinkService { LinksBaseUrl = links };
+        DynamicLinkHandler.GetInstance.Attach(DynamicLinks.Current);
+        Log.Info($"Room relay {relay}, short links {links}");
+    }
 
     public static ServicesHost? Running { get; private set; }
 
@@ -73,6 +105,8 @@ public static class EmbeddedServices
         Log.Info($"Using configured services: backend {BackendSettings.ServerBaseUrl}, content {BackendSettings.ContentBucketBaseUrl}, " +
                  $"identity {BackendSettings.IdentityBaseUrl}");
         PointClientAtSettings();
+        var root = new Uri(new Uri(BackendSettings.ServerBaseUrl), "../");
+        PointRoomsAndLinks(new Uri(root, "relay"), new Uri(root, "links/"));
         return true;
     }
 
@@ -94,6 +128,8 @@ public static class EmbeddedServices
         BackendSettings.IdentityMailFolder = host.OutboxFolder;
         Running = host;
         PointClientAtSettings();
+        PointRoomsAndLinks(host.RelayUrl, host.LinksBaseUrl);
+        PointRoomsAndLinks(host.RelayUrl, host.LinksBaseUrl);
         Log.Info($"Embedded services on 127.0.0.1:{host.Port}, data folder {host.DataFolder}");
         return host;
     }

@@ -12,6 +12,7 @@ using Miravex.Services.Backend;
 using Miravex.Services.Content;
 using Miravex.Services.Storage;
 using Miravex.Services.Identity;
+using Miravex.Services.Relay;
 
 namespace Miravex.Services;
 
@@ -61,6 +62,11 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Audience of the ID tokens the backend login accepts.</summary>
     public string IdentityAudience => _state.Options.IdentityAudience;
     public FaultSwitch Faults { get; }
+    /// <summary>Root of the short-link table ("shorten", "resolve/{code}").</summary>
+    public Uri LinksBaseUrl => new(BaseUrl, "links/");
+    /// <summary>The room relay's hub address (SignalR).</summary>
+    public Uri RelayUrl => new(BaseUrl, "relay");
+    internal RoomRelay Relay { get; private init; } = null!;
 
     public static async Task<ServicesHost> StartAsync(ServicesOptions options)
     {
@@ -99,6 +105,23 @@ public sealed class ServicesHost : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        var signalR = builder.Services.AddSignalR(h =>
+        {
+            h.MaximumReceiveMessageSize = options.Relay.MaxMessageBytes;
+            h.EnableDetailedErrors = false;
+            h.MaximumParallelInvocationsPerClient = 1;
+        });
+        IRoomStore store;
+        if (!string.IsNullOrWhiteSpace(options.RedisAddress))
+        {
+            signalR.AddStackExchangeRedis(options.RedisAddress, r => r.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal(options.RedisPrefix));
+            store = await RedisRoomStore.ConnectAsync(options.RedisAddress, options.RedisPrefix);
+        }
+        else store = new MemoryRoomStore();
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(sp => new RoomRelay(store, options.Relay, options.Clock,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Miravex.Services.Relay"),
+            sp.GetRequiredService<Microsoft.AspNetCore.SignalR.IHubContext<RelayHub>>(), options.RelaySweepOnTimer));
 
         var app = builder.Build();
         state.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Miravex.Services");
@@ -123,6 +146,8 @@ public sealed class ServicesHost : IAsyncDisposable
         new BackendApi(state).Map(app);
         new IdentityApi(state).Map(app);
         new ContentStore(state).Map(app, BucketName);
+        new Links.ShortLinks(state).Map(app);
+        app.MapHub<RelayHub>("/relay");
         app.MapFallback(ctx => Answer.NotFound("Not found").WriteAsync(ctx.Response));
 
         try
@@ -153,7 +178,7 @@ public sealed class ServicesHost : IAsyncDisposable
             state.Db.Close();
             throw new InvalidOperationException("The services must listen on 127.0.0.1 only, not on " + string.Join(", ", outside));
         }
-        var host = new ServicesHost(app, state, faults, port);
+        var host = new ServicesHost(app, state, faults, port) { Relay = app.Services.GetRequiredService<RoomRelay>() };
         state.Log.LogInformation("Miravex services on {Url}, data folder {Folder}", host.BaseUrl, host.DataFolder);
         return host;
     }

@@ -43,6 +43,18 @@ public sealed class ServicesOptions
     /// <summary>Receives every log line of the services, the web host's included; null logs nothing.</summary>
     public Action<string>? LogSink;
 
+    /// <summary>What the room relay lets a client send.</summary>
+    public Relay.RelayLimits Relay = new();
+
+    /// <summary>Redis address ("host:port"); when set the relay keeps its rooms there and its nodes meet through it.</summary>
+    public string? RedisAddress;
+
+    /// <summary>Prefix of the relay's Redis keys and channels, so that several relays can share one Redis.</summary>
+    public string RedisPrefix = "miravex-relay";
+
+    /// <summary>Sweeps expired inactive players and empty rooms once a second; tests sweep by hand on their clock.</summary>
+    public bool RelaySweepOnTimer = true;
+
     /// <summary>Turns on the fault switch. Test runs only.</summary>
     public bool EnableFaultSwitch;
 }

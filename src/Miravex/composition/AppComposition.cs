@@ -1,5 +1,6 @@
 using Miravex.AppFrame;
 using Miravex.Backend;
+using Miravex.Collaboration;
 using Miravex.Document;
 using Miravex.ExperienceScene;
 using Miravex.Platform;
@@ -137,11 +138,51 @@ public static class AppComposition
         });
         new Node("TemplateManager").AddComponent<TemplateManager>();
         new Node("PlatformHandler").AddComponent<PlatformHandler>();
+        WireMeetings(home, parts, dataInterface);
         if (Preferences.GetInt(ShowRuntimeStatsKey, 0) > 0) RuntimeStatsManagerLayout.Present();
+    }
+
+    /// <summary>
+    /// The room connection of the scene, the meeting store with its start and join, the meetings screen of the
+    /// Meetings tab, the join popup, and the link manager, which sits on the home screen so that it takes links
+    /// only while someone is signed in (a link that comes earlier waits for it).
+    /// </summary>
+    private static void WireMeetings(CreatorProduct home, CreatorProductLayout.Parts parts, ExperienceDataInterfaceManager dataInterface)
+    {
+        var network = RoomConnection();
+        var schedule = new Node("ScheduleManager").AddComponent<ScheduleManager>();
+        var screen = parts.Meetings;
+        schedule.creatorProduct = home;
+        schedule.popUpHandler = screen.popUpHandler;
+        schedule.m_NetworkInterfaceManager = network;
+        screen.m_ScheduleManager = schedule;
+        screen.mExperienceDataInterfaceManager = dataInterface;
+        var join = TesorinJoinMeetingUILayout.Build(home.transform);
+        join.m_ScheduleManager = schedule;
+        join.m_PresentationLoginEnableButton = parts.JoinMeetingButton;
+        parts.JoinMeetingButton.onClick.AddListener(() => join.EnablePresentationPassword(true));
+        var links = home.node.AddComponent<AppDynamicLinkManager>();
+        links.m_SchedulingScreenUI = screen;
+        links.m_JoinMeetinUI = join;
+        links.m_CreatorProduct = home;
+        schedule.m_DynamicLinkManager = links;
+        parts.Menu.m_DynamicLinkManager = links;
+        parts.Menu.m_ScedulingScreenUI = screen;
+        home.transform.Find("HomeOverlay")?.SetAsLastSibling();
+    }
+
+    /// <summary>The scene's room-connection components over the one connection of the process.</summary>
+    private static NetworkInterfaceManager RoomConnection()
+    {
+        var n = new Node("NetworkManager");
+        var facade = n.AddComponent<NetworkInterfaceManager>();
+        facade.m_NetworkManager = n.AddComponent<NetworkManager>();
+        return facade;
     }
 
     private static void BuildEditor(Scene scene)
     {
+        RoomConnection();
         // the 3D view outlines what the transform tool selects
         var view = MainCamera(AppTheme.Default.Palette.Workspace);
         view.node.AddComponent<OutlineEffect>();

@@ -21,6 +21,9 @@ public static class CreatorProductLayout
         public CreatorProduct Home;
         public MenuHandler Menu;
         public Button LogoutButton, DrawerButton, NotificationButton;
+        /// <summary>The meetings screen of the Meetings tab, and its bar's join button.</summary>
+        public Miravex.Collaboration.TesorinMainMenuScedulingScreenUI Meetings;
+        public Button JoinMeetingButton;
     }
 
     public static CreatorProduct Build(Transform parent) => BuildParts(parent).Home;
@@ -48,7 +51,8 @@ public static class CreatorProductLayout
         home.ScheduleMeetingPanel = AllScrensPanelLayout.Build(content.transform, "ScheduleMeetingPanel", out var meetings);
         home.UserProfilePanel = AllScrensPanelLayout.Build(content.transform, "UserProfilePanel", out var profile);
         BuildCreatePanel(create, home);
-        BuildMeetingsPanel(meetings);
+        parts.Meetings = Miravex.Collaboration.TesorinMainMenuScedulingScreenUILayout.Build(meetings, out parts.JoinMeetingButton);
+        parts.Meetings.m_TesorinMainMenuLoadUI = home;
         var profileLabels = BuildProfilePanel(profile, parts);
         BuildListLoading(content.transform, home);
 
@@ -207,14 +211,6 @@ public static class CreatorProductLayout
         UIBuilder.Prefer(shown.node, height: t.Text.Caption.Size * 1.2f);
         shown.node.SetActive(false);
         return (input, clear, shown);
-    }
-
-    private static void BuildMeetingsPanel(Transform panel)
-    {
-        var t = AppTheme.Default;
-        var card = AppWidgets.Card(panel, "MeetingsCard", spacing: t.Spacing.Inset);
-        AccountForms.Title(card.transform, "Meetings");
-        AccountForms.Message(card.transform, "Scheduled presentations will be listed here. Scheduling is not available in this version yet.");
     }
 
     private static (Label name, Label email) BuildProfilePanel(Transform panel, Parts parts)

@@ -359,7 +359,8 @@ public class MenuHandler : Component
         if (p == null) return;
         try
         {
-            string link = await (m_DynamicLinkManager ?? new LongLinkMaker()).CreateShortLink(p.Name);
+            // the id opens the experience on the receiving device; the name is there for people reading the link
+            string link = await (m_DynamicLinkManager ?? new LongLinkMaker()).CreateShortLink(Miravex.Collaboration.AppDynamicLinkManager.ExperienceLinkContent(p.UUId, p.Name));
             (m_TesorinSocialSharing ?? ShareSheet.Current)?.ShareText(link);
         }
         catch (Exception ex)

@@ -64,7 +64,8 @@ public class OutlineDetector : Component, IColliderPointerDownHandler, IVisibili
         if (LabelReference)
         {
             LabelReference.node.SetActive(true);
-            LabelReference.SetData(playerName == TesorinEventHandler.RoomClient?.LocalNickName ? LocalPlayerLabel : playerName);
+            // a highlight of this device comes without a name; once in a room the local nick name is the user's name
+            LabelReference.SetData(playerName.Length == 0 || playerName == TesorinEventHandler.RoomClient?.LocalNickName ? LocalPlayerLabel : playerName);
             if (outlineEffect) LabelReference.SetColorData(index is >= 0 and <= 2 ? outlineEffect.LineColor(index) : Color.white);
         }
         m_IsTimerRunning = true;

@@ -260,8 +260,12 @@ public class HomeMenuTests : HomeSceneTestBase
         Select("Solar System Tour");
         Ui.Click("ShareButton");
         Pump(() => Node.Find("ShareSheet") is { activeSelf: true }, "the share sheet shows");
-        string link = HomeSettings.WebsiteRoot + "&Solar System Tour";
-        Assert.Equal(link, Ui.Text("ShareSheet/Card/TextBox/SharedText"));
+        // the link names the experience by its id, which opens it on the receiving device, and carries no raw blank
+        string link = Ui.Text("ShareSheet/Card/TextBox/SharedText");
+        Assert.StartsWith(HomeSettings.WebsiteRoot + "&EXPERIENCE&", link);
+        Assert.EndsWith("&Solar%20System%20Tour", link);
+        Assert.Equal(4, link.Split('&').Length);
+        Assert.DoesNotContain(" ", link);
         Assert.Equal(link, Ui.Host.Input.Clipboard);
         Ui.Click("ShareSheet/Card/Buttons/CloseButton");
         Ui.Click("CloseExpandView");

@@ -278,6 +278,18 @@ public static class UIBuilder
         return label;
     }
 
+    /// <summary>A hidden shade over its whole parent with one line of toast text in the middle, shown while work runs.</summary>
+    public static Node BusyShade(Transform parent, string text, Theme theme, string name)
+    {
+        var shade = Node(name, parent);
+        RectTransform.Of(shade).Stretch();
+        shade.AddComponent<ModalBackdrop>().color = theme.Palette.Backdrop;
+        var label = Label(shade.transform, text, theme.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(label.node).Stretch();
+        shade.SetActive(false);
+        return shade;
+    }
+
     /// <summary>
     /// A square button showing one glyph, as large as the button allows; a disc unless a corner radius is given.
     /// </summary>

@@ -278,6 +278,20 @@ public static class UIBuilder
         return label;
     }
 
+    /// <summary>A tile of a fixed size that is one button: a rounded background the press tints; its parts go on top of it.</summary>
+    public static Button Tile(Transform parent, Vector2 size, Color color, float cornerRadius, string name)
+    {
+        var root = Node(name, parent);
+        Place(root, new Vector2(0.5f, 0.5f), size);
+        Prefer(root, size.x, size.y);
+        var bg = root.AddComponent<Image>();
+        bg.color = color;
+        bg.cornerRadius = cornerRadius;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = bg;
+        return button;
+    }
+
     /// <summary>A hidden shade over its whole parent with one line of toast text in the middle, shown while work runs.</summary>
     public static Node BusyShade(Transform parent, string text, Theme theme, string name)
     {

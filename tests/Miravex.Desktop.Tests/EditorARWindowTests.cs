@@ -46,12 +46,7 @@ public sealed class EditorARWindowTests
             device.Room = ARRoom.CreateDefault();
             device.InitializingSeconds = 0.1f;
             device.PlaneScanSeconds = 0.3f; // a short scan on the window's real clock
-            host.Engine.Scenes.LoadNow(SceneIndices.Editor);
-            host.Step();
-            var editor = CreatorProduct_MainScene.instance;
-            EditorSample.TwoSlides(editor);
-            var overlay = Node.Find("Transition Overlay");
-            _window.StepUntil(() => !overlay.activeSelf, () => "the transition overlay is still up", 10);
+            var editor = SampleEditor.Load(_window, out var overlay);
             var view = Platform.Rendering.Camera.main;
             var viewPose = (view.transform.position, view.transform.rotation);
             var sun = editor.ParentGrid.Find("Sun");

@@ -95,12 +95,7 @@ public sealed class EditorSceneWindowTests
         {
             _window.Resize(540, 960);
             Raylib_cs.Raylib.SetWindowPosition(0, 0);
-            host.Engine.Scenes.LoadNow(SceneIndices.Editor);
-            host.Step();
-            var editor = CreatorProduct_MainScene.instance;
-            EditorSample.TwoSlides(editor);
-            var overlay = Node.Find("Transition Overlay");
-            _window.StepUntil(() => !overlay.activeSelf, () => "the transition overlay is still up", 10);
+            var editor = SampleEditor.Load(_window);
             var view = Platform.Rendering.Camera.main;
 
             editor.AddNewObjectDataAssetToWorkSpace(new Miravex.Panels.NewObjectData

@@ -278,6 +278,45 @@ public static class UIBuilder
         return label;
     }
 
+    /// <summary>A sheet on the surface colour standing on the bottom edge of its parent, as tall as its rows.</summary>
+    public static VerticalLayoutGroup BottomSheet(Transform parent, Theme theme, float width, string name)
+    {
+        var sheet = Column(parent, theme.Spacing.Inset, new Padding(theme.Spacing.Panel, theme.Spacing.Panel, 30, 30), name);
+        var rt = Place(sheet.node, new Vector2(0.5f, 0), new Vector2(width, 0));
+        rt.pivot = new Vector2(0.5f, 0);
+        FitHeight(sheet.node);
+        var bg = sheet.node.AddComponent<Image>();
+        bg.color = theme.Palette.Surface;
+        bg.cornerRadius = theme.Radii.Panel;
+        return sheet;
+    }
+
+    /// <summary>A tile of a fixed size that is one button: a rounded background the press tints; its parts go on top of it.</summary>
+    public static Button Tile(Transform parent, Vector2 size, Color color, float cornerRadius, string name)
+    {
+        var root = Node(name, parent);
+        Place(root, new Vector2(0.5f, 0.5f), size);
+        Prefer(root, size.x, size.y);
+        var bg = root.AddComponent<Image>();
+        bg.color = color;
+        bg.cornerRadius = cornerRadius;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = bg;
+        return button;
+    }
+
+    /// <summary>A hidden shade over its whole parent with one line of toast text in the middle, shown while work runs.</summary>
+    public static Node BusyShade(Transform parent, string text, Theme theme, string name)
+    {
+        var shade = Node(name, parent);
+        RectTransform.Of(shade).Stretch();
+        shade.AddComponent<ModalBackdrop>().color = theme.Palette.Backdrop;
+        var label = Label(shade.transform, text, theme.Text.Toast, TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(label.node).Stretch();
+        shade.SetActive(false);
+        return shade;
+    }
+
     /// <summary>
     /// A square button showing one glyph, as large as the button allows; a disc unless a corner radius is given.
     /// </summary>

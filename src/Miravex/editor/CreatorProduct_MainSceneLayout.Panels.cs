@@ -26,13 +26,8 @@ public static partial class CreatorProduct_MainSceneLayout
     private static PanelAnimator Sheet(Transform parent, string name, string title, Action close, out Transform body, out Button closeButton)
     {
         var t = AppTheme.Default;
-        var column = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Panel, t.Spacing.Panel, 30, 30), name);
-        var rt = UIBuilder.Place(column.node, new Vector2(0.5f, 0), new Vector2(SheetWidth, 0));
-        rt.pivot = new Vector2(0.5f, 0);
-        UIBuilder.FitHeight(column.node);
-        var bg = column.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
+        var column = UIBuilder.BottomSheet(parent, t, SheetWidth, name);
+        var rt = RectTransform.Of(column.node);
         var group = column.node.AddComponent<CanvasGroup>();
         column.node.SetActive(false);
 

@@ -91,14 +91,8 @@ public static class AllObjectDataCustomisationUILayout
     public static AssociatedAssetListItem BuildChoice(Transform parent)
     {
         var t = AppTheme.Default;
-        var root = UIBuilder.Node("AssociatedAssetListItem", Node.NewTemplate("Choice Parts").transform);
-        UIBuilder.Place(root, new Vector2(0.5f, 0.5f), ChoiceSize);
-        UIBuilder.Prefer(root, ChoiceSize.x, ChoiceSize.y);
-        var bg = root.AddComponent<Image>();
-        bg.color = t.Palette.Field;
-        bg.cornerRadius = t.Radii.Field;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = bg;
+        var button = UIBuilder.Tile(Node.NewTemplate("Choice Parts").transform, ChoiceSize, t.Palette.Field, t.Radii.Field, "AssociatedAssetListItem");
+        var root = button.node;
         var icon = UIBuilder.Image(root.transform, t.Palette.Track, "ItemIcon");
         icon.preserveAspect = true;
         icon.raycastTarget = false;

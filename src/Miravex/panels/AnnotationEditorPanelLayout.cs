@@ -18,13 +18,7 @@ public static class AnnotationEditorPanelLayout
     public static AnnotationEditorPanel Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var sheet = UIBuilder.Column(parent, t.Spacing.Inset, new Padding(t.Spacing.Panel, t.Spacing.Panel, 30, 30), "AnnotationEditorPanel");
-        var rt = UIBuilder.Place(sheet.node, new Vector2(0.5f, 0), new Vector2(Width, 0));
-        rt.pivot = new Vector2(0.5f, 0);
-        UIBuilder.FitHeight(sheet.node);
-        var bg = sheet.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
+        var sheet = UIBuilder.BottomSheet(parent, t, Width, "AnnotationEditorPanel");
         var header = UIBuilder.Row(sheet.transform, t.Spacing.Inset, "Header", TextAnchor.MiddleLeft, fillHeight: false);
         UIBuilder.Prefer(header.node, height: t.Spacing.Row);
         var title = UIBuilder.Label(header.transform, "Label", t.Text.Title, TextAnchor.MiddleLeft, "Title");

@@ -130,40 +130,42 @@ public static class ExperienceDataAssetManagerUILayout
     /// <summary>The rows of the slide voice-over list with their no-asset line; the editor moves it into its voice-over popup.</summary>
     private static void BuildSlideVoiceOverList(Transform root, ExperienceDataAssetManagerUI c)
     {
-        var t = AppTheme.Default;
-        var list = UIBuilder.Column(root, t.Spacing.Tight, default, "SlideVoiceOverList");
-        UIBuilder.Prefer(list.node, height: VoiceListHeight).ignoreLayout = true;
-        var panel = UIBuilder.Column(list.transform, t.Spacing.Tight, default, "m_NoVoiceOverAssetFoundPanel", TextAnchor.MiddleLeft);
-        c.m_NoVoiceOverAssetFoundPanel = panel.node;
-        c.m_NoVoiceOverAssetFoundText = UIBuilder.Label(panel.transform, "", t.Text.Body with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, "m_NoVoiceOverAssetFoundText");
-        UIBuilder.Prefer(c.m_NoVoiceOverAssetFoundText.node, height: NoAssetHeight);
-        c.m_UploadNewVoiceOverAssetButton = SmallButton(panel.transform, "Upload a voice-over", "m_UploadNewVoiceOverAssetButton", 0, null);
-        panel.node.SetActive(false);
-        var scroll = UIBuilder.ScrollView(list.transform, t, out var content, "Rows");
-        UIBuilder.Prefer(scroll.node, height: 0).flexibleHeight = 1;
-        var group = content.node.AddComponent<ToggleGroup>();
-        group.allowSwitchOff = true;
-        c.m_VoiceOverList = content.transform;
-        list.node.SetActive(false);
+        var (panel, text, upload, rows) = BuildAudioList(root, "SlideVoiceOverList", "m_NoVoiceOverAssetFoundPanel", "m_NoVoiceOverAssetFoundText",
+            "Upload a voice-over", "m_UploadNewVoiceOverAssetButton");
+        c.m_NoVoiceOverAssetFoundPanel = panel;
+        c.m_NoVoiceOverAssetFoundText = text;
+        c.m_UploadNewVoiceOverAssetButton = upload;
+        c.m_VoiceOverList = rows;
     }
 
     /// <summary>The sound rows with their no-asset line, waiting hidden for the behaviour designer that shows them.</summary>
     private static void BuildSoundList(Transform root, ExperienceDataAssetManagerUI c)
     {
+        var (panel, text, upload, rows) = BuildAudioList(root, "SoundList", "m_No3dSoundAssetFoundPanel", "m_No3dSoundAssetFoundText",
+            "Upload a sound", "m_UploadNew3dSoundAssetButton");
+        c.m_No3dSoundAssetFoundPanel = panel;
+        c.m_No3dSoundAssetFoundText = text;
+        c.m_UploadNew3dSoundAssetButton = upload;
+        c.m_3dSoundPanelList = rows;
+    }
+
+    /// <summary>A hidden list of audio rows under a hidden no-asset line with its upload button; the rows switch as one group.</summary>
+    private static (Node panel, Label text, Button upload, Transform rows) BuildAudioList(Transform root, string name, string panelName, string textName,
+        string uploadText, string uploadName)
+    {
         var t = AppTheme.Default;
-        var list = UIBuilder.Column(root, t.Spacing.Tight, default, "SoundList");
+        var list = UIBuilder.Column(root, t.Spacing.Tight, default, name);
         UIBuilder.Prefer(list.node, height: VoiceListHeight).ignoreLayout = true;
-        var panel = UIBuilder.Column(list.transform, t.Spacing.Tight, default, "m_No3dSoundAssetFoundPanel", TextAnchor.MiddleLeft);
-        c.m_No3dSoundAssetFoundPanel = panel.node;
-        c.m_No3dSoundAssetFoundText = UIBuilder.Label(panel.transform, "", t.Text.Body with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, "m_No3dSoundAssetFoundText");
-        UIBuilder.Prefer(c.m_No3dSoundAssetFoundText.node, height: NoAssetHeight);
-        c.m_UploadNew3dSoundAssetButton = SmallButton(panel.transform, "Upload a sound", "m_UploadNew3dSoundAssetButton", 0, null);
+        var panel = UIBuilder.Column(list.transform, t.Spacing.Tight, default, panelName, TextAnchor.MiddleLeft);
+        var text = UIBuilder.Label(panel.transform, "", t.Text.Body with { Color = t.Palette.InkMuted }, TextAnchor.MiddleLeft, textName);
+        UIBuilder.Prefer(text.node, height: NoAssetHeight);
+        var upload = SmallButton(panel.transform, uploadText, uploadName, 0, null);
         panel.node.SetActive(false);
         var scroll = UIBuilder.ScrollView(list.transform, t, out var content, "Rows");
         UIBuilder.Prefer(scroll.node, height: 0).flexibleHeight = 1;
         content.node.AddComponent<ToggleGroup>().allowSwitchOff = true;
-        c.m_3dSoundPanelList = content.transform;
         list.node.SetActive(false);
+        return (panel.node, text, upload, content.transform);
     }
 
     private static void BuildUploadPanel(Transform root, ExperienceDataAssetManagerUI c)
@@ -180,12 +182,8 @@ public static class ExperienceDataAssetManagerUILayout
         panel.AddComponent<ModalBackdrop>().color = t.Palette.Backdrop;
         var group = panel.AddComponent<CanvasGroup>();
 
-        var card = UIBuilder.Column(panel.transform, UploadGap, new Padding(UploadCardPadding), "Card");
-        var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Background;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(UploadCardWidth, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = UIBuilder.Card(panel.transform, t, "Card", UploadCardWidth, UploadGap, UploadCardPadding);
+        card.GetComponent<Image>()!.color = t.Palette.Background;
         float inner = UploadCardWidth - 2 * UploadCardPadding;
         var title = UIBuilder.Label(card.transform, "Upload an asset", t.Text.Title with { Color = t.Palette.OnBackground }, TextAnchor.MiddleLeft, "Title");
         UIBuilder.Prefer(title.node, height: 70);
@@ -229,13 +227,7 @@ public static class ExperienceDataAssetManagerUILayout
         c.m_CancelUploadNewAssetButton = SmallButton(buttons.transform, "Cancel", "m_CancelUploadNewAssetButton", UploadButtonWidth, t.Palette.Neutral);
         c.m_UploadNewAssetButton = SmallButton(buttons.transform, "Upload", "m_UploadNewAssetButton", UploadButtonWidth, null);
 
-        var packing = UIBuilder.Node("m_AddNewAssetLoadingUIPanel", panel.transform);
-        RectTransform.Of(packing).Stretch();
-        packing.AddComponent<ModalBackdrop>().color = t.Palette.Backdrop;
-        var packingText = UIBuilder.Label(packing.transform, "Preparing files...", t.Text.Toast, TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(packingText.node).Stretch();
-        packing.SetActive(false);
-        c.m_AddNewAssetLoadingUIPanel = packing;
+        c.m_AddNewAssetLoadingUIPanel = UIBuilder.BusyShade(panel.transform, "Preparing files...", t, "m_AddNewAssetLoadingUIPanel");
 
         c.m_UploadingAssetLoadingScreen = ProductLoadingUILayout.Build(panel.transform);
         c.m_UploadingAssetLoadingScreen.node.name = "m_UploadingAssetLoadingScreen";

@@ -27,12 +27,7 @@ public static class FileOpenDialogLayout
         d.SelectedRowColor = t.Palette.Selection;
         d.FocusedRowColor = t.Palette.Field;
 
-        var card = UIBuilder.Column(root.transform, CardGap, new Padding(CardPadding), "Card");
-        var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = UIBuilder.Card(root.transform, t, "Card", CardWidth, CardGap, CardPadding);
 
         d.m_TitleText = UIBuilder.Label(card.transform, "Open", t.Text.Title, TextAnchor.MiddleLeft, "m_TitleText");
         d.m_TitleText.wordWrap = false;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.ExperienceScene;
@@ -19,17 +18,18 @@ public interface ISoundListTarget
 /// One audio asset of the sound list: its number and name, a preview, and the switch that gives it to the sound
 /// behaviour being edited. Its clip is fetched the first time it is needed, then kept.
 /// </summary>
-public class InteractionSoundListitem : Component
+public class InteractionSoundListitem : AudioAssetListItem
 {
     public ExperienceDataInterfaceManager m_ExperienceDataInterfaceManager;
     public ServerAssetMetaDataEntity m_SoundNewObjectData;
-    public int voiceOverItemIndex;
-    public AudioClip m_AudioClipFile;
     public Label m_SoundNameText, m_SoundSerialNumberText;
-    public Toggle m_SetVoiceOverToSlideToggle;
-    public CustomToggleButton m_PlayVoiceOverAudioToggle;
     public Button m_DownloadPlayAudioButton;
-    public Node m_VoiceOverAudioClipDownloadingScreen;
+
+    protected override ServerAssetMetaDataEntity Record => m_SoundNewObjectData;
+    protected override Label NameText => m_SoundNameText;
+    protected override Label NumberText => m_SoundSerialNumberText;
+    protected override Button DownloadButton => m_DownloadPlayAudioButton;
+    protected override ExperienceDataInterfaceManager ClipSource => m_ExperienceDataInterfaceManager;
 
     /// <summary>The designer that takes the rows' previews and choices, set while it exists.</summary>
     public static ISoundListTarget Designer { get; set; }
@@ -62,41 +62,7 @@ public class InteractionSoundListitem : Component
         SetvoiceOverDetails();
     }
 
-    public void SetvoiceOverDetails()
-    {
-        if (m_SoundNameText) m_SoundNameText.text = m_SoundNewObjectData?.name ?? "";
-        if (m_SoundSerialNumberText) m_SoundSerialNumberText.text = voiceOverItemIndex.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void SetToggleGroup(ToggleGroup group)
-    {
-        if (m_SetVoiceOverToSlideToggle) m_SetVoiceOverToSlideToggle.SetGroup(group);
-    }
-
-    public void PlayVoice(bool play) => Designer?.PreviewPlayAudio(m_AudioClipFile, play);
-
-    public async Task<bool> DownloadAndPlayVoice(bool play)
-    {
-        try
-        {
-            if (m_AudioClipFile == null)
-            {
-                if (m_DownloadPlayAudioButton) m_DownloadPlayAudioButton.node.SetActive(false);
-                if (m_VoiceOverAudioClipDownloadingScreen) m_VoiceOverAudioClipDownloadingScreen.SetActive(true);
-                await setAudioClipFile();
-                if (!this) return false;
-                if (m_VoiceOverAudioClipDownloadingScreen) m_VoiceOverAudioClipDownloadingScreen.SetActive(false);
-                if (m_PlayVoiceOverAudioToggle) m_PlayVoiceOverAudioToggle.node.SetActive(true);
-            }
-            PlayVoice(play);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Log.Failure("InteractionSoundListitem.DownloadAndPlayVoice", ex);
-            return false;
-        }
-    }
+    public override void PlayVoice(bool play) => Designer?.PreviewPlayAudio(m_AudioClipFile, play);
 
     /// <summary>Fetches the clip when needed, then gives the sound to the designer, unless another choice came after it.</summary>
     public async Task<bool> SetAudioClip(bool ignored)
@@ -114,19 +80,5 @@ public class InteractionSoundListitem : Component
             Log.Failure("InteractionSoundListitem.SetAudioClip", ex);
             return false;
         }
-    }
-
-    public async Task<bool> setAudioClipFile()
-    {
-        if (m_PlayVoiceOverAudioToggle) m_PlayVoiceOverAudioToggle.IsInteractable = false;
-        var data = m_ExperienceDataInterfaceManager;
-        if (data && m_SoundNewObjectData != null)
-        {
-            var clip = await data.GetAsyncAssetAudioClip(m_SoundNewObjectData.uuid, m_SoundNewObjectData.mime_type);
-            if (!this) return true;
-            m_AudioClipFile = clip;
-            if (m_PlayVoiceOverAudioToggle) m_PlayVoiceOverAudioToggle.IsInteractable = true;
-        }
-        return true;
     }
 }

@@ -29,12 +29,7 @@ public static class NewObjectDataDetailUILayout
         shade.color = t.Palette.Backdrop;
         var d = root.AddComponent<NewObjectDataDetailUI>();
 
-        var card = UIBuilder.Column(root.transform, CardGap, new Padding(CardPadding), "Card");
-        var bg = card.node.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        UIBuilder.Place(card.node, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 0));
-        UIBuilder.FitHeight(card.node);
+        var card = UIBuilder.Card(root.transform, t, "Card", CardWidth, CardGap, CardPadding);
 
         var header = UIBuilder.Row(card.transform, t.Spacing.Gap, "Header", TextAnchor.MiddleLeft, fillHeight: false);
         UIBuilder.Prefer(header.node, height: IconSize);
@@ -71,13 +66,7 @@ public static class NewObjectDataDetailUILayout
         UIBuilder.Prefer(close.node, height: RowHeight);
         d.m_PanelCloseButton = Action(close.transform, "Close", "m_PanelCloseButton", t.Palette.Neutral);
 
-        var busy = UIBuilder.Node("m_AssetUpdateLoadingPanel", root.transform);
-        RectTransform.Of(busy).Stretch();
-        busy.AddComponent<ModalBackdrop>().color = t.Palette.Backdrop;
-        var busyText = UIBuilder.Label(busy.transform, "Updating...", t.Text.Toast, TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(busyText.node).Stretch();
-        busy.SetActive(false);
-        d.m_AssetUpdateLoadingPanel = busy;
+        d.m_AssetUpdateLoadingPanel = UIBuilder.BusyShade(root.transform, "Updating...", t, "m_AssetUpdateLoadingPanel");
 
         d.m_DeleteSlideConfirmationPopupHandler = PopUpHandlerLayout.Build(root.transform);
         d.m_DeleteSlideConfirmationPopupHandler.node.name = "m_DeleteSlideConfirmationPopupHandler";

@@ -13,14 +13,8 @@ public static class NewObjectDataLayout
     public static NewObjectData Build(Transform parent)
     {
         var t = AppTheme.Default;
-        var root = UIBuilder.Node("NewObjectData", Node.NewTemplate("Tile Parts").transform);
-        UIBuilder.Place(root, new Vector2(0.5f, 0.5f), TileSize);
-        UIBuilder.Prefer(root, TileSize.x, TileSize.y);
-        var bg = root.AddComponent<Image>();
-        bg.color = t.Palette.Field;
-        bg.cornerRadius = t.Radii.Field;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = bg;
+        var button = UIBuilder.Tile(Node.NewTemplate("Tile Parts").transform, TileSize, t.Palette.Field, t.Radii.Field, "NewObjectData");
+        var root = button.node;
         root.AddComponent<ButtonLongPress>();
 
         var icon = UIBuilder.Image(root.transform, t.Palette.Track, "m_AssetIconImage");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.Editor;
@@ -13,21 +12,20 @@ namespace Miravex.Panels;
 /// One voice-over asset of the voice-over popup's list: its number and name, a preview, and the switch that
 /// makes it the shown slide's voice-over. Its clip is fetched the first time it is needed, then kept.
 /// </summary>
-public class VoiceOverListItem : Component
+public class VoiceOverListItem : AudioAssetListItem
 {
     public ServerAssetMetaDataEntity m_VoiceOverNewObjectData;
-    public int voiceOverItemIndex;
-    public AudioClip m_AudioClipFile;
     public Label m_VoiceOverNameText, m_VoiceOverSerialNumberText;
-    public Toggle m_SetVoiceOverToSlideToggle;
-    public CustomToggleButton m_PlayVoiceOverAudioToggle;
     public Button m_DownloadPlayVoiceOverAudioButton;
-    public Node m_VoiceOverAudioClipDownloadingScreen;
 
     /// <summary>Where the clip comes from; the scene's shared data interface unless a test names another.</summary>
     public ExperienceDataInterfaceManager DataInterface { get; set; }
 
-    private ExperienceDataInterfaceManager Data => DataInterface ? DataInterface : ExperienceDataInterfaceManager.instance;
+    protected override ExperienceDataInterfaceManager ClipSource => DataInterface ? DataInterface : ExperienceDataInterfaceManager.instance;
+    protected override ServerAssetMetaDataEntity Record => m_VoiceOverNewObjectData;
+    protected override Label NameText => m_VoiceOverNameText;
+    protected override Label NumberText => m_VoiceOverSerialNumberText;
+    protected override Button DownloadButton => m_DownloadPlayVoiceOverAudioButton;
 
     protected override void Awake()
     {
@@ -41,17 +39,6 @@ public class VoiceOverListItem : Component
         m_VoiceOverNewObjectData = record;
         voiceOverItemIndex = number;
         SetvoiceOverDetails();
-    }
-
-    public void SetvoiceOverDetails()
-    {
-        if (m_VoiceOverNameText) m_VoiceOverNameText.text = m_VoiceOverNewObjectData?.name ?? "";
-        if (m_VoiceOverSerialNumberText) m_VoiceOverSerialNumberText.text = voiceOverItemIndex.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void SetToggleGroup(ToggleGroup group)
-    {
-        if (m_SetVoiceOverToSlideToggle) m_SetVoiceOverToSlideToggle.SetGroup(group);
     }
 
     public bool isEnabled => m_SetVoiceOverToSlideToggle && m_SetVoiceOverToSlideToggle.isOn;
@@ -79,33 +66,10 @@ public class VoiceOverListItem : Component
         if (group && !group.AnyTogglesOn()) _ = SetSlideVoiceOver(false);
     }
 
-    public void PlayVoice(bool play)
+    public override void PlayVoice(bool play)
     {
         var editor = CreatorProduct_MainScene.instance;
         if (editor) editor.PlayVoiceOverAudioAsync(m_AudioClipFile, play);
-    }
-
-    public async Task<bool> DownloadAndPlayVoice(bool play)
-    {
-        try
-        {
-            if (m_AudioClipFile == null)
-            {
-                if (m_DownloadPlayVoiceOverAudioButton) m_DownloadPlayVoiceOverAudioButton.node.SetActive(false);
-                if (m_VoiceOverAudioClipDownloadingScreen) m_VoiceOverAudioClipDownloadingScreen.SetActive(true);
-                await setAudioClipFile();
-                if (!this) return false;
-                if (m_VoiceOverAudioClipDownloadingScreen) m_VoiceOverAudioClipDownloadingScreen.SetActive(false);
-                if (m_PlayVoiceOverAudioToggle) m_PlayVoiceOverAudioToggle.node.SetActive(true);
-            }
-            PlayVoice(play);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Log.Failure("VoiceOverListItem.DownloadAndPlayVoice", ex);
-            return false;
-        }
     }
 
     public async Task<bool> SetSlideVoiceOver(bool set)
@@ -123,19 +87,5 @@ public class VoiceOverListItem : Component
             Log.Failure("VoiceOverListItem.SetSlideVoiceOver", ex);
             return false;
         }
-    }
-
-    public async Task<bool> setAudioClipFile()
-    {
-        if (m_PlayVoiceOverAudioToggle) m_PlayVoiceOverAudioToggle.IsInteractable = false;
-        var data = Data;
-        if (data && m_VoiceOverNewObjectData != null)
-        {
-            var clip = await data.GetAsyncAssetAudioClip(m_VoiceOverNewObjectData.uuid, m_VoiceOverNewObjectData.mime_type);
-            if (!this) return true;
-            m_AudioClipFile = clip;
-            if (m_PlayVoiceOverAudioToggle) m_PlayVoiceOverAudioToggle.IsInteractable = true;
-        }
-        return true;
     }
 }

@@ -15,15 +15,13 @@ public static class VoiceOverListItemLayout
         row.m_VoiceOverSerialNumberText = parts.number;
         row.m_VoiceOverNameText = parts.name;
         row.m_DownloadPlayVoiceOverAudioButton = parts.download;
-        row.m_PlayVoiceOverAudioToggle = parts.play;
-        row.m_VoiceOverAudioClipDownloadingScreen = parts.fetching;
-        row.m_SetVoiceOverToSlideToggle = parts.select;
     });
 
-    internal record struct RowParts(Label number, Label name, Button download, CustomToggleButton play, Node fetching, Toggle select);
+    internal record struct RowParts(Label number, Label name, Button download);
 
-    /// <summary>The row shared by voice-over and sound rows; the controller is added while the row sleeps and wakes once wired.</summary>
-    internal static T BuildRow<T>(Transform parent, string name, Action<T, RowParts> wire) where T : Component, new()
+    /// <summary>The row shared by voice-over and sound rows; the controller is added while the row sleeps and wakes once wired, the parts
+    /// both kinds name alike here, the rest by <paramref name="wire"/>.</summary>
+    internal static T BuildRow<T>(Transform parent, string name, Action<T, RowParts> wire) where T : AudioAssetListItem, new()
     {
         var t = AppTheme.Default;
         var row = UIBuilder.Row(parent, t.Spacing.Inset, name, TextAnchor.MiddleLeft, fillHeight: false);
@@ -58,7 +56,10 @@ public static class VoiceOverListItemLayout
         var select = UIBuilder.Toggle(row.transform, "Use", t, false, "Select");
         UIBuilder.Prefer(select.node, SwitchWidth, RowHeight * 0.8f);
         var c = row.node.AddComponent<T>();
-        wire(c, new RowParts(number, label, download, play, fetching.node, select));
+        c.m_PlayVoiceOverAudioToggle = play;
+        c.m_VoiceOverAudioClipDownloadingScreen = fetching.node;
+        c.m_SetVoiceOverToSlideToggle = select;
+        wire(c, new RowParts(number, label, download));
         row.node.SetActive(true);
         return c;
     }
@@ -75,9 +76,6 @@ public static class VoiceOverListItemLayout
         row.m_SoundSerialNumberText = parts.number;
         row.m_SoundNameText = parts.name;
         row.m_DownloadPlayAudioButton = parts.download;
-        row.m_PlayVoiceOverAudioToggle = parts.play;
-        row.m_VoiceOverAudioClipDownloadingScreen = parts.fetching;
-        row.m_SetVoiceOverToSlideToggle = parts.select;
     });
 
     public static void ShowSoundSample(InteractionSoundListitem row) =>

@@ -21,15 +21,9 @@ public static class WorkSpaceLayout
     {
         var t = AppTheme.Default;
         // built apart and put under the parent when whole, so that it wakes with every part wired
-        var root = UIBuilder.Node("Slide", Node.NewTemplate("Slide Parts").transform);
+        var button = UIBuilder.Tile(Node.NewTemplate("Slide Parts").transform, new Vector2(Width, Height), t.Palette.Surface, t.Radii.Field, "Slide");
+        var root = button.node;
         root.tag = ThumbnailTag;
-        UIBuilder.Place(root, new Vector2(0.5f, 0.5f), new Vector2(Width, Height));
-        UIBuilder.Prefer(root, Width, Height);
-        var bg = root.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Field;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = bg;
 
         var picture = UIBuilder.Image(root.transform, Color.white, "Picture");
         picture.raycastTarget = false;
@@ -64,7 +58,7 @@ public static class WorkSpaceLayout
         slide.SelectWorkSpaceButton = button;
         slide.DenotionAnim = animator;
         slide.workspaceIcon = picture;
-        slide.workspaceBg = bg;
+        slide.workspaceBg = root.GetComponent<Image>()!;
         slide.DeleteBtn = delete.node;
         root.transform.SetParent(parent, false);
         return slide;

@@ -1,4 +1,3 @@
-using System.Text;
 using Miravex.AppFrame;
 using Miravex.Backend;
 using Miravex.ExperienceScene;
@@ -9,6 +8,7 @@ using Miravex.Platform.Images;
 using Miravex.Platform.Preferences;
 using Miravex.Platform.UI;
 using Miravex.Tests.Document.Manager;
+using Miravex.Tests.Document.Media;
 
 namespace Miravex.Tests.Panels;
 
@@ -118,26 +118,8 @@ public abstract class AssetLibraryTestBase : DataManagerTestBase
     /// <summary>A short 16-bit mono WAV tone.</summary>
     protected string SoundFile(string name)
     {
-        const int rate = 8000, samples = 800;
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.ASCII, true))
-        {
-            w.Write(Encoding.ASCII.GetBytes("RIFF"));
-            w.Write(36 + samples * 2);
-            w.Write(Encoding.ASCII.GetBytes("WAVEfmt "));
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write(Encoding.ASCII.GetBytes("data"));
-            w.Write(samples * 2);
-            for (int i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 0.2) * 8000));
-        }
         string path = Path.Combine(Files, name);
-        File.WriteAllBytes(path, ms.ToArray());
+        File.WriteAllBytes(path, MediaTestBase.Wav(0.1f));
         return path;
     }
 

@@ -13,14 +13,8 @@ public static class ExperienceHandlerLayout
     {
         var t = AppTheme.Default;
         float pad = t.Spacing.Inset * 0.8f, inner = HomeForms.CardWidth - 2 * pad;
-        var root = UIBuilder.Node("ExperienceItem", parent);
-        UIBuilder.Place(root, new Vector2(0.5f, 0.5f), new Vector2(HomeForms.CardWidth, HomeForms.CardHeight));
-        UIBuilder.Prefer(root, HomeForms.CardWidth, HomeForms.CardHeight);
-        var bg = root.AddComponent<Image>();
-        bg.color = t.Palette.Surface;
-        bg.cornerRadius = t.Radii.Panel;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = bg;
+        var button = UIBuilder.Tile(parent, new Vector2(HomeForms.CardWidth, HomeForms.CardHeight), t.Palette.Surface, t.Radii.Panel, "ExperienceItem");
+        var root = button.node;
 
         var icon = UIBuilder.Image(root.transform, t.Palette.Track, "Icon");
         icon.cornerRadius = t.Radii.Button;

@@ -15,6 +15,7 @@ public static class AppScreens
         HomeScreens.Register(r);
         Miravex.Panels.PanelScreens.Register(r);
         Miravex.Editor.EditorScreens.Register(r);
+        Miravex.Collaboration.CollaborationScreens.Register(r);
         return r;
     }
 }

@@ -53,13 +53,16 @@ public class VideoRecorderComponent : Component
 
     protected override void Awake()
     {
-        Recorder ??= CreateRecorder();
+        Recorder ??= RecorderFactory();
         Gallery ??= GalleryAlbum.FromEnvironment();
         Initialise();
         RegisterUIComponent();
     }
 
-    private static IScreenRecorder CreateRecorder() => new FfmpegScreenRecorder(
+    /// <summary>Makes the recording service of a new component; by default ffmpeg over the window's pictures.</summary>
+    public static Func<IScreenRecorder> RecorderFactory = CreateRecorder;
+
+    public static IScreenRecorder CreateRecorder() => new FfmpegScreenRecorder(
         CollaborationSettings.FfmpegPath, ScreenRecording.Frames, Path.Combine(App.PersistentDataPath ?? Path.GetTempPath(), "Recordings"),
         GalleryAlbum.FromEnvironment(), GalleryAlbumName, () => VoiceDevices.Capture());
 

@@ -1,4 +1,6 @@
 using Miravex.AppFrame;
+using Miravex.Platform;
+using Miravex.Platform.UI;
 
 namespace Miravex.Collaboration;
 
@@ -7,10 +9,10 @@ internal static class CollaborationScreens
 {
     public static void Register(ScreenRegistry r)
     {
-        r.Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build)
+        r.Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, OverView)
          .Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, Recording, "VideoRecorderRecording")
-         .Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, v => v.HandleStopRecordVideoPanel.SetActive(true), "VideoRecorderOptions")
-         .Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, v => v.HandleShowScreenshotOptionsPanel.SetActive(true), "VideoRecorderScreenshotOptions")
+         .Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, v => Open(v, v.HandleStopRecordVideoPanel), "VideoRecorderOptions")
+         .Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, v => Open(v, v.HandleShowScreenshotOptionsPanel), "VideoRecorderScreenshotOptions")
          .Add(ScreenCanvas.Screen, VideoRecorderComponentLayout.Build, v =>
          {
              Recording(v);
@@ -18,9 +20,25 @@ internal static class CollaborationScreens
          }, "VideoRecorderStopQuestion");
     }
 
+    /// <summary>The recorder's controls stand over the editor's view; the sample puts a plain stand-in for it behind them.</summary>
+    private static void OverView(VideoRecorderComponent v)
+    {
+        var view = UIBuilder.Panel(v.transform, AppTheme.Default.Palette.Workspace, "SampleView");
+        view.raycastTarget = false;
+        RectTransform.Of(view.node).Stretch();
+        view.transform.SetAsFirstSibling();
+    }
+
+    private static void Open(VideoRecorderComponent v, Node panel)
+    {
+        OverView(v);
+        panel.SetActive(true);
+    }
+
     /// <summary>Seven seconds into a recording.</summary>
     private static void Recording(VideoRecorderComponent v)
     {
+        OverView(v);
         v.ReplayKitManagerDidRecordingStateChange(true);
         v.RecordingTimeText.text = VideoRecorderComponent.FormatTime(TimeSpan.FromSeconds(7));
     }

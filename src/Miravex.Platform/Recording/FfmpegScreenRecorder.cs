@@ -61,7 +61,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         MaxFramesPerSecond = Math.Clamp(maxFramesPerSecond, 1, 60);
     }
 
-    public void Initialise() => Directory.CreateDirectory(WorkFolder);
+    /// <summary>Nothing to prepare: the folder and the encoder are made when a recording starts.</summary>
+    public void Initialise() { }
 
     public void SetMicrophoneEnabled(bool enabled) => _micEnabled = enabled;
 

@@ -5,8 +5,8 @@ using Miravex.Platform.UI;
 namespace Miravex.Collaboration;
 
 /// <summary>
-/// The recorder's controls and panels: a column of round buttons at the right edge of the view (record or
-/// stop, screenshot) with the running time above them; the AR view's own pair, hidden until that view shows;
+/// The recorder's controls and panels: a row of round buttons at the top left of the view (record or
+/// stop, screenshot) with the running time beside them; the AR view's own pair, hidden until that view shows;
 /// the options panels of a finished recording and of a screenshot, the stop question and the toast.
 /// </summary>
 public static class VideoRecorderComponentLayout
@@ -16,14 +16,16 @@ public static class VideoRecorderComponentLayout
     public const string ScreenshotTitle = "Screenshot taken", ScreenshotMessage = "Save it to the gallery, share it or discard it.";
     public const string StopTitle = "Stop recording?", StopMessage = "A screen recording is running. Stop it, or keep recording?";
     private const float PanelLength = 0.25f;
+    /// <summary>The height of the editor's slide-notes chip, under which the controls stand.</summary>
+    private const float NotesChipHeight = 72;
 
     public static VideoRecorderComponent Build(Transform parent)
     {
         var t = AppTheme.Default;
         var root = AppWidgets.Cover(parent, "VideoRecorderComponent");
 
-        var controls = Controls(root.transform, "RecordControls", new Vector2(1, 0.5f), out var start, out var stop, out var capture, out var time, out var timePanel);
-        var ar = Controls(root.transform, "ARRecordControls", new Vector2(1, 0.5f), out var startAR, out var stopAR, out var captureAR, out _, out var timePanelAR);
+        var controls = Controls(root.transform, "RecordControls", default, out var start, out var stop, out var capture, out var time, out var timePanel);
+        var ar = Controls(root.transform, "ARRecordControls", default, out var startAR, out var stopAR, out var captureAR, out _, out var timePanelAR);
         timePanelAR.SetActive(false);
         ar.SetActive(false);
 
@@ -60,32 +62,32 @@ public static class VideoRecorderComponentLayout
         return r;
     }
 
-    /// <summary>The round buttons at the right edge, the time in a dark pill above them.</summary>
+    /// <summary>The round buttons, the time in a dark pill after them.</summary>
     private static Node Controls(Transform parent, string name, Vector2 anchor, out Button start, out Button stop, out Button capture, out Label time,
         out Node timePanel)
     {
         var t = AppTheme.Default;
-        var column = UIBuilder.Column(parent, t.Sizes.ToolGap, default, name, TextAnchor.MiddleCenter);
-        // round buttons keep their own width; only the time's pill spans the column
-        column.childControlWidth = column.childForceExpandWidth = false;
-        var rt = UIBuilder.Place(column.node, anchor, new Vector2(t.Sizes.Tool + 80, 3 * t.Sizes.Tool + 70), new Vector2(-t.Spacing.Inset, 0));
-        rt.pivot = new Vector2(1, 0.5f);
+        var column = UIBuilder.Row(parent, t.Sizes.ToolGap, name, TextAnchor.MiddleLeft, fillHeight: false);
+        // under the editor's slide-notes chip at the top left, clear of the tools on the right in either window shape
+        var rt = UIBuilder.Place(column.node, new Vector2(0, 1), new Vector2(3 * t.Sizes.Tool + 200, t.Sizes.Tool),
+            new Vector2(t.Spacing.Inset, -(t.Sizes.TopBar + 2 * t.Sizes.BarGap + NotesChipHeight)));
+        rt.pivot = new Vector2(0, 1);
 
-        var pill = UIBuilder.Panel(column.transform, t.Palette.Toast, "RecordingTime");
-        pill.cornerRadius = t.Radii.Toast;
-        pill.raycastTarget = false;
-        UIBuilder.Prefer(pill.node, t.Sizes.Tool + 80, 50);
-        time = UIBuilder.Label(pill.transform, VideoRecorderComponent.FormatTime(TimeSpan.Zero), t.Text.Caption with { Color = t.Palette.OnToast },
-            TextAnchor.MiddleCenter, "Text");
-        RectTransform.Of(time.node).Stretch();
-        time.wordWrap = false;
-        timePanel = pill.node;
         start = AppWidgets.GlyphButton(column.transform, RecordGlyph, name == "RecordControls" ? "startVideoRecordButton" : "startVideoRecordButtonAR",
             t.Palette.Surface, t.Palette.Accent);
         stop = AppWidgets.GlyphButton(column.transform, StopGlyph, name == "RecordControls" ? "stopVideoRecordButton" : "stopVideoRecordButtonAR",
             t.Palette.Accent, t.Palette.OnAccent);
         capture = AppWidgets.GlyphButton(column.transform, CaptureGlyph, name == "RecordControls" ? "CaptureScreenshotButton" : "CaptureScreenshotButtonAR",
             t.Palette.Surface, t.Palette.Ink);
+        var pill = UIBuilder.Panel(column.transform, t.Palette.Toast, "RecordingTime");
+        pill.cornerRadius = t.Radii.Toast;
+        pill.raycastTarget = false;
+        UIBuilder.Prefer(pill.node, 150, 56);
+        time = UIBuilder.Label(pill.transform, VideoRecorderComponent.FormatTime(TimeSpan.Zero), t.Text.Caption with { Color = t.Palette.OnToast },
+            TextAnchor.MiddleCenter, "Text");
+        RectTransform.Of(time.node).Stretch();
+        time.wordWrap = false;
+        timePanel = pill.node;
         // idle until the service reports that it records
         stop.node.SetActive(false);
         timePanel.SetActive(false);

@@ -81,6 +81,50 @@ public class VoiceBenchmarks
         for (int i = 0; i < JitterBuffer.DefaultDepth; i++) foreach (var (e, f) in _speakers.Zip(_frames)) e.OnCaptured(f);
     }
 
+    private ToListener _receiveOnly;
+    private VoiceEngine _receiver;
+    private byte[][] _packets;
+    private uint _sequence = 100;
+
+    /// <summary>One member's own share of a slot: the 20 packets it receives, buffered, decoded and mixed.</summary>
+    [GlobalSetup(Target = nameof(Receive))]
+    public void SetupReceive()
+    {
+        Setup();
+        _receiveOnly = new ToListener(2000);
+        _receiver = new VoiceEngine("bench", _receiveOnly, new Mic());
+        _receiver.JoinChannel("Room1");
+        var captured = new List<byte[]>();
+        var t = new ToListener(1) { Deliver = (_, frame) => captured.Add(frame) };
+        using (var e = new VoiceEngine("bench", t, new Mic()))
+        {
+            e.JoinChannel("Room1");
+            e.EnableLocalAudio(true);
+            foreach (var f in _frames) e.OnCaptured(f);
+        }
+        _packets = captured.ToArray();
+        for (int i = 0; i < JitterBuffer.DefaultDepth; i++) Deliver();
+    }
+
+    private void Deliver()
+    {
+        uint seq = _sequence++;
+        for (int s = 0; s < _packets.Length; s++)
+        {
+            var p = (byte[])_packets[s].Clone();
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(p.AsSpan(1), seq);
+            _receiveOnly.Raise(s + 1, p);
+        }
+    }
+
+    [Benchmark(Description = "one member receives: buffer, decode, mix")]
+    public float Receive()
+    {
+        Deliver();
+        _receiver.MixNextFrame(_mix);
+        return _mix[100];
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -79,6 +79,8 @@ public class VideoRecorderComponent : Component
 
     protected override void OnDestroy()
     {
+        // a recording the user can no longer reach is stopped and its file removed, not left running
+        StopAndDiscardVideoRecording();
         if (Recorder != null && m_Subscribed) Recorder.RecordingStateChanged -= ReplayKitManagerDidRecordingStateChange;
         m_Subscribed = false;
     }

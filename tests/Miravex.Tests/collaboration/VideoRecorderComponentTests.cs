@@ -222,6 +222,15 @@ public class VideoRecorderComponentTests : IDisposable
         Assert.False(_r.StopVideoRecordCanvas.activeSelf);
     }
 
+    [Fact]
+    public void A_recorder_destroyed_while_recording_stops_and_removes_the_recording()
+    {
+        _ui.Click(_r.startVideoRecordButton);
+        EngineObject.DestroyImmediate(_r.node);
+        Assert.False(_service.Recording);
+        Assert.Equal(1, _service.Discards);
+    }
+
     /// <summary>Takes a screenshot, the window answering with a picture; answers whether the controls were hidden then.</summary>
     private bool Capture()
     {

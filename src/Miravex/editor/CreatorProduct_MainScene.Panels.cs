@@ -260,7 +260,7 @@ public partial class CreatorProduct_MainScene
         if (EditorObjectBehaviourDesignerUIHandler.Instance) EditorObjectBehaviourDesignerUIHandler.Instance.ChangeCamera(ar);
         if (!ar && CurrentWorkSpace) CurrentWorkSpace.ResetWorkspaceInteractions();
         ClearSelectionQuietly();
-        // a running screen recording asks to be stopped here once the recorder exists
+        if (m_VideoRecorderComponent) m_VideoRecorderComponent.StopAndAskPermission();
     }
 
     /// <summary>

@@ -120,6 +120,8 @@ public sealed class RelayTests : IAsyncLifetime
 
         // gone again, and this time past the time to live
         await back.Connection.DisposeAsync();
+        // the relay marks the leaver inactive when it sees the connection go: only then does the time run
+        await a.Next<PlayerInfo>(RelayPush.PlayerLeft);
         _services.Clock.Now += TimeSpan.FromSeconds(10);
         await _services.Host.Relay.SweepAsync();
         var f = await Client("Fa");

@@ -68,6 +68,15 @@ internal static class DesignerForms
         return l;
     }
 
+    /// <summary>A label of body text on one line that takes the width left in its line.</summary>
+    public static Label RowText(Transform parent, string name, string text = "")
+    {
+        var l = UIBuilder.Label(parent, text, T.Text.Body, TextAnchor.MiddleLeft, name);
+        l.wordWrap = false;
+        UIBuilder.Prefer(l.node, 0, 60).flexibleWidth = 1;
+        return l;
+    }
+
     /// <summary>A named slider with its value label: a caption, the slider, the value.</summary>
     public static Slider SliderLine(Transform parent, string caption, string name, out Label value, float min = 0, float max = 1)
     {
@@ -98,6 +107,16 @@ internal static class DesignerForms
         var bg = row.node.AddComponent<Image>();
         bg.color = t.Palette.Track;
         bg.cornerRadius = t.Radii.Button;
+        return row;
+    }
+
+    /// <summary>A row of a picker, built under a template of its own: a toggle and a name beside it.</summary>
+    public static HorizontalLayoutGroup PickerRow(string template, string name, string toggleName, string textName, out Toggle toggle, out Label text)
+    {
+        var row = ListRow(Node.NewTemplate(template).transform, name, SmallButton);
+        toggle = UIBuilder.Toggle(row.transform, "", T, name: toggleName);
+        UIBuilder.Prefer(toggle.node, 70, 60);
+        text = RowText(row.transform, textName);
         return row;
     }
 

@@ -114,33 +114,13 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         var bg = column.node.AddComponent<Image>();
         bg.color = t.Palette.Surface;
         var header = Line(column.transform, "Header", SmallButton);
-        var title = UIBuilder.Label(header.transform, "Pose the object, then record", t.Text.Body, TextAnchor.MiddleLeft, "Title");
-        title.wordWrap = false;
-        UIBuilder.Prefer(title.node, 0, 60).flexibleWidth = 1;
+        RowText(header.transform, "Title", "Pose the object, then record");
         d.m_StopRecord = TextButton(header.transform, "Done", "m_StopRecord", 200);
 
         var keys = UIBuilder.Node("m_KeyframeListPanel", column.transform);
         UIBuilder.Prefer(keys, height: BehaviourAnimationKeyframeListItemLayout.Height + 10).flexibleWidth = 1;
         keys.AddComponent<Image>().color = t.Palette.Surface with { a = 0.02f }; // a drag anywhere on the list scrolls it
-        var viewport = UIBuilder.Node("Viewport", keys.transform);
-        RectTransform.Of(viewport).Stretch();
-        viewport.AddComponent<RectMask>();
-        var content = UIBuilder.Row(viewport.transform, t.Spacing.Tight * 2, "m_KeyframeListParent", TextAnchor.MiddleLeft);
-        var crt = RectTransform.Of(content.node);
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = Vector2.zero;
-        var fit = content.node.AddComponent<ContentSizeFitter>();
-        fit.horizontalFit = FitMode.PreferredSize;
-        fit.verticalFit = FitMode.Unconstrained;
-        var list = content.node.AddComponent<ReorderableList>();
-        list.horizontal = true;
-        var scroll = keys.AddComponent<ScrollRect>();
-        scroll.viewport = RectTransform.Of(viewport);
-        scroll.content = crt;
-        scroll.horizontal = true;
-        scroll.vertical = false;
+        var content = Miravex.Editor.EditorForms.SidewaysList(keys, t.Spacing.Tight * 2, "m_KeyframeListParent", out var list, out var scroll);
         d.m_KeyframeListPanel = keys;
         d.m_KeyframeListParent = content.transform;
         d.m_KeyframeReorderableList = list;

@@ -37,6 +37,21 @@ internal static class DesignerForms
         return column.node;
     }
 
+    /// <summary>
+    /// A designer's panel over the whole of <paramref name="root"/>: a shade that closes it, under a sheet on the
+    /// bottom edge whose fading the returned group carries.
+    /// </summary>
+    public static Node DesignerPanel(Transform root, string title, out Transform body, out Button shade, out Button close, out CanvasGroup group,
+        float height = 0)
+    {
+        var panel = AppWidgets.Cover(root, "DesignerPanel");
+        shade = Miravex.Editor.EditorForms.Backdrop(panel.transform, "m_ClosePopupPanel");
+        var sheet = Sheet(panel.transform, "Sheet", title, out body, out close, out _, height);
+        close.node.name = "m_ClosePopupButton";
+        group = sheet.AddComponent<CanvasGroup>();
+        return panel;
+    }
+
     /// <summary>A small round glyph button on the field colour.</summary>
     public static Button Glyph(Transform parent, string glyph, string name, bool accent = false) =>
         AppWidgets.GlyphButton(parent, glyph, name, accent ? T.Palette.Accent : T.Palette.Field, accent ? T.Palette.OnAccent : T.Palette.Ink, SmallButton);

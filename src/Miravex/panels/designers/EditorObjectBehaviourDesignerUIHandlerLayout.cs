@@ -47,15 +47,12 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         d.m_KeyframeSelectedColor = t.Palette.Selection;
 
         // the designer's panel
-        var panel = AppWidgets.Cover(root.transform, "DesignerPanel");
-        d.m_ClosePopupPanel = Miravex.Editor.EditorForms.Backdrop(panel.transform, "m_ClosePopupPanel");
-        var sheet = Sheet(panel.transform, "Sheet", "Behaviours", out var body, out d.m_ClosePopupButton, out _, PanelHeight);
-        d.m_ClosePopupButton.node.name = "m_ClosePopupButton";
+        var panel = DesignerPanel(root.transform, "Behaviours", out var body, out d.m_ClosePopupPanel, out d.m_ClosePopupButton, out var sheetGroup,
+            PanelHeight);
         var line = Line(body, "ObjectLine");
         d.m_SelectedObjectNameText = Caption(line.transform, "", "m_SelectedObjectNameText", muted: false);
         d.m_AddBehaviourButton = TextButton(line.transform, AddGlyph + "  Add", "m_AddBehaviourButton", 260);
         d.m_BehaviourItemParent = List(body, "Behaviours", ListHeight, out d.m_BehaviourListScroll);
-        var sheetGroup = sheet.AddComponent<CanvasGroup>();
 
         // the kind lists
         d.m_BehaviourTypeListPanel = KindList(root.transform, "m_BehaviourTypeListPanel", "Add a behaviour", Kinds, d, out var kindBody);

@@ -287,26 +287,7 @@ public static partial class CreatorProduct_MainSceneLayout
         var scroll = UIBuilder.Node("TumbnailScrollbar", strip.transform);
         Bar(scroll, top: false, StripHeight);
         scroll.AddComponent<Image>().color = t.Palette.Toast with { a = 0.02f }; // a drag anywhere on the strip scrolls it
-        var viewport = UIBuilder.Node("Viewport", scroll.transform);
-        RectTransform.Of(viewport).Stretch(EdgeInset, 0, EdgeInset, 0);
-        viewport.AddComponent<RectMask>();
-        var content = UIBuilder.Row(viewport.transform, S.BarGap, "Content", TextAnchor.MiddleLeft);
-        content.padding = new Padding(0, 0, S.BarGap, S.BarGap);
-        var crt = RectTransform.Of(content.node);
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = Vector2.zero;
-        var fit = content.node.AddComponent<ContentSizeFitter>();
-        fit.horizontalFit = FitMode.PreferredSize;
-        fit.verticalFit = FitMode.Unconstrained;
-        var list = content.node.AddComponent<ReorderableList>();
-        list.horizontal = true;
-        var scrollRect = scroll.AddComponent<ScrollRect>();
-        scrollRect.viewport = RectTransform.Of(viewport);
-        scrollRect.content = crt;
-        scrollRect.horizontal = true;
-        scrollRect.vertical = false;
+        var content = SidewaysList(scroll, S.BarGap, "Content", out var list, out var scrollRect, EdgeInset, new Padding(0, 0, S.BarGap, S.BarGap));
         e.TumbnailScrollbar = scrollRect;
         e.contentParent = content.transform;
         parts.Thumbnails = content.transform;

@@ -46,6 +46,36 @@ internal static class EditorForms
         return rt;
     }
 
+    /// <summary>
+    /// A list that scrolls sideways inside <paramref name="holder"/>: a masked viewport (<paramref name="inset"/> in from
+    /// its left and right) and a row as wide as its items, whose items a drag reorders.
+    /// </summary>
+    internal static HorizontalLayoutGroup SidewaysList(Node holder, float spacing, string contentName, out ReorderableList list, out ScrollRect scroll,
+        float inset = 0, Padding padding = default)
+    {
+        var viewport = UIBuilder.Node("Viewport", holder.transform);
+        RectTransform.Of(viewport).Stretch(inset, 0, inset, 0);
+        viewport.AddComponent<RectMask>();
+        var content = UIBuilder.Row(viewport.transform, spacing, contentName, TextAnchor.MiddleLeft);
+        content.padding = padding;
+        var crt = RectTransform.Of(content.node);
+        crt.anchorMin = new Vector2(0, 0);
+        crt.anchorMax = new Vector2(0, 1);
+        crt.pivot = new Vector2(0, 0.5f);
+        crt.sizeDelta = Vector2.zero;
+        var fit = content.node.AddComponent<ContentSizeFitter>();
+        fit.horizontalFit = FitMode.PreferredSize;
+        fit.verticalFit = FitMode.Unconstrained;
+        list = content.node.AddComponent<ReorderableList>();
+        list.horizontal = true;
+        scroll = holder.AddComponent<ScrollRect>();
+        scroll.viewport = RectTransform.Of(viewport);
+        scroll.content = crt;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        return content;
+    }
+
     /// <summary>Placed by its bottom-left (or, right, bottom-right) corner at a height above the window's bottom.</summary>
     internal static void Corner(Node n, bool right, Vector2 size, float fromBottom)
     {

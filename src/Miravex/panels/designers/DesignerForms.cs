@@ -37,6 +37,21 @@ internal static class DesignerForms
         return column.node;
     }
 
+    /// <summary>
+    /// A designer's panel over the whole of <paramref name="root"/>: a shade that closes it, under a sheet on the
+    /// bottom edge whose fading the returned group carries.
+    /// </summary>
+    public static Node DesignerPanel(Transform root, string title, out Transform body, out Button shade, out Button close, out CanvasGroup group,
+        float height = 0)
+    {
+        var panel = AppWidgets.Cover(root, "DesignerPanel");
+        shade = Miravex.Editor.EditorForms.Backdrop(panel.transform, "m_ClosePopupPanel");
+        var sheet = Sheet(panel.transform, "Sheet", title, out body, out close, out _, height);
+        close.node.name = "m_ClosePopupButton";
+        group = sheet.AddComponent<CanvasGroup>();
+        return panel;
+    }
+
     /// <summary>A small round glyph button on the field colour.</summary>
     public static Button Glyph(Transform parent, string glyph, string name, bool accent = false) =>
         AppWidgets.GlyphButton(parent, glyph, name, accent ? T.Palette.Accent : T.Palette.Field, accent ? T.Palette.OnAccent : T.Palette.Ink, SmallButton);
@@ -65,6 +80,15 @@ internal static class DesignerForms
         l.wordWrap = false;
         var le = UIBuilder.Prefer(l.node, width, 50);
         if (width <= 0) le.flexibleWidth = 1;
+        return l;
+    }
+
+    /// <summary>A label of body text on one line that takes the width left in its line.</summary>
+    public static Label RowText(Transform parent, string name, string text = "")
+    {
+        var l = UIBuilder.Label(parent, text, T.Text.Body, TextAnchor.MiddleLeft, name);
+        l.wordWrap = false;
+        UIBuilder.Prefer(l.node, 0, 60).flexibleWidth = 1;
         return l;
     }
 
@@ -98,6 +122,16 @@ internal static class DesignerForms
         var bg = row.node.AddComponent<Image>();
         bg.color = t.Palette.Track;
         bg.cornerRadius = t.Radii.Button;
+        return row;
+    }
+
+    /// <summary>A row of a picker, built under a template of its own: a toggle and a name beside it.</summary>
+    public static HorizontalLayoutGroup PickerRow(string template, string name, string toggleName, string textName, out Toggle toggle, out Label text)
+    {
+        var row = ListRow(Node.NewTemplate(template).transform, name, SmallButton);
+        toggle = UIBuilder.Toggle(row.transform, "", T, name: toggleName);
+        UIBuilder.Prefer(toggle.node, 70, 60);
+        text = RowText(row.transform, textName);
         return row;
     }
 

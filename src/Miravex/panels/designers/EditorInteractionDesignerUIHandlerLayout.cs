@@ -44,11 +44,7 @@ public static class EditorInteractionDesignerUIHandlerLayout
         d.m_NormalColor = t.Palette.Track;
         d.m_SelectedColor = t.Palette.Selection;
 
-        var panel = AppWidgets.Cover(root.transform, "DesignerPanel");
-        d.m_ClosePopupPanel = Miravex.Editor.EditorForms.Backdrop(panel.transform, "m_ClosePopupPanel");
-        var sheet = Sheet(panel.transform, "Sheet", "Interactions", out var body, out d.m_ClosePopupButton, out _);
-        d.m_ClosePopupButton.node.name = "m_ClosePopupButton";
-        var group = sheet.AddComponent<CanvasGroup>();
+        var panel = DesignerPanel(root.transform, "Interactions", out var body, out d.m_ClosePopupPanel, out d.m_ClosePopupButton, out var group);
         var top = Line(body, "Interactions", SmallButton);
         Caption(top.transform, "Interactions of this slide", "Caption");
         d.m_AddInteractionButton = TextButton(top.transform, AddGlyph + "  Add", "m_AddInteractionButton", 220, height: SmallButton);

@@ -47,15 +47,12 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         d.m_KeyframeSelectedColor = t.Palette.Selection;
 
         // the designer's panel
-        var panel = AppWidgets.Cover(root.transform, "DesignerPanel");
-        d.m_ClosePopupPanel = Miravex.Editor.EditorForms.Backdrop(panel.transform, "m_ClosePopupPanel");
-        var sheet = Sheet(panel.transform, "Sheet", "Behaviours", out var body, out d.m_ClosePopupButton, out _, PanelHeight);
-        d.m_ClosePopupButton.node.name = "m_ClosePopupButton";
+        var panel = DesignerPanel(root.transform, "Behaviours", out var body, out d.m_ClosePopupPanel, out d.m_ClosePopupButton, out var sheetGroup,
+            PanelHeight);
         var line = Line(body, "ObjectLine");
         d.m_SelectedObjectNameText = Caption(line.transform, "", "m_SelectedObjectNameText", muted: false);
         d.m_AddBehaviourButton = TextButton(line.transform, AddGlyph + "  Add", "m_AddBehaviourButton", 260);
         d.m_BehaviourItemParent = List(body, "Behaviours", ListHeight, out d.m_BehaviourListScroll);
-        var sheetGroup = sheet.AddComponent<CanvasGroup>();
 
         // the kind lists
         d.m_BehaviourTypeListPanel = KindList(root.transform, "m_BehaviourTypeListPanel", "Add a behaviour", Kinds, d, out var kindBody);
@@ -114,33 +111,13 @@ public static class EditorObjectBehaviourDesignerUIHandlerLayout
         var bg = column.node.AddComponent<Image>();
         bg.color = t.Palette.Surface;
         var header = Line(column.transform, "Header", SmallButton);
-        var title = UIBuilder.Label(header.transform, "Pose the object, then record", t.Text.Body, TextAnchor.MiddleLeft, "Title");
-        title.wordWrap = false;
-        UIBuilder.Prefer(title.node, 0, 60).flexibleWidth = 1;
+        RowText(header.transform, "Title", "Pose the object, then record");
         d.m_StopRecord = TextButton(header.transform, "Done", "m_StopRecord", 200);
 
         var keys = UIBuilder.Node("m_KeyframeListPanel", column.transform);
         UIBuilder.Prefer(keys, height: BehaviourAnimationKeyframeListItemLayout.Height + 10).flexibleWidth = 1;
         keys.AddComponent<Image>().color = t.Palette.Surface with { a = 0.02f }; // a drag anywhere on the list scrolls it
-        var viewport = UIBuilder.Node("Viewport", keys.transform);
-        RectTransform.Of(viewport).Stretch();
-        viewport.AddComponent<RectMask>();
-        var content = UIBuilder.Row(viewport.transform, t.Spacing.Tight * 2, "m_KeyframeListParent", TextAnchor.MiddleLeft);
-        var crt = RectTransform.Of(content.node);
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = Vector2.zero;
-        var fit = content.node.AddComponent<ContentSizeFitter>();
-        fit.horizontalFit = FitMode.PreferredSize;
-        fit.verticalFit = FitMode.Unconstrained;
-        var list = content.node.AddComponent<ReorderableList>();
-        list.horizontal = true;
-        var scroll = keys.AddComponent<ScrollRect>();
-        scroll.viewport = RectTransform.Of(viewport);
-        scroll.content = crt;
-        scroll.horizontal = true;
-        scroll.vertical = false;
+        var content = Miravex.Editor.EditorForms.SidewaysList(keys, t.Spacing.Tight * 2, "m_KeyframeListParent", out var list, out var scroll);
         d.m_KeyframeListPanel = keys;
         d.m_KeyframeListParent = content.transform;
         d.m_KeyframeReorderableList = list;

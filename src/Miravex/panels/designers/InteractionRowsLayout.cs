@@ -10,15 +10,12 @@ public static class WorkspaceInteractionHandlerItemLayout
 {
     public static WorkspaceInteractionHandlerItem Build(Transform parent)
     {
-        var t = AppTheme.Default;
         var row = ListRow(Node.NewTemplate("Interaction Row Parts").transform, "WorkspaceInteractionHandlerItem", SmallButton + 10);
         var item = row.node.AddComponent<WorkspaceInteractionHandlerItem>();
         var b = row.node.AddComponent<Button>();
         b.targetGraphic = row.node.GetComponent<Image>();
         item.SelectInteractionItemButton = b;
-        item.m_InteractionNameText = UIBuilder.Label(row.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "m_InteractionNameText");
-        item.m_InteractionNameText.wordWrap = false;
-        UIBuilder.Prefer(item.m_InteractionNameText.node, 0, 60).flexibleWidth = 1;
+        item.m_InteractionNameText = RowText(row.transform, "m_InteractionNameText");
         row.transform.SetParent(parent, false);
         return item;
     }
@@ -29,12 +26,9 @@ public static class WorkspaceInteractiveObjectListItemLayout
 {
     public static WorkspaceInteractiveObjectListItem Build(Transform parent)
     {
-        var t = AppTheme.Default;
         var row = ListRow(Node.NewTemplate("Trigger Row Parts").transform, "WorkspaceInteractiveObjectListItem", SmallButton + 10);
         var item = row.node.AddComponent<WorkspaceInteractiveObjectListItem>();
-        item.m_InteractionNameText = UIBuilder.Label(row.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "m_InteractionNameText");
-        item.m_InteractionNameText.wordWrap = false;
-        UIBuilder.Prefer(item.m_InteractionNameText.node, 0, 60).flexibleWidth = 1;
+        item.m_InteractionNameText = RowText(row.transform, "m_InteractionNameText");
         item.m_ObjectInteractionDeleteButton = Glyph(row.transform, DeleteGlyph, "m_ObjectInteractionDeleteButton");
         row.transform.SetParent(parent, false);
         return item;
@@ -79,14 +73,10 @@ public static class WorkspaceObjectListemLayout
 {
     public static WorkspaceObjectListem Build(Transform parent)
     {
-        var t = AppTheme.Default;
-        var row = ListRow(Node.NewTemplate("Picker Row Parts").transform, "WorkspaceObjectListem", SmallButton);
+        var row = PickerRow("Picker Row Parts", "WorkspaceObjectListem", "TargetItemSelectToggle", "TargetItemNameTxt", out var toggle, out var text);
         var item = row.node.AddComponent<WorkspaceObjectListem>();
-        item.TargetItemSelectToggle = UIBuilder.Toggle(row.transform, "", t, name: "TargetItemSelectToggle");
-        UIBuilder.Prefer(item.TargetItemSelectToggle.node, 70, 60);
-        item.TargetItemNameTxt = UIBuilder.Label(row.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "TargetItemNameTxt");
-        item.TargetItemNameTxt.wordWrap = false;
-        UIBuilder.Prefer(item.TargetItemNameTxt.node, 0, 60).flexibleWidth = 1;
+        item.TargetItemSelectToggle = toggle;
+        item.TargetItemNameTxt = text;
         row.transform.SetParent(parent, false);
         return item;
     }
@@ -97,14 +87,11 @@ public static class WorkspaceObjectBehaviourListemLayout
 {
     public static WorkspaceObjectBehaviourListem Build(Transform parent)
     {
-        var t = AppTheme.Default;
-        var row = ListRow(Node.NewTemplate("Behaviour Picker Row Parts").transform, "WorkspaceObjectBehaviourListem", SmallButton);
+        var row = PickerRow("Behaviour Picker Row Parts", "WorkspaceObjectBehaviourListem", "BehaviorItemSelectToggle", "BehaviourItemNameTxt",
+            out var toggle, out var text);
         var item = row.node.AddComponent<WorkspaceObjectBehaviourListem>();
-        item.BehaviorItemSelectToggle = UIBuilder.Toggle(row.transform, "", t, name: "BehaviorItemSelectToggle");
-        UIBuilder.Prefer(item.BehaviorItemSelectToggle.node, 70, 60);
-        item.BehaviourItemNameTxt = UIBuilder.Label(row.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "BehaviourItemNameTxt");
-        item.BehaviourItemNameTxt.wordWrap = false;
-        UIBuilder.Prefer(item.BehaviourItemNameTxt.node, 0, 60).flexibleWidth = 1;
+        item.BehaviorItemSelectToggle = toggle;
+        item.BehaviourItemNameTxt = text;
         row.transform.SetParent(parent, false);
         return item;
     }

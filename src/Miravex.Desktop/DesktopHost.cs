@@ -3,6 +3,8 @@ using Miravex.Platform;
 using Miravex.Platform.Audio;
 using Miravex.Platform.Images;
 using Miravex.Platform.Profiling;
+using Miravex.Platform.Recording;
+using Miravex.Platform.Voice;
 using RL = Raylib_cs;
 
 namespace Miravex.Desktop;
@@ -41,6 +43,8 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine { get; }
     public RaylibRenderer Renderer { get; }
     public DesktopOptions Options { get; }
+    /// <summary>The window's pictures for the screen recorder.</summary>
+    public WindowFrameSource WindowFrames { get; } = new();
     public bool IsOpen { get; private set; }
     public int FramesRun { get; private set; }
 
@@ -54,6 +58,8 @@ public sealed class DesktopHost : IDisposable
         Overlays = overlays?.ToList() ?? new List<IOverlayDrawer>();
         Audio = audio ?? new SilentAudioOutput();
         AudioListener.Output = Audio;
+        ScreenRecording.Frames = WindowFrames;
+        if (Audio is Ui.RaylibAudioOutput) VoiceDevices.Output = Ui.RaylibVoiceOutput.Open;
         Engine = new Engine(new ApplicationServices(Options.DataPath));
         Engine.MakeCurrent();
         Engine.App.UrlLauncher = ApplicationServices.LaunchWithXdgOpen;
@@ -261,6 +267,7 @@ public sealed class DesktopHost : IDisposable
             foreach (var o in Overlays) if (o is Ui.UiOverlayDrawer ui) drawCalls += ui.DrawCount;
             ProfilerCounters.Publish(ProfilerCategory.Render, ProfilerCounters.DrawCallsCount, drawCalls);
             ScreenCapture.Complete(Engine, ScreenReader.Read);
+            WindowFrames.Complete();
             if (_pendingScreenshot != null)
             {
                 var path = _pendingScreenshot;
@@ -311,6 +318,8 @@ public sealed class DesktopHost : IDisposable
         foreach (var o in Overlays) (o as IDisposable)?.Dispose();
         Overlays.Clear();
         if (ReferenceEquals(AudioListener.Output, Audio)) AudioListener.Output = null;
+        if (ReferenceEquals(ScreenRecording.Frames, WindowFrames)) ScreenRecording.Frames = null;
+        VoiceEngine.DestroyShared();
         (Audio as IDisposable)?.Dispose();
         Renderer.Dispose();
         if (IsOpen)

@@ -16,6 +16,7 @@ public static class AppScreens
         Miravex.Panels.PanelScreens.Register(r);
         Miravex.Editor.EditorScreens.Register(r);
         Miravex.Collaboration.MeetingScreens.Register(r);
+        Miravex.Collaboration.CollaborationScreens.Register(r);
         return r;
     }
 }

@@ -234,7 +234,7 @@ public partial class CreatorProduct_MainScene
         // the behaviour designer hears of it here once it exists
         if (!ar && CurrentWorkSpace) CurrentWorkSpace.ResetWorkspaceInteractions();
         if (m_TransformGizmo) m_TransformGizmo.ClearTargets(false);
-        // a running screen recording asks to be stopped here once the recorder exists
+        if (m_VideoRecorderComponent) m_VideoRecorderComponent.StopAndAskPermission();
     }
 
     /// <summary>

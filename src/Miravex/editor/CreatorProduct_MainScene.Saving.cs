@@ -328,7 +328,7 @@ public partial class CreatorProduct_MainScene
         }
         else
         {
-            // a running screen recording is stopped and discarded here once the recorder exists
+            if (m_VideoRecorderComponent) m_VideoRecorderComponent.StopAndDiscardVideoRecording();
             if (node.activeInHierarchy) StartRoutine(LeaveRoutine());
             else GoHome();
         }

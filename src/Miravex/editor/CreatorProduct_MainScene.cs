@@ -70,6 +70,7 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public MarkerExperienceManager m_MarkerExperienceManager;
     public CameraRotationHandler cameraRotationHandler;
     public ScreenShotHandler screenShotHandler;
+    public VideoRecorderComponent m_VideoRecorderComponent;
     public UndoRedoHandler m_UndoRedoHandler;
     /// <summary>Every object of the experience hangs under it.</summary>
     public Transform ParentGrid;

@@ -71,6 +71,9 @@ public static partial class CreatorProduct_MainSceneLayout
         BuildSheets(main.transform, e);
         BuildARControls(root.transform, e);
         BuildARView(root.transform, e);
+        // the recorder lies over both views; a screenshot hides the editor's controls and its own
+        e.m_VideoRecorderComponent = Miravex.Collaboration.VideoRecorderComponentLayout.Build(root.transform);
+        e.m_VideoRecorderComponent.UICanvases.Add(main);
         BuildOverlay(root.transform, e);
 
         root.transform.SetParent(parent, false);

@@ -70,7 +70,7 @@ public class MultiplayerManager : Component
 
     private PresentationRoom R => Room ??= PresentationRoom.Shared;
     private PresentationRoom? _subscribed;
-    private int _dropRoutine;
+    private bool _waitingForRoom;
 
     protected override void Awake()
     {
@@ -302,7 +302,6 @@ public class MultiplayerManager : Component
     private void OnJoinedRoom()
     {
         if (HasLeft) return;
-        _dropRoutine++;
         ListPhotonMultiplayer(true, true);
         m_EnablePhotonRejoin = false;
     }
@@ -405,23 +404,24 @@ public class MultiplayerManager : Component
     private void DroppedOut()
     {
         if (HasLeft || !ResourceManager.getInstance.isMultiplayermeeting || !node.activeInHierarchy) return;
-        int routine = ++_dropRoutine;
-        StartRoutine(BackOrHome(routine));
+        if (m_EnablePhotonRejoin) R.Client.ReconnectAndRejoin();
+        // one wait per loss of the room: further drops while it runs do not put off going home
+        if (_waitingForRoom) return;
+        _waitingForRoom = true;
+        StartRoutine(BackOrHome());
     }
 
-    /// <summary>Tries to take the place in the room again (a cached end then arrives); home when it does not work out in time.</summary>
-    private IEnumerator BackOrHome(int routine)
+    /// <summary>Waits for the place in the room again (a cached end then arrives); home when it does not come back in time.</summary>
+    private IEnumerator BackOrHome()
     {
-        if (m_EnablePhotonRejoin) R.Client.ReconnectAndRejoin();
         float waited = 0;
-        while (waited < RejoinWaitSeconds)
+        while (waited < RejoinWaitSeconds && !HasLeft && !R.InRoom)
         {
             yield return null;
-            if (routine != _dropRoutine || HasLeft) yield break;
-            if (R.InRoom) yield break;
             waited += Time.unscaledDeltaTime;
         }
-        if (routine != _dropRoutine || HasLeft || R.InRoom) yield break;
+        _waitingForRoom = false;
+        if (HasLeft || R.InRoom) yield break;
         setUserEntryInfo(LostRoomText);
         LeavePresentation(false);
     }

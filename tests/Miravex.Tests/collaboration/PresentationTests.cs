@@ -315,6 +315,45 @@ public sealed class PresentationTests : IDisposable
 
     // ------------------------------------------------------------------ voice
 
+    [Fact]
+    public void The_voice_channel_follows_the_room_of_the_process_wide_connection_with_local_audio_off()
+    {
+        NetworkManager.ResetClientForTests(null);
+        NetworkManager.RelayUrl = _services.RelayUrl;
+        try
+        {
+            var facade = new Node("Network").AddComponent<NetworkInterfaceManager>();
+            facade.node.AddComponent<NetworkManager>();
+            var voiceNode = new Node("Voice");
+            voiceNode.SetActive(false);
+            var voice = voiceNode.AddComponent<AgoraVoiceChatHandler>();
+            voice.RoomEvents = facade;
+            voice.EngineFactory = id =>
+            {
+                var e = new VoiceEngine(id, new RelayVoiceTransport(NetworkManager.Client), new HandMicrophone());
+                _engines.Add(e);
+                return e;
+            };
+            voiceNode.SetActive(true);
+            Until(() => NetworkManager.IsJoinedLobby, "lobby");
+            Assert.True(Run(facade.Connect("Room777"), "join-or-create"));
+            Until(() => voice.mRtcEngine?.InChannel == true, "voice channel joined");
+            Assert.Equal("Room777", voice.mRtcEngine!.ChannelName);
+            Assert.False(voice.mRtcEngine.LocalAudioEnabled);
+            facade.LeaveRoom();
+            Until(() => !voice.mRtcEngine.InChannel, "voice channel left");
+            EngineObject.DestroyImmediate(voiceNode);
+            Assert.Null(typeof(NetworkInterfaceManager).GetField(nameof(NetworkInterfaceManager.OnRoomJoinedEvent),
+                System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null));
+        }
+        finally
+        {
+            NetworkManager.Client.Disconnect();
+            NetworkManager.ResetClientForTests(null);
+            TesorinEventHandler.RoomClient = new OfflineRoomClient();
+        }
+    }
+
     private static float[] Tone(double hz, int frameIndex)
     {
         var f = new float[VoiceFormat.FrameSamples];

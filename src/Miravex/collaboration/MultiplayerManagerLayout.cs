@@ -122,6 +122,10 @@ public static class PhotonPlayerListItemLayout
         var t = AppTheme.Default;
         var row = UIBuilder.Row(parent, t.Spacing.Tight, "PhotonPlayerListItem", TextAnchor.MiddleLeft, fillHeight: false);
         UIBuilder.Prefer(row.node, Width, Height);
+        UIBuilder.Place(row.node, new Vector2(0.5f, 0.5f), new Vector2(Width, Height));
+        var bg = row.node.AddComponent<Image>();
+        bg.color = t.Palette.Surface;
+        bg.raycastTarget = false;
         var item = row.node.AddComponent<PhotonPlayerListItem>();
         item.m_PlayerIndexText = UIBuilder.Label(row.transform, "", t.Text.Caption with { Color = t.Palette.InkMuted }, TextAnchor.MiddleCenter, "PlayerIndexText");
         UIBuilder.Prefer(item.m_PlayerIndexText.node, 36, Height);
@@ -129,10 +133,10 @@ public static class PhotonPlayerListItemLayout
         var names = UIBuilder.Column(row.transform, 0, default, "Names", TextAnchor.MiddleLeft);
         UIBuilder.Prefer(names.node, 300, Height);
         item.m_PlayerNameText = UIBuilder.Label(names.transform, "", t.Text.Body, TextAnchor.MiddleLeft, "PlayerNameText");
-        UIBuilder.Prefer(item.m_PlayerNameText.node, 300, 44);
+        UIBuilder.Prefer(item.m_PlayerNameText.node, 300, 42);
         item.m_PlayerNameText.wordWrap = false;
         item.m_PlayerRoleText = UIBuilder.Label(names.transform, "", t.Text.Caption with { Color = t.Palette.Accent }, TextAnchor.MiddleLeft, "PlayerRoleText");
-        UIBuilder.Prefer(item.m_PlayerRoleText.node, 300, 30);
+        UIBuilder.Prefer(item.m_PlayerRoleText.node, 300, 38);
         item.m_PlayerRoleText.wordWrap = false;
         item.m_MutePlayerMic = CustomToggleButtonLayout.Build(row.transform, null, "MutePlayerMic", new Vector2(72, 72),
             (p, on) => AppWidgets.GlyphButton(p, on ? MultiplayerManagerLayout.MicOnGlyph : MultiplayerManagerLayout.MicOffGlyph, on ? "MicOn" : "MicOff",

@@ -118,8 +118,9 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal(4, (await a.Next<PlayerInfo>(RelayPush.PlayerEntered)).Actor);
         Assert.Equal(2, (await a.Next<PlayerInfo>(RelayPush.PlayerEntered)).Actor);
 
-        // gone again, and this time past the time to live
+        // gone again, and this time past the time to live (counted from when the relay saw it go)
         await back.Connection.DisposeAsync();
+        Assert.Equal((2, true), await a.Next<PlayerInfo>(RelayPush.PlayerLeft) is var gone ? (gone.Actor, gone.Inactive) : default);
         _services.Clock.Now += TimeSpan.FromSeconds(10);
         await _services.Host.Relay.SweepAsync();
         var f = await Client("Fa");

@@ -121,6 +121,10 @@ public class MultiplayerManager : Component
 
     protected override void OnEnable()
     {
+        if (m_MultiplayerListPlayerButton) m_MultiplayerListPlayerButton!.OnToggleValueChanged += OnListToggle;
+        if (m_RecorderMuteMic) m_RecorderMuteMic!.OnToggleValueChanged += mutePlayerMic;
+        // controls shown on their own (a screen sample) have no connection to follow, and make none
+        if (Room == null && !NetworkManager.ClientExists) return;
         var r = _subscribed = R;
         r.EventReceived += OnEvent;
         r.PlayerEntered += OnPlayerEnteredRoom;
@@ -129,8 +133,6 @@ public class MultiplayerManager : Component
         r.MasterSwitched += OnMasterClientSwitched;
         r.OnRoomLeftEvent += OnRoomLost;
         r.Disconnected += OnPhotonDisconnected;
-        if (m_MultiplayerListPlayerButton) m_MultiplayerListPlayerButton!.OnToggleValueChanged += OnListToggle;
-        if (m_RecorderMuteMic) m_RecorderMuteMic!.OnToggleValueChanged += mutePlayerMic;
     }
 
     protected override void OnDisable()

@@ -96,6 +96,8 @@ public class TesorinLobbyManager : Component
 
     protected override void OnEnable()
     {
+        // a lobby shown on its own (a screen sample) has no connection to follow, and makes none
+        if (Room == null && !NetworkManager.ClientExists) return;
         _subscribed = R;
         _subscribed.CreateRoomFailed += NetworkManager_OnRoomCreatedFailedEvent;
         _subscribed.RoomListUpdated += NetworkManager_OnRoomListUpDatedEvent;

@@ -52,6 +52,9 @@ public sealed class OutlineHighlightRenderTests
         var host = _window.Fresh();
         using var drawer = new UiOverlayDrawer();
         host.Overlays.Add(drawer);
+        // "Me" is the local player of the event hub's client: an offline one without a name, whatever an earlier window test connected
+        var hubClient = TesorinEventHandler.RoomClient;
+        TesorinEventHandler.RoomClient = new Miravex.Platform.Room.OfflineRoomClient();
         try
         {
             var theme = AppTheme.Default.Palette;
@@ -116,6 +119,7 @@ public sealed class OutlineHighlightRenderTests
         }
         finally
         {
+            TesorinEventHandler.RoomClient = hubClient;
             host.Overlays.Remove(drawer);
             _window.Fresh();
         }

@@ -89,6 +89,8 @@ public sealed class RelayRoomClient : IRoomClient
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<DisconnectCause>? Disconnected;
     public event Action<RoomEvent>? EventReceived;
+    /// <summary>A voice frame of another member of the room: its actor number and bytes; raised on the connection's thread.</summary>
+    public event Action<int, byte[]>? VoiceFrameReceived;
 
     private void Post(Action action) => _main.Post(_ => action(), null);
 
@@ -108,6 +110,11 @@ public sealed class RelayRoomClient : IRoomClient
         connection.On<WirePlayer>("PlayerLeft", p => Post(() => OnPlayerLeft(generation, p)));
         connection.On<WirePlayer>("MasterSwitched", p => Post(() => OnMasterSwitched(generation, p)));
         connection.On<WireEvent>("Event", e => Post(() => OnEvent(generation, e)));
+        // voice skips the main thread: the voice engine takes frames on any thread
+        connection.On<int, byte[]>("Voice", (actor, frame) =>
+        {
+            if (generation == _generation && frame != null) VoiceFrameReceived?.Invoke(actor, frame);
+        });
         connection.Closed += ex =>
         {
             Post(() => OnClosed(generation, ex));
@@ -321,6 +328,19 @@ public sealed class RelayRoomClient : IRoomClient
         {
             if (a.Code != Ok) Log.Warning("Room event " + eventCode + " refused: " + a.Message);
         }, null);
+    }
+
+    /// <summary>
+    /// Sends one voice frame to the other members of the room, unanswered and without waiting; false outside a
+    /// room. The relay sends it to the sender's room only.
+    /// </summary>
+    public bool SendVoiceFrame(byte[] frame)
+    {
+        var c = _connection;
+        if (_offline || c == null || CurrentRoom == null || frame == null || frame.Length == 0) return false;
+        _ = c.SendAsync("SendVoice", frame).ContinueWith(t => Log.Warning("Voice frame not sent: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return true;
     }
 
     /// <summary>Sends one call; its answer, or its failure, is handled on the main thread.</summary>

@@ -10,7 +10,7 @@ namespace Miravex.Services.Relay;
 /// </summary>
 internal sealed class RelayHub : Hub
 {
-    private const string NickKey = "nick", RoomKey = "room", ActorKey = "actor", BudgetKey = "budget";
+    private const string NickKey = "nick", RoomKey = "room", ActorKey = "actor", BudgetKey = "budget", VoiceBudgetKey = "voice";
 
     private readonly RoomRelay _relay;
     private readonly ILogger<RelayHub> _log;
@@ -56,6 +56,48 @@ internal sealed class RelayHub : Hub
             Context.Abort();
         }
         return false;
+    }
+
+    /// <summary>Spends one frame of the connection's voice budget; frames past it are dropped, not answered.</summary>
+    private bool AdmitVoice()
+    {
+        var limits = _relay.Limits;
+        var now = _relay.NowMs;
+        if (!Context.Items.TryGetValue(VoiceBudgetKey, out var b) || b is not Budget budget)
+        {
+            budget = new Budget { Tokens = limits.VoiceBurst, StampMs = now };
+            Context.Items[VoiceBudgetKey] = budget;
+        }
+        budget.Tokens = Math.Min(limits.VoiceBurst, budget.Tokens + Math.Max(0, now - budget.StampMs) * limits.VoiceFramesPerSecond / 1000.0);
+        budget.StampMs = now;
+        if (budget.Tokens < 1) return false;
+        budget.Tokens -= 1;
+        return true;
+    }
+
+    /// <summary>
+    /// One voice frame to the other active members of the sender's room, stamped with the sender's actor. The room
+    /// is the one the relay put this connection in, so a frame never reaches anyone outside it; nothing is answered.
+    /// </summary>
+    public async Task SendVoice(byte[] frame)
+    {
+        var room = Room;
+        if (room == null || frame == null || frame.Length == 0 || frame.Length > _relay.Limits.MaxVoiceFrameBytes) return;
+        if (!AdmitVoice()) return;
+        await Clients.OthersInGroup(RoomRelay.RoomGroup(room)).SendAsync(RelayPush.Voice, Actor, frame);
+    }
+
+    /// <summary>
+    /// Whether this sender may send a control event: the master client always; another player only the microphone
+    /// command about itself, never the end of a presentation or a command to all.
+    /// </summary>
+    private bool MaySend(RelayRoom room, int sender, int code, JsonElement content)
+    {
+        var limits = _relay.Limits;
+        if (room.Master == sender) return true;
+        if (limits.MasterOnlyEventCodes.Contains(code)) return false;
+        if (code != limits.MicrophoneEventCode) return true;
+        return content.ValueKind == JsonValueKind.Array && RelayContent.TryReadInt(content, limits.MicrophoneTargetIndex, out var target) && target == sender;
     }
 
     private static JoinAnswer JoinRefused(int code, string message) => new() { Code = code, Message = message };
@@ -171,10 +213,10 @@ internal sealed class RelayHub : Hub
         RelayRoom? room;
         if (request.Cache)
         {
-            if (limits.MasterOnlyEventCodes.Contains(request.Code))
+            if (IsControl(request.Code))
             {
                 var current = await _relay.ReadAsync(roomName);
-                if (current == null || current.Master != sender) return RelayAnswer.Fail(RelayCodes.NotAllowed, "Only the master client may send this event");
+                if (current == null || !MaySend(current, sender, request.Code, content)) return RelayAnswer.Fail(RelayCodes.NotAllowed, "Only the master client may send this event");
             }
             var (after, answer) = await _relay.CacheAsync(roomName, new CachedEvent { Code = request.Code, Content = content, Sender = sender, Bytes = raw.Length }, sender);
             if (answer.Code != RelayCodes.Ok) return answer;
@@ -182,7 +224,7 @@ internal sealed class RelayHub : Hub
         }
         else room = await _relay.ReadAsync(roomName);
         if (room == null || room.Find(sender) is not { Inactive: false }) return RelayAnswer.Fail(RelayCodes.NotInRoom, "Not in a room");
-        if (limits.MasterOnlyEventCodes.Contains(request.Code) && room.Master != sender)
+        if (IsControl(request.Code) && !MaySend(room, sender, request.Code, content))
             return RelayAnswer.Fail(RelayCodes.NotAllowed, "Only the master client may send this event");
 
         var ev = new RelayEvent { Code = request.Code, Content = content, Sender = sender };
@@ -194,6 +236,8 @@ internal sealed class RelayHub : Hub
         if (connections.Count > 0) await Clients.Clients(connections).SendAsync(RelayPush.Event, ev);
         return RelayAnswer.Ok();
     }
+
+    private bool IsControl(int code) => code == _relay.Limits.MicrophoneEventCode || _relay.Limits.MasterOnlyEventCodes.Contains(code);
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {

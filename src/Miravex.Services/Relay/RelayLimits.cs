@@ -25,8 +25,19 @@ public sealed class RelayLimits
     /// <summary>Calls a connection may make at once before the average applies.</summary>
     public int Burst = 120;
     public int FloodCloseAfter = 60;
-    /// <summary>Event codes that only the master client (the presenter) may send: the microphone command and the end of a presentation.</summary>
-    public int[] MasterOnlyEventCodes = { 92, 93 };
+    /// <summary>Event codes that only the master client (the presenter) may send: the end of a presentation and the microphone states of all.</summary>
+    public int[] MasterOnlyEventCodes = { 93, 94 };
+    /// <summary>
+    /// The microphone command: the master client may send it for anyone; another player only for itself (the
+    /// actor number at <see cref="MicrophoneTargetIndex"/> of its content is its own).
+    /// </summary>
+    public int MicrophoneEventCode = 92;
+    public int MicrophoneTargetIndex = 2;
+    /// <summary>Largest voice frame a client may send, in bytes.</summary>
+    public int MaxVoiceFrameBytes = 1500;
+    /// <summary>Voice frames a connection may send per second, on average (a 20 ms speaker sends 50).</summary>
+    public double VoiceFramesPerSecond = 100;
+    public int VoiceBurst = 100;
     /// <summary>PBKDF2 iterations of a room password's hash.</summary>
     public int PasswordIterations = 100_000;
 }

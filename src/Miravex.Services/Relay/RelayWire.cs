@@ -18,6 +18,7 @@ public static class RelayMethods
     public const string RejoinRoom = "RejoinRoom";
     public const string LeaveRoom = "LeaveRoom";
     public const string RaiseEvent = "RaiseEvent";
+    public const string SendVoice = "SendVoice";
 }
 
 public static class RelayPush
@@ -27,6 +28,8 @@ public static class RelayPush
     public const string PlayerLeft = "PlayerLeft";
     public const string MasterSwitched = "MasterSwitched";
     public const string Event = "Event";
+    /// <summary>A voice frame: the sender's actor number and the frame's bytes.</summary>
+    public const string Voice = "Voice";
 }
 
 /// <summary>Answer codes, in the numbering room clients know.</summary>

@@ -19,7 +19,7 @@ public delegate void OnRoomMasterSwitched(RoomPlayer newMaster);
 /// and awaitable operations. Every wait has a time-out: a wait that runs out completes with false and leaves
 /// its text in <see cref="LastFailure"/>.
 /// </summary>
-public class NetworkInterfaceManager : Component
+public class NetworkInterfaceManager : Component, IVoiceRoomEvents
 {
     public const byte MuteUnmutePlayersEventCode = 92;
     public const byte EndPresentationEventCode = 93;
@@ -137,6 +137,24 @@ public class NetworkInterfaceManager : Component
         }
         return true;
     }
+
+    // ---- the voice channel's view: room joined and left, and the room's name ----
+
+    private readonly Dictionary<Action, OnRoomJoined> _voiceJoined = new(), _voiceLeft = new();
+
+    event Action? IVoiceRoomEvents.OnRoomJoinedEvent
+    {
+        add { if (value != null) { OnRoomJoined h = () => value(); _voiceJoined[value] = h; OnRoomJoinedEvent += h; } }
+        remove { if (value != null && _voiceJoined.Remove(value, out var h)) OnRoomJoinedEvent -= h; }
+    }
+
+    event Action? IVoiceRoomEvents.OnRoomLeftEvent
+    {
+        add { if (value != null) { OnRoomJoined h = () => value(); _voiceLeft[value] = h; OnRoomLeftEvent += h; } }
+        remove { if (value != null && _voiceLeft.Remove(value, out var h)) OnRoomLeftEvent -= h; }
+    }
+
+    string IVoiceRoomEvents.getRoomName() => NetworkManager.GetCurrentRoom()?.Name ?? "";
 
     /// <summary>Drops every listener (tests only).</summary>
     internal static void ClearListenersForTests()

@@ -67,6 +67,9 @@ public class NetworkManager : Component
 
     internal static NetworkManager? Instance => _instance;
 
+    /// <summary>Whether the process-wide client has been made (reading <see cref="Client"/> makes it).</summary>
+    public static bool ClientExists => _client != null;
+
     protected override void Awake()
     {
         _instance = this;

@@ -35,6 +35,8 @@ public static class AppComposition
             servicesReady();
             build(scene);
         };
+        // voice goes through the room connection, to the members of its room
+        Miravex.Platform.Voice.VoiceDevices.Transport = () => new Miravex.Platform.Voice.RelayVoiceTransport(NetworkManager.Client);
         engine.Scenes.Register(SceneIndices.Splash, SceneIndices.SplashName, BuildSplash);
         engine.Scenes.Register(SceneIndices.Home, SceneIndices.HomeSceneName, AfterServices(BuildHome));
         engine.Scenes.Register(SceneIndices.Editor, SceneIndices.EditorSceneName, AfterServices(BuildEditor));
@@ -182,7 +184,7 @@ public static class AppComposition
 
     private static void BuildEditor(Scene scene)
     {
-        RoomConnection();
+        var network = RoomConnection();
         // the 3D view outlines what the transform tool selects
         var view = MainCamera(AppTheme.Default.Palette.Workspace);
         view.node.AddComponent<OutlineEffect>();
@@ -193,7 +195,43 @@ public static class AppComposition
         WireObjectTemplates(dataInterface);
         var canvases = new SceneCanvases();
         Miravex.Panels.AnnotationUIHandlerLayout.Build(canvases.Screen);
-        BuildEditorController(canvases, view, dataInterface);
+        var editor = BuildEditorController(canvases, view, dataInterface);
+        WirePresentation(editor, canvases, network, dataInterface);
+    }
+
+    /// <summary>
+    /// The presentation's parts in the editor scene: the voice channel following the room, the controller with
+    /// its controls (shown in a meeting only), the lobby with the editor's invite button, and their links.
+    /// </summary>
+    internal static void WirePresentation(Miravex.Editor.CreatorProduct_MainScene editor, SceneCanvases canvases, NetworkInterfaceManager network,
+        ExperienceDataInterfaceManager dataInterface)
+    {
+        var voiceNode = new Node("AgoraVoiceChatHandler");
+        voiceNode.SetActive(false);
+        var voice = voiceNode.AddComponent<AgoraVoiceChatHandler>();
+        voice.RoomEvents = network;
+        voiceNode.SetActive(true);
+
+        var multiplayer = MultiplayerManagerLayout.Build(canvases.Screen);
+        var lobby = TesorinLobbyManagerLayout.Build(canvases.Screen);
+        lobby.mExperienceDataInterfaceManager = dataInterface;
+        lobby.m_NetworkInterfaceManager = network;
+        lobby.m_CreatorMain = editor;
+        // makes the invitation's short links only: received links belong to the home scene
+        var links = lobby.node.AddComponent<AppDynamicLinkManager>();
+        links.enabled = false;
+        lobby.m_DynamicLinkManager = links;
+        lobby.m_TesorinSocialSharing = lobby.node.AddComponent<SocialSharing>();
+        multiplayer.m_TesorinLobbyManager = lobby;
+        multiplayer.m_networkInterfaceManager = network;
+        multiplayer.m_AgoraVoiceChatHandler = voice;
+        multiplayer.m_VideoRecorderComponent = editor.m_VideoRecorderComponent;
+        // the lobby's end-meeting button is the presenter's way out before the presentation starts
+        if (lobby.EndMeetingButton) lobby.EndMeetingButton.onClick.AddListener(multiplayer.OnLeaveRoomButtonHandler);
+        if (lobby.BackButton) lobby.BackButton.onClick.AddListener(multiplayer.OnLeaveRoomButtonHandler);
+        multiplayer.node.SetActive(ResourceManager.getInstance.isMultiplayermeeting);
+        editor.m_TesorinLobby = lobby;
+        editor.m_MultiplayerManager = multiplayer;
     }
 
     /// <summary>

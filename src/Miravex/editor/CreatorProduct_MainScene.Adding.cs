@@ -67,7 +67,7 @@ public partial class CreatorProduct_MainScene
                     AddToRecentAssets(asset.assetUUID);
                     SetcurrentWorkspaceVoiceOver(CurrentWorkSpace, record, clip);
                     SetAddItemPanel(false);
-                    // the presentation lobby hears that the panel is closed here once it exists
+                    if (m_TesorinLobby) m_TesorinLobby.AddcomponentOttionState(false);
                     SetAssemblingScreen(false);
                 }, ShowAssemblingProgress, _ =>
                 {
@@ -141,7 +141,7 @@ public partial class CreatorProduct_MainScene
     {
         SaveNewEdits();
         SetAddItemPanel(false);
-        // the presentation lobby hears that the panel is closed here once it exists
+        if (m_TesorinLobby) m_TesorinLobby.AddcomponentOttionState(false);
         if (!obj) return obj;
         SetUpMarqueeMarker(obj);
         if (ParentGrid)

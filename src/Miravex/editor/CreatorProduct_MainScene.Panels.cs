@@ -156,7 +156,7 @@ public partial class CreatorProduct_MainScene
             StopVoiceOverFadeOut();
         }
         else PlayPanelState(MainCanvasAnim, ItemsPanelClose);
-        // the presentation lobby hears the panel's state here once it exists
+        if (m_TesorinLobby) m_TesorinLobby.AddcomponentOttionState(open);
     }
 
     public void FontPanelState(bool open) => PlayPanelState(MainCanvasAnim, open ? FontPanelOpen : FontPanelClose);

@@ -324,7 +324,9 @@ public partial class CreatorProduct_MainScene
         if (state.isMultiplayermeeting)
         {
             if (m_SceneLoadingScreen) m_SceneLoadingScreen.SetActive(false);
-            // the presentation leaves its room here once it exists, and the room loads the home scene
+            // leaving the room stops the recorder and loads the home scene
+            if (m_MultiplayerManager) m_MultiplayerManager.LeavePresentation(false);
+            else GoHome();
         }
         else
         {

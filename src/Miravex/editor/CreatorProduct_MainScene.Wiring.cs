@@ -112,7 +112,7 @@ public partial class CreatorProduct_MainScene
         OnClick(AddObjectButton, () =>
         {
             SetAddItemPanel(true);
-            // the presentation lobby hears that the panel is open here once it exists
+            if (m_TesorinLobby) m_TesorinLobby.AddcomponentOttionState(true);
         });
         // the styling panel plays the button sound itself
         OnClick(PaintButton, () => EnablePaint(true), sound: false);

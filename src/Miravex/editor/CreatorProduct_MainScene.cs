@@ -72,6 +72,9 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
     public CameraRotationHandler cameraRotationHandler;
     public ScreenShotHandler screenShotHandler;
     public VideoRecorderComponent m_VideoRecorderComponent;
+    /// <summary>The presentation lobby and controller of a meeting (scene data; absent outside the editor scene).</summary>
+    public TesorinLobbyManager m_TesorinLobby;
+    public MultiplayerManager m_MultiplayerManager;
     public UndoRedoHandler m_UndoRedoHandler;
     /// <summary>Every object of the experience hangs under it.</summary>
     public Transform ParentGrid;
@@ -185,6 +188,7 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
         if (ResourceManager.getInstance.isMultiplayermeeting)
         {
             // the presentation lobby joins or creates the room and asks for the experience itself
+            if (m_TesorinLobby) _ = m_TesorinLobby.InitSceneLoadAsync();
         }
         else LoadExperience();
 
@@ -209,6 +213,7 @@ public partial class CreatorProduct_MainScene : Component, IAnnotationEditor
         if (m_ARDevice != null) m_ARDevice.CameraPermissionAnswered += OnCameraPermissionAnswered;
         isPanelActive = false;
         SetAddItemPanel(false);
+        if (m_TesorinLobby) m_TesorinLobby.AddcomponentOttionState(false);
     }
 
     protected override void OnDisable()

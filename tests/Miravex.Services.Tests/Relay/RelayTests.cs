@@ -118,10 +118,9 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal(4, (await a.Next<PlayerInfo>(RelayPush.PlayerEntered)).Actor);
         Assert.Equal(2, (await a.Next<PlayerInfo>(RelayPush.PlayerEntered)).Actor);
 
-        // gone again, and this time past the time to live
+        // gone again, and this time past the time to live (counted from when the relay saw it go)
         await back.Connection.DisposeAsync();
-        // the relay marks the leaver inactive when it sees the connection go: only then does the time run
-        await a.Next<PlayerInfo>(RelayPush.PlayerLeft);
+        Assert.Equal((2, true), await a.Next<PlayerInfo>(RelayPush.PlayerLeft) is var gone ? (gone.Actor, gone.Inactive) : default);
         _services.Clock.Now += TimeSpan.FromSeconds(10);
         await _services.Host.Relay.SweepAsync();
         var f = await Client("Fa");
@@ -216,14 +215,99 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal((6, 2), ((await NextEvent(a)).Code, 2));
     }
 
+    private static object Tagged(int v) => new { t = "i", v };
+
+    public static TheoryData<string, int, object, bool> ControlEvents => new()
+    {
+        { "end of the presentation", 93, new object[] { new { t = "S", v = "Bo" } }, false },
+        { "microphone states of all", 94, new object[] { "Bo", "MUTEALL", "", "" }, false },
+        { "microphone command to all", 92, new object[] { "Bo", "1", Tagged(-1) }, false },
+        { "microphone command to another", 92, new object[] { "Bo", "1", Tagged(3) }, false },
+        { "microphone command to the master", 92, new object[] { "Bo", "1", 1 }, false },
+        { "microphone command without a target", 92, new object[] { "Bo", "1" }, false },
+        { "microphone command about itself", 92, new object[] { "Bo", "1", Tagged(2) }, true },
+        { "microphone command about itself, plain", 92, new object[] { "Bo", "0", 2 }, true },
+        { "an ordinary event", 30, new object[] { 1 }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlEvents))]
+    public async Task A_participant_may_send_no_control_event_but_its_own_microphone_state(string what, int code, object content, bool allowed)
+    {
+        var (a, b, c) = await Three();
+        foreach (var (receivers, cache) in new[] { (0, false), (1, false), (0, true) })
+        {
+            var answer = await b.Send(code, content, receivers, cache: cache);
+            Assert.True((answer.Code == RelayCodes.Ok) == allowed, what + ": " + answer.Message);
+            if (!allowed) continue;
+            Assert.Equal((code, 2), ((await NextEvent(a)).Code, (await NextEvent(c)).Sender));
+            if (receivers == 1) Assert.Equal(2, (await NextEvent(b)).Sender);
+        }
+        // nothing refused reached anyone, and the master's own commands go through
+        Assert.Equal(RelayCodes.Ok, (await a.Send(code, content)).Code);
+        foreach (var other in new[] { b, c })
+        {
+            // a refused event would have come first
+            var got = await NextEvent(other);
+            Assert.Equal((code, 1), (got.Code, got.Sender));
+        }
+    }
+
     [Fact]
-    public async Task Control_events_are_honoured_only_from_the_master_client()
+    public async Task Control_events_follow_the_master_when_it_changes()
     {
         var (a, b, _) = await Three();
-        Assert.Equal(RelayCodes.NotAllowed, (await b.Send(93, new object[] { }, receivers: 1)).Code);
-        Assert.Equal(RelayCodes.NotAllowed, (await b.Send(92, new object[] { }, cache: true)).Code);
-        Assert.Equal(RelayCodes.Ok, (await a.Send(93, new object[] { })).Code);
-        Assert.Equal((93, 1), ((await NextEvent(b)).Code, 1));
+        Assert.Equal(RelayCodes.NotAllowed, (await b.Send(93, new object[] { "Bo" }, receivers: 1, cache: true)).Code);
+        await a.Leave();
+        Assert.Equal(2, (await b.Next<PlayerInfo>(RelayPush.MasterSwitched)).Actor);
+        Assert.Equal(RelayCodes.Ok, (await b.Send(93, new object[] { "Bo" }, receivers: 1, cache: true)).Code);
+        Assert.Equal((93, 2), ((await NextEvent(b)).Code, 2));
+    }
+
+    [Fact]
+    public async Task Voice_frames_reach_the_other_members_of_the_senders_room_only()
+    {
+        var (a, b, c) = await Three();
+        var d = await Client("Di");
+        Assert.Equal(RelayCodes.Ok, (await d.Create("Room2")).Code);
+        var outsider = await Client("Ed");
+        var frames = new Dictionary<RelayClient, System.Collections.Concurrent.ConcurrentQueue<(int, byte[])>>();
+        foreach (var x in new[] { a, b, c, d, outsider })
+        {
+            var q = new System.Collections.Concurrent.ConcurrentQueue<(int, byte[])>();
+            frames[x] = q;
+            x.Connection.On<int, byte[]>(RelayPush.Voice, (actor, frame) => q.Enqueue((actor, frame)));
+        }
+        byte[] frame = { 1, 2, 3, 4, 5 };
+        await b.Connection.InvokeAsync(RelayMethods.SendVoice, frame);
+        // a frame from the other room and one from outside any room go nowhere
+        await d.Connection.InvokeAsync(RelayMethods.SendVoice, new byte[] { 9 });
+        await outsider.Connection.InvokeAsync(RelayMethods.SendVoice, new byte[] { 8 });
+        // an oversized frame is dropped
+        await b.Connection.InvokeAsync(RelayMethods.SendVoice, new byte[2000]);
+        // an ordinary event after them arrives after them on the same connection
+        Assert.Equal(RelayCodes.Ok, (await b.Send(31, new object[] { 1 }, receivers: 1)).Code);
+        await NextEvent(a);
+        await NextEvent(c);
+        foreach (var x in new[] { a, c })
+        {
+            Assert.True(frames[x].TryDequeue(out var got));
+            Assert.Equal(2, got.Item1);
+            Assert.Equal(frame, got.Item2);
+            Assert.True(frames[x].IsEmpty);
+        }
+        Assert.True(frames[b].IsEmpty);
+        Assert.True(frames[d].IsEmpty);
+        Assert.True(frames[outsider].IsEmpty);
+
+        // after leaving, the room's frames no longer come
+        await c.Leave();
+        await a.Next<PlayerInfo>(RelayPush.PlayerLeft);
+        await b.Connection.InvokeAsync(RelayMethods.SendVoice, frame);
+        Assert.Equal(RelayCodes.Ok, (await b.Send(32, new object[] { 1 }, receivers: 1)).Code);
+        await NextEvent(a);
+        Assert.True(frames[a].TryDequeue(out _));
+        Assert.True(frames[c].IsEmpty);
     }
 
     public static TheoryData<string, object> MalformedCalls => new()

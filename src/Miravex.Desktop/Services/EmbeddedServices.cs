@@ -129,7 +129,6 @@ public static class EmbeddedServices
         Running = host;
         PointClientAtSettings();
         PointRoomsAndLinks(host.RelayUrl, host.LinksBaseUrl);
-        PointRoomsAndLinks(host.RelayUrl, host.LinksBaseUrl);
         Log.Info($"Embedded services on 127.0.0.1:{host.Port}, data folder {host.DataFolder}");
         return host;
     }

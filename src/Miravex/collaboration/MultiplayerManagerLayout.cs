@@ -84,32 +84,16 @@ public static class MultiplayerManagerLayout
 
     private static PanelAnimator Popup(Transform parent, string name, string title, string message, string open, string close, out Transform row, out Node cover)
     {
-        var t = AppTheme.Default;
-        cover = AppWidgets.ModalCover(parent, name, t.Palette.Backdrop);
-        var card = AppWidgets.Card(cover.transform, "Card", t.Sizes.Message);
-        float inner = t.Sizes.Message - 2 * t.Spacing.Panel;
-        var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
-        RectTransform.Of(l.node).sizeDelta = new Vector2(inner, 0);
-        var msg = UIBuilder.Label(card.transform, message, t.Text.Message, TextAnchor.MiddleCenter, "Message");
-        RectTransform.Of(msg.node).sizeDelta = new Vector2(inner, 0);
-        var buttons = UIBuilder.Row(card.transform, t.Spacing.Tight, "Buttons", TextAnchor.MiddleCenter, fillHeight: false);
-        UIBuilder.Prefer(buttons.node, inner, t.Spacing.Row);
-        row = buttons.transform;
-        var group = cover.AddComponent<CanvasGroup>();
+        cover = AppWidgets.QuestionCard(parent, name, title, message, out row);
+        var group = cover.GetComponent<CanvasGroup>()!;
         var anim = cover.AddComponent<PanelAnimator>();
         anim.AddState(open, PanelLength).Activate(cover).Fade(group, 0, 1);
         anim.AddState(close, PanelLength).Fade(group, 1, 0).DeactivateAtEnd(cover);
-        cover.SetActive(false);
         return anim;
     }
 
-    private static Button Choice(Transform row, string text, string name, Color background)
-    {
-        var t = AppTheme.Default;
-        var b = UIBuilder.Button(row, text, t, name, background);
-        UIBuilder.Prefer(b.node, 200, t.Spacing.Row);
-        return b;
-    }
+    private static Button Choice(Transform row, string text, string name, Color background) =>
+        AppWidgets.Choice(row, text, name, background, 200);
 }
 
 /// <summary>One participant row: position, name, role and the microphone switch at the end.</summary>

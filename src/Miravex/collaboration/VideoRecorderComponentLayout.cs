@@ -97,31 +97,14 @@ public static class VideoRecorderComponentLayout
     /// <summary>A modal card with a title, a message and a row of choices; hidden, opened and closed by its animator.</summary>
     private static Node Panel(Transform parent, string name, string title, string message, out PanelAnimator anim, out Transform row)
     {
-        var t = AppTheme.Default;
-        var cover = AppWidgets.ModalCover(parent, name, t.Palette.Backdrop);
-        var card = AppWidgets.Card(cover.transform, "Card", t.Sizes.Message);
-        float inner = t.Sizes.Message - 2 * t.Spacing.Panel;
-        var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
-        RectTransform.Of(l.node).sizeDelta = new Vector2(inner, 0);
-        var m = UIBuilder.Label(card.transform, message, t.Text.Message, TextAnchor.MiddleCenter, "Message");
-        RectTransform.Of(m.node).sizeDelta = new Vector2(inner, 0);
-        var buttons = UIBuilder.Row(card.transform, t.Spacing.Tight, "Buttons", TextAnchor.MiddleCenter, fillHeight: false);
-        UIBuilder.Prefer(buttons.node, inner, t.Spacing.Row);
-        row = buttons.transform;
-
-        var group = cover.AddComponent<CanvasGroup>();
+        var cover = AppWidgets.QuestionCard(parent, name, title, message, out row);
+        var group = cover.GetComponent<CanvasGroup>()!;
         anim = cover.AddComponent<PanelAnimator>();
         anim.AddState(VideoRecorderComponent.PopupEntry, PanelLength).Activate(cover).Fade(group, 0, 1);
         anim.AddState(VideoRecorderComponent.PopupExit, PanelLength).Fade(group, 1, 0);
-        cover.SetActive(false);
         return cover;
     }
 
-    private static Button Choice(Transform row, string text, string name, Color background, float width = 180)
-    {
-        var t = AppTheme.Default;
-        var b = UIBuilder.Button(row, text, t, name, background);
-        UIBuilder.Prefer(b.node, width, t.Spacing.Row);
-        return b;
-    }
+    private static Button Choice(Transform row, string text, string name, Color background, float width = 180) =>
+        AppWidgets.Choice(row, text, name, background, width);
 }

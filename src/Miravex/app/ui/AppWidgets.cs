@@ -21,6 +21,37 @@ public static class AppWidgets
     }
 
     /// <summary>A cover that keeps pointer events from what lies below, shaded or in the screen colour.</summary>
+    /// <summary>
+    /// A hidden modal card with a title, a message and a row for its choices (<paramref name="row"/>); the cover
+    /// carries a canvas group for the caller's open and close fades.
+    /// </summary>
+    public static Node QuestionCard(Transform parent, string name, string title, string message, out Transform row)
+    {
+        var t = AppTheme.Default;
+        var cover = ModalCover(parent, name, t.Palette.Backdrop);
+        var card = Card(cover.transform, "Card", t.Sizes.Message);
+        float inner = t.Sizes.Message - 2 * t.Spacing.Panel;
+        var l = UIBuilder.Label(card.transform, title, t.Text.Title, TextAnchor.MiddleCenter, "Title");
+        RectTransform.Of(l.node).sizeDelta = new Vector2(inner, 0);
+        var m = UIBuilder.Label(card.transform, message, t.Text.Message, TextAnchor.MiddleCenter, "Message");
+        RectTransform.Of(m.node).sizeDelta = new Vector2(inner, 0);
+        var buttons = UIBuilder.Row(card.transform, t.Spacing.Tight, "Buttons", TextAnchor.MiddleCenter, fillHeight: false);
+        UIBuilder.Prefer(buttons.node, inner, t.Spacing.Row);
+        row = buttons.transform;
+        cover.AddComponent<CanvasGroup>();
+        cover.SetActive(false);
+        return cover;
+    }
+
+    /// <summary>A choice of a question card's row, of the given width.</summary>
+    public static Button Choice(Transform row, string text, string name, Color background, float width)
+    {
+        var t = AppTheme.Default;
+        var b = UIBuilder.Button(row, text, t, name, background);
+        UIBuilder.Prefer(b.node, width, t.Spacing.Row);
+        return b;
+    }
+
     public static Node ModalCover(Transform parent, string name, Color shade)
     {
         var n = Cover(parent, name);

@@ -164,7 +164,7 @@ public partial class CreatorProduct_MainScene
         if (ResourceManager.getInstance.IsSurfaceBasedExperience)
         {
             NewSurfaceGameobject = obj;
-            // the view controller switches off its object-spawning view here once it exists
+            if (m_CameraViewController) m_CameraViewController.SetSurfaceObjectSpawningView(false);
             return;
         }
         obj.SetActive(true);

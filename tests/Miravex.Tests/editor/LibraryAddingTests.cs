@@ -136,6 +136,9 @@ public class LibraryAddingTests : EditorDataInterfaceTestBase
             Assert.Same(second, _editor.NewSurfaceGameobject);
             Assert.Null(_editor.CurrentSelectedAllObjectData);
             Assert.Equal(2, History.UndoCount);
+            // the AR overlay now waits for a tap that places the new object, not the experience's root
+            var ar = _editor.m_CameraViewController.m_EditorSceneARUI;
+            Assert.True(ar.IsSearchingReferencePlane && !ar.IsResetingARAnchorZero);
         }
         finally
         {
